@@ -1,0 +1,184 @@
+using System.Collections;
+
+namespace Wheelie.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene object. The host calls its hooks in this order:
+/// <list type="number">
+/// <item><see cref="OnCreate"/> once, when the object is first shown (at once for a live shown object);</item>
+/// <item><see cref="OnEnable"/> each time the component becomes effective (enabled and its object shown);</item>
+/// <item><see cref="Start"/> once, before its first frame or physics-step hook;</item>
+/// <item>each physics step <see cref="OnPhysicsStep"/>, then the physics world steps and
+/// <see cref="OnTriggerEnter"/>, <see cref="OnTriggerStay"/>, <see cref="OnTriggerExit"/> are delivered;</item>
+/// <item>each frame <see cref="OnFrame"/>, then waiting routines and delayed calls, then <see cref="OnIkPass"/>
+/// (for components on animated objects), then <see cref="OnLateFrame"/>, then drawing and <see cref="OnDrawOverlay"/>;</item>
+/// <item><see cref="OnDisable"/> when it stops being effective, and <see cref="OnDestroy"/> once, when destroyed.</item>
+/// </list>
+/// <see cref="OnFocus"/> is called when the application gains or loses focus.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? sceneObject;
+    private bool enabled = true;
+    internal bool Created;
+    internal bool Started;
+    internal bool Effective;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    internal SceneObject? SceneObjectOrNull => sceneObject;
+
+    public Transform Transform => SceneObject.Transform;
+    public Host Host => SceneObject.Host;
+    public GameTime Time => SceneObject.Host.Time;
+    public RandomSource Random => SceneObject.Host.Random;
+
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
+    /// <summary>True once this component or its object has been destroyed; such references count as none.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Switches the component's hooks on and off; its object stays as it is.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (sceneObject != null && !sceneObject.IsStaged && sceneObject.ActiveInHierarchy && Created) UpdateEffective();
+        }
+    }
+
+    /// <summary>Enabled and on a shown object.</summary>
+    public bool IsActiveAndEnabled => Effective;
+
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnFocus(bool hasFocus) { }
+    protected internal virtual void OnDrawOverlay(IOverlay overlay) { }
+    protected internal virtual void OnIkPass(int layerIndex) { }
+
+    /// <summary>Runs before <see cref="OnCreate"/>; for platform base classes that must act first whatever a subclass overrides.</summary>
+    private protected virtual void BeforeCreate() { }
+
+    /// <summary>Runs after <see cref="OnDestroy"/>; for platform base classes.</summary>
+    private protected virtual void AfterDestroy() { }
+
+    /// <summary>Which frame hooks this type overrides, so the host skips the rest without calling them.</summary>
+    internal HookSet Hooks => HookSet.Of(GetType());
+
+    internal void Attach(SceneObject owner) => sceneObject = owner;
+
+    internal void ObjectActivated()
+    {
+        if (IsDestroyed) return;
+        if (!Created)
+        {
+            Created = true;
+            BeforeCreate();
+            if (IsDestroyed || sceneObject!.IsDestroyed) return;
+            Host.Guard(this, OnCreate);
+            if (IsDestroyed || !sceneObject.ActiveInHierarchy) return;
+        }
+        UpdateEffective();
+    }
+
+    internal void ObjectDeactivated()
+    {
+        if (Effective) SetEffective(false);
+        Host.Scheduler.StopRoutines(this);
+    }
+
+    private void UpdateEffective()
+    {
+        bool should = enabled && !IsDestroyed && sceneObject!.ActiveInHierarchy;
+        if (should != Effective) SetEffective(should);
+    }
+
+    private void SetEffective(bool value)
+    {
+        Effective = value;
+        if (value)
+        {
+            Host.Register(this);
+            Host.Guard(this, OnEnable);
+        }
+        else
+        {
+            Host.Unregister(this);
+            Host.Guard(this, OnDisable);
+        }
+    }
+
+    internal void RunStart()
+    {
+        Started = true;
+        Host.Guard(this, Start);
+    }
+
+    internal void DestroyNow(bool objectWasActive)
+    {
+        if (IsDestroyed) return;
+        if (Effective) SetEffective(false);
+        IsDestroyed = true;
+        Host.Scheduler.CancelAll(this);
+        if (Created) Host.Guard(this, OnDestroy);
+        AfterDestroy();
+        _ = objectWasActive;
+    }
+
+    // ---- scheduling ----
+
+    /// <summary>Calls this component's own operation named <paramref name="method"/> after a delay in scaled seconds
+    /// (0 means the next frame). A name that does not exist does nothing.</summary>
+    public void Invoke(string method, float delay) => Host.Scheduler.Invoke(this, method, delay, -1f);
+
+    /// <summary>Calls the operation first after <paramref name="delay"/> and then every <paramref name="period"/> seconds.</summary>
+    public void InvokeRepeating(string method, float delay, float period) => Host.Scheduler.Invoke(this, method, delay, period);
+
+    /// <summary>Cancels pending calls of one operation, or all of this component's when no name is given.</summary>
+    public void CancelInvoke(string? method = null) => Host.Scheduler.CancelInvoke(this, method);
+
+    public bool IsInvoking(string? method = null) => Host.Scheduler.IsInvoking(this, method);
+
+    /// <summary>Starts a waiting routine owned by this component; its first segment runs at once.
+    /// Routines end with the component, when its object is hidden, and at a scene load.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Host.Scheduler.StartRoutine(this, routine);
+
+    public void StopRoutine(Routine? routine) => Host.Scheduler.StopRoutine(routine);
+
+    public void StopAllRoutines() => Host.Scheduler.StopRoutines(this);
+
+    // ---- conveniences that mirror the object's ----
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class => SceneObject.GetComponentInChildren<T>(includeHidden);
+    public List<T> GetComponentsInChildren<T>(bool includeHidden = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeHidden);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    public override string ToString() => sceneObject == null ? GetType().Name : $"{sceneObject.Name}/{GetType().Name}";
+}
+
+/// <summary>Receives immediate-mode drawing calls during the overlay pass.</summary>
+public interface IOverlay
+{
+    /// <summary>Draws text at a screen position in pixels (top-left origin).</summary>
+    void Text(string text, float x, float y, float size, Color color);
+
+    /// <summary>Fills a screen rectangle in pixels.</summary>
+    void Rect(float x, float y, float width, float height, Color color);
+}

@@ -1,0 +1,566 @@
+using System.Numerics;
+
+namespace Wheelie.Platform;
+
+/// <summary>
+/// The component host: owns the scene graph, the clocks, the scheduler, the scenes and the systems (physics,
+/// animation, input and others), and runs one frame at a time from a frame time given from outside, so a test
+/// steps N frames with no window exactly as the desktop loop does.
+/// <para>One frame, in order: systems begin the frame (input) → pending starts → fixed physics steps from the
+/// accumulator (each: physics-step hooks, the systems' step — push kinematic poses, step the world, pull dynamic
+/// poses, trigger enter/stay/exit) → frame hooks → routines resumed after a frame or a wait → delayed calls →
+/// animation and IK pass → late-frame hooks → draw and overlay → end-of-frame routines → scene loads.
+/// Objects destroyed during a phase go at the end of that phase.</para>
+/// </summary>
+public sealed class Host
+{
+    private readonly HookList frameHooks = new(), physicsHooks = new(), lateHooks = new(), focusHooks = new(), overlayHooks = new();
+    private readonly List<Component> pendingStart = new();
+    private Component[] startBuffer = new Component[16];
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<(SceneObject Obj, double Due)> delayedDestroys = new();
+    private readonly List<HostSystem> systems = new();
+    private HostSystem[] systemBuffer = [];
+    private bool hasFocus = true;
+
+    public Host(int seed = 12345)
+    {
+        Time = new GameTime();
+        Random = new RandomSource(seed);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public GameTime Time { get; }
+    public RandomSource Random { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>Draws the world and the overlay; none when headless.</summary>
+    public IPresenter? Presenter { get; set; }
+
+    /// <summary>Where the host's log lines go.</summary>
+    public Action<string> Logger { get; set; } = static line => Console.Error.WriteLine(line);
+
+    /// <summary>True while <see cref="Frame"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Whether the application has focus.</summary>
+    public bool HasFocus => hasFocus;
+
+    /// <summary>Raised when a component hook throws; the host logs it and carries on.</summary>
+    public event Action<Component, Exception>? ComponentFailed;
+
+    public void Log(string line) => Logger(line);
+
+    // ---- systems ----
+
+    /// <summary>The system of this kind, created and added on first use.</summary>
+    public T GetSystem<T>(Func<Host, T> create) where T : HostSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        var made = create(this);
+        AddSystem(made);
+        return made;
+    }
+
+    public T? FindSystem<T>() where T : HostSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public void AddSystem(HostSystem system)
+    {
+        systems.Add(system);
+        systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        systemBuffer = systems.ToArray();
+    }
+
+    // ---- objects ----
+
+    /// <summary>Creates a shown, empty object in the active scene.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
+        else Scenes.AddRoot(obj);
+        obj.PropagateActivation();
+        return obj;
+    }
+
+    /// <summary>Creates an object that is staged: its components are told they exist only when <see cref="Spawn"/> runs.</summary>
+    public SceneObject CreateStaged(string name) => new(this, name) { IsStaged = true };
+
+    /// <summary>Brings a staged object tree to life: it joins the active scene (unless it has a parent or a scene)
+    /// and its components are created and enabled, objects in tree order.</summary>
+    public SceneObject Spawn(SceneObject root)
+    {
+        Unstage(root);
+        if (root.Transform.Parent == null && root.Scene == null) Scenes.AddRoot(root);
+        root.PropagateActivation();
+        return root;
+    }
+
+    private static void Unstage(SceneObject o)
+    {
+        o.IsStaged = false;
+        foreach (var c in o.Transform.Children) Unstage(c.SceneObject);
+    }
+
+    /// <summary>Instantiates a template (a fresh copy with fresh references inside it).</summary>
+    public SceneObject Instantiate(ITemplate template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        var root = template.Build(this);
+        if (parent != null) root.Transform.SetParent(parent, keepWorldPose: false);
+        if (position.HasValue) root.Transform.Position = position.Value;
+        if (rotation.HasValue) root.Transform.Rotation = rotation.Value;
+        return Spawn(root);
+    }
+
+    /// <summary>Destroys an object (and its descendants) at the end of the current phase of the frame, or after a delay.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((obj, Time.TimeSinceStartPrecise + delay));
+            return;
+        }
+        if (!InFrame) { DestroyImmediate(obj); return; }
+        if (obj.IsDestroyRequested) return;
+        obj.IsDestroyRequested = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys a single component at once; its object stays.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed) return;
+        component.DestroyNow(component.SceneObject.ActiveInHierarchy);
+        component.SceneObject.RemoveComponent(component);
+    }
+
+    internal void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        obj.DestroyNow();
+        if (obj.Transform.Parent == null) Scenes.RemoveRoot(obj);
+        obj.Transform.DetachFromParentForDestroy();
+    }
+
+    private void FlushDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            double now = Time.TimeSinceStartPrecise;
+            for (int i = 0; i < delayedDestroys.Count; i++)
+            {
+                if (delayedDestroys[i].Due > now) continue;
+                var o = delayedDestroys[i].Obj;
+                delayedDestroys.RemoveAt(i--);
+                if (!o.IsDestroyed && !o.IsDestroyRequested) { o.IsDestroyRequested = true; destroyQueue.Add(o); }
+            }
+        }
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch) DestroyImmediate(o);
+        }
+    }
+
+    /// <summary>Keeps an object across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj) => Scenes.KeepAcrossLoads(obj);
+
+    /// <summary>All root objects of every loaded scene, kept objects included.</summary>
+    public IEnumerable<SceneObject> Roots()
+    {
+        foreach (var r in Scenes.Persistent.Roots) yield return r;
+        bool activeListed = false;
+        foreach (var s in Scenes.Loaded)
+        {
+            if (s == Scenes.ActiveScene) activeListed = true;
+            foreach (var r in s.Roots) yield return r;
+        }
+        if (!activeListed) foreach (var r in Scenes.ActiveScene.Roots) yield return r;
+    }
+
+    /// <summary>Every live object, depth first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<Transform>();
+        foreach (var r in Roots().ToArray()) stack.Push(r.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.SceneObject.IsDestroyed) continue;
+            yield return t.SceneObject;
+            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+    }
+
+    /// <summary>The first shown object with this name, or a path "a/b" from a root; null when none.</summary>
+    public SceneObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            int slash = name.IndexOf('/');
+            string first = name[..slash];
+            foreach (var r in Roots())
+                if (r.Name == first && r.ActiveInHierarchy)
+                {
+                    var t = r.Transform.Find(name[(slash + 1)..]);
+                    if (t != null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+                }
+            return null;
+        }
+        foreach (var o in AllObjects())
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects())
+            if (o.ActiveInHierarchy && o.CompareTag(tag)) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag) =>
+        AllObjects().Where(o => o.ActiveInHierarchy && o.CompareTag(tag)).ToList();
+
+    /// <summary>The first enabled component of the kind on a shown object (or any, with <paramref name="includeHidden"/>).</summary>
+    public T? FindObjectOfType<T>(bool includeHidden = false) where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeHidden && !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed && (includeHidden || c.Enabled)) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeHidden = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects())
+        {
+            if (!includeHidden && !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed && (includeHidden || c.Enabled)) list.Add(t);
+        }
+        return list;
+    }
+
+    // ---- registration (called by components as they become effective) ----
+
+    internal void Register(Component c)
+    {
+        var h = c.Hooks;
+        if (h.Frame) frameHooks.Add(c);
+        if (h.PhysicsStep) physicsHooks.Add(c);
+        if (h.LateFrame) lateHooks.Add(c);
+        if (h.Focus) focusHooks.Add(c);
+        if (h.Overlay) overlayHooks.Add(c);
+        if (!c.Started) pendingStart.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        var h = c.Hooks;
+        if (h.Frame) frameHooks.Remove(c);
+        if (h.PhysicsStep) physicsHooks.Remove(c);
+        if (h.LateFrame) lateHooks.Remove(c);
+        if (h.Focus) focusHooks.Remove(c);
+        if (h.Overlay) overlayHooks.Remove(c);
+    }
+
+    internal void NotifyActivation(SceneObject obj, bool active)
+    {
+        foreach (var s in systemBuffer) s.OnActivationChanged(obj, active);
+    }
+
+    internal void NotifyDestroyed(SceneObject obj)
+    {
+        foreach (var s in systemBuffer) s.OnDestroyed(obj);
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        if (InFrame) throw new InvalidOperationException("Frame is not re-entrant.");
+        InFrame = true;
+        try
+        {
+            var t = Time;
+            float dt = Math.Clamp(unscaledDeltaTime, 0f, t.MaxFrameTime);
+            t.FrameCount++;
+            t.UnscaledDeltaTime = dt;
+            t.UnscaledTime += dt;
+            t.FrameDeltaTime = dt * t.TimeScale;
+            t.TimeSinceStartPrecise += t.FrameDeltaTime;
+
+            foreach (var s in systemBuffer) s.BeginFrame();
+            RunStarts();
+
+            t.Accumulator += t.FrameDeltaTime;
+            int steps = 0;
+            while (t.Accumulator >= t.FixedDeltaTime && steps < t.MaxStepsPerFrame)
+            {
+                t.Accumulator -= t.FixedDeltaTime;
+                steps++;
+                PhysicsStep();
+            }
+            if (t.Accumulator >= t.FixedDeltaTime) t.Accumulator %= t.FixedDeltaTime;
+
+            RunStarts();
+            RunHooks(frameHooks, HookKind.Frame);
+            FlushDestroys();
+            Scheduler.ResumeFrameRoutines();
+            Scheduler.RunDueCalls();
+            FlushDestroys();
+            foreach (var s in systemBuffer) s.AnimationPass(t.FrameDeltaTime);
+            RunHooks(lateHooks, HookKind.Late);
+            FlushDestroys();
+            Presenter?.Draw(this);
+            Scheduler.ResumeEndOfFrameRoutines();
+            FlushDestroys();
+            foreach (var s in systemBuffer) s.EndFrame();
+            Scenes.RunPending();
+            FlushDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of a fixed frame time (headless stepping).</summary>
+    public void Step(int frames, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Frame(frameTime);
+    }
+
+    private void PhysicsStep()
+    {
+        var t = Time;
+        t.InPhysicsStep = true;
+        try
+        {
+            t.PhysicsStepCount++;
+            t.FixedTime += t.FixedDeltaTime;
+            RunStarts();
+            RunHooks(physicsHooks, HookKind.Physics);
+            foreach (var s in systemBuffer) s.PhysicsStep(t.FixedDeltaTime);
+        }
+        finally
+        {
+            t.InPhysicsStep = false;
+        }
+        FlushDestroys();
+    }
+
+    private void RunStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            int n = pendingStart.Count;
+            if (startBuffer.Length < n) startBuffer = new Component[Math.Max(n, startBuffer.Length * 2)];
+            pendingStart.CopyTo(startBuffer);
+            pendingStart.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                var c = startBuffer[i];
+                startBuffer[i] = null!;
+                if (!c.Started && c.Effective) c.RunStart();
+            }
+        }
+    }
+
+    private enum HookKind { Frame, Physics, Late }
+
+    private void RunHooks(HookList list, HookKind kind)
+    {
+        var items = list.Snapshot(out int n);
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (!c.Effective) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case HookKind.Frame: c.OnFrame(); break;
+                    case HookKind.Physics: c.OnPhysicsStep(); break;
+                    default: c.OnLateFrame(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportError(c, e);
+            }
+        }
+    }
+
+    /// <summary>Delivers a trigger contact report to the effective components of <paramref name="target"/>.</summary>
+    public void SendTrigger(SceneObject target, TriggerPhase phase, Collider other)
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Effective || !c.Hooks.Trigger) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case TriggerPhase.Enter: c.OnTriggerEnter(other); break;
+                    case TriggerPhase.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportError(c, e);
+            }
+        }
+    }
+
+    /// <summary>Calls the IK-pass hook of the effective components of one object.</summary>
+    public void SendIkPass(SceneObject target, int layerIndex)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Effective || !c.Hooks.Ik) continue;
+            try { c.OnIkPass(layerIndex); }
+            catch (Exception e) { ReportError(c, e); }
+        }
+    }
+
+    /// <summary>Tells the components that the application gained or lost focus.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (hasFocus == focused) return;
+        hasFocus = focused;
+        var items = focusHooks.Snapshot(out int n);
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (!c.Effective) continue;
+            try { c.OnFocus(focused); }
+            catch (Exception e) { ReportError(c, e); }
+        }
+    }
+
+    /// <summary>Runs the overlay hooks; called by the presenter while it draws.</summary>
+    public void DrawOverlays(IOverlay overlay)
+    {
+        var items = overlayHooks.Snapshot(out int n);
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (!c.Effective) continue;
+            try { c.OnDrawOverlay(overlay); }
+            catch (Exception e) { ReportError(c, e); }
+        }
+    }
+
+    internal void Guard(Component c, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { ReportError(c, e); }
+    }
+
+    internal void ReportError(Component c, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        Log($"{c}: {e.GetType().Name}: {e.Message}");
+        ComponentFailed?.Invoke(c, e);
+    }
+
+    /// <summary>A list of components that can be iterated over a stable copy while it changes, without allocating.</summary>
+    private sealed class HookList
+    {
+        private readonly List<Component> items = new();
+        private Component[] snapshot = new Component[16];
+        private bool dirty = true;
+        private int count;
+
+        public void Add(Component c) { items.Add(c); dirty = true; }
+
+        public void Remove(Component c) { if (items.Remove(c)) dirty = true; }
+
+        public Component[] Snapshot(out int n)
+        {
+            if (dirty)
+            {
+                if (snapshot.Length < items.Count) snapshot = new Component[Math.Max(items.Count, snapshot.Length * 2)];
+                Array.Clear(snapshot, 0, snapshot.Length);
+                items.CopyTo(snapshot);
+                count = items.Count;
+                dirty = false;
+            }
+            n = count;
+            return snapshot;
+        }
+    }
+}
+
+/// <summary>Which report a trigger contact is.</summary>
+public enum TriggerPhase
+{
+    Enter,
+    Stay,
+    Exit,
+}
+
+/// <summary>Draws the host's world and overlay; the desktop build implements it, headless runs have none.</summary>
+public interface IPresenter
+{
+    void Draw(Host host);
+}
+
+/// <summary>A template that can be instantiated into a host.</summary>
+public interface ITemplate
+{
+    string Name { get; }
+
+    /// <summary>Builds a staged copy of the template's object tree.</summary>
+    SceneObject Build(Host host);
+}
+
+/// <summary>
+/// A host-wide service with a place in the frame (physics, animation, input). Hooks run in <see cref="Order"/>.
+/// </summary>
+public abstract class HostSystem
+{
+    /// <summary>Lower orders run first within each hook.</summary>
+    public virtual int Order => 0;
+
+    /// <summary>First thing in a frame (input is read here).</summary>
+    public virtual void BeginFrame() { }
+
+    /// <summary>Once per physics step, after the components' physics-step hooks.</summary>
+    public virtual void PhysicsStep(float dt) { }
+
+    /// <summary>After the delayed calls and before the late-frame hooks: animation and the IK pass.</summary>
+    public virtual void AnimationPass(float dt) { }
+
+    /// <summary>After drawing and the end-of-frame routines.</summary>
+    public virtual void EndFrame() { }
+
+    /// <summary>An object became shown or hidden in the hierarchy.</summary>
+    public virtual void OnActivationChanged(SceneObject obj, bool active) { }
+
+    /// <summary>An object was destroyed.</summary>
+    public virtual void OnDestroyed(SceneObject obj) { }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Wheelie.Platform;
+
+/// <summary>A seeded random source, one per host, so headless runs reproduce exactly.</summary>
+public sealed class RandomSource
+{
+    private Random rng;
+
+    public RandomSource(int seed) => rng = new Random(seed);
+
+    public void Reseed(int seed) => rng = new Random(seed);
+
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public float Range(float min, float max)
+    {
+        // Draw from 2^24 + 1 equally spaced points so that both ends can come up.
+        const int steps = 1 << 24;
+        float t = rng.Next(steps + 1) / (float)steps;
+        return min + (max - min) * t;
+    }
+
+    /// <summary>An integer in [min, max): min included, max excluded; min when max ≤ min.</summary>
+    public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+
+    /// <summary>A float in [0, 1].</summary>
+    public float Value => Range(0f, 1f);
+
+    /// <summary>A point inside the unit ball, uniformly.</summary>
+    public Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+
+    public Vector2 InsideUnitCircle()
+    {
+        while (true)
+        {
+            var p = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+}

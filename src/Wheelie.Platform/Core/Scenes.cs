@@ -1,0 +1,206 @@
+namespace Wheelie.Platform;
+
+/// <summary>A loaded scene: its place in the build list and its root objects.</summary>
+public sealed class Scene
+{
+    internal Scene(int buildIndex, string name)
+    {
+        BuildIndex = buildIndex;
+        Name = name;
+    }
+
+    public int BuildIndex { get; }
+    public string Name { get; }
+    internal readonly List<SceneObject> Roots = new();
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+    public bool IsLoaded { get; internal set; } = true;
+    public override string ToString() => $"{BuildIndex}:{Name}";
+}
+
+/// <summary>How a scene load treats the scenes already loaded.</summary>
+public enum LoadMode
+{
+    /// <summary>Destroys every loaded scene (but objects kept across loads) and makes the new one active.</summary>
+    Replace,
+
+    /// <summary>Adds the scene beside the loaded ones; the active scene stays.</summary>
+    Add,
+}
+
+/// <summary>A background scene load; it finishes on a later frame.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(int buildIndex, LoadMode mode)
+    {
+        BuildIndex = buildIndex;
+        Mode = mode;
+    }
+
+    public int BuildIndex { get; }
+    public LoadMode Mode { get; }
+    public bool IsDone { get; internal set; }
+    internal long ReadyAtFrame;
+
+    /// <summary>The error message when the scene could not be built; the loaded scenes are then left as they were.</summary>
+    public string? Error { get; internal set; }
+}
+
+/// <summary>Builds the objects of a scene into a host; the content loader is the usual one.</summary>
+public interface ISceneSource
+{
+    /// <summary>Builds the scene's root objects staged (not yet told they exist). Throws <see cref="ContentException"/> on bad content.</summary>
+    IReadOnlyList<SceneObject> Build(Host host, string sceneName);
+}
+
+/// <summary>
+/// Scenes by build index and by name. Loads asked for "at once" happen at the next fixed point of the frame
+/// (immediately when no frame is running); background loads finish a frame later. A replacing load destroys the
+/// objects of every loaded scene except those kept across loads, which ends their delayed calls and routines.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Host host;
+    private readonly List<string> buildList = new();
+    private readonly List<Scene> loaded = new();
+    private readonly List<(int Index, LoadMode Mode, SceneLoad? Op)> pending = new();
+
+    internal SceneManager(Host host)
+    {
+        this.host = host;
+        Persistent = new Scene(-1, "KeptAcrossLoads");
+    }
+
+    /// <summary>Where scene contents come from.</summary>
+    public ISceneSource? Source { get; set; }
+
+    /// <summary>The scene that holds objects kept across loads.</summary>
+    public Scene Persistent { get; }
+
+    public IReadOnlyList<string> BuildList => buildList;
+
+    public IReadOnlyList<Scene> Loaded => loaded;
+
+    /// <summary>The scene new objects go into: the last one loaded by replacing, or a fresh empty one.</summary>
+    public Scene ActiveScene { get; private set; } = new(-1, "Untitled");
+
+    /// <summary>The build index of the active scene (−1 for an unsaved scene).</summary>
+    public int ActiveSceneIndex => ActiveScene.BuildIndex;
+
+    /// <summary>Raised after a scene finished loading, with the scene and the mode.</summary>
+    public event Action<Scene, LoadMode>? SceneLoaded;
+
+    /// <summary>Raised when a scene could not be built; the message names the file and the place.</summary>
+    public event Action<string, string>? LoadFailed;
+
+    public void SetBuildList(IEnumerable<string> sceneNames)
+    {
+        buildList.Clear();
+        buildList.AddRange(sceneNames);
+    }
+
+    public int IndexOf(string sceneName) => buildList.IndexOf(sceneName);
+
+    public void Load(int buildIndex, LoadMode mode = LoadMode.Replace)
+    {
+        CheckIndex(buildIndex);
+        if (host.InFrame) pending.Add((buildIndex, mode, null));
+        else Perform(buildIndex, mode, null);
+    }
+
+    public void Load(string sceneName, LoadMode mode = LoadMode.Replace) => Load(ResolveName(sceneName), mode);
+
+    /// <summary>Starts a background load; it completes on a later frame.</summary>
+    public SceneLoad LoadInBackground(int buildIndex, LoadMode mode = LoadMode.Replace)
+    {
+        CheckIndex(buildIndex);
+        var op = new SceneLoad(buildIndex, mode) { ReadyAtFrame = host.Time.FrameCount + 2 };
+        pending.Add((buildIndex, mode, op));
+        return op;
+    }
+
+    public SceneLoad LoadInBackground(string sceneName, LoadMode mode = LoadMode.Replace) => LoadInBackground(ResolveName(sceneName), mode);
+
+    private int ResolveName(string sceneName)
+    {
+        int i = buildList.IndexOf(sceneName);
+        if (i < 0) throw new ArgumentException($"No scene named '{sceneName}' in the build list.", nameof(sceneName));
+        return i;
+    }
+
+    private void CheckIndex(int i)
+    {
+        if (i < 0 || i >= buildList.Count) throw new ArgumentOutOfRangeException(nameof(i), $"No scene with build index {i} (build list has {buildList.Count}).");
+    }
+
+    /// <summary>Keeps an object (a root) alive across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        root.Scene?.Roots.Remove(root);
+        root.Scene = Persistent;
+        if (!Persistent.Roots.Contains(root)) Persistent.Roots.Add(root);
+    }
+
+    internal void AddRoot(SceneObject obj, Scene? scene = null)
+    {
+        scene ??= ActiveScene;
+        obj.Scene = scene;
+        scene.Roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => obj.Scene?.Roots.Remove(obj);
+
+    /// <summary>Performs the loads that are due at this point of the frame.</summary>
+    internal void RunPending()
+    {
+        if (pending.Count == 0) return;
+        long frame = host.Time.FrameCount;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var (index, mode, op) = pending[i];
+            if (op != null && op.ReadyAtFrame > frame) continue;
+            pending.RemoveAt(i--);
+            Perform(index, mode, op);
+        }
+    }
+
+    private void Perform(int index, LoadMode mode, SceneLoad? op)
+    {
+        string name = buildList[index];
+        IReadOnlyList<SceneObject> roots;
+        try
+        {
+            roots = Source?.Build(host, name) ?? Array.Empty<SceneObject>();
+        }
+        catch (ContentException e)
+        {
+            if (op != null) { op.Error = e.Message; op.IsDone = true; }
+            host.Log($"Scene '{name}' could not be loaded: {e.Message}");
+            LoadFailed?.Invoke(name, e.Message);
+            return;
+        }
+
+        var scene = new Scene(index, name);
+        if (mode == LoadMode.Replace)
+        {
+            foreach (var s in loaded.ToArray())
+            {
+                foreach (var r in s.Roots.ToArray()) host.DestroyImmediate(r);
+                s.IsLoaded = false;
+            }
+            foreach (var r in ActiveScene.Roots.ToArray()) host.DestroyImmediate(r);
+            loaded.Clear();
+            host.Scheduler.Sweep();
+            ActiveScene = scene;
+        }
+        loaded.Add(scene);
+        foreach (var r in roots)
+        {
+            r.Scene = scene;
+            scene.Roots.Add(r);
+        }
+        foreach (var r in roots) host.Spawn(r);
+        if (op != null) op.IsDone = true;
+        SceneLoaded?.Invoke(scene, mode);
+    }
+}

@@ -1,0 +1,273 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Wheelie.Platform;
+
+/// <summary>Yield this from a waiting routine to wait a number of scaled seconds.</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this from a waiting routine to resume at the end of the frame, after drawing.</summary>
+public sealed class WaitEndOfFrame
+{
+    public static readonly WaitEndOfFrame Instance = new();
+}
+
+/// <summary>Yield this from a waiting routine to resume on the first frame the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A running waiting routine; yield it from another routine to wait for it to end.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    internal readonly Stack<IEnumerator> stack = new();
+    internal Component Owner { get; }
+    internal double WakeAt;
+    internal WaitKind Wait;
+    internal long ResumeAfterFrame;
+    internal Func<bool>? Until;
+    internal Routine? WaitingFor;
+
+    public bool IsDone { get; internal set; }
+}
+
+internal enum WaitKind { NextFrame, Seconds, EndOfFrame, Until, Routine }
+
+/// <summary>
+/// Delayed calls by operation name and waiting routines. Both belong to a component and end with it.
+/// Delayed calls keep running while the component is disabled or its object hidden; routines stop when
+/// the object is hidden, as they are tied to the object being alive in the scene.
+/// </summary>
+public sealed class Scheduler
+{
+    private sealed class Call
+    {
+        public required Component Owner;
+        public required string Method;
+        public double Due;
+        public float Period;
+        public long ScheduledFrame;
+        public bool Cancelled;
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
+
+    private readonly Host host;
+    private readonly List<Call> calls = new();
+    private readonly List<Call> dueNow = new();
+    private readonly List<Routine> routines = new();
+    private readonly List<Routine> resumeNow = new();
+
+    internal Scheduler(Host host) => this.host = host;
+
+    /// <summary>Number of pending delayed calls (for tests and diagnostics).</summary>
+    public int PendingCalls => calls.Count;
+
+    public int RunningRoutines => routines.Count;
+
+    internal void Invoke(Component owner, string method, float delay, float period)
+    {
+        if (owner.IsDestroyed) return;
+        calls.Add(new Call
+        {
+            Owner = owner,
+            Method = method,
+            Due = host.Time.TimeSinceStartPrecise + Math.Max(0f, delay),
+            Period = period,
+            ScheduledFrame = host.Time.FrameCount,
+        });
+    }
+
+    internal void CancelInvoke(Component owner, string? method)
+    {
+        foreach (var c in calls)
+            if (c.Owner == owner && (method == null || c.Method == method)) c.Cancelled = true;
+        calls.RemoveAll(c => c.Cancelled);
+    }
+
+    internal bool IsInvoking(Component owner, string? method)
+    {
+        foreach (var c in calls)
+            if (!c.Cancelled && c.Owner == owner && (method == null || c.Method == method)) return true;
+        return false;
+    }
+
+    internal void CancelAll(Component owner)
+    {
+        CancelInvoke(owner, null);
+        StopRoutines(owner);
+    }
+
+    /// <summary>Runs the delayed calls that are due; a call scheduled this frame waits at least for the next.</summary>
+    internal void RunDueCalls()
+    {
+        double now = host.Time.TimeSinceStartPrecise;
+        long frame = host.Time.FrameCount;
+        dueNow.Clear();
+        foreach (var c in calls)
+            if (!c.Cancelled && c.Due <= now && c.ScheduledFrame < frame) dueNow.Add(c);
+        if (dueNow.Count == 0) return;
+        dueNow.Sort(static (a, b) => a.Due.CompareTo(b.Due));
+        foreach (var c in dueNow)
+        {
+            if (c.Cancelled || c.Owner.IsDestroyed) { c.Cancelled = true; continue; }
+            if (c.Period > 0f) c.Due += c.Period;
+            else c.Cancelled = true;
+            CallByName(c.Owner, c.Method);
+        }
+        calls.RemoveAll(static c => c.Cancelled);
+    }
+
+    /// <summary>Calls a parameterless operation of the component by name; a missing name does nothing.</summary>
+    public void CallByName(Component target, string method)
+    {
+        var m = FindMethod(target.GetType(), method, 0);
+        if (m == null) return;
+        host.Guard(target, () => m.Invoke(target, null));
+    }
+
+    /// <summary>The instance method of that name with the given number of parameters, searched up the class chain.</summary>
+    public static MethodInfo? FindMethod(Type type, string name, int parameterCount)
+    {
+        return methodCache.GetOrAdd((type, name + "/" + parameterCount), key =>
+        {
+            for (var t = key.Item1; t != null; t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (m.Name == name && m.GetParameters().Length == parameterCount && !m.IsGenericMethodDefinition) return m;
+            }
+            return null;
+        });
+    }
+
+    internal Routine StartRoutine(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (owner.IsDestroyed) { r.IsDone = true; return r; }
+        routines.Add(r);
+        Step(r);
+        return r;
+    }
+
+    internal void StopRoutine(Routine? r)
+    {
+        if (r == null || r.IsDone) return;
+        r.IsDone = true;
+        routines.Remove(r);
+    }
+
+    internal void StopRoutines(Component owner)
+    {
+        for (int i = routines.Count - 1; i >= 0; i--)
+        {
+            if (routines[i].Owner == owner)
+            {
+                routines[i].IsDone = true;
+                routines.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Resumes routines waiting for the next frame, for seconds, for a condition or for another routine.</summary>
+    internal void ResumeFrameRoutines() => Resume(endOfFrame: false);
+
+    internal void ResumeEndOfFrameRoutines() => Resume(endOfFrame: true);
+
+    private void Resume(bool endOfFrame)
+    {
+        if (routines.Count == 0) return;
+        double now = host.Time.TimeSinceStartPrecise;
+        long frame = host.Time.FrameCount;
+        resumeNow.Clear();
+        foreach (var r in routines)
+        {
+            if (r.IsDone) continue;
+            bool ready = r.Wait switch
+            {
+                WaitKind.EndOfFrame => endOfFrame,
+                WaitKind.NextFrame => !endOfFrame && r.ResumeAfterFrame < frame,
+                WaitKind.Seconds => !endOfFrame && r.WakeAt <= now && r.ResumeAfterFrame < frame,
+                WaitKind.Until => !endOfFrame && r.ResumeAfterFrame < frame && r.Until!(),
+                WaitKind.Routine => !endOfFrame && r.WaitingFor!.IsDone,
+                _ => false,
+            };
+            if (ready) resumeNow.Add(r);
+        }
+        foreach (var r in resumeNow)
+            if (!r.IsDone) Step(r);
+        routines.RemoveAll(static r => r.IsDone);
+    }
+
+    private void Step(Routine r)
+    {
+        while (true)
+        {
+            if (r.IsDone) return;
+            var top = r.stack.Peek();
+            bool moved = false;
+            Exception? error = null;
+            try { moved = top.MoveNext(); }
+            catch (Exception e) { error = e; }
+            if (error != null)
+            {
+                host.ReportError(r.Owner, error);
+                r.IsDone = true;
+                return;
+            }
+            if (!moved)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0) { r.IsDone = true; return; }
+                continue;
+            }
+            object? y = top.Current;
+            switch (y)
+            {
+                case IEnumerator nested:
+                    r.stack.Push(nested);
+                    continue;
+                case Routine other:
+                    r.Wait = WaitKind.Routine;
+                    r.WaitingFor = other;
+                    return;
+                case WaitSeconds ws:
+                    r.Wait = WaitKind.Seconds;
+                    r.WakeAt = host.Time.TimeSinceStartPrecise + ws.Seconds;
+                    r.ResumeAfterFrame = host.Time.FrameCount;
+                    return;
+                case WaitEndOfFrame:
+                    r.Wait = WaitKind.EndOfFrame;
+                    return;
+                case WaitUntil wu:
+                    r.Wait = WaitKind.Until;
+                    r.Until = wu.Condition;
+                    r.ResumeAfterFrame = host.Time.FrameCount - 1;
+                    if (wu.Condition()) continue;
+                    r.ResumeAfterFrame = host.Time.FrameCount;
+                    return;
+                default:
+                    r.Wait = WaitKind.NextFrame;
+                    r.ResumeAfterFrame = host.Time.FrameCount;
+                    return;
+            }
+        }
+    }
+
+    /// <summary>Ends every delayed call and routine whose owner is destroyed (after a scene load).</summary>
+    internal void Sweep()
+    {
+        calls.RemoveAll(static c => c.Cancelled || c.Owner.IsDestroyed);
+        routines.RemoveAll(static r => r.IsDone || r.Owner.IsDestroyed);
+    }
+}
