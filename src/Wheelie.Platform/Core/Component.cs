@@ -59,17 +59,28 @@ public abstract class Component
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnFocus(bool hasFocus) { }
-    protected internal virtual void OnDrawOverlay(IOverlay overlay) { }
-    protected internal virtual void OnIkPass(int layerIndex) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnFocus(bool hasFocus) { }
+    protected virtual void OnDrawOverlay(IOverlay overlay) { }
+    protected virtual void OnIkPass(int layerIndex) { }
+
+    // The host calls the hooks through these, so that subclasses in any assembly override them as plain protected members.
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallFrame() => OnFrame();
+    internal void CallLateFrame() => OnLateFrame();
+    internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void CallFocus(bool hasFocus) => OnFocus(hasFocus);
+    internal void CallDrawOverlay(IOverlay overlay) => OnDrawOverlay(overlay);
+    internal void CallIkPass(int layerIndex) => OnIkPass(layerIndex);
 
     /// <summary>Runs before <see cref="OnCreate"/>; for platform base classes that must act first whatever a subclass overrides.</summary>
     private protected virtual void BeforeCreate() { }

@@ -328,6 +328,7 @@ public sealed class Host
             foreach (var s in systemBuffer) s.AnimationPass(t.FrameDeltaTime);
             RunHooks(lateHooks, HookKind.Late);
             FlushDestroys();
+            foreach (var s in systemBuffer) s.BeforeDraw();
             Presenter?.Draw(this);
             Scheduler.ResumeEndOfFrameRoutines();
             FlushDestroys();
@@ -396,9 +397,9 @@ public sealed class Host
             {
                 switch (kind)
                 {
-                    case HookKind.Frame: c.OnFrame(); break;
-                    case HookKind.Physics: c.OnPhysicsStep(); break;
-                    default: c.OnLateFrame(); break;
+                    case HookKind.Frame: c.CallFrame(); break;
+                    case HookKind.Physics: c.CallPhysicsStep(); break;
+                    default: c.CallLateFrame(); break;
                 }
             }
             catch (Exception e)
@@ -421,9 +422,9 @@ public sealed class Host
             {
                 switch (phase)
                 {
-                    case TriggerPhase.Enter: c.OnTriggerEnter(other); break;
-                    case TriggerPhase.Stay: c.OnTriggerStay(other); break;
-                    default: c.OnTriggerExit(other); break;
+                    case TriggerPhase.Enter: c.CallTriggerEnter(other); break;
+                    case TriggerPhase.Stay: c.CallTriggerStay(other); break;
+                    default: c.CallTriggerExit(other); break;
                 }
             }
             catch (Exception e)
@@ -441,7 +442,7 @@ public sealed class Host
         {
             var c = comps[i];
             if (!c.Effective || !c.Hooks.Ik) continue;
-            try { c.OnIkPass(layerIndex); }
+            try { c.CallIkPass(layerIndex); }
             catch (Exception e) { ReportError(c, e); }
         }
     }
@@ -456,7 +457,7 @@ public sealed class Host
         {
             var c = items[i];
             if (!c.Effective) continue;
-            try { c.OnFocus(focused); }
+            try { c.CallFocus(focused); }
             catch (Exception e) { ReportError(c, e); }
         }
     }
@@ -469,7 +470,7 @@ public sealed class Host
         {
             var c = items[i];
             if (!c.Effective) continue;
-            try { c.OnDrawOverlay(overlay); }
+            try { c.CallDrawOverlay(overlay); }
             catch (Exception e) { ReportError(c, e); }
         }
     }
@@ -554,6 +555,9 @@ public abstract class HostSystem
 
     /// <summary>After the delayed calls and before the late-frame hooks: animation and the IK pass.</summary>
     public virtual void AnimationPass(float dt) { }
+
+    /// <summary>After the late-frame hooks, right before drawing (for effects that must not feed back into the simulation).</summary>
+    public virtual void BeforeDraw() { }
 
     /// <summary>After drawing and the end-of-frame routines.</summary>
     public virtual void EndFrame() { }
