@@ -36,6 +36,9 @@ public sealed class Host
     public Scheduler Scheduler { get; }
     public SceneManager Scenes { get; }
 
+    /// <summary>The persistent settings store the game reads and writes; the program opens it at start-up.</summary>
+    public Settings.SettingsStore? Settings { get; set; }
+
     /// <summary>Draws the world and the overlay; none when headless.</summary>
     public IPresenter? Presenter { get; set; }
 
