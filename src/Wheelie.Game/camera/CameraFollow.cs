@@ -1,0 +1,103 @@
+using System.Numerics;
+using Wheelie.Platform;
+
+namespace Wheelie.Game;
+
+/// <summary>
+/// The gameplay follow camera: a rig that trails its target from the side and aims the camera at a smoothed
+/// look-at point, with every distance, height, angle and rate taken from a current camera set that blends toward
+/// a target set one physics step at a time. Everything runs in the physics step.
+/// </summary>
+public class CameraFollow : Singleton<CameraFollow>
+{
+    public CameraVariables default_variables = new();
+    public CameraVariables Cur_Variables = new();
+    public CameraVariables? target_variables;
+
+    /// <summary>The gameplay camera's transform; it rides on the rig and only its orientation is set here.</summary>
+    public Transform? cam;
+
+    public Vector3 targetShakeOffset;
+    public Vector3 CurShakeOffset;
+    public float shakeMag;
+    public float shakeSpeed;
+    public float shakeDur;
+
+    /// <summary>What the rig follows.</summary>
+    public Transform? target { get; set; }
+
+    public float targetDistance;
+    public float currentRotationAngle;
+    public Vector3 targetLookat;
+
+    /// <summary>Attaches the rig to a new target and makes the default set the target set; the rig glides out from distance 4.</summary>
+    public void Enable(Transform newTarget)
+    {
+        target = newTarget;
+        Transform.Position = newTarget.Position;
+        targetDistance = 4f;
+        target_variables = default_variables;
+    }
+
+    /// <summary>Makes the given set the target set.</summary>
+    public void Set_Variables(CameraVariables variables) => target_variables = variables;
+
+    /// <summary>Makes the default set the target set.</summary>
+    public void Reset_Default() => target_variables = default_variables;
+
+    /// <summary>Starts the rig's own shake: a walk between random points of the y–z plane for <paramref name="dur"/> seconds.</summary>
+    public void Shake(float mag, float speed, float dur)
+    {
+        shakeMag = mag;
+        shakeSpeed = speed;
+        shakeDur = dur;
+        targetShakeOffset = NewShakeOffset();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!Live.IsAlive(target)) return;
+        float dt = Time.DeltaTime;
+        var t = target!;
+        if (target_variables != null) Cur_Variables.Move_to_target_values(target_variables, dt);
+        UpdateShake(dt);
+        float yawGoal = Cur_Variables.rotationOffset.value;
+        Vector3 custom = Cur_Variables.Get_CustomLookat();
+        Vector3 lookGoal = Mathx.Approximately(custom, Vector3.Zero) ? t.Position + Cur_Variables.lookat_offset.value : custom;
+        targetLookat += (lookGoal - targetLookat) * Mathx.Clamp01(Cur_Variables.lookatDamping.value * dt);
+        Follow(t.Position, targetLookat, yawGoal, dt);
+    }
+
+    private void Follow(Vector3 p, Vector3 lookAt, float yawGoal, float dt)
+    {
+        var v = Cur_Variables;
+        // Aim first, from where the camera stands before this step's move.
+        cam?.LookAt(lookAt, Vector3.UnitY);
+        currentRotationAngle = Mathx.LerpAngle(currentRotationAngle, yawGoal, dt * v.rotationDamping.value);
+        Vector3 r = Transform.Position;
+        float y = r.Y + (p.Y + v.height.value - r.Y) * Mathx.Clamp01(dt * v.heightDamping.value);
+        targetDistance = Mathx.MoveTowards(targetDistance, v.distance.value, v.zoomoutDamping.value * dt);
+        float a = currentRotationAngle * Mathx.Deg2Rad;
+        var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+        Vector3 station = p - d * targetDistance;
+        Vector3 fixedPos = v.Get_fixedpos();
+        Vector3 goal = Mathx.Approximately(fixedPos, Vector3.Zero) ? new Vector3(station.X, y, station.Z) : fixedPos;
+        Vector3 n = r + (goal - r) * Mathx.Clamp01(dt * v.followDamping.value);
+        Transform.Position = n + CurShakeOffset;
+    }
+
+    private void UpdateShake(float dt)
+    {
+        if (shakeDur > 0f) shakeDur -= dt;
+        Vector3 goal = shakeDur > 0f ? targetShakeOffset : Vector3.Zero;
+        CurShakeOffset = Mathx.MoveTowards(CurShakeOffset, goal, shakeSpeed * dt);
+        if (Mathx.Approximately(CurShakeOffset, targetShakeOffset) && shakeDur > 0f) targetShakeOffset = NewShakeOffset();
+    }
+
+    private Vector3 NewShakeOffset()
+    {
+        float r1 = Random.Range(-shakeMag, shakeMag);
+        float r2 = Random.Range(-shakeMag, shakeMag);
+        return new Vector3(0f, r1, r2);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Wheelie.Platform;
+
+namespace Wheelie.Game;
+
+/// <summary>A camera zone: hands the follow camera its set when the bike rides in. Leaving changes nothing.</summary>
+public class CameraTrigger : Trigger
+{
+    public CameraVariables variables = new();
+
+    protected override void Start()
+    {
+        // Fixed positions and custom look-at points of the set are offsets from the zone itself.
+        variables.gameobj_pos = Transform;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!IsPlayer(other)) return;
+        var follow = CameraFollow.instance;
+        if (Live.IsAlive(follow)) follow!.Set_Variables(variables);
+    }
+}
+
+/// <summary>Switch volume to an alternate camera.</summary>
+public class ChangeCameraAngle : Component
+{
+    public SceneObject? mainCameraaa;
+    public SceneObject? changedCamera;
+    public static ChangeCameraAngle? ins;
+    public bool isMainCameraOn;
+    public int calculateCameraNumber;
+    public List<Collider> colliders = new();
+
+    protected override void Start()
+    {
+        ins = this;
+        calculateCameraNumber = 0;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!TagRules.IsPlayer(other) || changedCamera == null || mainCameraaa == null) return;
+        changedCamera.SetActive(true);
+        mainCameraaa.SetActive(false);
+    }
+}
+
+/// <summary>Switch volume back to the main camera.</summary>
+public class OnMainCamera : Component
+{
+    public SceneObject? mainCamera;
+    public SceneObject? changedera;
+    public static OnMainCamera? ins;
+
+    protected override void Start() => ins = this;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!TagRules.IsPlayer(other) || changedera == null || mainCamera == null) return;
+        changedera.SetActive(false);
+        mainCamera.SetActive(true);
+    }
+}
+
+/// <summary>Holds a main and a secondary camera and switches between them.</summary>
+public class CameraAnimationController : Component
+{
+    public SceneObject? cameraObjectMain;
+    public SceneObject? onSecCameraObject;
+
+    public void OnMainCamera()
+    {
+        cameraObjectMain?.SetActive(true);
+        onSecCameraObject?.SetActive(false);
+    }
+
+    public void OnSecondaryMainCamera()
+    {
+        cameraObjectMain?.SetActive(false);
+        onSecCameraObject?.SetActive(true);
+    }
+
+    public void MoveMainCamera()
+    {
+    }
+
+    public void StopMainCamera()
+    {
+    }
+}
+
+/// <summary>Switch volume driving a <see cref="CameraAnimationController"/>.</summary>
+public class OnOffMainCamera : Component
+{
+    public bool isOn;
+    public bool isMove;
+    public CameraAnimationController? camObj;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!TagRules.IsPlayer(other) || camObj == null) return;
+        if (isOn) camObj.OnMainCamera();
+        else camObj.OnSecondaryMainCamera();
+        if (isMove) camObj.MoveMainCamera();
+        else camObj.StopMainCamera();
+    }
+}
+
+/// <summary>Volume that plays a camera animation for ten seconds.</summary>
+public class EnabeleCameraAnimation : Component
+{
+    public Component? anim;
+    public Vector3 pos;
+
+    protected override void Start()
+    {
+        if (anim != null) anim.Enabled = false;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!TagRules.IsPlayer(other)) return;
+        OnCamera();
+    }
+
+    public void OnCamera()
+    {
+        if (anim != null) anim.Enabled = true;
+        Invoke(nameof(OffCamera), 10f);
+    }
+
+    public void OffCamera()
+    {
+        if (anim != null) anim.Enabled = false;
+    }
+}
+
+/// <summary>Aims this object at the spawned bike every physics step.</summary>
+public class LookAPlayerCamera : Component
+{
+    public SceneObject? player;
+
+    /// <summary>Where the spawned bike comes from; the level set-up fills this in when it exists.</summary>
+    public static Func<SceneObject?>? PlayerSource;
+
+    protected override void Start() => player = PlayerSource?.Invoke();
+
+    protected override void OnPhysicsStep()
+    {
+        if (!Live.IsAlive(player)) return;
+        Transform.LookAt(player!.Transform.Position, Vector3.UnitY);
+    }
+}
+
+/// <summary>Faces a camera (the main one unless set), once or every frame.</summary>
+public class LookAtCamera : Component
+{
+    public Transform? lookAtCamera;
+    public bool lookOnlyOnAwake;
+
+    protected override void Start()
+    {
+        if (lookAtCamera == null) lookAtCamera = MainCamera.Find(Host);
+        if (lookOnlyOnAwake) LookCam();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!lookOnlyOnAwake) LookCam();
+    }
+
+    public void LookCam()
+    {
+        if (Live.IsAlive(lookAtCamera)) Transform.LookAt(lookAtCamera!.Position, Vector3.UnitY);
+    }
+}
+
+/// <summary>Turns this object to the main camera's world rotation every frame.</summary>
+public class BillBoard : Component
+{
+    protected override void OnFrame()
+    {
+        var cam = MainCamera.Find(Host);
+        if (cam != null) Transform.Rotation = cam.Rotation;
+    }
+}
+
+/// <summary>Starts a sustained camera shake when it first becomes active. It reacts to no key.</summary>
+public class ShakeOnKeyPress : Component
+{
+    public float Magnitude = 2f;
+    public float Roughness = 10f;
+    public float FadeOutTime = 5f;
+
+    protected override void Start() => CameraShaker.Of(Host).StartShake(Magnitude, Roughness, FadeOutTime);
+}
+
+/// <summary>Inert: compares the entering body's tag and does nothing.</summary>
+public class MoveCameraAfterStop : Component
+{
+    public Transform? target;
+    public float height = 2f;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        _ = TagRules.IsPlayer(other);
+    }
+}
+
+/// <summary>Inert: stores a target and checks it after the frame updates.</summary>
+public class SmoothFollow_2d : Component
+{
+    public Transform? target;
+    public float height = 2f;
+
+    protected override void OnLateFrame()
+    {
+        if (target == null) return;
+    }
+}
+
+/// <summary>Finds the scene's main camera.</summary>
+internal static class MainCamera
+{
+    public static Transform? Find(Host host) => host.FindWithTag("MainCamera")?.Transform;
+}

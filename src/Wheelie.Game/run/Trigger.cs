@@ -1,0 +1,34 @@
+using Wheelie.Platform;
+
+namespace Wheelie.Game;
+
+/// <summary>
+/// Base of trigger components that own a box volume. Subclasses supply the entry handler; the volume itself is the
+/// object's box collider, set up as a trigger by content.
+/// </summary>
+public abstract class Trigger : Component
+{
+    /// <summary>Authoring colour of the volume in development views.</summary>
+    public Color GizmoColor = new(0f, 1f, 0f, 0.5f);
+
+    /// <summary>The volume; cached on first use.</summary>
+    public Collider? collider;
+
+    /// <summary>Runs when a body enters the volume.</summary>
+    protected abstract override void OnTriggerEnter(Collider other);
+
+    /// <summary>True when the entering collider belongs to the bike: its body's object (or its own) is tagged "Player".</summary>
+    protected static bool IsPlayer(Collider other) => TagRules.IsPlayer(other);
+}
+
+/// <summary>How volumes tell what entered them.</summary>
+public static class TagRules
+{
+    public const string Player = "Player";
+
+    /// <summary>The body whose object is tagged "Player": the collider's rigid body object when it has one, else its own object.</summary>
+    public static bool IsPlayer(Collider other) => BodyObject(other).CompareTag(Player);
+
+    /// <summary>The object of the body an entering collider belongs to.</summary>
+    public static SceneObject BodyObject(Collider other) => other.SceneObject;
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Wheelie.Platform;
+
+/// <summary>
+/// Camera shake: one-shot shakes (magnitude, roughness, fade-in, fade-out) and sustained shakes (magnitude,
+/// roughness, fade-in) acting on the main camera. The offset is applied right before drawing and taken off again
+/// after it, so the camera never drifts and the simulation never sees the shake.
+/// </summary>
+public sealed class CameraShaker : HostSystem
+{
+    private readonly Host host;
+    private readonly List<ShakeInstance> shakes = new();
+    private Transform? applied;
+    private Vector3 appliedPosition;
+    private Quaternion appliedRotation;
+
+    private CameraShaker(Host host) => this.host = host;
+
+    /// <summary>The host's camera shaker, created on first use.</summary>
+    public static CameraShaker Of(Host host) => host.GetSystem(h => new CameraShaker(h));
+
+    /// <summary>How far one unit of magnitude moves the camera, in world units, and turns it, in degrees.</summary>
+    public Vector3 PositionInfluence { get; set; } = new(0.15f, 0.15f, 0.15f);
+
+    public Vector3 RotationInfluence { get; set; } = new(1f, 1f, 1f);
+
+    /// <summary>The transform shaken; when none is set, the object tagged "MainCamera".</summary>
+    public Transform? Target { get; set; }
+
+    public int ActiveShakes => shakes.Count;
+
+    /// <summary>A shake that fades in, then out, and ends by itself.</summary>
+    public ShakeInstance ShakeOnce(float magnitude, float roughness, float fadeInTime, float fadeOutTime)
+    {
+        var s = new ShakeInstance(magnitude, roughness, fadeInTime, fadeOutTime, host.Random.Range(0f, 1000f));
+        shakes.Add(s);
+        return s;
+    }
+
+    /// <summary>A shake that fades in and lasts until <see cref="ShakeInstance.StartFadeOut"/>.</summary>
+    public ShakeInstance StartShake(float magnitude, float roughness, float fadeInTime)
+    {
+        var s = new ShakeInstance(magnitude, roughness, fadeInTime, null, host.Random.Range(0f, 1000f));
+        shakes.Add(s);
+        return s;
+    }
+
+    public override void BeforeDraw()
+    {
+        if (shakes.Count == 0) return;
+        float dt = host.Time.FrameDeltaTime;
+        Vector3 offset = Vector3.Zero;
+        for (int i = shakes.Count - 1; i >= 0; i--)
+        {
+            offset += shakes[i].Update(dt);
+            if (shakes[i].IsDone) shakes.RemoveAt(i);
+        }
+        var t = Live.IsAlive(Target) ? Target : host.FindWithTag("MainCamera")?.Transform;
+        if (t == null) return;
+        applied = t;
+        appliedPosition = t.LocalPosition;
+        appliedRotation = t.LocalRotation;
+        t.LocalPosition += Mathx.Scale(offset, PositionInfluence);
+        Vector3 r = Mathx.Scale(offset, RotationInfluence);
+        t.LocalRotation *= Mathx.Euler(r.X, r.Y, r.Z);
+    }
+
+    public override void EndFrame()
+    {
+        if (applied == null) return;
+        if (Live.IsAlive(applied))
+        {
+            applied.LocalPosition = appliedPosition;
+            applied.LocalRotation = appliedRotation;
+        }
+        applied = null;
+    }
+}
+
+/// <summary>One running shake: smooth noise scaled by a fade envelope.</summary>
+public sealed class ShakeInstance
+{
+    private readonly float roughness;
+    private readonly float fadeInTime;
+    private float fadeOutTime;
+    private float fade;
+    private bool fadingOut;
+    private float tick;
+
+    internal ShakeInstance(float magnitude, float roughness, float fadeInTime, float? fadeOutTime, float seed)
+    {
+        Magnitude = magnitude;
+        this.roughness = roughness;
+        this.fadeInTime = fadeInTime;
+        tick = seed;
+        fade = fadeInTime > 0f ? 0f : 1f;
+        if (fadeOutTime.HasValue)
+        {
+            this.fadeOutTime = fadeOutTime.Value;
+            OneShot = true;
+        }
+    }
+
+    public float Magnitude { get; set; }
+
+    /// <summary>True for a shake that fades out by itself once it has faded in.</summary>
+    public bool OneShot { get; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>Lets a sustained shake fade out over <paramref name="time"/> seconds.</summary>
+    public void StartFadeOut(float time)
+    {
+        fadeOutTime = time;
+        fadingOut = true;
+    }
+
+    internal Vector3 Update(float dt)
+    {
+        if (OneShot && fade >= 1f) fadingOut = true;
+        if (fadingOut)
+        {
+            fade = fadeOutTime > 0f ? fade - dt / fadeOutTime : 0f;
+            if (fade <= 0f) { fade = 0f; IsDone = true; }
+        }
+        else if (fade < 1f)
+        {
+            fade = fadeInTime > 0f ? MathF.Min(1f, fade + dt / fadeInTime) : 1f;
+        }
+        tick += dt * roughness;
+        var n = new Vector3(Noise(tick, 0f), Noise(tick, 17.3f), Noise(tick, 41.9f));
+        return n * (Magnitude * fade);
+    }
+
+    // Smooth value noise in [-1, 1], one dimension, offset per axis.
+    private static float Noise(float x, float offset)
+    {
+        x += offset;
+        float i = MathF.Floor(x), f = x - i;
+        float a = Hash(i), b = Hash(i + 1f);
+        float u = f * f * (3f - 2f * f);
+        return a + (b - a) * u;
+    }
+
+    private static float Hash(float n)
+    {
+        float s = MathF.Sin(n * 127.1f) * 43758.547f;
+        return (s - MathF.Floor(s)) * 2f - 1f;
+    }
+}
