@@ -395,7 +395,8 @@ public sealed class Host
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
-            if (!c.Effective) continue;
+            // Not yet started: joined after this frame's starts ran (e.g. created by a delayed call); it waits for its Start.
+            if (!c.Effective || !c.Started) continue;
             try
             {
                 switch (kind)

@@ -16,8 +16,11 @@ public sealed class RandomSource
     {
         // Draw from 2^24 + 1 equally spaced points so that both ends can come up.
         const int steps = 1 << 24;
-        float t = rng.Next(steps + 1) / (float)steps;
-        return min + (max - min) * t;
+        int k = rng.Next(steps + 1);
+        if (k == steps) return max;
+        float v = min + (max - min) * (k / (float)steps);
+        // The sum can round past an end (0.1 + (0.3 - 0.1) is above 0.3 in floats); keep it inside.
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
     }
 
     /// <summary>An integer in [min, max): min included, max excluded; min when max ≤ min.</summary>

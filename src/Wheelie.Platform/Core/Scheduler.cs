@@ -58,10 +58,13 @@ public sealed class Scheduler
         public double Due;
         public float Period;
         public long ScheduledFrame;
+        public long Sequence;
         public bool Cancelled;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
+    private static readonly ConcurrentDictionary<(Type Type, string Name, int Parameters), MethodInfo?> methodCache = new();
+    private static readonly ConcurrentDictionary<MethodInfo, MethodInvoker> invokers = new();
+    private long nextSequence;
 
     private readonly Host host;
     private readonly List<Call> calls = new();
@@ -86,6 +89,7 @@ public sealed class Scheduler
             Due = host.Time.TimeSinceStartPrecise + Math.Max(0f, delay),
             Period = period,
             ScheduledFrame = host.Time.FrameCount,
+            Sequence = nextSequence++,
         });
     }
 
@@ -118,7 +122,8 @@ public sealed class Scheduler
         foreach (var c in calls)
             if (!c.Cancelled && c.Due <= now && c.ScheduledFrame < frame) dueNow.Add(c);
         if (dueNow.Count == 0) return;
-        dueNow.Sort(static (a, b) => a.Due.CompareTo(b.Due));
+        // Earliest due first; calls due at the same moment run in the order they were scheduled.
+        dueNow.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
         foreach (var c in dueNow)
         {
             if (c.Cancelled || c.Owner.IsDestroyed) { c.Cancelled = true; continue; }
@@ -134,18 +139,20 @@ public sealed class Scheduler
     {
         var m = FindMethod(target.GetType(), method, 0);
         if (m == null) return;
-        host.Guard(target, () => m.Invoke(target, null));
+        var invoker = invokers.GetOrAdd(m, static mi => MethodInvoker.Create(mi));
+        try { invoker.Invoke(target); }
+        catch (Exception e) { host.ReportError(target, e); }
     }
 
     /// <summary>The instance method of that name with the given number of parameters, searched up the class chain.</summary>
     public static MethodInfo? FindMethod(Type type, string name, int parameterCount)
     {
-        return methodCache.GetOrAdd((type, name + "/" + parameterCount), key =>
+        return methodCache.GetOrAdd((type, name, parameterCount), static key =>
         {
-            for (var t = key.Item1; t != null; t = t.BaseType)
+            for (var t = key.Type; t != null; t = t.BaseType)
             {
                 foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (m.Name == name && m.GetParameters().Length == parameterCount && !m.IsGenericMethodDefinition) return m;
+                    if (m.Name == key.Name && m.GetParameters().Length == key.Parameters && !m.IsGenericMethodDefinition) return m;
             }
             return null;
         });
@@ -190,8 +197,10 @@ public sealed class Scheduler
         double now = host.Time.TimeSinceStartPrecise;
         long frame = host.Time.FrameCount;
         resumeNow.Clear();
-        foreach (var r in routines)
+        // By index: a wait condition is game code and may start or stop routines while this runs.
+        for (int i = 0; i < routines.Count; i++)
         {
+            var r = routines[i];
             if (r.IsDone) continue;
             bool ready = r.Wait switch
             {
