@@ -1,0 +1,87 @@
+using System.Numerics;
+using Wheelie.Platform;
+
+namespace Wheelie.Game;
+
+/// <summary>
+/// The bike body's small decision rules (drag, attitude goal, flip tracking), free of the scene so each can be
+/// driven through its cases directly. The controller feeds them its fields and writes the results back.
+/// </summary>
+public static class BikeRules
+{
+    /// <summary>Linear drag while flying.</summary>
+    public const float AirDrag = 0.1f;
+
+    /// <summary>
+    /// The ground linear drag: throttle (rear wheel down) or a running nitro boost gives drag only uphill, up to 1.2
+    /// straight up; else the brake with the front wheel down climbs towards 10 at 20 per second; else 0.8 coasting.
+    /// Never negative.
+    /// </summary>
+    public static float GroundDrag(bool throttle, bool rearGrounded, float cur_nos_boost, bool brake, bool frontGrounded,
+        Vector3 velocity, float targetdrag, float dt)
+    {
+        float x;
+        if ((throttle && rearGrounded) || cur_nos_boost > 0f)
+        {
+            float len = velocity.Length();
+            x = len > 0f ? 1.2f * (velocity.Y / len) : 0f;
+        }
+        else if (brake && frontGrounded)
+        {
+            x = Mathx.MoveTowards(targetdrag, 10f, 20f * dt);
+        }
+        else
+        {
+            x = 0.8f;
+        }
+        return MathF.Max(x, 0f);
+    }
+
+    /// <summary>
+    /// The angular drag for this step, or null to leave it as it is (a lean held on the ground). With no lean the
+    /// pitch rate itself is the drag, so fast pitching is damped harder.
+    /// </summary>
+    public static float? AngularDrag(bool anyLean, bool inAir, float pitchRate)
+    {
+        if (anyLean) return inAir ? 0.1f : null;
+        return MathF.Abs(pitchRate);
+    }
+
+    /// <summary>
+    /// One step of the in-air attitude goal: the goal swings once from +0.3 to −0.3 and stays there; the current
+    /// slope follows it at one unit per second. Returns the pitch correction in degrees about the bike's right
+    /// axis (−2 × the error) to apply this step.
+    /// </summary>
+    public static float AttitudeStep(ref float cur_dir, ref float target_dir, Vector3 forward, float dt)
+    {
+        if (target_dir != -0.3f && cur_dir == target_dir) target_dir = -target_dir;
+        cur_dir = Mathx.MoveTowards(cur_dir, target_dir, dt);
+        float k = Mathx.Cross(new Vector3(0f, cur_dir, 1f), forward).X;
+        return -2f * k;
+    }
+
+    /// <summary>
+    /// The pitch angle of a forward axis for flip tracking, in degrees: 360 level facing −z, θ nose-up, 360 − θ
+    /// nose-down.
+    /// </summary>
+    public static float FlipAngle(Vector3 forward)
+    {
+        float a0 = Mathx.SignedAngle(forward, -Vector3.UnitZ, Vector3.UnitX);
+        return a0 < 0f ? -a0 : 360f - a0;
+    }
+
+    /// <summary>
+    /// Adds this step's pitch change to the running total, ignoring the jump across the 0/360 seam, and wraps the
+    /// total by 360 once it passes ±320.
+    /// </summary>
+    public static void FlipStep(Vector3 forward, ref float last_angle, ref float total_angle)
+    {
+        float a = FlipAngle(forward);
+        float d = a - last_angle;
+        if (MathF.Abs(d) > 100f) d = 0f;
+        last_angle = a;
+        total_angle += d;
+        if (total_angle > 320f) total_angle = -40f;
+        else if (total_angle < -320f) total_angle = 40f;
+    }
+}
