@@ -195,7 +195,7 @@ public sealed class Handler
 /// handlers in their order, then the code listeners in the order they were added. A handler whose operation does
 /// not exist does nothing and is logged once.
 /// </summary>
-public sealed class HandlerList
+public sealed class HandlerList : IHandlerList
 {
     private readonly List<Action> listeners = new();
     private Action[] snapshot = [];
@@ -237,6 +237,10 @@ public sealed class HandlerList
         for (int i = 0; i < list.Length; i++) list[i]();
     }
 
+    List<Handler> IHandlerList.Items => Handlers;
+
+    object IHandlerList.CloneHandlers() => CloneHandlers();
+
     /// <summary>A copy of the data handlers (code listeners are not copied).</summary>
     public HandlerList CloneHandlers()
     {
@@ -250,7 +254,7 @@ public sealed class HandlerList
 /// A value-change event (a slider's value): like <see cref="HandlerList"/>, but a data handler without an
 /// argument receives the new value, and code listeners take it too.
 /// </summary>
-public sealed class HandlerList<T>
+public sealed class HandlerList<T> : IHandlerList
 {
     private readonly List<Action<T>> listeners = new();
     private Action<T>[] snapshot = [];
@@ -290,10 +294,21 @@ public sealed class HandlerList<T>
         for (int i = 0; i < list.Length; i++) list[i](value);
     }
 
+    List<Handler> IHandlerList.Items => Handlers;
+
+    object IHandlerList.CloneHandlers() => CloneHandlers();
+
     public HandlerList<T> CloneHandlers()
     {
         var copy = new HandlerList<T>();
         foreach (var h in Handlers) copy.Handlers.Add(h.Clone());
         return copy;
     }
+}
+
+/// <summary>What cloning needs of both handler-list kinds.</summary>
+internal interface IHandlerList
+{
+    List<Handler> Items { get; }
+    object CloneHandlers();
 }

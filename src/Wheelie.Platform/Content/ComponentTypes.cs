@@ -1,0 +1,113 @@
+using System.Reflection;
+
+namespace Wheelie.Platform;
+
+/// <summary>
+/// Component types by simple name, as content names them: every public, non-abstract component class of the
+/// loaded Wheelie assemblies (Platform, Game, Desktop when present) and of assemblies registered by hand (tests).
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly object gate = new();
+    private static readonly HashSet<Assembly> extra = new();
+    private static Dictionary<string, List<Type>>? byName;
+
+    /// <summary>Adds an assembly whose components content may name (test assemblies are not scanned by themselves).</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        lock (gate)
+        {
+            if (extra.Add(assembly)) byName = null;
+        }
+    }
+
+    /// <summary>Finds a component type by simple name; <paramref name="problem"/> says why when it cannot.</summary>
+    public static Type? Find(string name, out string? problem)
+    {
+        var map = Map();
+        problem = null;
+        if (map.TryGetValue(name, out var list))
+        {
+            if (list.Count == 1) return list[0];
+            problem = $"component type '{name}' is ambiguous: {string.Join(" and ", list.Select(t => t.FullName))}";
+            return null;
+        }
+        var close = Names.Close(name, map.Keys);
+        problem = $"unknown component type '{name}'" + (close.Count > 0 ? $"; did you mean {string.Join(", ", close)}?" : "");
+        return null;
+    }
+
+    /// <summary>All known simple names.</summary>
+    public static IReadOnlyCollection<string> KnownNames => Map().Keys;
+
+    private static Dictionary<string, List<Type>> Map()
+    {
+        lock (gate)
+        {
+            if (byName != null) return byName;
+            var assemblies = new HashSet<Assembly>(extra) { typeof(Component).Assembly };
+            foreach (var name in new[] { "Wheelie.Game", "Wheelie" })
+            {
+                try { assemblies.Add(Assembly.Load(new AssemblyName(name))); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                string n = a.GetName().Name ?? "";
+                if ((n == "Wheelie" || n.StartsWith("Wheelie.", StringComparison.Ordinal)) && !n.EndsWith(".Tests", StringComparison.Ordinal))
+                    assemblies.Add(a);
+            }
+            var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+            foreach (var a in assemblies)
+            {
+                Type[] types;
+                try { types = a.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+                foreach (var t in types)
+                {
+                    if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+                    if (!t.IsVisible && !extra.Contains(a)) continue;
+                    if (!map.TryGetValue(t.Name, out var list)) map[t.Name] = list = new List<Type>();
+                    if (!list.Contains(t)) list.Add(t);
+                }
+            }
+            byName = map;
+            return map;
+        }
+    }
+}
+
+/// <summary>Suggestions of close names for messages about unknown names.</summary>
+internal static class Names
+{
+    public static List<string> Close(string name, IEnumerable<string> candidates, int max = 3)
+    {
+        var scored = new List<(int Score, string Name)>();
+        foreach (var c in candidates)
+        {
+            int d = string.Equals(c, name, StringComparison.OrdinalIgnoreCase) ? 0 : Distance(name.ToLowerInvariant(), c.ToLowerInvariant());
+            int limit = Math.Max(2, name.Length / 3);
+            if (d <= limit) scored.Add((d, c));
+            else if (name.Length >= 3 && c.Contains(name, StringComparison.OrdinalIgnoreCase)) scored.Add((limit + 1, c));
+        }
+        return scored.OrderBy(s => s.Score).ThenBy(s => s.Name, StringComparer.Ordinal).Take(max).Select(s => s.Name).ToList();
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) prev[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + cost);
+            }
+            (prev, cur) = (cur, prev);
+        }
+        return prev[b.Length];
+    }
+}

@@ -1,0 +1,317 @@
+using System.Text.Json;
+using Wheelie.Platform.Content;
+
+namespace Wheelie.Platform;
+
+/// <summary>
+/// The game's content: scenes (content/scenes/NAME.json, listed in order in content/scenes/build.json) and
+/// templates (content/templates/PATH.json). Parsed descriptions are checked once and cached; every build makes
+/// fresh objects. Broken files raise <see cref="ContentException"/> with every problem found.
+/// </summary>
+public sealed class ContentLibrary : ISceneSource
+{
+    private const string ScenesFolder = "scenes/";
+    private const string TemplatesFolder = "templates/";
+    private const string BuildListFile = "scenes/build.json";
+
+    private readonly IContentStore store;
+    private readonly object gate = new();
+    private readonly Dictionary<string, FileDesc> cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Template> handles = new(StringComparer.Ordinal);
+    private readonly List<string> compiling = new();
+    private IReadOnlyList<string>? buildList;
+
+    /// <summary>Content from a folder (the one holding scenes/ and templates/).</summary>
+    public ContentLibrary(string root)
+    {
+        Root = Path.GetFullPath(root);
+        store = new DirectoryStore(Root);
+    }
+
+    private ContentLibrary(IContentStore store)
+    {
+        this.store = store;
+    }
+
+    /// <summary>The content folder, or null for content held in memory.</summary>
+    public string? Root { get; }
+
+    /// <summary>Content from the folder found by <see cref="ContentLocator.FindRoot"/>.</summary>
+    public static ContentLibrary FromDefaultFolder() => new(ContentLocator.FindRoot());
+
+    /// <summary>Content held in memory, by path relative to the content folder ("templates/a.json").</summary>
+    public static ContentLibrary FromFiles(IReadOnlyDictionary<string, string> files) => new(new MemoryStore(files));
+
+    /// <summary>The scene names in build order, from scenes/build.json.</summary>
+    public IReadOnlyList<string> BuildList
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (buildList != null) return buildList;
+                var errors = new List<ContentError>();
+                var list = ReadBuildList(errors);
+                if (errors.Count > 0) throw new ContentException(errors);
+                return buildList = list;
+            }
+        }
+    }
+
+    /// <summary>Makes this the host's scene source and sets its build list.</summary>
+    public void Install(Host host)
+    {
+        host.Scenes.SetBuildList(BuildList);
+        host.Scenes.Source = this;
+    }
+
+    /// <inheritdoc />
+    public IReadOnlyList<SceneObject> Build(Host host, string sceneName)
+    {
+        string rel = ScenesFolder + sceneName + ".json";
+        FileDesc desc;
+        lock (gate)
+        {
+            if (!store.Exists(rel)) throw new ContentException(rel, "$", $"scene '{sceneName}' not found");
+            desc = Compile(rel, isTemplate: false);
+        }
+        if (desc.AllErrors.Count > 0) throw new ContentException(desc.AllErrors);
+        return ContentBuilder.Build(desc, host, this, out _);
+    }
+
+    /// <summary>A checked template by path relative to templates/ without ".json" ("bikes/bike0").</summary>
+    public Template GetTemplate(string path)
+    {
+        CheckedTemplate(path, TemplatesFolder + path + ".json", "$");
+        return TemplateHandle(path);
+    }
+
+    /// <summary>Whether templates/PATH.json exists.</summary>
+    public bool TemplateExists(string path) => IsSafePath(path) && store.Exists(TemplatesFolder + path + ".json");
+
+    /// <summary>Every template path (relative to templates/, without ".json").</summary>
+    public IEnumerable<string> TemplatePaths() =>
+        store.Files().Where(f => f.StartsWith(TemplatesFolder, StringComparison.Ordinal) && f.EndsWith(".json", StringComparison.Ordinal))
+            .Select(f => f[TemplatesFolder.Length..^5]);
+
+    /// <summary>
+    /// Checks every file under the content folder: scenes and templates fully (and by building each once into a
+    /// scratch host), the build list, and that every other JSON file parses. Returns every problem found.
+    /// </summary>
+    public IReadOnlyList<ContentError> ValidateAll()
+    {
+        var errors = new List<ContentError>();
+        var seen = new HashSet<ContentError>();
+        void Add(IEnumerable<ContentError> es)
+        {
+            foreach (var e in es) if (seen.Add(e)) errors.Add(e);
+        }
+        var scratch = new Host();
+        scratch.Logger = static _ => { };
+        foreach (var rel in store.Files().Where(f => f.EndsWith(".json", StringComparison.Ordinal)).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            if (rel == BuildListFile)
+            {
+                var es = new List<ContentError>();
+                ReadBuildList(es);
+                Add(es);
+                continue;
+            }
+            bool isScene = rel.StartsWith(ScenesFolder, StringComparison.Ordinal);
+            bool isTemplate = rel.StartsWith(TemplatesFolder, StringComparison.Ordinal);
+            if (!isScene && !isTemplate)
+            {
+                Add(ParseOnly(rel));
+                continue;
+            }
+            FileDesc desc;
+            lock (gate) desc = Compile(rel, isTemplate);
+            if (desc.AllErrors.Count > 0) { Add(desc.AllErrors); continue; }
+            try { ContentBuilder.Build(desc, scratch, this, out _); }
+            catch (ContentException e) { Add(e.Errors); }
+        }
+        return errors;
+    }
+
+    /// <summary>Forgets every parsed file (after content changed on disk).</summary>
+    public void ClearCache()
+    {
+        lock (gate)
+        {
+            cache.Clear();
+            buildList = null;
+        }
+    }
+
+    // ---- internals used by the compiler, the builder and templates ----
+
+    /// <summary>A template handle by path; checked only when it is built.</summary>
+    internal Template TemplateHandle(string path)
+    {
+        lock (gate)
+        {
+            if (!handles.TryGetValue(path, out var t)) handles[path] = t = new Template(this, path);
+            return t;
+        }
+    }
+
+    /// <summary>The description of a template, throwing with every error of it and the templates it places.</summary>
+    internal FileDesc CheckedTemplate(string path, string fromFile, string jsonPath)
+    {
+        FileDesc? desc;
+        var errors = new List<ContentError>();
+        lock (gate) desc = CompileTemplateFor(path, fromFile, jsonPath, errors);
+        if (desc == null) throw new ContentException(errors);
+        if (desc.AllErrors.Count > 0) throw new ContentException(desc.AllErrors);
+        return desc;
+    }
+
+    internal SceneObject BuildTemplate(string path, Host host)
+    {
+        var desc = CheckedTemplate(path, TemplatesFolder + path + ".json", "$");
+        var roots = ContentBuilder.Build(desc, host, this, out _);
+        return roots[0];
+    }
+
+    /// <summary>Compiles a template placed from <paramref name="fromFile"/>; not found and cycles are noted in <paramref name="errors"/>.</summary>
+    internal FileDesc? CompileTemplateFor(string path, string fromFile, string jsonPath, List<ContentError> errors)
+    {
+        string rel = TemplatesFolder + path + ".json";
+        if (!IsSafePath(path))
+        {
+            errors.Add(new ContentError(fromFile, jsonPath, $"template path '{path}' must be relative to templates/ (no '..', no leading '/')"));
+            return null;
+        }
+        if (!store.Exists(rel))
+        {
+            var close = Names.Close(path, TemplatePaths());
+            errors.Add(new ContentError(fromFile, jsonPath, $"template not found: '{path}' ({rel})" + (close.Count > 0 ? $"; did you mean {string.Join(", ", close)}?" : "")));
+            return null;
+        }
+        int at = compiling.IndexOf(rel);
+        if (at >= 0)
+        {
+            var loop = compiling.Skip(at).Append(rel).Select(f => f[TemplatesFolder.Length..^5]);
+            errors.Add(new ContentError(fromFile, jsonPath, $"template cycle: {string.Join(" -> ", loop)}"));
+            return null;
+        }
+        return Compile(rel, isTemplate: true);
+    }
+
+    private FileDesc Compile(string rel, bool isTemplate)
+    {
+        if (cache.TryGetValue(rel, out var d)) return d;
+        compiling.Add(rel);
+        try
+        {
+            d = ContentCompiler.Compile(this, rel, store.Read(rel) ?? "", isTemplate);
+        }
+        finally
+        {
+            compiling.RemoveAt(compiling.Count - 1);
+        }
+        cache[rel] = d;
+        return d;
+    }
+
+    private IReadOnlyList<string> ReadBuildList(List<ContentError> errors)
+    {
+        var text = store.Read(BuildListFile);
+        if (text == null)
+        {
+            errors.Add(new ContentError(BuildListFile, "$", "the build list is missing"));
+            return [];
+        }
+        var names = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                errors.Add(new ContentError(BuildListFile, "$", "expected an array of scene names"));
+                return [];
+            }
+            int i = 0;
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.String) errors.Add(new ContentError(BuildListFile, $"$[{i}]", "expected a scene name"));
+                else if (!store.Exists(ScenesFolder + e.GetString() + ".json"))
+                    errors.Add(new ContentError(BuildListFile, $"$[{i}]", $"scene '{e.GetString()}' not found (scenes/{e.GetString()}.json)"));
+                else names.Add(e.GetString()!);
+                i++;
+            }
+        }
+        catch (JsonException e)
+        {
+            errors.Add(new ContentError(BuildListFile, "$", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}"));
+        }
+        return names;
+    }
+
+    private IEnumerable<ContentError> ParseOnly(string rel)
+    {
+        try
+        {
+            using var _ = JsonDocument.Parse(store.Read(rel) ?? "", new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return [];
+        }
+        catch (JsonException e)
+        {
+            return [new ContentError(rel, "$", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}")];
+        }
+    }
+
+    private static bool IsSafePath(string path) =>
+        path.Length > 0 && !path.StartsWith('/') && !path.Contains('\\') && !path.Split('/').Any(s => s is "" or "." or "..");
+
+    // ---- where the files come from ----
+
+    private interface IContentStore
+    {
+        string? Read(string rel);
+        bool Exists(string rel);
+        IEnumerable<string> Files();
+    }
+
+    private sealed class DirectoryStore(string root) : IContentStore
+    {
+        public string? Read(string rel) => File.Exists(Full(rel)) ? File.ReadAllText(Full(rel)) : null;
+        public bool Exists(string rel) => File.Exists(Full(rel));
+
+        public IEnumerable<string> Files() =>
+            Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'));
+
+        private string Full(string rel) => Path.Combine(root, rel);
+    }
+
+    private sealed class MemoryStore(IReadOnlyDictionary<string, string> files) : IContentStore
+    {
+        public string? Read(string rel) => files.TryGetValue(rel, out var t) ? t : null;
+        public bool Exists(string rel) => files.ContainsKey(rel);
+        public IEnumerable<string> Files() => files.Keys;
+    }
+}
+
+/// <summary>A template from content: every <see cref="Build"/> makes a fresh staged copy with fresh references inside it.</summary>
+public sealed class Template : ITemplate
+{
+    private readonly ContentLibrary library;
+
+    internal Template(ContentLibrary library, string path)
+    {
+        this.library = library;
+        Path = path;
+    }
+
+    /// <summary>The path relative to templates/, without ".json".</summary>
+    public string Path { get; }
+
+    /// <summary>The last part of the path.</summary>
+    public string Name => Path[(Path.LastIndexOf('/') + 1)..];
+
+    /// <summary>Builds a staged copy; throws <see cref="ContentException"/> when the template is broken.</summary>
+    public SceneObject Build(Host host) => library.BuildTemplate(Path, host);
+
+    public override string ToString() => "template:" + Path;
+}
