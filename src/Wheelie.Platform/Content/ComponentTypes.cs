@@ -11,25 +11,31 @@ public static class ComponentTypes
     private static readonly object gate = new();
     private static readonly HashSet<Assembly> extra = new();
     private static Dictionary<string, List<Type>>? byName;
+    private static Dictionary<string, List<Type>>? abstractNames;
 
     /// <summary>Adds an assembly whose components content may name (test assemblies are not scanned by themselves).</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
         lock (gate)
         {
-            if (extra.Add(assembly)) byName = null;
+            if (extra.Add(assembly)) byName = abstractNames = null;
         }
     }
 
     /// <summary>Finds a component type by simple name; <paramref name="problem"/> says why when it cannot.</summary>
     public static Type? Find(string name, out string? problem)
     {
-        var map = Map();
+        var (map, abstracts) = Maps();
         problem = null;
         if (map.TryGetValue(name, out var list))
         {
             if (list.Count == 1) return list[0];
             problem = $"component type '{name}' is ambiguous: {string.Join(" and ", list.Select(t => t.FullName))}";
+            return null;
+        }
+        if (abstracts.TryGetValue(name, out var kinds))
+        {
+            problem = $"component type '{name}' is abstract; use one of: {string.Join(", ", kinds.Select(k => k.Name).Distinct().Order(StringComparer.Ordinal))}";
             return null;
         }
         var close = Names.Close(name, map.Keys);
@@ -38,13 +44,13 @@ public static class ComponentTypes
     }
 
     /// <summary>All known simple names.</summary>
-    public static IReadOnlyCollection<string> KnownNames => Map().Keys;
+    public static IReadOnlyCollection<string> KnownNames => Maps().Concrete.Keys;
 
-    private static Dictionary<string, List<Type>> Map()
+    private static (Dictionary<string, List<Type>> Concrete, Dictionary<string, List<Type>> Abstract) Maps()
     {
         lock (gate)
         {
-            if (byName != null) return byName;
+            if (byName != null) return (byName, abstractNames!);
             var assemblies = new HashSet<Assembly>(extra) { typeof(Component).Assembly };
             foreach (var name in new[] { "Wheelie.Game", "Wheelie" })
             {
@@ -58,6 +64,7 @@ public static class ComponentTypes
                     assemblies.Add(a);
             }
             var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+            var abstracts = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             foreach (var a in assemblies)
             {
                 Type[] types;
@@ -65,14 +72,26 @@ public static class ComponentTypes
                 catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
                 foreach (var t in types)
                 {
-                    if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+                    if (t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
                     if (!t.IsVisible && !extra.Contains(a)) continue;
+                    if (t.IsAbstract)
+                    {
+                        abstracts.TryAdd(t.Name, new List<Type>());
+                        continue;
+                    }
                     if (!map.TryGetValue(t.Name, out var list)) map[t.Name] = list = new List<Type>();
                     if (!list.Contains(t)) list.Add(t);
                 }
             }
+            // Which concrete kinds stand for each abstract one, for the message that names them.
+            foreach (var (abstractName, kinds) in abstracts)
+                foreach (var list in map.Values)
+                    foreach (var t in list)
+                        for (var b = t.BaseType; b != null; b = b.BaseType)
+                            if (b.Name == abstractName && b.IsAbstract) { kinds.Add(t); break; }
+            abstractNames = abstracts;
             byName = map;
-            return map;
+            return (map, abstracts);
         }
     }
 }

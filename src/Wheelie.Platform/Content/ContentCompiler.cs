@@ -239,6 +239,11 @@ internal sealed class ContentCompiler
             Error(path + ".type", problem!);
             return null;
         }
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+        {
+            Error(path + ".type", $"{type.Name} has no parameterless constructor and cannot be created from data");
+            return null;
+        }
         var cd = new ComponentDesc { Type = type, JsonPath = path };
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in e.EnumerateObject())
@@ -263,7 +268,11 @@ internal sealed class ContentCompiler
         var member = Settable(type, name);
         if (member == null)
         {
-            Error(at, $"unknown field '{name}' on {type.Name}{Suggest(name, SettableNames(type))}");
+            var names = SettableNames(type).ToList();
+            string hint = Suggest(name, names);
+            if (hint.Length == 0 && names.Count > 0)
+                hint = names.Count <= 16 ? $"; fields: {string.Join(", ", names)}" : $"; it has {names.Count} fields, none close";
+            Error(at, $"unknown field '{name}' on {type.Name}{hint}");
             return null;
         }
         var value = Value(v, FieldSet.TypeOf(member), at, name);

@@ -133,6 +133,8 @@ public class ContentLoaderTests
         { "malformed JSON", [("scenes/s.json", """{ "objects": [ { "name": "a" """)], "scenes/s.json", "$", "malformed JSON at line 1" },
         { "unknown type", [("scenes/s.json", """{ "objects": [ { "components": [ { "type": "Prob" } ] } ] }""")],
             "scenes/s.json", "$.objects[0].components[0].type", "unknown component type 'Prob'; did you mean Probe" },
+        { "abstract type", [("scenes/s.json", """{ "objects": [ { "components": [ { "type": "Collider" } ] } ] }""")],
+            "scenes/s.json", "$.objects[0].components[0].type", "component type 'Collider' is abstract" },
         { "unknown field", [("scenes/s.json", """{ "objects": [ { "components": [ { "type": "Probe", "motortorqe": 1 } ] } ] }""")],
             "scenes/s.json", "$.objects[0].components[0].motortorqe", "unknown field 'motortorqe' on Probe; did you mean motortorque" },
         { "wrong field type", [("scenes/s.json", """{ "objects": [ { "components": [ { "type": "Probe", "motortorque": "fast" } ] } ] }""")],
