@@ -1,0 +1,141 @@
+namespace Wheelie.Platform.App;
+
+/// <summary>What the game asks of the application around it: web pages, sharing, quitting, screen and sleep.</summary>
+public interface IApplication
+{
+    /// <summary>Opens a web address with the system's opener; only http and https addresses are accepted.</summary>
+    bool OpenUrl(string url);
+
+    /// <summary>Hands a plain-text message to the system's share path (the desktop copies it to the clipboard).</summary>
+    void Share(string text);
+
+    /// <summary>Asks the program to end after the current frame.</summary>
+    void Quit();
+
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>True keeps the screen from sleeping; false returns to the system's own time-out.</summary>
+    bool KeepAwake { get; set; }
+}
+
+/// <summary>The operating-system side of <see cref="IApplication"/>: the desktop implements it, tests record it.</summary>
+public interface IShell
+{
+    /// <summary>Starts the system's opener on an already validated http(s) address.</summary>
+    void Open(Uri address);
+
+    void SetClipboard(string text);
+
+    void Quit();
+
+    void SetKeepAwake(bool keepAwake);
+}
+
+/// <summary>A shell that only records what it was asked (headless runs and tests).</summary>
+public sealed class RecordingShell : IShell
+{
+    public List<Uri> Opened { get; } = new();
+    public List<string> Clipboard { get; } = new();
+    public int QuitCount { get; private set; }
+    public bool KeepAwake { get; private set; }
+
+    public void Open(Uri address) => Opened.Add(address);
+    public void SetClipboard(string text) => Clipboard.Add(text);
+    public void Quit() => QuitCount++;
+    public void SetKeepAwake(bool keepAwake) => KeepAwake = keepAwake;
+}
+
+/// <summary>
+/// The host's application service. It validates what the game asks before the shell acts on it, keeps the
+/// screen size the desktop reports each frame (1280×720 headless), and holds the short confirmation message
+/// ("toast") that sharing shows, which the desktop draws while <see cref="ToastTimeLeft"/> is positive.
+/// </summary>
+public sealed class ApplicationSystem : HostSystem, IApplication
+{
+    /// <summary>The confirmation shown after a share.</summary>
+    public const string SharedMessage = "Copied to the clipboard";
+
+    private readonly Host host;
+    private bool keepAwake;
+
+    public ApplicationSystem(Host host) => this.host = host;
+
+    public static ApplicationSystem Of(Host host) => host.GetSystem(static h => new ApplicationSystem(h));
+
+    public IShell Shell { get; set; } = new RecordingShell();
+
+    public int ScreenWidth { get; private set; } = 1280;
+    public int ScreenHeight { get; private set; } = 720;
+
+    /// <summary>Set once the game asked to quit; the desktop loop ends after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public string Toast { get; private set; } = "";
+    public float ToastTimeLeft { get; private set; }
+
+    /// <summary>Seconds a toast stays up.</summary>
+    public float ToastDuration { get; set; } = 2f;
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    public bool OpenUrl(string url)
+    {
+        if (!TryValidateUrl(url, out var address))
+        {
+            host.Log($"OpenUrl: refused '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        Shell.Open(address!);
+        return true;
+    }
+
+    /// <summary>An absolute http or https address with a host; anything else (file:, javascript:, relative) is refused.</summary>
+    public static bool TryValidateUrl(string? url, out Uri? address)
+    {
+        address = null;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(u.Host)) return false;
+        address = u;
+        return true;
+    }
+
+    public void Share(string text)
+    {
+        Shell.SetClipboard(text ?? "");
+        ShowToast(SharedMessage);
+    }
+
+    public void ShowToast(string message)
+    {
+        Toast = message;
+        ToastTimeLeft = ToastDuration;
+    }
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        Shell.Quit();
+    }
+
+    public bool KeepAwake
+    {
+        get => keepAwake;
+        set
+        {
+            if (keepAwake == value) return;
+            keepAwake = value;
+            Shell.SetKeepAwake(value);
+        }
+    }
+
+    public override void EndFrame()
+    {
+        if (ToastTimeLeft > 0f) ToastTimeLeft = Math.Max(0f, ToastTimeLeft - host.Time.UnscaledDeltaTime);
+    }
+}

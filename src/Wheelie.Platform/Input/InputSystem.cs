@@ -1,0 +1,324 @@
+using System.Numerics;
+
+namespace Wheelie.Platform.Input;
+
+/// <summary>
+/// The input model: what the devices reported at the start of this frame, with "went down / went up this frame"
+/// derived against the previous frame. A device (<see cref="Device"/>) or a test writes the raw state with the
+/// setters; <see cref="BeginFrame"/> takes the frame's snapshot, so queries are stable for the whole frame.
+/// <para>Pointers: touches are reported as they are; without touches the held left mouse button acts as finger 0
+/// (<see cref="MouseActsAsTouch"/>), which is how the desktop's on-screen controls become clickable.</para>
+/// </summary>
+public sealed class InputSystem : HostSystem
+{
+    /// <summary>The finger id of the mouse acting as a touch.</summary>
+    public const int MouseFingerId = 0;
+
+    private const int MaxTouches = 16;
+    private const float StickThreshold = 0.5f;
+    private const float TriggerThreshold = 0.3f;
+    private const float MouseAxisScale = 0.1f;
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int ControlCount = Enum.GetValues<GamepadControl>().Length;
+
+    private readonly Host host;
+    private readonly bool[] rawKeys = new bool[KeyCount];
+    private readonly bool[] keysNow = new bool[KeyCount];
+    private readonly bool[] keysPrev = new bool[KeyCount];
+    private readonly bool[] rawPad = new bool[ControlCount];
+    private readonly bool[] padNow = new bool[ControlCount];
+    private readonly bool[] padPrev = new bool[ControlCount];
+    private readonly float[] rawAxes = new float[6];
+    private readonly float[] axes = new float[6];
+
+    private readonly bool[] rawMouse = new bool[3];
+    private readonly bool[] mouseNow = new bool[3];
+    private readonly bool[] mousePrev = new bool[3];
+    private Vector2 rawMousePosition, mousePosition, mousePrevPosition;
+    private bool mouseSeen;
+
+    private readonly (int Id, Vector2 Pos)[] rawTouches = new (int, Vector2)[MaxTouches];
+    private int rawTouchCount;
+    private readonly (int Id, Vector2 Pos)[] prevTouches = new (int, Vector2)[MaxTouches];
+    private int prevTouchCount;
+    private readonly Touch[] touches = new Touch[MaxTouches * 2];
+    private int touchCount;
+
+    private bool[] actionsNow = [];
+    private bool[] actionsPrev = [];
+    private InputBindings bindings = InputBindings.Defaults();
+    private readonly HashSet<string> unknownAxes = new();
+
+    public InputSystem(Host host) => this.host = host;
+
+    /// <summary>The input system of a host, created on first use.</summary>
+    public static InputSystem Of(Host host) => host.GetSystem(static h => new InputSystem(h));
+
+    /// <summary>Input is read before anything else in the frame.</summary>
+    public override int Order => -1000;
+
+    /// <summary>Reads the real devices at the start of each frame; none when headless.</summary>
+    public IInputDevice? Device { get; set; }
+
+    /// <summary>Without touches, the held left mouse button is reported as touch <see cref="MouseFingerId"/>.</summary>
+    public bool MouseActsAsTouch { get; set; } = true;
+
+    /// <summary>The named actions and what presses them.</summary>
+    public InputBindings Bindings
+    {
+        get => bindings;
+        set
+        {
+            bindings = value ?? InputBindings.Defaults();
+            actionsNow = new bool[bindings.Actions.Count];
+            actionsPrev = new bool[bindings.Actions.Count];
+        }
+    }
+
+    /// <summary>The device the player used last.</summary>
+    public InputDeviceKind LastDevice { get; private set; } = InputDeviceKind.Pointer;
+
+    /// <summary>The device's acceleration in units of standard gravity; a desktop lies flat and still.</summary>
+    public Vector3 Acceleration { get; set; } = new(0, 0, -1);
+
+    // ---- raw state, written by the device or a test ----
+
+    public void SetKey(Key key, bool down) => rawKeys[(int)key] = down;
+
+    public void SetGamepadButton(GamepadControl control, bool down) => rawPad[(int)control] = down;
+
+    public void SetGamepadAxis(GamepadAxis axis, float value) => rawAxes[(int)axis] = value;
+
+    /// <summary>Mouse position in window pixels, top-left origin.</summary>
+    public void SetMousePosition(Vector2 position)
+    {
+        rawMousePosition = position;
+        mouseSeen = true;
+    }
+
+    public void SetMouseButton(int button, bool down)
+    {
+        if ((uint)button < 3) rawMouse[button] = down;
+    }
+
+    /// <summary>Replaces the current touches (finger id and position in pixels).</summary>
+    public void SetTouches(ReadOnlySpan<(int Id, Vector2 Position)> current)
+    {
+        rawTouchCount = Math.Min(current.Length, MaxTouches);
+        for (int i = 0; i < rawTouchCount; i++) rawTouches[i] = current[i];
+    }
+
+    /// <summary>Releases everything held (used when the window loses focus, so no key sticks down).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(rawKeys);
+        Array.Clear(rawPad);
+        Array.Clear(rawAxes);
+        Array.Clear(rawMouse);
+        rawTouchCount = 0;
+    }
+
+    // ---- the frame ----
+
+    public override void BeginFrame()
+    {
+        Device?.Poll(this);
+
+        Array.Copy(keysNow, keysPrev, KeyCount);
+        Array.Copy(rawKeys, keysNow, KeyCount);
+        Array.Copy(padNow, padPrev, ControlCount);
+        Array.Copy(rawAxes, axes, axes.Length);
+        Array.Copy(rawPad, padNow, ControlCount);
+        DeriveAxisControls();
+        Array.Copy(mouseNow, mousePrev, 3);
+        Array.Copy(rawMouse, mouseNow, 3);
+        mousePrevPosition = mousePosition;
+        mousePosition = rawMousePosition;
+        if (!mouseSeen) mousePrevPosition = mousePosition;
+
+        BuildTouches();
+        UpdateActions();
+        UpdateLastDevice();
+    }
+
+    private void DeriveAxisControls()
+    {
+        SetDerived(GamepadControl.LeftStickLeft, axes[(int)GamepadAxis.LeftX] < -StickThreshold);
+        SetDerived(GamepadControl.LeftStickRight, axes[(int)GamepadAxis.LeftX] > StickThreshold);
+        SetDerived(GamepadControl.LeftStickUp, axes[(int)GamepadAxis.LeftY] < -StickThreshold);
+        SetDerived(GamepadControl.LeftStickDown, axes[(int)GamepadAxis.LeftY] > StickThreshold);
+        SetDerived(GamepadControl.RightStickLeft, axes[(int)GamepadAxis.RightX] < -StickThreshold);
+        SetDerived(GamepadControl.RightStickRight, axes[(int)GamepadAxis.RightX] > StickThreshold);
+        SetDerived(GamepadControl.RightStickUp, axes[(int)GamepadAxis.RightY] < -StickThreshold);
+        SetDerived(GamepadControl.RightStickDown, axes[(int)GamepadAxis.RightY] > StickThreshold);
+        SetDerived(GamepadControl.LeftTrigger, axes[(int)GamepadAxis.LeftTrigger] > TriggerThreshold);
+        SetDerived(GamepadControl.RightTrigger, axes[(int)GamepadAxis.RightTrigger] > TriggerThreshold);
+    }
+
+    private void SetDerived(GamepadControl c, bool pressed)
+    {
+        if (pressed) padNow[(int)c] = true;
+    }
+
+    private void BuildTouches()
+    {
+        Span<(int Id, Vector2 Pos)> current = stackalloc (int, Vector2)[MaxTouches];
+        int n = rawTouchCount;
+        for (int i = 0; i < n; i++) current[i] = rawTouches[i];
+        if (n == 0 && MouseActsAsTouch && mouseNow[0])
+            current[n++] = (MouseFingerId, mousePosition);
+
+        touchCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var (id, pos) = current[i];
+            int prev = FindPrevTouch(id);
+            if (prev < 0) touches[touchCount++] = new Touch(id, pos, Vector2.Zero, TouchPhase.Began);
+            else
+            {
+                var delta = pos - prevTouches[prev].Pos;
+                touches[touchCount++] = new Touch(id, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved);
+            }
+        }
+        for (int i = 0; i < prevTouchCount; i++)
+        {
+            var (id, pos) = prevTouches[i];
+            bool still = false;
+            for (int j = 0; j < n; j++) if (current[j].Id == id) { still = true; break; }
+            if (!still)
+            {
+                // A released mouse reports where the pointer is now, so a release after a drag lands where it was let go.
+                var end = id == MouseFingerId && rawTouchCount == 0 ? mousePosition : pos;
+                touches[touchCount++] = new Touch(id, end, end - pos, TouchPhase.Ended);
+            }
+        }
+        prevTouchCount = n;
+        for (int i = 0; i < n; i++) prevTouches[i] = current[i];
+    }
+
+    private int FindPrevTouch(int id)
+    {
+        for (int i = 0; i < prevTouchCount; i++) if (prevTouches[i].Id == id) return i;
+        return -1;
+    }
+
+    private void UpdateActions()
+    {
+        var list = bindings.Actions;
+        if (actionsNow.Length != list.Count) { actionsNow = new bool[list.Count]; actionsPrev = new bool[list.Count]; }
+        for (int i = 0; i < list.Count; i++)
+        {
+            actionsPrev[i] = actionsNow[i];
+            var a = list[i];
+            bool held = false;
+            foreach (var k in a.Keys) if (keysNow[(int)k]) { held = true; break; }
+            if (!held) foreach (var g in a.Gamepad) if (padNow[(int)g]) { held = true; break; }
+            actionsNow[i] = held;
+        }
+    }
+
+    private void UpdateLastDevice()
+    {
+        for (int i = 1; i < KeyCount; i++)
+            if (keysNow[i] && !keysPrev[i]) { LastDevice = InputDeviceKind.Keyboard; return; }
+        for (int i = 1; i < ControlCount; i++)
+            if (padNow[i] && !padPrev[i]) { LastDevice = InputDeviceKind.Gamepad; return; }
+        if (rawTouchCount > 0 || (mouseNow[0] && !mousePrev[0]) || Vector2.DistanceSquared(mousePosition, mousePrevPosition) > 9f)
+            LastDevice = InputDeviceKind.Pointer;
+    }
+
+    // ---- queries ----
+
+    /// <summary>The key is held this frame.</summary>
+    public bool GetKey(Key key) => keysNow[(int)key];
+
+    /// <summary>The key went down this frame.</summary>
+    public bool GetKeyDown(Key key) => keysNow[(int)key] && !keysPrev[(int)key];
+
+    /// <summary>The key went up this frame.</summary>
+    public bool GetKeyUp(Key key) => !keysNow[(int)key] && keysPrev[(int)key];
+
+    public bool GetGamepad(GamepadControl c) => padNow[(int)c];
+
+    public bool GetGamepadDown(GamepadControl c) => padNow[(int)c] && !padPrev[(int)c];
+
+    public float GetGamepadAxis(GamepadAxis axis) => axes[(int)axis];
+
+    /// <summary>Mouse button 0 (left), 1 (right) or 2 (middle) is held.</summary>
+    public bool GetMouseButton(int button) => (uint)button < 3 && mouseNow[button];
+
+    public bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseNow[button] && !mousePrev[button];
+
+    public bool GetMouseButtonUp(int button) => (uint)button < 3 && !mouseNow[button] && mousePrev[button];
+
+    /// <summary>Mouse position in window pixels, top-left origin.</summary>
+    public Vector2 MousePosition => mousePosition;
+
+    /// <summary>True once a mouse has reported a position.</summary>
+    public bool HasMouse => mouseSeen;
+
+    /// <summary>How far the mouse moved since the previous frame, in pixels.</summary>
+    public Vector2 MouseDelta => mousePosition - mousePrevPosition;
+
+    /// <summary>The touches of this frame, those that ended in it included.</summary>
+    public int TouchCount => touchCount;
+
+    public Touch GetTouch(int index) =>
+        (uint)index < (uint)touchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>
+    /// A named axis: "Horizontal" and "Vertical" (−1 to 1, from the arrow keys, WASD and the left stick),
+    /// "Mouse X" and "Mouse Y" (the mouse's movement this frame, up positive). An unknown name reads 0 and is
+    /// logged once.
+    /// </summary>
+    public float GetAxis(string name)
+    {
+        switch (name)
+        {
+            case "Horizontal":
+            {
+                float k = (GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f);
+                float s = axes[(int)GamepadAxis.LeftX];
+                return Math.Abs(s) > Math.Abs(k) ? s : k;
+            }
+            case "Vertical":
+            {
+                float k = (GetKey(Key.Up) || GetKey(Key.W) ? 1f : 0f) - (GetKey(Key.Down) || GetKey(Key.S) ? 1f : 0f);
+                float s = -axes[(int)GamepadAxis.LeftY];
+                return Math.Abs(s) > Math.Abs(k) ? s : k;
+            }
+            case "Mouse X": return MouseDelta.X * MouseAxisScale;
+            case "Mouse Y": return -MouseDelta.Y * MouseAxisScale;
+            default:
+                if (unknownAxes.Add(name)) host.Log($"Input: no axis named '{name}'; it reads 0.");
+                return 0f;
+        }
+    }
+
+    /// <summary>The named action of <see cref="Bindings"/> is held; false for an unknown name.</summary>
+    public bool GetAction(string name)
+    {
+        int i = bindings.IndexOf(name);
+        return i >= 0 && i < actionsNow.Length && actionsNow[i];
+    }
+
+    public bool GetActionDown(string name)
+    {
+        int i = bindings.IndexOf(name);
+        return i >= 0 && i < actionsNow.Length && actionsNow[i] && !actionsPrev[i];
+    }
+
+    public bool GetActionUp(string name)
+    {
+        int i = bindings.IndexOf(name);
+        return i >= 0 && i < actionsNow.Length && !actionsNow[i] && actionsPrev[i];
+    }
+
+    internal bool ActionHeld(int index) => actionsNow[index];
+
+    internal bool ActionDown(int index) => actionsNow[index] && !actionsPrev[index];
+
+    /// <summary>The device's back key went down this frame (the action "back": Escape, the gamepad's East button).</summary>
+    public bool BackKeyDown => GetActionDown(InputBindings.BackAction);
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace Wheelie.Platform.UI;
+
+/// <summary>How a control looks right now.</summary>
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
+
+/// <summary>
+/// A control that keyboard and gamepad focus can land on. Its look answers hover, focus and press: the
+/// <see cref="Image"/> on the same object is tinted by the state's colour (multiplied in) and the control scales
+/// slightly, both easing over <see cref="FadeDuration"/> seconds of real time.
+/// </summary>
+public abstract class Selectable : Component
+{
+    public bool Interactable = true;
+
+    public Color NormalColor = Color.White;
+    public Color HighlightedColor = new(1.15f, 1.15f, 1.15f);
+    public Color PressedColor = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledColor = new(0.55f, 0.55f, 0.55f, 0.6f);
+
+    public float HoverScale = 1.03f;
+    public float PressedScale = 0.95f;
+    public float FadeDuration = 0.1f;
+
+    /// <summary>The state the look is easing towards.</summary>
+    public SelectionState State { get; internal set; }
+
+    /// <summary>The tint now (eased), multiplied into the control's image.</summary>
+    public Color CurrentTint { get; internal set; } = Color.White;
+
+    /// <summary>The scale now (eased), applied to the control's rectangle and its children.</summary>
+    public float CurrentScale { get; internal set; } = 1f;
+
+    /// <summary>Interactable, on a shown object, and not under a canvas group that forbids pressing.</summary>
+    public bool IsInteractable()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        var r = SceneObject.GetComponent<UiRect>();
+        return r == null || r.GroupInteractable;
+    }
+
+    internal void AdvanceLook(SelectionState state, float unscaledDt)
+    {
+        State = state;
+        var (tint, scale) = state switch
+        {
+            SelectionState.Highlighted => (HighlightedColor, HoverScale),
+            SelectionState.Pressed => (PressedColor, PressedScale),
+            SelectionState.Disabled => (DisabledColor, 1f),
+            _ => (NormalColor, 1f),
+        };
+        float k = FadeDuration <= 0f ? 1f : Mathx.Clamp01(unscaledDt / FadeDuration);
+        CurrentTint = Color.Lerp(CurrentTint, tint, k);
+        // Color.Lerp clamps t, not the colours, so a tint above 1 (a brightening hover) survives.
+        CurrentScale += (scale - CurrentScale) * k;
+    }
+
+    /// <summary>Moves the value by one step for keyboard or gamepad left/right; false when the control has no value.</summary>
+    internal virtual bool Step(int direction) => false;
+}
+
+/// <summary>A push button: a press that is released over the same button is a click, which runs <see cref="OnClick"/>.</summary>
+public sealed class Button : Selectable
+{
+    public HandlerList OnClick = new();
+
+    /// <summary>Clicks the button as a completed press would (nothing happens when it cannot be pressed).</summary>
+    public void Click()
+    {
+        if (IsInteractable()) OnClick.Invoke();
+    }
+}
+
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}
+
+/// <summary>
+/// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> (whole numbers when <see cref="WholeNumbers"/>),
+/// set by dragging along it or by left/right while focused. Setting <see cref="Value"/> to a different value
+/// runs <see cref="OnValueChanged"/> with the new value. It draws as a track, a fill in <see cref="FillColor"/> and a
+/// round handle.
+/// </summary>
+public sealed class Slider : Selectable
+{
+    private float value;
+
+    public float MinValue;
+    public float MaxValue = 1f;
+    public bool WholeNumbers;
+    public SliderDirection Direction = SliderDirection.LeftToRight;
+    public HandlerList<float> OnValueChanged = new();
+
+    public Color TrackColor = new(0.18f, 0.22f, 0.29f, 1f);
+    public Color FillColor = new(1f, 0.541f, 0.122f, 1f);
+    public Color HandleColor = Color.White;
+
+    /// <summary>
+    /// The value, held within the range. Before the slider's object first comes to life (while content is being
+    /// loaded, in any field order) the value is stored as given and held within the range when read.
+    /// </summary>
+    public float Value
+    {
+        get => Constrain(value);
+        set
+        {
+            if (!Created) { this.value = value; return; }
+            float v = Constrain(value);
+            if (v == Constrain(this.value)) { this.value = v; return; }
+            this.value = v;
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    /// <summary>Sets the value without running the change handlers.</summary>
+    public void SetValueWithoutNotify(float v) => value = Constrain(v);
+
+    /// <summary>The value as a fraction of the range, 0 to 1.</summary>
+    public float NormalizedValue
+    {
+        get => MaxValue == MinValue ? 0f : Mathx.Clamp01((Value - MinValue) / (MaxValue - MinValue));
+        set => Value = MinValue + (MaxValue - MinValue) * Mathx.Clamp01(value);
+    }
+
+    private float Constrain(float v)
+    {
+        float lo = Math.Min(MinValue, MaxValue), hi = Math.Max(MinValue, MaxValue);
+        if (float.IsNaN(v)) v = lo;
+        v = Math.Clamp(v, lo, hi);
+        return WholeNumbers ? MathF.Round(v) : v;
+    }
+
+    /// <summary>The fraction of the range that a pointer at <paramref name="pointer"/> stands for along <paramref name="rect"/>.</summary>
+    public float FractionAt(in ScreenRect rect, Vector2 pointer)
+    {
+        float t = Direction switch
+        {
+            SliderDirection.LeftToRight => rect.Width <= 0 ? 0 : (pointer.X - rect.X) / rect.Width,
+            SliderDirection.RightToLeft => rect.Width <= 0 ? 0 : (rect.XMax - pointer.X) / rect.Width,
+            SliderDirection.BottomToTop => rect.Height <= 0 ? 0 : (rect.YMax - pointer.Y) / rect.Height,
+            _ => rect.Height <= 0 ? 0 : (pointer.Y - rect.Y) / rect.Height,
+        };
+        return Mathx.Clamp01(t);
+    }
+
+    internal override bool Step(int direction)
+    {
+        if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) direction = -direction;
+        float range = MaxValue - MinValue;
+        float step = WholeNumbers ? Math.Max(1f, MathF.Round(Math.Abs(range) / 10f)) * Math.Sign(range) : range / 10f;
+        Value += step * direction;
+        return true;
+    }
+}
+
+/// <summary>
+/// An area that reports pointer-down and pointer-up to its handlers: a finger or the mouse pressing on it, a
+/// mapped key or gamepad control pressing it, and the release of that press (or the pointer sliding off it).
+/// Handlers bound in data go in <see cref="PointerDown"/> and <see cref="PointerUp"/>; code adds its own with
+/// <see cref="AddPointerDown"/> and <see cref="AddPointerUp"/>, run after the ones already there.
+/// </summary>
+public sealed class TouchArea : Component
+{
+    public bool Interactable = true;
+    public HandlerList PointerDown = new();
+    public HandlerList PointerUp = new();
+
+    /// <summary>How many presses are holding it now.</summary>
+    public int PressCount { get; internal set; }
+
+    public bool IsPressed => PressCount > 0;
+
+    public void AddPointerDown(Action handler) => PointerDown.AddListener(handler);
+
+    public void AddPointerUp(Action handler) => PointerUp.AddListener(handler);
+
+    public bool IsInteractable()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        var r = SceneObject.GetComponent<UiRect>();
+        return r == null || r.GroupInteractable;
+    }
+
+    internal void Press()
+    {
+        PressCount++;
+        PointerDown.Invoke();
+    }
+
+    internal void Release()
+    {
+        if (PressCount > 0) PressCount--;
+        PointerUp.Invoke();
+    }
+}

@@ -1,0 +1,78 @@
+namespace Wheelie.Platform.UI;
+
+/// <summary>Something drawn in a <see cref="UiRect"/>: a colour, and whether it stops pointers.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color = Color.White;
+
+    /// <summary>Pointers over it hit it (and whatever control it belongs to) instead of what lies beneath.</summary>
+    public bool RaycastTarget = true;
+}
+
+/// <summary>How an image is partly filled.</summary>
+public enum FillMethod
+{
+    /// <summary>Always drawn whole.</summary>
+    None,
+    Horizontal,
+    Vertical,
+
+    /// <summary>A full turn around the centre, for circular gauges.</summary>
+    Radial360,
+}
+
+/// <summary>
+/// A rectangle of colour (rounded when <see cref="CornerRadius"/> is set), optionally a named sprite, drawn partly
+/// by <see cref="FillAmount"/>: horizontal fills from the left (origin 0) or right (1), vertical from the bottom (0)
+/// or top (1), radial from the bottom (0), right (1), top (2) or left (3), clockwise or not. A radial image with
+/// <see cref="RingThickness"/> draws a ring instead of a disc.
+/// </summary>
+public sealed class Image : Graphic
+{
+    private float fillAmount = 1f;
+
+    /// <summary>The name of a texture; empty draws plain colour.</summary>
+    public string Sprite = "";
+
+    public FillMethod FillMethod = FillMethod.None;
+    public int FillOrigin;
+    public bool FillClockwise = true;
+
+    /// <summary>Corner radius in reference units (0 = square corners).</summary>
+    public float CornerRadius;
+
+    /// <summary>For radial fills: the ring's width in reference units; 0 draws a filled pie.</summary>
+    public float RingThickness;
+
+    /// <summary>The filled fraction, held within 0 to 1.</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = float.IsNaN(value) ? 0f : Mathx.Clamp01(value);
+    }
+}
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}
+
+/// <summary>A text label. Sizes are in reference units (the type scale: 64 titles, 40 headings, 28 body, 32 HUD numbers).</summary>
+public sealed class Label : Graphic
+{
+    public string Text = "";
+    public float FontSize = 28f;
+    public TextAlignment Alignment = TextAlignment.MiddleCenter;
+    public FontStyle Style = FontStyle.Normal;
+
+    public Label() => RaycastTarget = false;
+}
