@@ -82,8 +82,9 @@ public abstract class Component
     internal void CallDrawOverlay(IOverlay overlay) => OnDrawOverlay(overlay);
     internal void CallIkPass(int layerIndex) => OnIkPass(layerIndex);
 
-    /// <summary>Runs before <see cref="OnCreate"/>; for platform base classes that must act first whatever a subclass overrides.</summary>
-    private protected virtual void BeforeCreate() { }
+    /// <summary>Runs before <see cref="OnCreate"/>; for platform base classes that must act first whatever a subclass overrides.
+    /// False refuses the component: it is not created (no hooks at all, no destroy hook either) and should be on its way out.</summary>
+    private protected virtual bool BeforeCreate() => true;
 
     /// <summary>Runs after <see cref="OnDestroy"/>; for platform base classes.</summary>
     private protected virtual void AfterDestroy() { }
@@ -98,9 +99,10 @@ public abstract class Component
         if (IsDestroyed) return;
         if (!Created)
         {
+            // An object already on its way out is not brought to life (its destroy may be waiting for the end of the phase).
+            if (sceneObject!.IsDestroyRequested) return;
+            if (!BeforeCreate()) return;
             Created = true;
-            BeforeCreate();
-            if (IsDestroyed || sceneObject!.IsDestroyed) return;
             Host.Guard(this, OnCreate);
             if (IsDestroyed || !sceneObject.ActiveInHierarchy) return;
         }

@@ -83,8 +83,11 @@ public sealed class SceneObject
             {
                 foreach (var c in components.ToArray()) c.ObjectDeactivated();
             }
-            Host.NotifyActivation(this, now);
+            // A hook above may have destroyed or re-shown/hidden this object; the nested call then told the systems.
+            if (IsDestroyed) return;
+            if (lastActiveInHierarchy == now) Host.NotifyActivation(this, now);
         }
+        if (IsDestroyRequested) return;
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.PropagateActivation();
     }
 

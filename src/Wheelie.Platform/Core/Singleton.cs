@@ -14,7 +14,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     /// <summary>The build index of the menu scene, where duplicates are tolerated.</summary>
     public const int MenuSceneIndex = 1;
 
-    private protected sealed override void BeforeCreate()
+    private protected sealed override bool BeforeCreate()
     {
         if (!Live.IsAlive(instance))
         {
@@ -22,8 +22,11 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         }
         else if (Host.Scenes.ActiveSceneIndex != MenuSceneIndex)
         {
+            // The newcomer never comes to life: a duplicate must not act on shared state, even for the rest of the phase.
             Host.Destroy(SceneObject);
+            return false;
         }
+        return true;
     }
 
     private protected sealed override void AfterDestroy()
