@@ -9,15 +9,17 @@ namespace Wheelie.Platform;
 /// <para>One frame, in order: systems begin the frame (input) → pending starts → fixed physics steps from the
 /// accumulator (each: physics-step hooks, the systems' step — push kinematic poses, step the world, pull dynamic
 /// poses, trigger enter/stay/exit) → frame hooks → routines resumed after a frame or a wait → delayed calls →
-/// animation and IK pass → late-frame hooks → draw and overlay → end-of-frame routines → scene loads.
-/// Objects destroyed during a phase go at the end of that phase.</para>
+/// animation and IK pass → late-frame hooks → systems before drawing → draw and overlay → end-of-frame routines →
+/// systems end the frame → scene loads. Pending starts also run before each physics step and after the last one.
+/// Objects destroyed during a phase go at the end of that phase. A component that became effective after the
+/// frame's starts ran (say, created by a delayed call) gets no hook until its Start has run.</para>
 /// </summary>
 public sealed class Host
 {
     private readonly HookList frameHooks = new(), physicsHooks = new(), lateHooks = new(), focusHooks = new(), overlayHooks = new();
     private readonly List<Component> pendingStart = new();
     private Component[] startBuffer = new Component[16];
-    private readonly List<SceneObject> destroyQueue = new();
+    private List<SceneObject> destroyQueue = new(), destroyBatch = new();
     private readonly List<(SceneObject Obj, double Due)> delayedDestroys = new();
     private readonly List<HostSystem> systems = new();
     private HostSystem[] systemBuffer = [];
@@ -87,7 +89,8 @@ public sealed class Host
     /// <summary>Creates a shown, empty object in the active scene.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
-        var obj = new SceneObject(this, name);
+        // Under a staged parent the new object is part of the template being built and comes to life with it.
+        var obj = new SceneObject(this, name) { IsStaged = parent?.SceneObject.IsStaged ?? false };
         if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
         else Scenes.AddRoot(obj);
         obj.PropagateActivation();
@@ -169,9 +172,10 @@ public sealed class Host
         }
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in batch) DestroyImmediate(o);
+            // Destroy hooks may ask for more; those go in the next round.
+            (destroyBatch, destroyQueue) = (destroyQueue, destroyBatch);
+            foreach (var o in destroyBatch) DestroyImmediate(o);
+            destroyBatch.Clear();
         }
     }
 
@@ -195,7 +199,8 @@ public sealed class Host
     public IEnumerable<SceneObject> AllObjects()
     {
         var stack = new Stack<Transform>();
-        foreach (var r in Roots().ToArray()) stack.Push(r.Transform);
+        var roots = Roots().ToArray();
+        for (int i = roots.Length - 1; i >= 0; i--) stack.Push(roots[i].Transform);   // first root comes out first
         while (stack.Count > 0)
         {
             var t = stack.Pop();
@@ -326,6 +331,7 @@ public sealed class Host
             RunHooks(frameHooks, HookKind.Frame);
             FlushDestroys();
             Scheduler.ResumeFrameRoutines();
+            FlushDestroys();
             Scheduler.RunDueCalls();
             FlushDestroys();
             foreach (var s in systemBuffer) s.AnimationPass(t.FrameDeltaTime);
@@ -372,6 +378,7 @@ public sealed class Host
 
     private void RunStarts()
     {
+        if (pendingStart.Count == 0) return;
         while (pendingStart.Count > 0)
         {
             int n = pendingStart.Count;
@@ -385,6 +392,8 @@ public sealed class Host
                 if (!c.Started && c.Effective) c.RunStart();
             }
         }
+        // Starts are a phase of their own: what they destroy goes before any physics-step or frame hook.
+        FlushDestroys();
     }
 
     private enum HookKind { Frame, Physics, Late }

@@ -115,7 +115,21 @@ public sealed class Transform
         Vector3 pos = Position, scale = LossyScale;
         Quaternion rot = Rotation;
         bool wasActive = SceneObject.ActiveInHierarchy;
+        var owner = SceneObject;
+        var scene = owner.Scene;
         parent?.children.Remove(this);
+        if (parent == null && newParent != null)
+        {
+            // No longer a root: the scene reaches it through its new parent.
+            scene?.Roots.Remove(owner);
+            owner.Scene = null;
+        }
+        else if (parent != null && newParent == null)
+        {
+            // Becomes a root of the scene it was in, so finds and scene loads still see it.
+            owner.Scene = scene;
+            scene?.Roots.Add(owner);
+        }
         parent = newParent;
         newParent?.children.Add(this);
         if (keepWorldPose)
