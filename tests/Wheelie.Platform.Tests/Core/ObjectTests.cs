@@ -5,9 +5,9 @@ namespace Wheelie.Platform.Tests.Core;
 
 public class ObjectTests
 {
-    private sealed class Marker : Component { }
+    private sealed class Findable : Component { }
 
-    private sealed class Other : Component { }
+    private sealed class SecondKind : Component { }
 
     [Fact]
     public void Find_by_name_path_tag_and_component_kind_sees_only_shown_objects()
@@ -19,9 +19,9 @@ public class ObjectTests
         var hidden = host.CreateObject("hidden");
         hidden.Tag = "Player";
         b.Tag = "Player";
-        var m1 = c.AddComponent<Marker>();
-        var m2 = hidden.AddComponent<Marker>();
-        var disabled = a.AddComponent<Other>();
+        var m1 = c.AddComponent<Findable>();
+        var m2 = hidden.AddComponent<Findable>();
+        var disabled = a.AddComponent<SecondKind>();
         disabled.Enabled = false;
         hidden.SetActive(false);
 
@@ -32,12 +32,12 @@ public class ObjectTests
         Assert.Same(b, host.FindWithTag("Player"));
         Assert.Null(host.FindWithTag("player")); // tags are case-sensitive
         Assert.Equal([b], host.FindAllWithTag("Player"));
-        Assert.Same(m1, host.FindObjectOfType<Marker>());
-        Assert.Equal([m1], host.FindObjectsOfType<Marker>());
-        Assert.Equal(2, host.FindObjectsOfType<Marker>(includeHidden: true).Count);
-        Assert.Null(host.FindObjectOfType<Other>());
-        Assert.Same(m1, a.GetComponentInChildren<Marker>());
-        Assert.Same(m1, c.GetComponentInParent<Marker>());
+        Assert.Same(m1, host.FindObjectOfType<Findable>());
+        Assert.Equal([m1], host.FindObjectsOfType<Findable>());
+        Assert.Equal(2, host.FindObjectsOfType<Findable>(includeHidden: true).Count);
+        Assert.Null(host.FindObjectOfType<SecondKind>());
+        Assert.Same(m1, a.GetComponentInChildren<Findable>());
+        Assert.Same(m1, c.GetComponentInParent<Findable>());
         _ = m2;
     }
 
