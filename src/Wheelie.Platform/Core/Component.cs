@@ -103,7 +103,7 @@ public abstract class Component
             if (sceneObject!.IsDestroyRequested) return;
             if (!BeforeCreate()) return;
             Created = true;
-            Host.Guard(this, OnCreate);
+            Host.Guard(this, static c => c.OnCreate());
             if (IsDestroyed || !sceneObject.ActiveInHierarchy) return;
         }
         UpdateEffective();
@@ -127,19 +127,19 @@ public abstract class Component
         if (value)
         {
             Host.Register(this);
-            Host.Guard(this, OnEnable);
+            Host.Guard(this, static c => c.OnEnable());
         }
         else
         {
             Host.Unregister(this);
-            Host.Guard(this, OnDisable);
+            Host.Guard(this, static c => c.OnDisable());
         }
     }
 
     internal void RunStart()
     {
         Started = true;
-        Host.Guard(this, Start);
+        Host.Guard(this, static c => c.Start());
     }
 
     internal void DestroyNow(bool objectWasActive)
@@ -148,7 +148,7 @@ public abstract class Component
         if (Effective) SetEffective(false);
         IsDestroyed = true;
         Host.Scheduler.CancelAll(this);
-        if (Created) Host.Guard(this, OnDestroy);
+        if (Created) Host.Guard(this, static c => c.OnDestroy());
         AfterDestroy();
         _ = objectWasActive;
     }

@@ -494,6 +494,13 @@ public sealed class Host
         catch (Exception e) { ReportError(c, e); }
     }
 
+    /// <summary>Runs a hook of <paramref name="c"/> through a cached delegate, so lifecycle calls allocate nothing.</summary>
+    internal void Guard(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { ReportError(c, e); }
+    }
+
     internal void ReportError(Component c, Exception e)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;

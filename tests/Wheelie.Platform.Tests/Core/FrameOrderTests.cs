@@ -212,4 +212,23 @@ public class FrameOrderTests
         Assert.False(o.IsDestroyed);
         Assert.False(Live.IsAlive(r));
     }
+    [Fact]
+    public void A_throwing_hook_is_reported_and_the_frame_goes_on()
+    {
+        var (host, log) = MakeHost();
+        var lines = new List<string>();
+        var failed = new List<(Component, Exception)>();
+        host.Logger = lines.Add;
+        host.ComponentFailed += (c, e) => failed.Add((c, e));
+        var bad = new Recorder { Log = log };
+        bad.OnHook = (_, hook) => { if (hook is "OnFrame" or "Start") throw new InvalidOperationException(hook + " broke"); };
+        host.CreateObject("bad").AddComponent(bad);
+        Add<Recorder>(host.CreateObject("good"), log);
+        host.Step(2);
+        Assert.Equal(2, log.Count(l => l == "good.OnFrame"));
+        Assert.Equal(2, log.Count(l => l == "bad.OnLateFrame"));
+        Assert.Equal(3, failed.Count);   // Start once, OnFrame twice
+        Assert.All(failed, f => Assert.Same(bad, f.Item1));
+        Assert.Contains("bad/Recorder: InvalidOperationException: Start broke", lines);
+    }
 }
