@@ -240,14 +240,14 @@ public sealed class Host
     public List<SceneObject> FindAllWithTag(string tag) =>
         AllObjects().Where(o => o.ActiveInHierarchy && o.CompareTag(tag)).ToList();
 
-    /// <summary>The first enabled component of the kind on a shown object (or any, with <paramref name="includeHidden"/>).</summary>
+    /// <summary>The first component of the kind on a shown object, enabled or not (hidden objects too, with <paramref name="includeHidden"/>).</summary>
     public T? FindObjectOfType<T>(bool includeHidden = false) where T : class
     {
         foreach (var o in AllObjects())
         {
             if (!includeHidden && !o.ActiveInHierarchy) continue;
             foreach (var c in o.Components)
-                if (c is T t && !c.IsDestroyed && (includeHidden || c.Enabled)) return t;
+                if (c is T t && !c.IsDestroyed) return t;
         }
         return null;
     }
@@ -259,7 +259,7 @@ public sealed class Host
         {
             if (!includeHidden && !o.ActiveInHierarchy) continue;
             foreach (var c in o.Components)
-                if (c is T t && !c.IsDestroyed && (includeHidden || c.Enabled)) list.Add(t);
+                if (c is T t && !c.IsDestroyed) list.Add(t);
         }
         return list;
     }

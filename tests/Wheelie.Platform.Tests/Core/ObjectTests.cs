@@ -35,7 +35,7 @@ public class ObjectTests
         Assert.Same(m1, host.FindObjectOfType<Findable>());
         Assert.Equal([m1], host.FindObjectsOfType<Findable>());
         Assert.Equal(2, host.FindObjectsOfType<Findable>(includeHidden: true).Count);
-        Assert.Null(host.FindObjectOfType<SecondKind>());
+        Assert.Same(disabled, host.FindObjectOfType<SecondKind>());   // a disabled component on a shown object counts
         Assert.Same(m1, a.GetComponentInChildren<Findable>());
         Assert.Same(m1, c.GetComponentInParent<Findable>());
         _ = m2;
