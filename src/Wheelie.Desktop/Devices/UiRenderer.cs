@@ -1,0 +1,267 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Wheelie.Platform;
+using Wheelie.Platform.App;
+using Wheelie.Platform.UI;
+using PColor = Wheelie.Platform.Color;
+using RColor = Raylib_cs.Color;
+using UiImage = Wheelie.Platform.UI.Image;
+
+namespace Wheelie.Desktop.Devices;
+
+/// <summary>
+/// Draws the laid-out canvases over the 3D picture: images as (rounded) rectangles, partial fills by clipping,
+/// radial fills as pies or rings, labels in the UI font, sliders as track, fill and handle; then the focus
+/// highlight and the share confirmation. Label texts are kept as native UTF-8 and re-encoded only when a
+/// label's text changes, so a steady HUD costs no marshalling.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private static readonly PColor Slate = new(0x1B / 255f, 0x23 / 255f, 0x30 / 255f, 0.85f);
+    private static readonly PColor Accent = new(1f, 0x8A / 255f, 0x1F / 255f);
+
+    private readonly Fonts fonts;
+    private readonly Dictionary<Label, TextCache> texts = new();
+    private readonly List<Label> stale = new();
+    private int sweep;
+
+    private sealed class TextCache
+    {
+        public string? Text;
+        public byte[] Utf8 = new byte[64];
+    }
+
+    public UiRenderer(Fonts fonts) => this.fonts = fonts;
+
+    /// <summary>Draws every canvas of <paramref name="host"/>; call between BeginDrawing and EndDrawing, after the 3D pass.</summary>
+    public void Draw(Host host)
+    {
+        var ui = UiSystem.Of(host);
+        var order = ui.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var r = order[i];
+            if (r.IsDestroyed || r.Alpha <= 0.001f) continue;
+            var comps = r.SceneObject.Components;
+            var sel = r.SceneObject.GetComponent<Selectable>();
+            PColor tint = sel != null && sel.IsActiveAndEnabled ? sel.CurrentTint : PColor.White;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                switch (comps[c])
+                {
+                    case UiImage img when img.IsActiveAndEnabled: DrawImage(r, img, tint); break;
+                    case Label label when label.IsActiveAndEnabled: DrawLabel(r, label); break;
+                    case Slider slider when slider.IsActiveAndEnabled: DrawSlider(r, slider); break;
+                }
+            }
+        }
+        if (ui.ShowFocus && ui.Focused!.SceneObject.GetComponent<UiRect>() is { } fr) DrawFocus(fr, ui.Focused);
+        DrawToast(host);
+        if (++sweep % 600 == 0) SweepTexts();
+    }
+
+    private static RColor ToRaylib(PColor c, float alpha = 1f) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A * alpha, 0f, 1f) * 255f + 0.5f));
+
+    private static Rectangle ToRaylib(in ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static float Roundness(float radiusPx, in ScreenRect r)
+    {
+        float m = Math.Min(r.Width, r.Height);
+        return m <= 0 || radiusPx <= 0 ? 0f : Math.Clamp(2f * radiusPx / m, 0f, 1f);
+    }
+
+    private static void FillRect(in ScreenRect rect, float radiusPx, RColor color)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        float round = Roundness(radiusPx, rect);
+        if (round > 0) Raylib.DrawRectangleRounded(ToRaylib(rect), round, 8, color);
+        else Raylib.DrawRectangleRec(ToRaylib(rect), color);
+    }
+
+    private static void DrawImage(UiRect r, UiImage img, PColor tint)
+    {
+        var rect = r.ScreenRect;
+        var color = ToRaylib(img.Color * tint, r.Alpha);
+        if (color.A == 0) return;
+        float radius = img.CornerRadius * r.UnitScale;
+        switch (img.FillMethod)
+        {
+            case FillMethod.Horizontal or FillMethod.Vertical:
+            {
+                float f = img.FillAmount;
+                if (f <= 0f) return;
+                ScreenRect clip = img.FillMethod == FillMethod.Horizontal
+                    ? (img.FillOrigin == 1 ? new ScreenRect(rect.XMax - rect.Width * f, rect.Y, rect.Width * f, rect.Height) : new ScreenRect(rect.X, rect.Y, rect.Width * f, rect.Height))
+                    : (img.FillOrigin == 1 ? new ScreenRect(rect.X, rect.Y, rect.Width, rect.Height * f) : new ScreenRect(rect.X, rect.YMax - rect.Height * f, rect.Width, rect.Height * f));
+                Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                FillRect(rect, radius, color);
+                Raylib.EndScissorMode();
+                return;
+            }
+            case FillMethod.Radial360:
+            {
+                float f = img.FillAmount;
+                if (f <= 0f) return;
+                var centre = rect.Center;
+                float outer = Math.Min(rect.Width, rect.Height) * 0.5f;
+                // Screen angles grow clockwise (y down): 90 is the bottom, 0 the right, 270 the top, 180 the left.
+                float start = img.FillOrigin switch { 1 => 0f, 2 => 270f, 3 => 180f, _ => 90f };
+                float sweep = 360f * f * (img.FillClockwise ? 1f : -1f);
+                float a0 = Math.Min(start, start + sweep), a1 = Math.Max(start, start + sweep);
+                int segments = Math.Max(8, (int)(64 * f));
+                float ring = img.RingThickness * r.UnitScale;
+                if (ring > 0f) Raylib.DrawRing(centre, Math.Max(0f, outer - ring), outer, a0, a1, segments, color);
+                else Raylib.DrawCircleSector(centre, outer, a0, a1, segments, color);
+                return;
+            }
+        }
+        float angle = -r.Transform.LocalEulerAngles.Z;
+        if (MathF.Abs(angle) > 0.01f && radius <= 0f)
+        {
+            // Rotated about the rectangle's pivot, as a needle on a gauge turns.
+            var pivot = new Vector2(rect.Width * r.Pivot.X, rect.Height * r.Pivot.Y);
+            var at = new Rectangle(rect.X + pivot.X, rect.Y + pivot.Y, rect.Width, rect.Height);
+            Raylib.DrawRectanglePro(at, pivot, angle, color);
+            return;
+        }
+        FillRect(rect, radius, color);
+    }
+
+    private unsafe void DrawLabel(UiRect r, Label label)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        var color = ToRaylib(label.Color, r.Alpha);
+        if (color.A == 0) return;
+        var font = label.Style == FontStyle.Bold ? fonts.Bold : fonts.Regular;
+        float size = label.FontSize * r.UnitScale;
+        float spacing = size * 0.02f;
+        var bytes = Utf8(label);
+        fixed (byte* p = bytes)
+        {
+            var s = (sbyte*)p;
+            var measured = Raylib.MeasureTextEx(font, s, size, spacing);
+            var rect = r.ScreenRect;
+            int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
+            float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - measured.X) * 0.5f, _ => rect.XMax - measured.X };
+            float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - measured.Y) * 0.5f, _ => rect.YMax - measured.Y };
+            Raylib.DrawTextEx(font, s, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+        }
+    }
+
+    private byte[] Utf8(Label label)
+    {
+        if (!texts.TryGetValue(label, out var cache)) texts[label] = cache = new TextCache();
+        if (!ReferenceEquals(cache.Text, label.Text))
+        {
+            var text = label.Text;
+            int n = Encoding.UTF8.GetByteCount(text);
+            if (cache.Utf8.Length < n + 1) cache.Utf8 = new byte[Math.Max(n + 1, cache.Utf8.Length * 2)];
+            Encoding.UTF8.GetBytes(text, 0, text.Length, cache.Utf8, 0);
+            cache.Utf8[n] = 0;
+            cache.Text = text;
+        }
+        return cache.Utf8;
+    }
+
+    private void SweepTexts()
+    {
+        stale.Clear();
+        foreach (var l in texts.Keys) if (l.IsDestroyed) stale.Add(l);
+        foreach (var l in stale) texts.Remove(l);
+    }
+
+    private static void DrawSlider(UiRect r, Slider slider)
+    {
+        var rect = r.ScreenRect;
+        float a = r.Alpha;
+        var tint = slider.CurrentTint;
+        bool horizontal = slider.Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        float thick = (horizontal ? rect.Height : rect.Width) * 0.32f;
+        float t = slider.NormalizedValue;
+        ScreenRect track, fill;
+        Vector2 knob;
+        switch (slider.Direction)
+        {
+            case SliderDirection.LeftToRight:
+            case SliderDirection.RightToLeft:
+            {
+                float cy = rect.Center.Y;
+                track = new ScreenRect(rect.X, cy - thick / 2, rect.Width, thick);
+                float len = rect.Width * t;
+                bool ltr = slider.Direction == SliderDirection.LeftToRight;
+                fill = new ScreenRect(ltr ? rect.X : rect.XMax - len, track.Y, len, thick);
+                knob = new Vector2(ltr ? rect.X + len : rect.XMax - len, cy);
+                break;
+            }
+            default:
+            {
+                float cx = rect.Center.X;
+                track = new ScreenRect(cx - thick / 2, rect.Y, thick, rect.Height);
+                float len = rect.Height * t;
+                bool btt = slider.Direction == SliderDirection.BottomToTop;
+                fill = new ScreenRect(track.X, btt ? rect.YMax - len : rect.Y, thick, len);
+                knob = new Vector2(cx, btt ? rect.YMax - len : rect.Y + len);
+                break;
+            }
+        }
+        FillRect(track, thick / 2, ToRaylib(slider.TrackColor * tint, a));
+        FillRect(fill, thick / 2, ToRaylib(slider.FillColor * tint, a));
+        float radius = (horizontal ? rect.Height : rect.Width) * 0.5f;
+        Raylib.DrawCircleV(knob, radius, ToRaylib(slider.HandleColor * tint, a));
+        Raylib.DrawCircleV(knob, radius * 0.45f, ToRaylib(slider.FillColor * tint, a));
+    }
+
+    private static void DrawFocus(UiRect r, Selectable focused)
+    {
+        var rect = r.ScreenRect;
+        float pad = 6f * Math.Max(r.UnitScale, 0.5f);
+        var outline = new ScreenRect(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+        float radius = (focused.GetComponent<UiImage>()?.CornerRadius ?? 8f) * r.UnitScale + pad;
+        Raylib.DrawRectangleRoundedLinesEx(ToRaylib(outline), Roundness(radius, outline), 8, Math.Max(2f, 4f * r.UnitScale), ToRaylib(Accent, r.Alpha));
+    }
+
+    private unsafe void DrawToast(Host host)
+    {
+        var app = ApplicationSystem.Of(host);
+        if (app.ToastTimeLeft <= 0f || string.IsNullOrEmpty(app.Toast)) return;
+        float alpha = Math.Clamp(app.ToastTimeLeft / 0.3f, 0f, 1f);
+        float unit = Canvas.ScaleFactor(1920, 1080, 0.5f, app.ScreenWidth, app.ScreenHeight);
+        float size = 28f * unit;
+        var bytes = Encoding.UTF8.GetBytes(app.Toast + "\0");
+        fixed (byte* p = bytes)
+        {
+            var m = Raylib.MeasureTextEx(fonts.Regular, (sbyte*)p, size, size * 0.02f);
+            float w = m.X + 48f * unit, h = m.Y + 24f * unit;
+            var box = new ScreenRect((app.ScreenWidth - w) / 2f, app.ScreenHeight - h - 80f * unit, w, h);
+            FillRect(box, h / 2, ToRaylib(Slate, alpha));
+            Raylib.DrawTextEx(fonts.Regular, (sbyte*)p, new Vector2(box.X + 24f * unit, box.Y + 12f * unit), size, size * 0.02f, ToRaylib(PColor.White, alpha));
+        }
+    }
+}
+
+/// <summary>Immediate-mode drawing for the components' overlay hook, in window pixels with the UI font.</summary>
+internal sealed class RaylibOverlay(Fonts fonts) : IOverlay
+{
+    private readonly Dictionary<string, byte[]> cache = new(ReferenceEqualityComparer.Instance as IEqualityComparer<string>);
+
+    public unsafe void Text(string text, float x, float y, float size, PColor color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        // Overlay texts are usually the same string objects frame after frame; cache by reference, bounded.
+        if (!cache.TryGetValue(text, out var bytes))
+        {
+            if (cache.Count > 256) cache.Clear();
+            cache[text] = bytes = Encoding.UTF8.GetBytes(text + "\0");
+        }
+        fixed (byte* p = bytes)
+            Raylib.DrawTextEx(fonts.Regular, (sbyte*)p, new Vector2(x, y), size, size * 0.02f, new RColor(
+                (byte)(Math.Clamp(color.R, 0, 1) * 255), (byte)(Math.Clamp(color.G, 0, 1) * 255), (byte)(Math.Clamp(color.B, 0, 1) * 255), (byte)(Math.Clamp(color.A, 0, 1) * 255)));
+    }
+
+    public void Rect(float x, float y, float width, float height, PColor color) =>
+        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), new RColor(
+            (byte)(Math.Clamp(color.R, 0, 1) * 255), (byte)(Math.Clamp(color.G, 0, 1) * 255), (byte)(Math.Clamp(color.B, 0, 1) * 255), (byte)(Math.Clamp(color.A, 0, 1) * 255)));
+}
