@@ -1,0 +1,58 @@
+namespace Wheelie.Platform;
+
+/// <summary>
+/// Runs the animation pass of the frame: every enabled <see cref="Animator"/> on a shown object advances (scaled
+/// frame time unless it asks for real time), applies its clips and runs its IK pass, in the order the animators
+/// were enabled. Holds the <see cref="AnimationLibrary"/> that animators name their controllers from.
+/// </summary>
+public sealed class AnimationSystem : HostSystem
+{
+    private readonly Host host;
+    private readonly List<Animator> animators = new();
+    private Animator[] snapshot = new Animator[16];
+    private int snapshotCount;
+    private bool dirty;
+
+    public AnimationSystem(Host host) => this.host = host;
+
+    /// <summary>The host's animation system, created on first use.</summary>
+    public static AnimationSystem Of(Host host) => host.GetSystem(static h => new AnimationSystem(h));
+
+    /// <summary>Where animators find the controllers they name; the program installs the content's library.</summary>
+    public AnimationLibrary Library { get; set; } = new();
+
+    /// <summary>The animators that currently animate.</summary>
+    public IReadOnlyList<Animator> Animators => animators;
+
+    internal void Add(Animator a)
+    {
+        if (animators.Contains(a)) return;
+        animators.Add(a);
+        dirty = true;
+    }
+
+    internal void Remove(Animator a)
+    {
+        if (animators.Remove(a)) dirty = true;
+    }
+
+    public override void AnimationPass(float dt)
+    {
+        if (dirty)
+        {
+            if (snapshot.Length < animators.Count) snapshot = new Animator[Math.Max(animators.Count, snapshot.Length * 2)];
+            Array.Clear(snapshot);
+            animators.CopyTo(snapshot);
+            snapshotCount = animators.Count;
+            dirty = false;
+        }
+        float unscaled = host.Time.UnscaledDeltaTime;
+        for (int i = 0; i < snapshotCount; i++)
+        {
+            var a = snapshot[i];
+            if (!a.IsActiveAndEnabled) continue;
+            try { a.Advance(a.UnscaledTime ? unscaled : dt); }
+            catch (Exception e) { host.ReportError(a, e); }
+        }
+    }
+}

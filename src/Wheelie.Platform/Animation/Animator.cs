@@ -1,0 +1,633 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+
+namespace Wheelie.Platform;
+
+/// <summary>What a layer of an animator is playing.</summary>
+public readonly struct AnimatorStateInfo
+{
+    public AnimatorStateInfo(string name, float normalizedTime, float length, float speed, bool loop)
+    {
+        Name = name;
+        NormalizedTime = normalizedTime;
+        Length = length;
+        Speed = speed;
+        Loop = loop;
+    }
+
+    /// <summary>The state's name; empty when the animator has no controller.</summary>
+    public string Name { get; }
+
+    /// <summary>Playback position as a fraction of the clip: 0 at its start, 1 at its end (a looping clip counts on past 1).</summary>
+    public float NormalizedTime { get; }
+
+    /// <summary>The clip's length in seconds (1 for a state without a clip).</summary>
+    public float Length { get; }
+
+    /// <summary>The effective speed: the state's speed times its speed parameter times the animator's speed.</summary>
+    public float Speed { get; }
+
+    public bool Loop { get; }
+
+    public bool IsName(string name) => string.Equals(Name, name, StringComparison.Ordinal);
+}
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object and the objects below it. Each animation pass, for each
+/// layer in order: the current state's clip time advances (scaled frame time, or unscaled with <see cref="UnscaledTime"/>)
+/// and the events passed fire; the state behaviours get their update; the first transition whose conditions hold
+/// fires (consuming its triggers); the state's clip is applied. Then, for each layer with the IK pass, the
+/// components on this object get <c>OnIkPass(layer)</c> to set goals, and the goals are solved on the
+/// <see cref="Skeleton"/>. Disabling the animator stops all of it; re-enabling starts the controller over from its
+/// default states and parameter values (unless <see cref="KeepStateOnDisable"/>).
+/// </summary>
+public sealed class Animator : Component
+{
+    private const int GoalCount = 4;
+    private const int BoneCount = (int)HumanBone.RightFoot + 1;
+
+    /// <summary>The name of the controller asset (a file of the animation folder, without ".json").</summary>
+    public string Controller = "";
+
+    /// <summary>Advance with real time rather than game time (for menus that animate while the game is paused).</summary>
+    public bool UnscaledTime;
+
+    /// <summary>Keep parameters and states when disabled and enabled again.</summary>
+    public bool KeepStateOnDisable;
+
+    /// <summary>A speed factor for every layer.</summary>
+    public float Speed = 1f;
+
+    private AnimatorController? controllerAsset;
+    private CompiledController? compiled;
+    private bool resolveTried;
+    private bool everEnabled;
+    private float[] values = [];
+    private LayerState[] layers = [];
+    private readonly Dictionary<AnimationClip, ClipBinding> bindings = new();
+
+    private readonly Vector3[] goalPosition = new Vector3[GoalCount];
+    private readonly Quaternion[] goalRotation = new Quaternion[GoalCount];
+    private readonly float[] goalPositionWeight = new float[GoalCount];
+    private readonly float[] goalRotationWeight = new float[GoalCount];
+    private Vector3 lookAtPosition;
+    private float lookAtWeight, lookAtBodyWeight, lookAtHeadWeight = 1f, lookAtClampWeight = 0.5f;
+    private readonly Quaternion[] savedPose = new Quaternion[BoneCount];
+    private bool poseSaved;
+    private Skeleton? skeleton;
+    private bool skeletonLooked;
+
+    private sealed class LayerState
+    {
+        public int State;
+        public float Time;
+        public bool JustEntered;
+        public int Version;
+        public StateBehaviour[][] Behaviours = [];
+    }
+
+    /// <summary>The controller being played; setting it (from code) starts it from its default states.</summary>
+    public AnimatorController? ControllerAsset
+    {
+        get { EnsureController(); return controllerAsset; }
+        set
+        {
+            controllerAsset = value;
+            resolveTried = true;
+            compiled = value == null ? null : CompiledController.Of(value);
+            bindings.Clear();
+            ResetState();
+        }
+    }
+
+    public int LayerCount { get { EnsureController(); return layers.Length; } }
+
+    protected override void OnEnable()
+    {
+        AnimationSystem.Of(Host).Add(this);
+        EnsureController();
+        if (everEnabled && !KeepStateOnDisable) ResetState();
+        everEnabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        AnimationSystem.Of(Host).Remove(this);
+    }
+
+    private void EnsureController()
+    {
+        if (resolveTried) return;
+        resolveTried = true;
+        if (Controller.Length == 0) return;
+        var lib = AnimationSystem.Of(Host).Library;
+        try
+        {
+            controllerAsset = lib.Get(Controller);
+        }
+        catch (ContentException e)
+        {
+            Host.Log($"{SceneObject.Name}/Animator: controller '{Controller}': {e.Message}");
+            return;
+        }
+        compiled = CompiledController.Of(controllerAsset);
+        ResetState();
+    }
+
+    /// <summary>Parameters to their defaults, every layer to its default state at its start.</summary>
+    private void ResetState()
+    {
+        bindings.Clear();
+        poseSaved = false;
+        if (compiled == null) { values = []; layers = []; return; }
+        values = (float[])compiled.Defaults.Clone();
+        var old = layers;
+        layers = new LayerState[compiled.Layers.Length];
+        for (int l = 0; l < layers.Length; l++)
+        {
+            var cl = compiled.Layers[l];
+            var ls = new LayerState { Behaviours = new StateBehaviour[cl.States.Length][] };
+            for (int s = 0; s < cl.States.Length; s++)
+                ls.Behaviours[s] = cl.States[s].Source.Behaviours.Select(b => b.Clone()).ToArray();
+            if (l < old.Length) ls.Version = old[l].Version + 1;
+            layers[l] = ls;
+        }
+        for (int l = 0; l < layers.Length; l++) Enter(l, compiled.Layers[l].DefaultState, 0f, fromStart: true);
+    }
+
+    // ---- parameters ----
+
+    internal int ParameterIndexOf(string name)
+    {
+        EnsureController();
+        return compiled != null && compiled.ParameterIndex.TryGetValue(name, out int i) ? i : -1;
+    }
+
+    public bool HasParameter(string name) => ParameterIndexOf(name) >= 0;
+
+    /// <summary>Sets a trigger: it stays set until a transition uses it or <see cref="ResetTrigger"/> clears it.</summary>
+    public void SetTrigger(string name) => SetRaw(name, 1f);
+
+    public void ResetTrigger(string name) => SetRaw(name, 0f);
+
+    public void SetBool(string name, bool value) => SetRaw(name, value ? 1f : 0f);
+
+    public bool GetBool(string name) => GetRaw(name) != 0f;
+
+    public void SetInteger(string name, int value) => SetRaw(name, value);
+
+    public int GetInteger(string name) => (int)GetRaw(name);
+
+    public void SetFloat(string name, float value) => SetRaw(name, value);
+
+    public float GetFloat(string name) => GetRaw(name);
+
+    private void SetRaw(string name, float v)
+    {
+        int i = ParameterIndexOf(name);
+        if (i >= 0) values[i] = v;
+    }
+
+    private float GetRaw(string name)
+    {
+        int i = ParameterIndexOf(name);
+        return i >= 0 ? values[i] : 0f;
+    }
+
+    internal void SetFloatAt(int index, float v)
+    {
+        if (index >= 0 && index < values.Length) values[index] = v;
+    }
+
+    // ---- states ----
+
+    public int GetLayerIndex(string layerName)
+    {
+        EnsureController();
+        if (compiled == null) return -1;
+        for (int i = 0; i < compiled.Layers.Length; i++)
+            if (compiled.Layers[i].Source.Name == layerName) return i;
+        return -1;
+    }
+
+    /// <summary>Switches a layer to a state at a normalised time (0 start, 1 end); layer −1 means the first layer
+    /// that has the state. The state's behaviours are told at once; the pose follows in the next animation pass.</summary>
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
+    {
+        EnsureController();
+        if (compiled == null) return;
+        for (int l = layer < 0 ? 0 : layer; l < compiled.Layers.Length; l++)
+        {
+            int s = compiled.Layers[l].FindState(stateName);
+            if (s >= 0)
+            {
+                Exit(l);
+                Enter(l, s, normalizedTime, fromStart: false);
+                return;
+            }
+            if (layer >= 0) break;
+        }
+        Host.Log($"{SceneObject.Name}/Animator: no state '{stateName}'{(layer >= 0 ? $" on layer {layer}" : "")}");
+    }
+
+    public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
+    {
+        EnsureController();
+        if (compiled == null || layer < 0 || layer >= layers.Length) return new AnimatorStateInfo("", 0f, 0f, 0f, false);
+        var ls = layers[layer];
+        var st = compiled.Layers[layer].States[ls.State];
+        float len = st.Length;
+        return new AnimatorStateInfo(st.Source.Name, len > 0f ? ls.Time / len : 1f, len, EffectiveSpeed(st), st.Loop);
+    }
+
+    /// <summary>True while the layer is in the named state.</summary>
+    public bool IsInState(string stateName, int layer = 0) => GetCurrentStateInfo(layer).IsName(stateName);
+
+    /// <summary>True while the layer's clip is still running: looping, or not yet at the end it plays towards.</summary>
+    public bool IsPlaying(int layer = 0)
+    {
+        EnsureController();
+        if (compiled == null || layer < 0 || layer >= layers.Length) return false;
+        var ls = layers[layer];
+        var st = compiled.Layers[layer].States[ls.State];
+        if (st.Clip == null) return false;
+        if (st.Loop) return true;
+        float speed = EffectiveSpeed(st);
+        return speed > 0f ? ls.Time < st.Length : speed < 0f && ls.Time > 0f;
+    }
+
+    /// <summary>True while the layer plays the named state and its clip is still running.</summary>
+    public bool IsPlaying(string stateName, int layer = 0) => IsInState(stateName, layer) && IsPlaying(layer);
+
+    private float EffectiveSpeed(CompiledController.State st) =>
+        st.Source.Speed * (st.SpeedParameter >= 0 ? values[st.SpeedParameter] : 1f) * Speed;
+
+    private void Enter(int layer, int state, float normalizedTime, bool fromStart)
+    {
+        var ls = layers[layer];
+        var st = compiled!.Layers[layer].States[state];
+        ls.State = state;
+        ls.Time = Math.Clamp(normalizedTime, 0f, 1f) * st.Length;
+        ls.JustEntered = true;
+        ls.Version++;
+        _ = fromStart;
+        var behaviours = ls.Behaviours[state];
+        if (behaviours.Length == 0) return;
+        var info = GetCurrentStateInfo(layer);
+        int version = ls.Version;
+        foreach (var b in behaviours)
+        {
+            try { b.OnStateEnter(this, info, layer); }
+            catch (Exception ex) { Host.ReportError(this, ex); }
+            if (ls.Version != version || layers.Length <= layer || layers[layer] != ls) return;
+        }
+    }
+
+    private void Exit(int layer)
+    {
+        var ls = layers[layer];
+        var behaviours = ls.Behaviours[ls.State];
+        if (behaviours.Length == 0) return;
+        var info = GetCurrentStateInfo(layer);
+        foreach (var b in behaviours)
+        {
+            try { b.OnStateExit(this, info, layer); }
+            catch (Exception ex) { Host.ReportError(this, ex); }
+        }
+    }
+
+    // ---- IK ----
+
+    public void SetIKPosition(AvatarIKGoal goal, Vector3 position) => goalPosition[(int)goal] = position;
+
+    public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation) => goalRotation[(int)goal] = rotation;
+
+    public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => goalPositionWeight[(int)goal] = Mathx.Clamp01(weight);
+
+    public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => goalRotationWeight[(int)goal] = Mathx.Clamp01(weight);
+
+    public Vector3 GetIKPosition(AvatarIKGoal goal) => goalPosition[(int)goal];
+
+    public Quaternion GetIKRotation(AvatarIKGoal goal) => goalRotation[(int)goal];
+
+    public float GetIKPositionWeight(AvatarIKGoal goal) => goalPositionWeight[(int)goal];
+
+    public float GetIKRotationWeight(AvatarIKGoal goal) => goalRotationWeight[(int)goal];
+
+    public void SetLookAtPosition(Vector3 position) => lookAtPosition = position;
+
+    /// <summary>How much the head (and, by <paramref name="bodyWeight"/>, the chest) turns towards the look-at position;
+    /// <paramref name="clampWeight"/> limits the turn (0 free, 0.5 a quarter turn, 1 none).</summary>
+    public void SetLookAtWeight(float weight, float bodyWeight = 0f, float headWeight = 1f, float eyesWeight = 0f, float clampWeight = 0.5f)
+    {
+        lookAtWeight = Mathx.Clamp01(weight);
+        lookAtBodyWeight = Mathx.Clamp01(bodyWeight);
+        lookAtHeadWeight = Mathx.Clamp01(headWeight);
+        lookAtClampWeight = Mathx.Clamp01(clampWeight);
+        _ = eyesWeight;
+    }
+
+    /// <summary>The bone of a role from the <see cref="Skeleton"/> on this object; none without one.</summary>
+    public Transform? GetBoneTransform(HumanBone bone) => FindSkeleton()?.GetBone(bone);
+
+    private Skeleton? FindSkeleton()
+    {
+        if (skeleton is { IsDestroyed: false }) return skeleton;
+        if (!skeletonLooked || skeleton != null)
+        {
+            skeletonLooked = true;
+            skeleton = SceneObject.GetComponent<Skeleton>();
+        }
+        return skeleton;
+    }
+
+    // ---- the pass ----
+
+    /// <summary>Advances the animator by <paramref name="dt"/> seconds of its own time and runs its IK pass.</summary>
+    internal void Advance(float dt)
+    {
+        if (compiled == null) return;
+        RestorePose();
+        for (int l = 0; l < layers.Length; l++)
+        {
+            AdvanceLayer(l, dt);
+            if (!Effective || compiled == null || l >= layers.Length) return;
+        }
+        for (int l = 0; l < layers.Length; l++)
+        {
+            var ls = layers[l];
+            var st = compiled.Layers[l].States[ls.State];
+            if (st.Clip == null) continue;
+            if (!bindings.TryGetValue(st.Clip, out var binding))
+            {
+                binding = new ClipBinding(this, st.Clip);
+                bindings[st.Clip] = binding;
+            }
+            float len = st.Length;
+            float t = st.Loop && len > 0f ? Mathx.Repeat(ls.Time, len) : ls.Time;
+            binding.Apply(this, st.Clip, t);
+        }
+        for (int l = 0; l < layers.Length; l++)
+        {
+            if (!compiled.Layers[l].Source.IkPass) continue;
+            RunIk(l);
+            if (!Effective || compiled == null) return;
+        }
+    }
+
+    private void AdvanceLayer(int l, float dt)
+    {
+        var ls = layers[l];
+        var cl = compiled!.Layers[l];
+        var st = cl.States[ls.State];
+        int version = ls.Version;
+        float len = st.Length;
+        float speed = EffectiveSpeed(st);
+        float from = ls.Time;
+        float to = from + dt * speed;
+        if (!st.Loop) to = Math.Clamp(to, 0f, len);
+        ls.Time = to;
+        bool inclusive = ls.JustEntered;
+        ls.JustEntered = false;
+        if (st.Clip != null && st.Clip.Events.Count > 0 && (to != from || inclusive))
+        {
+            FireEvents(st.Clip, len, from, to, inclusive, ls, version);
+            if (ls.Version != version || !Effective) return;
+        }
+
+        var behaviours = ls.Behaviours[ls.State];
+        if (behaviours.Length > 0)
+        {
+            var info = GetCurrentStateInfo(l);
+            foreach (var b in behaviours)
+            {
+                try { b.OnStateUpdate(this, info, l); }
+                catch (Exception ex) { Host.ReportError(this, ex); }
+                if (ls.Version != version || !Effective) return;
+            }
+        }
+
+        float normalized = len > 0f ? ls.Time / len : 1f;
+        foreach (var tr in cl.Transitions)
+        {
+            if (tr.From >= 0 ? tr.From != ls.State : tr.To == ls.State && !tr.Source.CanTransitionToSelf) continue;
+            if (tr.Source.HasExitTime)
+            {
+                bool reached = speed >= 0f ? normalized >= tr.Source.ExitTime : normalized <= 1f - tr.Source.ExitTime;
+                if (!reached) continue;
+            }
+            if (!ConditionsHold(tr.Conditions)) continue;
+            foreach (var c in tr.Conditions)
+                if (c.IsTrigger) values[c.Parameter] = 0f;
+            Exit(l);
+            if (ls.Version != version || !Effective) return;
+            var target = cl.States[tr.To];
+            float start = tr.Source.Offset;
+            if (start == 0f && EffectiveSpeed(target) < 0f) start = 1f;
+            Enter(l, tr.To, start, fromStart: false);
+            return;
+        }
+    }
+
+    private bool ConditionsHold(CompiledController.Condition[] conditions)
+    {
+        foreach (var c in conditions)
+        {
+            if (c.Parameter < 0) return false;
+            float v = values[c.Parameter];
+            bool ok = c.Mode switch
+            {
+                ConditionMode.If => v != 0f,
+                ConditionMode.IfNot => v == 0f,
+                ConditionMode.Greater => v > c.Threshold,
+                ConditionMode.Less => v < c.Threshold,
+                ConditionMode.Equals => (int)v == (int)c.Threshold,
+                _ => (int)v != (int)c.Threshold,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Fires the events between two clip times: forwards in time order over (from, to], backwards in
+    /// reverse order over [to, from); the starting time itself counts right after the state was entered.</summary>
+    private void FireEvents(AnimationClip clip, float len, float from, float to, bool inclusive, LayerState ls, int version)
+    {
+        var events = clip.Events;
+        if (len <= 0f)
+        {
+            if (!inclusive) return;
+            foreach (var e in events)
+            {
+                Dispatch(e);
+                if (ls.Version != version || !Effective) return;
+            }
+            return;
+        }
+        bool loop = clip.Wrap == WrapMode.Loop;
+        if (to >= from)
+        {
+            int k0 = loop ? (int)MathF.Floor(from / len) : 0, k1 = loop ? (int)MathF.Floor(to / len) : 0;
+            if (k1 - k0 > 100) k0 = k1 - 100;
+            for (int k = k0; k <= k1; k++)
+            {
+                for (int i = 0; i < events.Count; i++)
+                {
+                    float t = events[i].Time + k * len;
+                    if (t > to) break;
+                    if (t < from || (t == from && !inclusive)) continue;
+                    Dispatch(events[i]);
+                    if (ls.Version != version || !Effective) return;
+                }
+            }
+        }
+        else
+        {
+            int k0 = loop ? (int)MathF.Floor(from / len) : 0, k1 = loop ? (int)MathF.Floor(to / len) : 0;
+            if (k0 - k1 > 100) k1 = k0 - 100;
+            for (int k = k0; k >= k1; k--)
+            {
+                for (int i = events.Count - 1; i >= 0; i--)
+                {
+                    float t = events[i].Time + k * len;
+                    if (t < to) break;
+                    if (t > from || (t == from && !inclusive)) continue;
+                    Dispatch(events[i]);
+                    if (ls.Version != version || !Effective) return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Calls the event's method on every component of this object that has it; a missing name does nothing.</summary>
+    private void Dispatch(AnimationEvent e)
+    {
+        if (e.Method.Length == 0) return;
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            var type = c.GetType();
+            var m = e.Argument != null
+                ? Scheduler.FindMethod(type, e.Method, 1) ?? Scheduler.FindMethod(type, e.Method, 0)
+                : Scheduler.FindMethod(type, e.Method, 0) ?? Scheduler.FindMethod(type, e.Method, 1);
+            if (m == null) continue;
+            object?[]? args = null;
+            var ps = m.GetParameters();
+            if (ps.Length == 1)
+            {
+                if (!TryConvert(e.Argument, ps[0].ParameterType, out var a))
+                {
+                    Host.Log($"{SceneObject.Name}/Animator: event '{e.Method}' at {e.Time.ToString(CultureInfo.InvariantCulture)}: cannot pass '{e.Argument}' as {ps[0].ParameterType.Name}");
+                    continue;
+                }
+                args = [a];
+            }
+            try { m.Invoke(c, args); }
+            catch (TargetInvocationException ex) { Host.ReportError(c, ex.InnerException ?? ex); }
+            if (!Effective) return;
+        }
+    }
+
+    private static bool TryConvert(object? value, Type type, out object? result)
+    {
+        result = null;
+        if (value == null)
+        {
+            result = type.IsValueType ? Activator.CreateInstance(type) : null;
+            return true;
+        }
+        if (type.IsInstanceOfType(value)) { result = value; return true; }
+        try
+        {
+            if (type.IsEnum)
+            {
+                result = value is string s ? Enum.Parse(type, s, ignoreCase: false) : Enum.ToObject(type, Convert.ToInt32(value, CultureInfo.InvariantCulture));
+                return true;
+            }
+            if (type == typeof(string)) { result = Convert.ToString(value, CultureInfo.InvariantCulture); return true; }
+            if (value is IConvertible && (type.IsPrimitive || type == typeof(decimal)))
+            {
+                result = Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
+                return true;
+            }
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException or ArgumentException)
+        {
+        }
+        return false;
+    }
+
+    private void RunIk(int layer)
+    {
+        for (int g = 0; g < GoalCount; g++)
+        {
+            goalPositionWeight[g] = 0f;
+            goalRotationWeight[g] = 0f;
+        }
+        lookAtWeight = 0f;
+        Host.SendIkPass(SceneObject, layer);
+        if (!Effective) return;
+        var sk = FindSkeleton();
+        if (sk == null) return;
+        if (!poseSaved) SavePose(sk);
+        for (int g = 0; g < GoalCount; g++) SolveGoal(sk, (AvatarIKGoal)g);
+        if (lookAtWeight > 0f)
+        {
+            float maxDegrees = 180f * (1f - lookAtClampWeight);
+            if (lookAtBodyWeight > 0f && sk.GetBone(HumanBone.Chest) is { } chest)
+                IkSolver.LookAt(chest, lookAtPosition, lookAtWeight * lookAtBodyWeight * 0.5f, maxDegrees);
+            if (sk.GetBone(HumanBone.Head) is { } head)
+                IkSolver.LookAt(head, lookAtPosition, lookAtWeight * lookAtHeadWeight, maxDegrees);
+        }
+    }
+
+    private void SolveGoal(Skeleton sk, AvatarIKGoal goal)
+    {
+        int g = (int)goal;
+        float pw = goalPositionWeight[g], rw = goalRotationWeight[g];
+        if (pw <= 0f && rw <= 0f) return;
+        var (upperRole, midRole, endRole) = goal switch
+        {
+            AvatarIKGoal.LeftFoot => (HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, HumanBone.LeftFoot),
+            AvatarIKGoal.RightFoot => (HumanBone.RightUpperLeg, HumanBone.RightLowerLeg, HumanBone.RightFoot),
+            AvatarIKGoal.LeftHand => (HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand),
+            _ => (HumanBone.RightUpperArm, HumanBone.RightLowerArm, HumanBone.RightHand),
+        };
+        var upper = sk.GetBone(upperRole);
+        var mid = sk.GetBone(midRole);
+        var end = sk.GetBone(endRole);
+        if (upper == null || mid == null || end == null) return;
+        Quaternion endRotation = end.Rotation;
+        if (pw > 0f)
+        {
+            Vector3 target = Vector3.Lerp(end.Position, goalPosition[g], pw);
+            // Knees bend towards the figure's front, elbows away from it, when the limb is straight.
+            Vector3 front = (sk.GetBone(HumanBone.Hips) ?? sk.Transform).Forward;
+            bool leg = goal is AvatarIKGoal.LeftFoot or AvatarIKGoal.RightFoot;
+            IkSolver.SolveTwoBone(upper, mid, end, target, leg ? front : -front);
+        }
+        end.Rotation = rw > 0f ? Quaternion.Slerp(endRotation, goalRotation[g], rw) : endRotation;
+    }
+
+    private void SavePose(Skeleton sk)
+    {
+        for (int b = 0; b < BoneCount; b++)
+            savedPose[b] = sk.GetBone((HumanBone)b)?.LocalRotation ?? Quaternion.Identity;
+        poseSaved = true;
+    }
+
+    /// <summary>Puts back the rotations the clips left before the last IK pass bent them, so a bone no clip animates
+    /// does not keep last frame's IK: weight 0 means the animated pose.</summary>
+    private void RestorePose()
+    {
+        if (!poseSaved) return;
+        poseSaved = false;
+        var sk = FindSkeleton();
+        if (sk == null) return;
+        for (int b = 0; b < BoneCount; b++)
+            if (sk.GetBone((HumanBone)b) is { } t) t.LocalRotation = savedPose[b];
+    }
+}

@@ -1,0 +1,216 @@
+namespace Wheelie.Platform;
+
+/// <summary>The kind of an animator parameter.</summary>
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+
+    /// <summary>A bool that a transition clears when it fires on it (or code clears with ResetTrigger).</summary>
+    Trigger,
+}
+
+/// <summary>A named parameter of a controller with its starting value.</summary>
+public sealed class AnimatorParameter
+{
+    public string Name = "";
+    public AnimatorParameterType Type;
+
+    /// <summary>The value at start (and after the animator is re-enabled): the number for floats and ints,
+    /// non-zero for true for bools and triggers.</summary>
+    public float Default;
+
+    public AnimatorParameter() { }
+
+    public AnimatorParameter(string name, AnimatorParameterType type, float defaultValue = 0f)
+    {
+        Name = name;
+        Type = type;
+        Default = defaultValue;
+    }
+}
+
+/// <summary>How a transition condition compares its parameter.</summary>
+public enum ConditionMode
+{
+    /// <summary>A bool or trigger is set.</summary>
+    If,
+
+    /// <summary>A bool is clear.</summary>
+    IfNot,
+
+    /// <summary>A float or int is above the threshold.</summary>
+    Greater,
+
+    /// <summary>A float or int is below the threshold.</summary>
+    Less,
+
+    /// <summary>An int equals the threshold.</summary>
+    Equals,
+
+    /// <summary>An int differs from the threshold.</summary>
+    NotEqual,
+}
+
+/// <summary>One test of a transition.</summary>
+public sealed class AnimatorCondition
+{
+    public string Parameter = "";
+    public ConditionMode Mode;
+    public float Threshold;
+
+    public AnimatorCondition() { }
+
+    public AnimatorCondition(string parameter, ConditionMode mode, float threshold = 0f)
+    {
+        Parameter = parameter;
+        Mode = mode;
+        Threshold = threshold;
+    }
+}
+
+/// <summary>
+/// A move from one state to another when all its conditions hold and, with an exit time, once the source state
+/// has played to that normalised time. A transition from <see cref="AnyState"/> may leave any state.
+/// Transitions switch at once (no blending).
+/// </summary>
+public sealed class AnimatorTransition
+{
+    /// <summary>The source state name that stands for every state.</summary>
+    public const string AnyState = "*";
+
+    public string From = AnyState;
+    public string To = "";
+    public List<AnimatorCondition> Conditions = new();
+
+    /// <summary>Wait for <see cref="ExitTime"/> (normalised time of the source state) before the transition may fire.</summary>
+    public bool HasExitTime;
+
+    public float ExitTime = 1f;
+
+    /// <summary>For transitions from any state: may fire while the target state is already playing (restarting it).</summary>
+    public bool CanTransitionToSelf;
+
+    /// <summary>Normalised time at which the target state starts (negative speed starts from 1 when this is 0).</summary>
+    public float Offset;
+}
+
+/// <summary>A state of a layer: a clip played at a speed, and behaviours told about the state's life.</summary>
+public sealed class AnimatorState
+{
+    public string Name = "";
+
+    /// <summary>The name of a clip of the controller; empty for a state that animates nothing.</summary>
+    public string Clip = "";
+
+    public float Speed = 1f;
+
+    /// <summary>A float parameter that multiplies <see cref="Speed"/> (a negative value plays backwards); empty for none.</summary>
+    public string SpeedParameter = "";
+
+    public List<StateBehaviour> Behaviours = new();
+}
+
+/// <summary>A layer of states; later layers write over what earlier layers animated.</summary>
+public sealed class AnimatorLayer
+{
+    public string Name = "Base";
+
+    /// <summary>The state entered at start; empty means the first state.</summary>
+    public string DefaultState = "";
+
+    /// <summary>The layer runs the IK pass (the animator's components get their IK hook for it).</summary>
+    public bool IkPass;
+
+    public List<AnimatorState> States = new();
+    public List<AnimatorTransition> Transitions = new();
+
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in States)
+            if (s.Name == name) return s;
+        return null;
+    }
+}
+
+/// <summary>
+/// The description of an animation controller: parameters, layers of states with their transitions, and the clips
+/// the states play. It is shared by every animator that uses it and is not changed while they run; each animator
+/// keeps its own parameters, state and copies of the state behaviours.
+/// </summary>
+public sealed class AnimatorController
+{
+    public string Name = "";
+    public List<AnimatorParameter> Parameters = new();
+    public List<AnimatorLayer> Layers = new();
+    public List<AnimationClip> Clips = new();
+
+    public AnimationClip? FindClip(string name)
+    {
+        foreach (var c in Clips)
+            if (c.Name == name) return c;
+        return null;
+    }
+
+    public AnimatorParameter? FindParameter(string name)
+    {
+        foreach (var p in Parameters)
+            if (p.Name == name) return p;
+        return null;
+    }
+
+    /// <summary>The problems of this description (unknown states, clips and parameters, duplicates), each with a JSON-like path.</summary>
+    public List<(string Path, string Problem)> Validate()
+    {
+        var problems = new List<(string, string)>();
+        var names = new HashSet<string>();
+        for (int i = 0; i < Parameters.Count; i++)
+            if (!names.Add(Parameters[i].Name)) problems.Add(($"$.parameters[{i}]", $"parameter '{Parameters[i].Name}' is declared twice"));
+        var clipNames = new HashSet<string>();
+        for (int i = 0; i < Clips.Count; i++)
+            if (!clipNames.Add(Clips[i].Name)) problems.Add(($"$.clips[{i}]", $"clip '{Clips[i].Name}' is declared twice"));
+        if (Layers.Count == 0) problems.Add(("$.layers", "a controller needs at least one layer"));
+        for (int l = 0; l < Layers.Count; l++)
+        {
+            var layer = Layers[l];
+            string at = $"$.layers[{l}]";
+            if (layer.States.Count == 0) problems.Add((at + ".states", "a layer needs at least one state"));
+            if (layer.DefaultState.Length > 0 && layer.FindState(layer.DefaultState) == null)
+                problems.Add((at + ".default", $"no state '{layer.DefaultState}' in this layer"));
+            var stateNames = new HashSet<string>();
+            for (int s = 0; s < layer.States.Count; s++)
+            {
+                var st = layer.States[s];
+                if (!stateNames.Add(st.Name)) problems.Add(($"{at}.states[{s}]", $"state '{st.Name}' is declared twice"));
+                if (st.Clip.Length > 0 && FindClip(st.Clip) == null) problems.Add(($"{at}.states[{s}].clip", $"no clip '{st.Clip}' in this controller"));
+                if (st.SpeedParameter.Length > 0 && FindParameter(st.SpeedParameter) is not { Type: AnimatorParameterType.Float })
+                    problems.Add(($"{at}.states[{s}].speedParameter", $"no float parameter '{st.SpeedParameter}'"));
+            }
+            for (int t = 0; t < layer.Transitions.Count; t++)
+            {
+                var tr = layer.Transitions[t];
+                string tat = $"{at}.transitions[{t}]";
+                if (tr.From != AnimatorTransition.AnyState && layer.FindState(tr.From) == null) problems.Add((tat + ".from", $"no state '{tr.From}' in this layer"));
+                if (layer.FindState(tr.To) == null) problems.Add((tat + ".to", $"no state '{tr.To}' in this layer"));
+                for (int c = 0; c < tr.Conditions.Count; c++)
+                {
+                    var cond = tr.Conditions[c];
+                    var p = FindParameter(cond.Parameter);
+                    string cat = $"{tat}.conditions[{c}]";
+                    if (p == null) { problems.Add((cat, $"no parameter '{cond.Parameter}'")); continue; }
+                    bool flag = p.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger;
+                    bool fits = cond.Mode switch
+                    {
+                        ConditionMode.If => flag,
+                        ConditionMode.IfNot => p.Type == AnimatorParameterType.Bool,
+                        ConditionMode.Greater or ConditionMode.Less => !flag,
+                        _ => p.Type == AnimatorParameterType.Int,
+                    };
+                    if (!fits) problems.Add((cat, $"'{cond.Mode}' does not apply to the {p.Type.ToString().ToLowerInvariant()} parameter '{p.Name}'"));
+                }
+            }
+        }
+        return problems;
+    }
+}
