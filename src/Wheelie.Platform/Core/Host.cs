@@ -292,6 +292,11 @@ public sealed class Host
         foreach (var s in systemBuffer) s.OnActivationChanged(obj, active);
     }
 
+    internal void NotifyParentChanged(SceneObject obj)
+    {
+        foreach (var s in systemBuffer) s.OnParentChanged(obj);
+    }
+
     internal void NotifyDestroyed(SceneObject obj)
     {
         foreach (var s in systemBuffer) s.OnDestroyed(obj);
@@ -587,4 +592,7 @@ public abstract class HostSystem
 
     /// <summary>An object was destroyed.</summary>
     public virtual void OnDestroyed(SceneObject obj) { }
+
+    /// <summary>An object was given a new parent (physics re-assigns colliders to bodies).</summary>
+    public virtual void OnParentChanged(SceneObject obj) { }
 }

@@ -140,6 +140,7 @@ public sealed class Transform
             localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
         }
         MarkDirty();
+        SceneObject.Host.NotifyParentChanged(SceneObject);
         SceneObject.OnParentChanged(wasActive);
     }
 
