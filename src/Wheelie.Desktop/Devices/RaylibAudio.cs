@@ -19,22 +19,20 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
 
     private readonly AudioStream stream;
     private readonly float[] mix = new float[Block];
-    private readonly Dictionary<AudioSource, Voice> voices = new();
+    private readonly SoftwareMixer mixer = new(OutputRate);
     private bool disposed;
-
-    private sealed class Voice
-    {
-        public double Cursor;
-        public int PlayCount = -1;
-        public float Gain;
-        public bool Ended;
-    }
 
     private RaylibAudio(AudioStream stream) => this.stream = stream;
 
     /// <summary>Opens the audio device; with none, logs one line and returns null (the game runs silent).</summary>
     public static RaylibAudio? TryOpen(Action<string> log)
     {
+        if (!AnyOutputPresent())
+        {
+            // Asking the native layer anyway would print a page of driver errors before saying the same thing.
+            log("Audio: no audio device; the game runs silent.");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -53,17 +51,62 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         return new RaylibAudio(stream);
     }
 
+    /// <summary>A sound server's socket or a sound card's playback device exists.</summary>
+    internal static bool AnyOutputPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*p").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public void Update(AudioSystem audio)
     {
         if (disposed) return;
         for (int round = 0; round < 2 && Raylib.IsAudioStreamProcessed(stream); round++)
         {
-            Mix(audio, mix);
+            mixer.Mix(audio, mix);
             unsafe
             {
                 fixed (float* p = mix) Raylib.UpdateAudioStream(stream, p, Block);
             }
         }
+    }
+
+    public void Released(AudioSource source) => mixer.Released(source);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Raylib.UnloadAudioStream(stream);
+        Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// Mixes the audio model's playing sources into blocks of mono samples. Each source keeps its own read
+/// position, restarted when the source is played again and held while it is paused or the listener is.
+/// </summary>
+internal sealed class SoftwareMixer(int outputRate)
+{
+    private readonly Dictionary<AudioSource, Voice> voices = new();
+
+    private sealed class Voice
+    {
+        public double Cursor;
+        public int PlayCount = -1;
+        public float Gain;
+        public bool Ended;
     }
 
     public void Released(AudioSource source) => voices.Remove(source);
@@ -89,7 +132,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
             var clip = audio.FindClip(src.Clip);
             if (clip == null || clip.Samples.Length < 2) continue;
             float target = Math.Clamp(src.EffectiveGain, 0f, 2f);
-            v.Ended = MixVoice(clip, v, src.Loop, Math.Max(0f, src.Pitch) * clip.SampleRate / (double)OutputRate, target, output);
+            v.Ended = MixVoice(clip, v, src.Loop, Math.Max(0f, src.Pitch) * clip.SampleRate / (double)outputRate, target, output);
             v.Gain = target;
         }
         for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
@@ -118,13 +161,5 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
         }
         v.Cursor = cursor;
         return false;
-    }
-
-    public void Dispose()
-    {
-        if (disposed) return;
-        disposed = true;
-        Raylib.UnloadAudioStream(stream);
-        Raylib.CloseAudioDevice();
     }
 }
