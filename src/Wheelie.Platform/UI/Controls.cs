@@ -102,6 +102,9 @@ public sealed class Slider : Selectable
     public SliderDirection Direction = SliderDirection.LeftToRight;
     public HandlerList<float> OnValueChanged = new();
 
+    // A slider keeps its size under the pointer: scaling it would move the value under a held finger.
+    public Slider() => HoverScale = PressedScale = 1f;
+
     public Color TrackColor = new(0.18f, 0.22f, 0.29f, 1f);
     public Color FillColor = new(1f, 0.541f, 0.122f, 1f);
     public Color HandleColor = Color.White;
