@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Wheelie.Platform.Rendering;
+
+/// <summary>Collects vertices and triangles into a <see cref="MeshData"/>; generators share it.</summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> vertices = new();
+    private readonly List<Vector3> normals = new();
+    private readonly List<Vector2> uvs = new();
+    private readonly List<Color> colors = new();
+    private readonly List<int> indices = new();
+    private bool hasColors;
+
+    public int VertexCount => vertices.Count;
+
+    /// <summary>Adds a vertex and returns its index.</summary>
+    public int Vertex(Vector3 position, Vector3 normal, Vector2 uv, Color? color = null)
+    {
+        vertices.Add(position);
+        normals.Add(normal);
+        uvs.Add(uv);
+        colors.Add(color ?? Color.White);
+        hasColors |= color.HasValue;
+        return vertices.Count - 1;
+    }
+
+    public void Triangle(int a, int b, int c)
+    {
+        indices.Add(a);
+        indices.Add(b);
+        indices.Add(c);
+    }
+
+    /// <summary>A flat quad a-b-c-d (in order round its edge) facing where Cross(b − a, c − a) points.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color? color = null, Vector2? uvScale = null)
+    {
+        var n = FaceNormal(a, b, c);
+        var s = uvScale ?? Vector2.One;
+        int i = Vertex(a, n, new Vector2(0, 0) * s, color);
+        Vertex(b, n, new Vector2(0, 1) * s, color);
+        Vertex(c, n, new Vector2(1, 1) * s, color);
+        Vertex(d, n, new Vector2(1, 0) * s, color);
+        Triangle(i, i + 1, i + 2);
+        Triangle(i, i + 2, i + 3);
+    }
+
+    /// <summary>A flat triangle facing where Cross(b − a, c − a) points.</summary>
+    public void FlatTriangle(Vector3 a, Vector3 b, Vector3 c, Color? color = null)
+    {
+        var n = FaceNormal(a, b, c);
+        int i = Vertex(a, n, new Vector2(0, 0), color);
+        Vertex(b, n, new Vector2(0, 1), color);
+        Vertex(c, n, new Vector2(1, 1), color);
+        Triangle(i, i + 1, i + 2);
+    }
+
+    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        return len > 1e-12f ? n / len : Vector3.UnitY;
+    }
+
+    public MeshData Build(string name = "") => new()
+    {
+        Vertices = vertices.ToArray(),
+        Normals = normals.ToArray(),
+        Uvs = uvs.ToArray(),
+        Colors = hasColors ? colors.ToArray() : null,
+        Indices = indices.ToArray(),
+        Name = name,
+    };
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Wheelie.Platform.Rendering;
+
+/// <summary>
+/// A riding surface generated from a profile: points (y, z) in the object's y–z plane, joined in order and extruded
+/// across <see cref="Width"/> along x, with a skirt <see cref="Thickness"/> deep below the line. The top face is
+/// light with a pale stripe along each edge, the sides and underside darker, so the surface reads clearly against
+/// the backdrop. On creation it gives the object's <see cref="MeshRenderer"/> (added when missing) the mesh and makes
+/// it static.
+/// </summary>
+public sealed class TrackSurface : Component
+{
+    /// <summary>The profile: each point's X is the height y, its Y the position z along the track.</summary>
+    public Vector2[] Profile = [new(0f, 20f), new(0f, -20f)];
+
+    public float Width = 4f;
+    public float Thickness = 1.5f;
+    public Color TopColor = new(0.93f, 0.86f, 0.70f);
+    public Color EdgeColor = new(1f, 0.97f, 0.90f);
+    public Color SideColor = new(0.44f, 0.33f, 0.28f);
+
+    /// <summary>The width of the pale stripe along each edge of the top (0 for none).</summary>
+    public float EdgeWidth = 0.2f;
+
+    /// <summary>The generated geometry (after creation).</summary>
+    public MeshData? Mesh { get; private set; }
+
+    protected override void OnCreate()
+    {
+        Mesh = Generate();
+        var r = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh;
+        r.Static = true;
+    }
+
+    /// <summary>Rebuilds the mesh after the profile or the sizes changed.</summary>
+    public void Rebuild()
+    {
+        var fresh = Generate();
+        if (Mesh == null) { Mesh = fresh; return; }
+        Mesh.Vertices = fresh.Vertices;
+        Mesh.Normals = fresh.Normals;
+        Mesh.Uvs = fresh.Uvs;
+        Mesh.Colors = fresh.Colors;
+        Mesh.Indices = fresh.Indices;
+        Mesh.MarkChanged();
+    }
+
+    /// <summary>Builds the mesh of the current profile; a profile of fewer than two points gives an empty mesh.</summary>
+    public MeshData Generate()
+    {
+        var b = new MeshBuilder();
+        var pts = Profile ?? [];
+        if (pts.Length < 2) return b.Build(Name);
+        // Which side of the line is "up": the profile may run towards −z (the riding direction) or towards +z.
+        float dir = pts[^1].Y <= pts[0].Y ? 1f : -1f;
+        float hw = Width / 2f;
+        float edge = Mathx.Clamp(EdgeWidth, 0f, hw);
+        for (int i = 0; i + 1 < pts.Length; i++)
+        {
+            Vector3 a = new(0f, pts[i].X, pts[i].Y), c = new(0f, pts[i + 1].X, pts[i + 1].Y);
+            if ((c - a).LengthSquared() < 1e-10f) continue;
+            float len = (c - a).Length();
+            Vector2 uv = new(len / 2f, 1f);
+            // The top, in lanes across x: edge stripe, middle, edge stripe.
+            float[] xs = edge > 0f ? [-hw, -hw + edge, hw - edge, hw] : [-hw, hw];
+            for (int k = 0; k + 1 < xs.Length; k++)
+            {
+                var col = edge > 0f && k != 1 ? EdgeColor : TopColor;
+                AddFacing(b, At(a, xs[k]), At(a, xs[k + 1]), At(c, xs[k + 1]), At(c, xs[k]), UpSide(a, c, dir), col, uv);
+            }
+            Vector3 down = new(0f, -Thickness, 0f);
+            // Near (−x) and far (+x) sides, the underside.
+            AddFacing(b, At(a, -hw), At(c, -hw), At(c + down, -hw), At(a + down, -hw), -Vector3.UnitX, SideColor, uv);
+            AddFacing(b, At(a, hw), At(c, hw), At(c + down, hw), At(a + down, hw), Vector3.UnitX, SideColor, uv);
+            AddFacing(b, At(a + down, -hw), At(c + down, -hw), At(c + down, hw), At(a + down, hw), -UpSide(a, c, dir), Shade(SideColor, 0.7f), uv);
+        }
+        // End caps.
+        Vector3 d = new(0f, -Thickness, 0f);
+        Vector3 s0 = new(0f, pts[0].X, pts[0].Y), s1 = new(0f, pts[^1].X, pts[^1].Y);
+        Vector3 outStart = new(0f, 0f, dir), outEnd = new(0f, 0f, -dir);
+        AddFacing(b, At(s0, -hw), At(s0, hw), At(s0 + d, hw), At(s0 + d, -hw), outStart, SideColor, Vector2.One);
+        AddFacing(b, At(s1, -hw), At(s1, hw), At(s1 + d, hw), At(s1 + d, -hw), outEnd, SideColor, Vector2.One);
+        return b.Build(Name);
+    }
+
+    private static Vector3 At(Vector3 p, float x) => new(x, p.Y, p.Z);
+
+    /// <summary>The normal of segment a→c on the open side of the line.</summary>
+    private static Vector3 UpSide(Vector3 a, Vector3 c, float dir)
+    {
+        var t = c - a;
+        var n = new Vector3(0f, -t.Z, t.Y) * dir;
+        return Vector3.Normalize(n);
+    }
+
+    /// <summary>Adds quad p0-p1-p2-p3 wound so that it faces along <paramref name="facing"/>.</summary>
+    private static void AddFacing(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 facing, Color color, Vector2 uv)
+    {
+        if (Vector3.Dot(MeshBuilder.FaceNormal(p0, p1, p2), facing) < 0f) b.Quad(p0, p3, p2, p1, color, uv);
+        else b.Quad(p0, p1, p2, p3, color, uv);
+    }
+
+    private static Color Shade(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
+}
