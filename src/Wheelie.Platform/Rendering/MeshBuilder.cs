@@ -45,6 +45,19 @@ public sealed class MeshBuilder
         Triangle(i, i + 2, i + 3);
     }
 
+    /// <summary>A flat quad with a colour per corner (for gradients).</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd, Vector2? uvScale = null)
+    {
+        var n = FaceNormal(a, b, c);
+        var s = uvScale ?? Vector2.One;
+        int i = Vertex(a, n, new Vector2(0, 0) * s, ca);
+        Vertex(b, n, new Vector2(0, 1) * s, cb);
+        Vertex(c, n, new Vector2(1, 1) * s, cc);
+        Vertex(d, n, new Vector2(1, 0) * s, cd);
+        Triangle(i, i + 1, i + 2);
+        Triangle(i, i + 2, i + 3);
+    }
+
     /// <summary>A flat triangle facing where Cross(b − a, c − a) points.</summary>
     public void FlatTriangle(Vector3 a, Vector3 b, Vector3 c, Color? color = null)
     {

@@ -4,7 +4,8 @@ namespace Wheelie.Platform.Rendering;
 
 /// <summary>
 /// A riding surface generated from a profile: points (y, z) in the object's y–z plane, joined in order and extruded
-/// across <see cref="Width"/> along x, with a skirt <see cref="Thickness"/> deep below the line. The top face is
+/// across <see cref="Width"/> along x, down to a flat base <see cref="Thickness"/> below the profile's lowest point,
+/// so that it stands as one solid block. The top face is
 /// light with a pale stripe along each edge, the sides and underside darker, so the surface reads clearly against
 /// the backdrop. On creation it gives the object's <see cref="MeshRenderer"/> (added when missing) the mesh and makes
 /// it static.
@@ -19,6 +20,9 @@ public sealed class TrackSurface : Component
     public Color TopColor = new(0.93f, 0.86f, 0.70f);
     public Color EdgeColor = new(1f, 0.97f, 0.90f);
     public Color SideColor = new(0.44f, 0.33f, 0.28f);
+
+    /// <summary>How far the top's colour reaches down the sides, as a lip.</summary>
+    public float LipDepth = 0.25f;
 
     /// <summary>The width of the pale stripe along each edge of the top (0 for none).</summary>
     public float EdgeWidth = 0.2f;
@@ -52,11 +56,14 @@ public sealed class TrackSurface : Component
     {
         var b = new MeshBuilder();
         var pts = Profile ?? [];
-        if (pts.Length < 2) return b.Build(Name);
+        if (pts.Length < 2) return b.Build("track");
         // Which side of the line is "up": the profile may run towards −z (the riding direction) or towards +z.
         float dir = pts[^1].Y <= pts[0].Y ? 1f : -1f;
         float hw = Width / 2f;
         float edge = Mathx.Clamp(EdgeWidth, 0f, hw);
+        float baseY = float.MaxValue;
+        foreach (var p in pts) baseY = MathF.Min(baseY, p.X);
+        baseY -= MathF.Max(0f, Thickness);
         for (int i = 0; i + 1 < pts.Length; i++)
         {
             Vector3 a = new(0f, pts[i].X, pts[i].Y), c = new(0f, pts[i + 1].X, pts[i + 1].Y);
@@ -70,22 +77,32 @@ public sealed class TrackSurface : Component
                 var col = edge > 0f && k != 1 ? EdgeColor : TopColor;
                 AddFacing(b, At(a, xs[k]), At(a, xs[k + 1]), At(c, xs[k + 1]), At(c, xs[k]), UpSide(a, c, dir), col, uv);
             }
-            Vector3 down = new(0f, -Thickness, 0f);
-            // Near (−x) and far (+x) sides, the underside.
-            AddFacing(b, At(a, -hw), At(c, -hw), At(c + down, -hw), At(a + down, -hw), -Vector3.UnitX, SideColor, uv);
-            AddFacing(b, At(a, hw), At(c, hw), At(c + down, hw), At(a + down, hw), Vector3.UnitX, SideColor, uv);
-            AddFacing(b, At(a + down, -hw), At(c + down, -hw), At(c + down, hw), At(a + down, hw), -UpSide(a, c, dir), Shade(SideColor, 0.7f), uv);
+            Vector3 ab = Base(a, baseY), cb = Base(c, baseY);
+            // Near (−x) and far (+x) sides: a lip in the top's colour, shaded, then the side darkening towards the base.
+            float lip = MathF.Min(LipDepth, MathF.Min(a.Y, c.Y) - baseY);
+            var lipColor = Shade(TopColor, 0.8f);
+            var low = Shade(SideColor, 0.55f);
+            Vector3 al = a - new Vector3(0, lip, 0), cl = c - new Vector3(0, lip, 0);
+            foreach (float x in (ReadOnlySpan<float>)[-hw, hw])
+            {
+                var facing = new Vector3(MathF.Sign(x), 0, 0);
+                if (lip > 0f) AddFacing(b, At(a, x), At(c, x), At(cl, x), At(al, x), facing, lipColor, lipColor, lipColor, lipColor, uv);
+                AddFacing(b, At(al, x), At(cl, x), At(cb, x), At(ab, x), facing, SideColor, SideColor, low, low, uv);
+            }
+            if (MathF.Abs(c.Z - a.Z) > 1e-5f)
+                AddFacing(b, At(ab, -hw), At(cb, -hw), At(cb, hw), At(ab, hw), -Vector3.UnitY, Shade(SideColor, 0.7f), uv);
         }
         // End caps.
-        Vector3 d = new(0f, -Thickness, 0f);
         Vector3 s0 = new(0f, pts[0].X, pts[0].Y), s1 = new(0f, pts[^1].X, pts[^1].Y);
         Vector3 outStart = new(0f, 0f, dir), outEnd = new(0f, 0f, -dir);
-        AddFacing(b, At(s0, -hw), At(s0, hw), At(s0 + d, hw), At(s0 + d, -hw), outStart, SideColor, Vector2.One);
-        AddFacing(b, At(s1, -hw), At(s1, hw), At(s1 + d, hw), At(s1 + d, -hw), outEnd, SideColor, Vector2.One);
-        return b.Build(Name);
+        AddFacing(b, At(s0, -hw), At(s0, hw), At(Base(s0, baseY), hw), At(Base(s0, baseY), -hw), outStart, SideColor, Vector2.One);
+        AddFacing(b, At(s1, -hw), At(s1, hw), At(Base(s1, baseY), hw), At(Base(s1, baseY), -hw), outEnd, SideColor, Vector2.One);
+        return b.Build("track");
     }
 
     private static Vector3 At(Vector3 p, float x) => new(x, p.Y, p.Z);
+
+    private static Vector3 Base(Vector3 p, float y) => new(p.X, y, p.Z);
 
     /// <summary>The normal of segment a→c on the open side of the line.</summary>
     private static Vector3 UpSide(Vector3 a, Vector3 c, float dir)
@@ -96,10 +113,14 @@ public sealed class TrackSurface : Component
     }
 
     /// <summary>Adds quad p0-p1-p2-p3 wound so that it faces along <paramref name="facing"/>.</summary>
-    private static void AddFacing(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 facing, Color color, Vector2 uv)
+    private static void AddFacing(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 facing, Color color, Vector2 uv) =>
+        AddFacing(b, p0, p1, p2, p3, facing, color, color, color, color, uv);
+
+    private static void AddFacing(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 facing,
+        Color c0, Color c1, Color c2, Color c3, Vector2 uv)
     {
-        if (Vector3.Dot(MeshBuilder.FaceNormal(p0, p1, p2), facing) < 0f) b.Quad(p0, p3, p2, p1, color, uv);
-        else b.Quad(p0, p1, p2, p3, color, uv);
+        if (Vector3.Dot(MeshBuilder.FaceNormal(p0, p1, p2), facing) < 0f) b.Quad(p0, p3, p2, p1, c0, c3, c2, c1, uv);
+        else b.Quad(p0, p1, p2, p3, c0, c1, c2, c3, uv);
     }
 
     private static Color Shade(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);

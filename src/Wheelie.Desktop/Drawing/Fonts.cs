@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Wheelie.Desktop.Drawing;
+
+/// <summary>
+/// The game's typefaces: a system TrueType font when one is installed (DejaVu, Noto, Liberation), else Raylib's
+/// built-in font. Text goes to the native side as cached UTF-8, so a label that does not change costs no
+/// conversion per frame.
+/// </summary>
+internal sealed unsafe class Fonts : IDisposable
+{
+    /// <summary>The pixel size glyphs are rasterised at; drawing scales from it.</summary>
+    public const int BaseSize = 64;
+
+    private static readonly string[] regularCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+    ];
+
+    private static readonly string[] boldCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+    ];
+
+    private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    private readonly bool ownsRegular, ownsBold;
+
+    public Fonts(Action<string> log)
+    {
+        var codepoints = Codepoints();
+        (Regular, ownsRegular, RegularPath) = Load(regularCandidates, codepoints);
+        (Bold, ownsBold, BoldPath) = Load(boldCandidates, codepoints);
+        if (!ownsBold) { Bold = Regular; BoldPath = RegularPath; }
+        if (!ownsRegular) log("No system TrueType font found (DejaVu, Noto, Liberation); using the built-in font.");
+    }
+
+    public Font Regular { get; }
+    public Font Bold { get; }
+    public string? RegularPath { get; }
+    public string? BoldPath { get; }
+
+    /// <summary>Draws text with its top-left corner at a pixel position.</summary>
+    public void Draw(string text, Vector2 position, float size, Raylib_cs.Color color, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var bytes = Utf8(text);
+        fixed (byte* p = bytes)
+            Raylib.DrawTextEx(bold ? Bold : Regular, (sbyte*)p, position, size, Spacing(size), color);
+    }
+
+    /// <summary>The size of text drawn at a pixel size.</summary>
+    public Vector2 Measure(string text, float size, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        var bytes = Utf8(text);
+        fixed (byte* p = bytes)
+            return Raylib.MeasureTextEx(bold ? Bold : Regular, (sbyte*)p, size, Spacing(size));
+    }
+
+    private static float Spacing(float size) => size / 32f;
+
+    /// <summary>The NUL-terminated UTF-8 of a string, converted once per distinct string.</summary>
+    public byte[] Utf8(string text)
+    {
+        if (utf8.TryGetValue(text, out var b)) return b;
+        // Changing texts (a clock, a score) would grow the cache without end; start over now and then.
+        if (utf8.Count > 2048) utf8.Clear();
+        b = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, 0, text.Length, b, 0);
+        utf8[text] = b;
+        return b;
+    }
+
+    private static (Font Font, bool Owned, string? Path) Load(string[] candidates, int[] codepoints)
+    {
+        foreach (var path in candidates)
+        {
+            if (!File.Exists(path)) continue;
+            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0) continue;
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return (font, true, path);
+        }
+        return (Raylib.GetFontDefault(), false, null);
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x2212, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x23F8, 0x00D7]);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (ownsRegular) Raylib.UnloadFont(Regular);
+        if (ownsBold) Raylib.UnloadFont(Bold);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Wheelie.Desktop.Drawing;
+using Wheelie.Desktop.Rendering;
+using Wheelie.Platform;
+using Wheelie.Platform.Rendering;
+
+namespace Wheelie.Desktop;
+
+/// <summary>
+/// The window and its loop: one host frame per drawn frame, fed the real time of the last frame; F11 toggles
+/// full screen; closing the window (or a quit request) ends the loop, and everything native is released in order.
+/// </summary>
+internal sealed class GameWindow
+{
+    public const string Title = "Wheelie";
+
+    private readonly Host host;
+    private readonly LaunchOptions options;
+    private readonly string? contentRoot;
+
+    public GameWindow(Host host, LaunchOptions options, string? contentRoot)
+    {
+        this.host = host;
+        this.options = options;
+        this.contentRoot = contentRoot;
+    }
+
+    /// <summary>Asked once per frame; true ends the loop (the application's quit).</summary>
+    public Func<bool>? ShouldQuit { get; set; }
+
+    /// <summary>Called once the window and presenter exist, before the first frame (for the UI and devices).</summary>
+    public Action<Presenter>? Started { get; set; }
+
+    /// <summary>Runs until the window closes; returns the process exit code.</summary>
+    public int Run()
+    {
+        var quality = QualitySettings.Of(host);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling is chosen with the window; a later change of quality keeps what the window started with.
+        if (quality.Level >= QualitySettings.High) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (is there a display? try --headless).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetTargetFPS(0);
+
+        int code = 0;
+        var textures = new TextureCache(contentRoot, host.Log);
+        var fonts = new Fonts(host.Log);
+        var presenter = new Presenter(new WorldRenderer(textures), fonts);
+        host.Presenter = presenter;
+        try
+        {
+            Started?.Invoke(presenter);
+            code = options.BenchSeconds > 0 ? Bench(presenter) : Loop(presenter);
+        }
+        finally
+        {
+            host.Presenter = null;
+            presenter.Dispose();
+            fonts.Dispose();
+            textures.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    private int Loop(Presenter presenter)
+    {
+        long frames = 0;
+        bool shotPending = options.Screenshot != null;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            bool last = options.Frames > 0 && frames + 1 >= options.Frames;
+            if (last && shotPending)
+            {
+                presenter.RequestScreenshot(options.Screenshot!);
+                shotPending = false;
+            }
+            host.Frame(Raylib.GetFrameTime());
+            frames++;
+            if (last || (ShouldQuit?.Invoke() ?? false)) break;
+        }
+        return 0;
+    }
+
+    private static void ToggleFullScreen()
+    {
+        // Borderless full screen keeps the desktop's mode, which behaves everywhere (also with no window manager).
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Draws uncapped for the given time after a short warm-up and prints the figures.</summary>
+    private int Bench(Presenter presenter)
+    {
+        double warmup = 2.0;
+        var freq = (double)Stopwatch.Frequency;
+        var startWarm = Stopwatch.GetTimestamp();
+        while (!Raylib.WindowShouldClose() && (Stopwatch.GetTimestamp() - startWarm) / freq < warmup)
+            host.Frame(Raylib.GetFrameTime());
+
+        var update = new List<double>(1 << 16);
+        var draw = new List<double>(1 << 16);
+        var swap = new List<double>(1 << 16);
+        long drawCalls = 0;
+        var proc = Process.GetCurrentProcess();
+        proc.Refresh();
+        var cpu0 = proc.TotalProcessorTime;
+        long start = Stopwatch.GetTimestamp();
+        long frames = 0;
+        long gc0 = GC.CollectionCount(0);
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        while (!Raylib.WindowShouldClose())
+        {
+            long f0 = Stopwatch.GetTimestamp();
+            host.Frame(Raylib.GetFrameTime());
+            long f1 = Stopwatch.GetTimestamp();
+            frames++;
+            double total = (f1 - f0) / freq * 1000.0;
+            double d = presenter.LastDrawTicks / freq * 1000.0;
+            double s = presenter.LastSwapTicks / freq * 1000.0;
+            update.Add(total - d - s);
+            draw.Add(d);
+            swap.Add(s);
+            drawCalls += presenter.LastDrawCalls;
+            if ((f1 - start) / freq >= options.BenchSeconds) break;
+        }
+        double seconds = (Stopwatch.GetTimestamp() - start) / freq;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        long gcs = GC.CollectionCount(0) - gc0;
+        proc.Refresh();
+        double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
+        var r = new BenchFigures(
+            Width: Raylib.GetScreenWidth(), Height: Raylib.GetScreenHeight(), Quality: QualitySettings.Of(host).Level,
+            Seconds: seconds, Frames: frames, FramesPerSecond: frames / seconds, CpuMsPerFrame: cpuMs / Math.Max(1, frames),
+            UpdateMedianMs: Median(update), DrawMedianMs: Median(draw), SwapMedianMs: Median(swap),
+            DrawCallsPerFrame: drawCalls / (double)Math.Max(1, frames), AllocatedBytesPerFrame: allocated / (double)Math.Max(1, frames),
+            Gen0Collections: gcs);
+        Console.WriteLine(r.ToText());
+        return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return 0;
+        values.Sort();
+        int n = values.Count;
+        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2.0;
+    }
+}
+
+/// <summary>The figures of a render benchmark run, printed as readable lines and one line for tools.</summary>
+internal readonly record struct BenchFigures(
+    int Width, int Height, int Quality, double Seconds, long Frames, double FramesPerSecond, double CpuMsPerFrame,
+    double UpdateMedianMs, double DrawMedianMs, double SwapMedianMs, double DrawCallsPerFrame, double AllocatedBytesPerFrame,
+    long Gen0Collections)
+{
+    public string ToText() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
+        render: {Width}x{Height}, quality {Quality}, vsync off, {Seconds:F1} s, {Frames} frames
+          frames per second          {FramesPerSecond:F1}
+          CPU per frame (user+sys)   {CpuMsPerFrame:F2} ms
+          update per frame, median   {UpdateMedianMs:F3} ms
+          draw submission, median    {DrawMedianMs:F3} ms
+          buffer swap, median        {SwapMedianMs:F3} ms
+          draw calls per frame       {DrawCallsPerFrame:F1}
+          managed bytes per frame    {AllocatedBytesPerFrame:F1} ({Gen0Collections} gen-0 collections)
+        BENCH fps={FramesPerSecond:F2} cpu_ms={CpuMsPerFrame:F3} update_ms={UpdateMedianMs:F4} draw_ms={DrawMedianMs:F4} swap_ms={SwapMedianMs:F4} draws={DrawCallsPerFrame:F1} alloc_bytes={AllocatedBytesPerFrame:F1}
+        """);
+}

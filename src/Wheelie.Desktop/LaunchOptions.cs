@@ -1,0 +1,94 @@
+using System.Globalization;
+
+namespace Wheelie.Desktop;
+
+/// <summary>The command line of the game.</summary>
+internal sealed record LaunchOptions
+{
+    /// <summary>The scene opened at start until the game's own start scene takes over.</summary>
+    public const string DefaultScene = "demo";
+
+    public bool Headless { get; init; }
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>Quit after this many frames (0: run until closed).</summary>
+    public int Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+    public int? Quality { get; init; }
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Measure for this many seconds, uncapped, then print the figures and quit (0: no measuring).</summary>
+    public double BenchSeconds { get; init; }
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    public const string Usage = """
+        Usage: Wheelie [options]
+          --headless            run the game without a window
+          --scene <name>        open this scene first (default: demo)
+          --frames <n>          quit after n frames
+          --screenshot <path>   save a PNG of the last frame (with --frames) or of frame 120
+          --quality <0|1|2>     graphics quality for this run (default: the saved setting)
+          --no-vsync            draw as fast as possible
+          --size <W>x<H>        window size (default 1280x720)
+          --bench <seconds>     draw uncapped for that long, print frame figures and quit
+          --data-dir <folder>   keep the saved settings in this folder
+        """;
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming the bad one.</summary>
+    public static LaunchOptions Parse(string[] args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            int Int(int min, int max)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new ArgumentException($"{a} wants a whole number from {min} to {max}, not '{v}'.");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--scene": o = o with { Scene = Value() }; break;
+                case "--frames": o = o with { Frames = Int(1, int.MaxValue) }; break;
+                case "--screenshot": o = o with { Screenshot = Value() }; break;
+                case "--quality": o = o with { Quality = Int(0, 2) }; break;
+                case "--no-vsync": o = o with { VSync = false }; break;
+                case "--data-dir": Value(); break;   // read by the settings store
+                case "--size":
+                {
+                    string v = Value();
+                    var parts = v.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 160 || h < 120)
+                        throw new ArgumentException($"--size wants WIDTHxHEIGHT (at least 160x120), not '{v}'.");
+                    o = o with { Width = w, Height = h };
+                    break;
+                }
+                case "--bench":
+                {
+                    string v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s <= 0 || s > 3600)
+                        throw new ArgumentException($"--bench wants a number of seconds, not '{v}'.");
+                    o = o with { BenchSeconds = s, VSync = false };
+                    break;
+                }
+                default:
+                    if (a.StartsWith("--data-dir=", StringComparison.Ordinal)) break;
+                    throw new ArgumentException($"Unknown option '{a}'.");
+            }
+        }
+        if (o.Screenshot != null && o.Frames == 0) o = o with { Frames = 120 };
+        return o;
+    }
+}

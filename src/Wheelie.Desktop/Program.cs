@@ -1,0 +1,90 @@
+using Wheelie.Desktop;
+using Wheelie.Platform;
+using Wheelie.Platform.Rendering;
+using Wheelie.Platform.Settings;
+
+return Launcher.Run(args);
+
+namespace Wheelie.Desktop
+{
+    internal static class Launcher
+    {
+        public static int Run(string[] args)
+        {
+            LaunchOptions options;
+            try
+            {
+                options = LaunchOptions.Parse(args);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine(LaunchOptions.Usage);
+                return 2;
+            }
+
+            var host = new Host();
+            SettingsStore settings;
+            try
+            {
+                settings = SettingsStore.Open(SettingsStore.ResolveFolder(args), host.Log);
+            }
+            catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            using var _ = settings;
+            host.Settings = settings;
+            QualitySettings.Of(host).SetQualityLevel(options.Quality ?? settings.GetInt(Wheelie.Game.SaveKeys.GraphicsQuality, 0));
+
+            ContentLibrary library;
+            try
+            {
+                library = ContentLibrary.FromDefaultFolder();
+                library.Install(host);
+            }
+            catch (Exception e) when (e is DirectoryNotFoundException or ContentException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            // A scene outside the build list (the demo, a test scene) is reachable by name all the same.
+            if (host.Scenes.IndexOf(options.Scene) < 0)
+                host.Scenes.SetBuildList([.. host.Scenes.BuildList, options.Scene]);
+            string? failure = null;
+            host.Scenes.LoadFailed += (scene, message) => failure ??= message;
+            host.Scenes.Load(options.Scene);
+            if (failure != null)
+            {
+                Console.Error.WriteLine($"Scene '{options.Scene}' could not be opened: {failure}");
+                return 1;
+            }
+
+            if (options.Headless) return RunHeadless(host, options);
+            return new GameWindow(host, options, library.Root).Run();
+        }
+
+        private static int RunHeadless(Host host, LaunchOptions options)
+        {
+            const float frameTime = 1f / 60f;
+            if (options.Frames > 0)
+            {
+                host.Step(options.Frames, frameTime);
+                return 0;
+            }
+            using var stop = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            long frame = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                host.Frame(frameTime);
+                frame++;
+                var due = TimeSpan.FromSeconds(frame * frameTime) - clock.Elapsed;
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+            }
+            return 0;
+        }
+    }
+}

@@ -1,0 +1,422 @@
+using System.Numerics;
+using Raylib_cs;
+using Wheelie.Platform;
+using Wheelie.Platform.Rendering;
+using PCamera = Wheelie.Platform.Rendering.Camera;
+using PColor = Wheelie.Platform.Color;
+using PMaterial = Wheelie.Platform.Rendering.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Wheelie.Desktop.Rendering;
+
+/// <summary>
+/// Draws a host's world under its main camera: the sky gradient, the merged static geometry, the moving renderers
+/// (opaque first, then translucent), the particles. Lighting, ambient and fog come from one small shader; the shadow
+/// map and draw distance follow the quality level. Under software GL each draw call is the cost, so static
+/// geometry is merged per material and layer and everything is culled against the view first.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    /// <summary>What each quality level draws.</summary>
+    public readonly record struct Preset(float DrawDistance, int ShadowMapSize, bool SoftShadows);
+
+    public static readonly Preset[] Presets =
+    [
+        new(140f, 0, false),
+        new(320f, 1024, false),
+        new(1000f, 2048, true),
+    ];
+
+    private readonly GpuMeshes meshes = new();
+    private readonly TextureCache textures;
+    private readonly Shader lit, depth;
+    private RMaterial material, depthMaterial;
+    private readonly int locSunDirection, locSunColor, locAmbientSky, locAmbientGround, locViewPosition, locFogColor,
+        locFogParams, locUnlit, locUvTransform, locLightVp, locShadowMap, locShadowParams;
+    private readonly List<Batch> batches = new();
+    private int staticVersion = int.MinValue;
+    private ShadowTarget? shadow;
+    private float lastUnlit = -1f;
+    private Vector4 lastUv = new(float.NaN);
+    private Matrix4x4 lightViewProjection;
+    private const int ShadowSlot = 7;
+
+    private sealed class Batch
+    {
+        public required MeshData Mesh;
+        public required PMaterial Look;
+        public int Layer;
+        public bool CastShadows;
+    }
+
+    private sealed class ShadowTarget(uint fbo, uint texture, int size)
+    {
+        public readonly uint Fbo = fbo, Texture = texture;
+        public readonly int Size = size;
+    }
+
+    /// <summary>Draw calls issued in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public WorldRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        locSunDirection = Raylib.GetShaderLocation(lit, "sunDirection");
+        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
+        locAmbientSky = Raylib.GetShaderLocation(lit, "ambientSky");
+        locAmbientGround = Raylib.GetShaderLocation(lit, "ambientGround");
+        locViewPosition = Raylib.GetShaderLocation(lit, "viewPosition");
+        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        locFogParams = Raylib.GetShaderLocation(lit, "fogParams");
+        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        locUvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
+        locLightVp = Raylib.GetShaderLocation(lit, "lightVP");
+        locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
+        locShadowParams = Raylib.GetShaderLocation(lit, "shadowParams");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+        int slot = ShadowSlot;
+        Raylib.SetShaderValue(lit, locShadowMap, &slot, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Draws the world; call between BeginDrawing and the 2D layers.</summary>
+    public void Draw(RenderWorld world, int width, int height)
+    {
+        DrawCalls = 0;
+        var settings = world.Settings;
+        var camera = world.MainCamera;
+        var preset = Presets[Math.Clamp(world.Quality.Level, 0, Presets.Length - 1)];
+        var screen = new Vector2(width, height);
+        DrawSky(settings, camera, screen);
+        if (camera == null) return;
+
+        RefreshStatic(world);
+
+        float far = MathF.Min(camera.Far, preset.DrawDistance);
+        float near = Math.Clamp(camera.Near, 0.01f, far * 0.5f);
+        var camPos = camera.Transform.Position;
+        var camRot = camera.Transform.Rotation;
+        var view = RenderMath.View(camPos, camRot);
+        var projection = RenderMath.Perspective(camera.FieldOfView, width / (float)Math.Max(1, height), near, far);
+        var frustum = new Frustum(camPos, camRot, camera.FieldOfView, width / (float)Math.Max(1, height), near, far);
+
+        var sun = world.Sun;
+        var sunDir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var sunCol = sun != null ? Scale(sun.Color, sun.Intensity) : new Vector3(0.8f);
+
+        bool shadows = preset.ShadowMapSize > 0 && sun != null;
+        if (shadows) RenderShadowMap(world, camera, preset, sunDir);
+
+        // Shader state for the frame.
+        SetVec3(locSunDirection, Vector3.Normalize(RenderMath.ToRender(sunDir)));
+        SetVec3(locSunColor, sunCol);
+        SetVec3(locAmbientSky, Rgb(settings.AmbientSkyColor));
+        SetVec3(locAmbientGround, Rgb(settings.AmbientGroundColor));
+        SetVec3(locViewPosition, RenderMath.ToRender(camPos));
+        var fogEnd = MathF.Min(settings.FogEnd, far);
+        var fogStart = MathF.Min(settings.FogStart, fogEnd * 0.8f);
+        SetVec4(locFogColor, new Vector4(Rgb(settings.FogColor), settings.Fog ? 1f : 0f));
+        SetVec3(locFogParams, new Vector3(fogStart, fogEnd, settings.FogDensity));
+        SetVec3(locShadowParams, shadows ? new Vector3(1f, 1f / preset.ShadowMapSize, preset.SoftShadows ? 0.0006f : 0.0009f) : Vector3.Zero);
+        if (shadows) Raylib.SetShaderValueMatrix(lit, locLightVp, RenderMath.ToRaylib(lightViewProjection));
+        lastUnlit = -1f;
+        lastUv = new Vector4(float.NaN);
+
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(shadow!.Texture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        var mirrorModel = RenderMath.ToRaylib(RenderMath.Mirror);
+        foreach (var b in batches)
+        {
+            if (!camera.Shows(b.Layer)) continue;
+            DrawMesh(b.Mesh, b.Look, mirrorModel, Matrix4x4.Identity, frustum, useBounds: true);
+        }
+        DrawMoving(world, camera, frustum, translucent: false);
+        DrawMoving(world, camera, frustum, translucent: true);
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        DrawParticles(world, camera, camRot);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private void DrawMoving(RenderWorld world, PCamera camera, in Frustum frustum, bool translucent)
+    {
+        var list = world.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if ((r.Material.Color.A < 0.999f) != translucent) continue;
+            if (!camera.Shows(r.SceneObject.Layer)) continue;
+            var mesh = r.SharedMesh;
+            if (mesh == null) continue;
+            var l2w = r.Transform.LocalToWorldMatrix;
+            DrawMesh(mesh, r.Material, RenderMath.ToRaylib(RenderMath.Model(l2w)), l2w, frustum, useBounds: true);
+        }
+    }
+
+    private void DrawMesh(MeshData mesh, PMaterial look, Matrix4x4 raylibModel, Matrix4x4 localToWorld, in Frustum frustum, bool useBounds)
+    {
+        var gpu = meshes.Get(mesh);
+        if (gpu.Chunks.Length == 0) return;
+        if (useBounds)
+        {
+            var centre = Vector3.Transform(gpu.Centre, localToWorld);
+            float scale = MathF.Max(new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).Length(),
+                MathF.Max(new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length(),
+                    new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).Length()));
+            if (!frustum.Sees(centre, gpu.Radius * scale)) return;
+        }
+        float unlit = look.Unlit ? 1f : 0f;
+        if (unlit != lastUnlit) { Raylib.SetShaderValue(lit, locUnlit, &unlit, ShaderUniformDataType.Float); lastUnlit = unlit; }
+        var scaleUv = look.MainTextureScale;
+        var offset = look.MainTextureOffset;
+        var uv = new Vector4(scaleUv.X, scaleUv.Y, offset.X, offset.Y);
+        if (uv != lastUv) { SetVec4(locUvTransform, uv); lastUv = uv; }
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuMeshes.ToRaylib(look.Color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(look.MainTexture);
+        foreach (var chunk in gpu.Chunks)
+        {
+            Raylib.DrawMesh(chunk, material, raylibModel);
+            DrawCalls++;
+        }
+    }
+
+    private void RenderShadowMap(RenderWorld world, PCamera camera, Preset preset, Vector3 sunDir)
+    {
+        if (shadow == null || shadow.Size != preset.ShadowMapSize)
+        {
+            if (shadow != null) { Rlgl.UnloadFramebuffer(shadow.Fbo); Rlgl.UnloadTexture(shadow.Texture); }
+            shadow = CreateShadowTarget(preset.ShadowMapSize);
+            if (shadow == null) return;
+        }
+        // Cover what the camera sees around its point of interest, a little beyond.
+        float focus = 22f;
+        var centre = camera.Transform.Position + camera.Transform.Forward * focus;
+        float half = MathF.Max(18f, MathF.Tan(camera.FieldOfView * Mathx.Deg2Rad / 2f) * focus * 2.2f);
+        var dirR = Vector3.Normalize(RenderMath.ToRender(sunDir));
+        var centreR = RenderMath.ToRender(centre);
+        var up = MathF.Abs(dirR.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightView = Matrix4x4.CreateLookAt(centreR - dirR * 150f, centreR, up);
+        var lightProj = RenderMath.Orthographic(half, half, 1f, 300f);
+        lightViewProjection = lightView * lightProj;
+
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadow.Fbo);
+        Rlgl.Viewport(0, 0, shadow.Size, shadow.Size);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(lightProj));
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(lightView));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var mirrorModel = RenderMath.ToRaylib(RenderMath.Mirror);
+        foreach (var b in batches)
+        {
+            if (!b.CastShadows) continue;
+            foreach (var chunk in meshes.Get(b.Mesh).Chunks) { Raylib.DrawMesh(chunk, depthMaterial, mirrorModel); DrawCalls++; }
+        }
+        var list = world.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.CastShadows || r.Material.Color.A < 0.5f || !camera.Shows(r.SceneObject.Layer)) continue;
+            var mesh = r.SharedMesh;
+            if (mesh == null) continue;
+            var model = RenderMath.ToRaylib(RenderMath.Model(r.Transform.LocalToWorldMatrix));
+            foreach (var chunk in meshes.Get(mesh).Chunks) { Raylib.DrawMesh(chunk, depthMaterial, model); DrawCalls++; }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private static ShadowTarget? CreateShadowTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return null;
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            return null;
+        }
+        return new ShadowTarget(fbo, tex, size);
+    }
+
+    private void DrawParticles(RenderWorld world, PCamera camera, Quaternion camRot)
+    {
+        var systems = world.ParticleSystems;
+        bool any = false;
+        for (int i = 0; i < systems.Count && !any; i++) any = systems[i].AliveCount > 0 && camera.Shows(systems[i].Layer);
+        if (!any) return;
+        var right = RenderMath.ToRender(Vector3.Transform(Vector3.UnitX, camRot));
+        var up = RenderMath.ToRender(Vector3.Transform(Vector3.UnitY, camRot));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(textures.Get("soft").Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.AliveCount == 0 || !camera.Shows(ps.Layer)) continue;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                float t = p.T;
+                float size = ps.SizeAt(t) * 0.5f;
+                var c = GpuMeshes.ToRaylib(ps.ColorAt(t));
+                var pos = RenderMath.ToRender(p.Position);
+                var rx = right * size;
+                var uy = up * size;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 0); Vertex(pos - rx + uy);
+                Rlgl.TexCoord2f(0, 1); Vertex(pos - rx - uy);
+                Rlgl.TexCoord2f(1, 1); Vertex(pos + rx - uy);
+                Rlgl.TexCoord2f(1, 0); Vertex(pos + rx + uy);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    private static void DrawSky(RenderSettings settings, PCamera? camera, Vector2 screen)
+    {
+        int w = (int)screen.X, h = (int)screen.Y;
+        if (!settings.Sky)
+        {
+            Raylib.ClearBackground(GpuMeshes.ToRaylib(camera?.ClearColor ?? PColor.Black));
+            return;
+        }
+        // The horizon sits where a level, far point straight ahead lands on the screen.
+        float horizon = h * 0.55f;
+        if (camera != null)
+        {
+            var fwd = camera.Transform.Forward;
+            var flat = new Vector3(fwd.X, 0f, fwd.Z);
+            if (flat.LengthSquared() > 1e-6f)
+            {
+                var p = camera.WorldToScreenPoint(camera.Transform.Position + Vector3.Normalize(flat) * 10000f, screen);
+                if (p.Z > 0f) horizon = Math.Clamp(p.Y, h * 0.05f, h * 0.95f);
+            }
+        }
+        var top = GpuMeshes.ToRaylib(settings.SkyTopColor);
+        var mid = GpuMeshes.ToRaylib(settings.SkyHorizonColor);
+        var bottom = GpuMeshes.ToRaylib(settings.SkyBottomColor);
+        Raylib.ClearBackground(bottom);
+        int hy = (int)horizon;
+        Raylib.DrawRectangleGradientV(0, 0, w, hy, top, mid);
+        int band = Math.Max(1, h / 12);
+        Raylib.DrawRectangleGradientV(0, hy, w, band, mid, bottom);
+        Raylib.DrawRectangle(0, hy + band, w, h - hy - band, bottom);
+    }
+
+    private void RefreshStatic(RenderWorld world)
+    {
+        int v = world.StaticVersion;
+        if (v == staticVersion) return;
+        staticVersion = v;
+        foreach (var b in batches) meshes.Release(b.Mesh);
+        batches.Clear();
+        var groups = new List<(PMaterial Look, int Layer, bool Cast, List<(MeshData, Matrix4x4)> Parts)>();
+        foreach (var r in world.StaticRenderers)
+        {
+            var mesh = r.SharedMesh;
+            if (mesh == null || mesh.Vertices.Length == 0) continue;
+            int layer = r.SceneObject.Layer;
+            int g = groups.FindIndex(x => x.Layer == layer && x.Cast == r.CastShadows && x.Look.LooksLike(r.Material));
+            if (g < 0)
+            {
+                groups.Add((r.Material.Clone(), layer, r.CastShadows, new List<(MeshData, Matrix4x4)>()));
+                g = groups.Count - 1;
+            }
+            groups[g].Parts.Add((mesh, r.Transform.LocalToWorldMatrix));
+        }
+        foreach (var (look, layer, cast, parts) in groups)
+            batches.Add(new Batch { Mesh = MeshData.Combine(parts), Look = look, Layer = layer, CastShadows = cast });
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Vec4);
+
+    private static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
+
+    private static Vector3 Scale(PColor c, float k) => new(c.R * k, c.G * k, c.B * k);
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        if (shadow != null) { Rlgl.UnloadFramebuffer(shadow.Fbo); Rlgl.UnloadTexture(shadow.Texture); }
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
+    }
+
+    /// <summary>The camera's view volume in world space, for sphere tests.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector3 position;
+        private readonly Quaternion inverse;
+        private readonly float near, far, cosH, sinH, cosV, sinV;
+
+        public Frustum(Vector3 position, Quaternion rotation, float fovDegrees, float aspect, float near, float far)
+        {
+            this.position = position;
+            inverse = Quaternion.Inverse(rotation);
+            this.near = near;
+            this.far = far;
+            float v = fovDegrees * Mathx.Deg2Rad / 2f;
+            float h = MathF.Atan(MathF.Tan(v) * aspect);
+            cosH = MathF.Cos(h); sinH = MathF.Sin(h);
+            cosV = MathF.Cos(v); sinV = MathF.Sin(v);
+        }
+
+        public bool Sees(Vector3 centre, float radius)
+        {
+            var p = Vector3.Transform(centre - position, inverse);
+            if (p.Z < near - radius || p.Z > far + radius) return false;
+            if (MathF.Abs(p.X) * cosH - p.Z * sinH > radius) return false;
+            if (MathF.Abs(p.Y) * cosV - p.Z * sinV > radius) return false;
+            return true;
+        }
+    }
+}

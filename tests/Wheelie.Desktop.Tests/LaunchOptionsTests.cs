@@ -1,0 +1,30 @@
+namespace Wheelie.Desktop.Tests;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void Reads_the_options_and_defaults_the_rest()
+    {
+        var o = LaunchOptions.Parse(["--scene", "menu", "--frames", "30", "--screenshot", "a.png", "--quality", "2", "--data-dir", "/tmp/x", "--size", "800x600"]);
+        Assert.Equal(("menu", 30, "a.png", 2, 800, 600, true), (o.Scene, o.Frames, o.Screenshot, o.Quality, o.Width, o.Height, o.VSync));
+        var d = LaunchOptions.Parse([]);
+        Assert.Equal((LaunchOptions.DefaultScene, 0, false, (int?)null, 1280, 720), (d.Scene, d.Frames, d.Headless, d.Quality, d.Width, d.Height));
+        Assert.Equal(120, LaunchOptions.Parse(["--screenshot", "b.png"]).Frames);
+        var b = LaunchOptions.Parse(["--bench", "20", "--headless", "--data-dir=/tmp/y"]);
+        Assert.Equal((20.0, false, true), (b.BenchSeconds, b.VSync, b.Headless));
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero", "--frames")]
+    [InlineData("--frames", "0", "--frames")]
+    [InlineData("--quality", "3", "--quality")]
+    [InlineData("--size", "big", "--size")]
+    [InlineData("--scene", null, "--scene needs a value")]
+    [InlineData("--fullscreen", null, "Unknown option '--fullscreen'")]
+    public void Bad_arguments_are_named(string option, string? value, string message)
+    {
+        string[] args = value == null ? [option] : [option, value];
+        var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+}
