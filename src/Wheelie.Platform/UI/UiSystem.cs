@@ -198,8 +198,10 @@ public sealed class UiSystem : HostSystem
 
     private static bool IsRaycastTarget(UiRect r)
     {
-        foreach (var c in r.SceneObject.Components)
+        var comps = r.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is Graphic g && g.RaycastTarget) return true;
             if (c is Selectable or TouchArea) return true;
@@ -212,8 +214,9 @@ public sealed class UiSystem : HostSystem
     {
         for (var t = hit?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
-                if (c.IsActiveAndEnabled && c is Selectable or TouchArea) return c;
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i].IsActiveAndEnabled && comps[i] is Selectable or TouchArea) return comps[i];
             if (t.SceneObject.GetComponent<Canvas>() != null) break;
         }
         return null;

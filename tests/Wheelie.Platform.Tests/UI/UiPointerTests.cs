@@ -119,3 +119,26 @@ public class UiPointerTests
         Assert.Equal((0, 1), (playClicks(), shopClicks()));
     }
 }
+
+public class UiSteadyStateTests
+{
+    [Fact]
+    public void A_steady_frame_of_input_layout_and_hit_testing_allocates_nothing()
+    {
+        var f = new UiFixture();
+        f.Button("play", 100, 100);
+        f.Area("accelerate", 1500, 800, new List<string>());
+        f.Rect("slider", Vector2.Zero, new Vector2(100, 400), new Vector2(600, 40)).SceneObject.AddComponent<Slider>();
+        f.Input.SetMousePosition(new Vector2(150, 150));
+        f.Input.SetKey(Key.W, true);
+        f.Host.Step(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            f.Input.SetMousePosition(new Vector2(150 + i % 7, 150));
+            f.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
