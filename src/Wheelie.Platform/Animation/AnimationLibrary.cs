@@ -113,8 +113,9 @@ public sealed class AnimationLibrary
         {
             var reader = new Reader(file);
             var c = reader.Controller(doc.RootElement);
+            bool singleLayer = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("states", out _);
             if (reader.Errors.Count == 0)
-                foreach (var (path, problem) in c.Validate()) reader.Errors.Add(new ContentError(file, path, problem));
+                foreach (var (path, problem) in c.Validate(singleLayer ? static _ => "$" : null)) reader.Errors.Add(new ContentError(file, path, problem));
             if (reader.Errors.Count > 0) throw new ContentException(reader.Errors);
             return c;
         }

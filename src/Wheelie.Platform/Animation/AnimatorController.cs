@@ -160,32 +160,34 @@ public sealed class AnimatorController
         return null;
     }
 
-    /// <summary>The problems of this description (unknown states, clips and parameters, duplicates), each with a JSON-like path.</summary>
-    public List<(string Path, string Problem)> Validate()
+    /// <summary>The problems of this description (unknown states, clips and parameters, duplicates), each with its
+    /// JSON path; <paramref name="layerPath"/> gives a layer's path (by default "$.layers[i]").</summary>
+    public List<(string Path, string Problem)> Validate(Func<int, string>? layerPath = null)
     {
+        layerPath ??= static i => $"$.layers[{i}]";
         var problems = new List<(string, string)>();
         var names = new HashSet<string>();
-        for (int i = 0; i < Parameters.Count; i++)
-            if (!names.Add(Parameters[i].Name)) problems.Add(($"$.parameters[{i}]", $"parameter '{Parameters[i].Name}' is declared twice"));
+        foreach (var p in Parameters)
+            if (!names.Add(p.Name)) problems.Add(($"$.parameters.{p.Name}", $"parameter '{p.Name}' is declared twice"));
         var clipNames = new HashSet<string>();
-        for (int i = 0; i < Clips.Count; i++)
-            if (!clipNames.Add(Clips[i].Name)) problems.Add(($"$.clips[{i}]", $"clip '{Clips[i].Name}' is declared twice"));
-        if (Layers.Count == 0) problems.Add(("$.layers", "a controller needs at least one layer"));
+        foreach (var c in Clips)
+            if (!clipNames.Add(c.Name)) problems.Add(($"$.clips.{c.Name}", $"clip '{c.Name}' is declared twice"));
+        if (Layers.Count == 0) problems.Add(("$", "a controller needs states (or layers of states)"));
         for (int l = 0; l < Layers.Count; l++)
         {
             var layer = Layers[l];
-            string at = $"$.layers[{l}]";
+            string at = layerPath(l);
             if (layer.States.Count == 0) problems.Add((at + ".states", "a layer needs at least one state"));
             if (layer.DefaultState.Length > 0 && layer.FindState(layer.DefaultState) == null)
                 problems.Add((at + ".default", $"no state '{layer.DefaultState}' in this layer"));
             var stateNames = new HashSet<string>();
-            for (int s = 0; s < layer.States.Count; s++)
+            foreach (var st in layer.States)
             {
-                var st = layer.States[s];
-                if (!stateNames.Add(st.Name)) problems.Add(($"{at}.states[{s}]", $"state '{st.Name}' is declared twice"));
-                if (st.Clip.Length > 0 && FindClip(st.Clip) == null) problems.Add(($"{at}.states[{s}].clip", $"no clip '{st.Clip}' in this controller"));
+                string sat = $"{at}.states.{st.Name}";
+                if (!stateNames.Add(st.Name)) problems.Add((sat, $"state '{st.Name}' is declared twice"));
+                if (st.Clip.Length > 0 && FindClip(st.Clip) == null) problems.Add((sat + ".clip", $"no clip '{st.Clip}' in this controller"));
                 if (st.SpeedParameter.Length > 0 && FindParameter(st.SpeedParameter) is not { Type: AnimatorParameterType.Float })
-                    problems.Add(($"{at}.states[{s}].speedParameter", $"no float parameter '{st.SpeedParameter}'"));
+                    problems.Add((sat + ".speedParameter", $"no float parameter '{st.SpeedParameter}'"));
             }
             for (int t = 0; t < layer.Transitions.Count; t++)
             {
@@ -193,11 +195,10 @@ public sealed class AnimatorController
                 string tat = $"{at}.transitions[{t}]";
                 if (tr.From != AnimatorTransition.AnyState && layer.FindState(tr.From) == null) problems.Add((tat + ".from", $"no state '{tr.From}' in this layer"));
                 if (layer.FindState(tr.To) == null) problems.Add((tat + ".to", $"no state '{tr.To}' in this layer"));
-                for (int c = 0; c < tr.Conditions.Count; c++)
+                foreach (var cond in tr.Conditions)
                 {
-                    var cond = tr.Conditions[c];
                     var p = FindParameter(cond.Parameter);
-                    string cat = $"{tat}.conditions[{c}]";
+                    string cat = tat + ".when";
                     if (p == null) { problems.Add((cat, $"no parameter '{cond.Parameter}'")); continue; }
                     bool flag = p.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger;
                     bool fits = cond.Mode switch
