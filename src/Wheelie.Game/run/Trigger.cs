@@ -11,8 +11,10 @@ public abstract class Trigger : Component
     /// <summary>Authoring colour of the volume in development views.</summary>
     public Color GizmoColor = new(0f, 1f, 0f, 0.5f);
 
-    /// <summary>The volume; cached on first use.</summary>
-    public Collider? collider;
+    /// <summary>The volume: the object's own box collider, cached when the component first becomes active.</summary>
+    public BoxCollider? collider;
+
+    protected override void OnCreate() => collider ??= GetComponent<BoxCollider>();
 
     /// <summary>Runs when a body enters the volume.</summary>
     protected abstract override void OnTriggerEnter(Collider other);
@@ -30,5 +32,5 @@ public static class TagRules
     public static bool IsPlayer(Collider other) => BodyObject(other).CompareTag(Player);
 
     /// <summary>The object of the body an entering collider belongs to.</summary>
-    public static SceneObject BodyObject(Collider other) => other.SceneObject;
+    public static SceneObject BodyObject(Collider other) => other.AttachedRigidbody?.SceneObject ?? other.SceneObject;
 }
