@@ -42,6 +42,9 @@ public sealed class AnimationLibrary
                 .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/')[..^5]).OrderBy(n => n, StringComparer.Ordinal)
             : []);
 
+    /// <summary>Controllers read through functions: the text of a controller by name (null when absent) and the names there are.</summary>
+    public static AnimationLibrary FromSource(Func<string, string?> read, Func<IEnumerable<string>> names) => new(read, names);
+
     /// <summary>Controllers from texts in memory, by name (for tests and tools).</summary>
     public static AnimationLibrary FromFiles(IReadOnlyDictionary<string, string> files) => new(
         name => files.TryGetValue(name, out var t) ? t : null,

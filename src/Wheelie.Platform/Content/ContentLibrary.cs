@@ -58,12 +58,22 @@ public sealed class ContentLibrary : ISceneSource
         }
     }
 
-    /// <summary>Makes this the host's scene source and sets its build list.</summary>
+    /// <summary>Makes this the host's scene source and sets its build list; animators name controllers from <see cref="Animations"/>.</summary>
     public void Install(Host host)
     {
         host.Scenes.SetBuildList(BuildList);
         host.Scenes.Source = this;
+        AnimationSystem.Of(host).Library = Animations;
     }
+
+    private AnimationLibrary? animations;
+
+    /// <summary>The animation controllers of the content (animation/NAME.json).</summary>
+    public AnimationLibrary Animations => animations ??= AnimationLibrary.FromSource(
+        name => store.Read(AnimationLibrary.Folder + name + ".json"),
+        () => store.Files()
+            .Where(f => f.StartsWith(AnimationLibrary.Folder, StringComparison.Ordinal) && f.EndsWith(".json", StringComparison.Ordinal))
+            .Select(f => f[AnimationLibrary.Folder.Length..^5]));
 
     /// <inheritdoc />
     public IReadOnlyList<SceneObject> Build(Host host, string sceneName)
@@ -108,6 +118,7 @@ public sealed class ContentLibrary : ISceneSource
         }
         var scratch = new Host();
         scratch.Logger = static _ => { };
+        AnimationSystem.Of(scratch).Library = Animations;
         foreach (var rel in store.Files().Where(f => f.EndsWith(".json", StringComparison.Ordinal)).OrderBy(f => f, StringComparer.Ordinal))
         {
             if (rel == BuildListFile)
@@ -119,6 +130,12 @@ public sealed class ContentLibrary : ISceneSource
             }
             bool isScene = rel.StartsWith(ScenesFolder, StringComparison.Ordinal);
             bool isTemplate = rel.StartsWith(TemplatesFolder, StringComparison.Ordinal);
+            if (rel.StartsWith(AnimationLibrary.Folder, StringComparison.Ordinal))
+            {
+                try { Animations.Get(rel[AnimationLibrary.Folder.Length..^5]); }
+                catch (ContentException e) { Add(e.Errors); }
+                continue;
+            }
             if (!isScene && !isTemplate)
             {
                 Add(ParseOnly(rel));
@@ -127,11 +144,28 @@ public sealed class ContentLibrary : ISceneSource
             FileDesc desc;
             lock (gate) desc = Compile(rel, isTemplate);
             if (desc.AllErrors.Count > 0) { Add(desc.AllErrors); continue; }
-            try { ContentBuilder.Build(desc, scratch, this, out _); }
+            try
+            {
+                var roots = ContentBuilder.Build(desc, scratch, this, out _);
+                Add(DanglingControllers(rel, roots));
+            }
             catch (ContentException e) { Add(e.Errors); }
         }
         return errors;
     }
+
+    /// <summary>Animators that name a controller the content does not have.</summary>
+    private IEnumerable<ContentError> DanglingControllers(string rel, List<SceneObject> roots)
+    {
+        foreach (var root in roots)
+            foreach (var a in root.GetComponentsInChildren<Animator>(includeHidden: true))
+                if (a.Controller.Length > 0 && !Animations.Contains(a.Controller))
+                    yield return new ContentError(rel, ObjectPath(a.SceneObject) + "/Animator.Controller",
+                        $"no animation controller '{a.Controller}' ({AnimationLibrary.Folder}{a.Controller}.json)");
+    }
+
+    private static string ObjectPath(SceneObject o) =>
+        o.Transform.Parent == null ? o.Name : ObjectPath(o.Transform.Parent.SceneObject) + "/" + o.Name;
 
     /// <summary>Forgets every parsed file (after content changed on disk).</summary>
     public void ClearCache()
@@ -140,6 +174,7 @@ public sealed class ContentLibrary : ISceneSource
         {
             cache.Clear();
             buildList = null;
+            animations = null;
         }
     }
 

@@ -70,3 +70,42 @@ public class LibraryTests
         }
     }
 }
+
+public class ContentAnimationTests
+{
+    [Fact]
+    public void Content_validation_checks_controller_files_and_the_controllers_animators_name()
+    {
+        var content = ContentLibrary.FromFiles(new Dictionary<string, string>
+        {
+            ["scenes/build.json"] = """["level"]""",
+            ["scenes/level.json"] = """
+            { "objects": [
+              { "name": "Gate", "components": [{ "type": "Animator", "Controller": "gate" }] },
+              { "name": "Props", "children": [{ "name": "Door", "components": [{ "type": "Animator", "Controller": "door" }] }] }
+            ] }
+            """,
+            ["animation/gate.json"] = """{ "parameters": { "play": "trigger" }, "states": { "shut": "" }, "transitions": [{ "to": "shut", "when": "ply" }] }""",
+        });
+        var errors = content.ValidateAll();
+        Assert.Contains(errors, e => e.File == "animation/gate.json" && e.Path == "$.transitions[0].when" && e.Problem.Contains("'ply'"));
+        Assert.Contains(errors, e => e.File == "scenes/level.json" && e.Path.StartsWith("Props/Door", StringComparison.Ordinal) && e.Problem.Contains("animation/door.json"));
+    }
+
+    [Fact]
+    public void An_installed_content_library_gives_animators_their_controllers()
+    {
+        var content = ContentLibrary.FromFiles(new Dictionary<string, string>
+        {
+            ["scenes/build.json"] = """["level"]""",
+            ["scenes/level.json"] = """{ "objects": [] }""",
+            ["animation/flag.json"] = """{ "parameters": { "play": "trigger" }, "states": { "down": "", "up": "" }, "transitions": [{ "to": "up", "when": "play" }] }""",
+        });
+        var host = new Host();
+        content.Install(host);
+        var anim = (Animator)host.CreateObject("Checkpoint").AddComponent(new Animator { Controller = "flag" });
+        anim.SetTrigger("play");
+        host.Step(1);
+        Assert.True(anim.IsInState("up"));
+    }
+}
