@@ -62,7 +62,27 @@ namespace Wheelie.Desktop
             }
 
             if (options.Headless) return RunHeadless(host, options);
-            return new GameWindow(host, options, library.Root).Run();
+            return RunWindow(host, options, library.Root, SettingsStore.ResolveFolder(args));
+        }
+
+        private static int RunWindow(Host host, LaunchOptions options, string? contentRoot, string dataFolder)
+        {
+            var window = new GameWindow(host, options, contentRoot);
+            Devices.DesktopDevices? devices = null;
+            window.Started = presenter =>
+            {
+                devices = new Devices.DesktopDevices(host, dataFolder, presenter.Fonts);
+                presenter.UiDrawers.Add(devices.Ui);
+            };
+            window.ShouldQuit = () => devices?.QuitRequested ?? false;
+            try
+            {
+                return window.Run();
+            }
+            finally
+            {
+                devices?.Dispose();
+            }
         }
 
         private static int RunHeadless(Host host, LaunchOptions options)

@@ -29,7 +29,8 @@ public class WindowTests(DisplayFixture display)
                 Assert.True(b > 150 && b > r + 40, $"sky at ({x}, 12) is ({r}, {g}, {b})");
             }
             // The track's near side: a warm brown band across the lower middle, below the sky.
-            foreach (int x in new[] { 200, 640, 1000 })
+            // (Left of the demo's interface card, which covers the lower-left corner.)
+            foreach (int x in new[] { 560, 640, 1000 })
             {
                 var (r, g, b) = png[x, 560];
                 Assert.True(r > b + 30 && r > g, $"track side at ({x}, 560) is ({r}, {g}, {b})");
@@ -56,5 +57,92 @@ public class WindowTests(DisplayFixture display)
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
+    }
+
+    // The demo card at 1280×720 (its 1920×1080 layout scaled by 2/3): the button spans x 53–253, y 547–607 with its
+    // label in the middle; the 0–1 slider spans x 53–453 around y 648.
+    [Fact]
+    public void A_synthetic_click_fires_the_button_a_drag_moves_the_slider_and_the_button_shows_its_colour()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "wheelie-window-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(dir, "ui.png");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var game = display.Start("--scene", "demo", "--data-dir", Path.Combine(dir, "data"));
+            string window = WaitFor(() => X("search", "--name", "^Wheelie$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(),
+                game, "the window");
+            Thread.Sleep(500);
+
+            // Held for a moment: the game reads the button's state once a frame, as a finger's press lasts.
+            X("mousemove", "--window", window, "80", "577", "mousedown", "1");
+            Thread.Sleep(150);
+            X("mouseup", "1");
+            WaitFor(() => game.Output.Contains("ui: clicked play") ? "" : null, game, "the click to reach the button");
+
+            X("mousemove", "--window", window, "93", "648", "mousedown", "1");
+            Thread.Sleep(150);
+            X("mousemove", "--window", window, "250", "652");
+            Thread.Sleep(150);
+            X("mousemove", "--window", window, "413", "660");
+            Thread.Sleep(150);
+            X("mouseup", "1");
+            var last = WaitFor(() => LastValue(game.Output) is float v && v > 0.85f ? v.ToString() : null, game, "the slider to follow the drag");
+            Assert.InRange(float.Parse(last, System.Globalization.CultureInfo.InvariantCulture), 0.85f, 0.95f);
+
+            // Away from the controls, so no hover look is left on the button, then a picture of the screen.
+            X("mousemove", "--window", window, "900", "200");
+            Thread.Sleep(400);
+            Run("import", "-display", display.Display, "-window", "root", "PNG24:" + shot);
+            var png = Png.Read(shot);
+            foreach (var (x, y) in new[] { (66, 558), (66, 596), (240, 577) })
+            {
+                var (r, g, b) = png[x, y];
+                Assert.True(Math.Abs(r - 0xFF) < 24 && Math.Abs(g - 0x8A) < 24 && Math.Abs(b - 0x1F) < 24, $"button at ({x}, {y}) is ({r}, {g}, {b})");
+            }
+            // The slider's fill (the same accent) now reaches past where it started (0.65 of the way, x ≈ 313).
+            var (fr, fg, fb) = png[380, 648];
+            Assert.True(fr > 200 && fb < 90, $"slider fill at (380, 648) is ({fr}, {fg}, {fb})");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static float? LastValue(string output)
+    {
+        const string tag = "ui: value ";
+        int i = output.LastIndexOf(tag, StringComparison.Ordinal);
+        if (i < 0) return null;
+        int end = output.IndexOf('\n', i);
+        var text = output[(i + tag.Length)..(end < 0 ? output.Length : end)].Trim();
+        return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
+    }
+
+    private static string WaitFor(Func<string?> probe, GameProcess game, string what)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (game.Process.HasExited) throw new Xunit.Sdk.XunitException($"The game ended while waiting for {what}. Output:\n{game.Output}");
+            var r = probe();
+            if (r != null) return r;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"Timed out waiting for {what}. Output:\n{game.Output}");
+    }
+
+    private string X(params string[] args) => Run("xdotool", args);
+
+    private string Run(string program, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10000);
+        return output;
     }
 }

@@ -1,3 +1,4 @@
+using Wheelie.Desktop.Drawing;
 using Wheelie.Platform;
 using Wheelie.Platform.App;
 using Wheelie.Platform.Audio;
@@ -7,23 +8,19 @@ namespace Wheelie.Desktop.Devices;
 
 /// <summary>
 /// The desktop's user-interface, input, sound and application devices, attached to one host. Create it after
-/// the window is open; each frame the host's own systems read input (start of frame) and play sound (end of
-/// frame); the main loop draws the UI with <see cref="DrawUi"/> after the 3D pass and stops when
-/// <see cref="QuitRequested"/> is set.
+/// the window is open (the fonts belong to the window); each frame the host's own systems read input (start of
+/// frame) and play sound (end of frame), the presenter draws <see cref="Ui"/> after the 3D pass, and the loop
+/// stops when <see cref="QuitRequested"/> is set.
 /// </summary>
 internal sealed class DesktopDevices : IDisposable
 {
     private readonly Host host;
     private readonly RaylibAudio? audio;
-    private readonly bool ownsFonts;
 
-    public DesktopDevices(Host host, string dataFolder, Fonts? fonts = null, bool withAudio = true)
+    public DesktopDevices(Host host, string dataFolder, Fonts fonts, bool withAudio = true)
     {
         this.host = host;
-        ownsFonts = fonts == null;
-        Fonts = fonts ?? new Fonts();
-        Ui = new UiRenderer(Fonts);
-        Overlay = new RaylibOverlay(Fonts);
+        Ui = new UiRenderer(fonts);
 
         var input = InputSystem.Of(host);
         input.Device = new RaylibInput(host);
@@ -43,21 +40,15 @@ internal sealed class DesktopDevices : IDisposable
         else host.Log("Audio: switched off; the game runs silent.");
     }
 
-    public Fonts Fonts { get; }
+    /// <summary>The canvases' drawer, for the presenter's screen-space layers.</summary>
     public UiRenderer Ui { get; }
 
-    /// <summary>For the presenter's overlay pass (<see cref="Host.DrawOverlays"/>).</summary>
-    public RaylibOverlay Overlay { get; }
-
     public bool QuitRequested => ApplicationSystem.Of(host).QuitRequested;
-
-    public void DrawUi() => Ui.Draw(host);
 
     public void Dispose()
     {
         AudioSystem.Of(host).Device = null;
         audio?.Dispose();
         InputSystem.Of(host).Device = null;
-        if (ownsFonts) Fonts.Dispose();
     }
 }

@@ -9,7 +9,7 @@ namespace Wheelie.Desktop.Devices;
 /// <summary>
 /// Reads the keyboard, the mouse (which the input model turns into a touch) and the first gamepad from Raylib
 /// into the input model at the start of each frame, and reports the window size to the application service.
-/// While the window is out of focus nothing reads as held, so no key sticks down across a focus change.
+/// While the window is out of focus no key or pad control reads as held, so none sticks down across a focus change.
 /// </summary>
 internal sealed class RaylibInput : IInputDevice
 {
@@ -65,21 +65,22 @@ internal sealed class RaylibInput : IInputDevice
     public void Poll(InputSystem input)
     {
         ApplicationSystem.Of(host).SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The mouse is read whatever the focus (the window only sees it while the pointer is over it).
         input.SetMousePosition(Raylib.GetMousePosition());
+        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 
         bool focused = Raylib.IsWindowFocused();
         if (!focused)
         {
-            if (wasFocused) input.ReleaseAll();
+            if (wasFocused) ReleaseKeysAndPad(input);
             wasFocused = false;
             return;
         }
         wasFocused = true;
 
         foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 
         const int pad = 0;
         if (!Raylib.IsGamepadAvailable(pad))
@@ -97,6 +98,13 @@ internal sealed class RaylibInput : IInputDevice
         // a resting trigger never reads as pressed. The digital trigger button, where a pad has one, counts fully.
         input.SetGamepadAxis(Platform.Input.GamepadAxis.LeftTrigger, Trigger(pad, Raylib_cs.GamepadAxis.LeftTrigger, GamepadButton.LeftTrigger2));
         input.SetGamepadAxis(Platform.Input.GamepadAxis.RightTrigger, Trigger(pad, Raylib_cs.GamepadAxis.RightTrigger, GamepadButton.RightTrigger2));
+    }
+
+    private static void ReleaseKeysAndPad(InputSystem input)
+    {
+        foreach (var (key, _) in Keys) input.SetKey(key, false);
+        foreach (var (c, _) in Buttons) input.SetGamepadButton(c, false);
+        for (var a = Platform.Input.GamepadAxis.LeftX; a <= Platform.Input.GamepadAxis.RightTrigger; a++) input.SetGamepadAxis(a, 0f);
     }
 
     private static float Trigger(int pad, Raylib_cs.GamepadAxis axis, GamepadButton button) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Wheelie.Desktop.Drawing;
 using Wheelie.Platform;
 using Wheelie.Platform.App;
 using Wheelie.Platform.UI;
@@ -16,7 +17,7 @@ namespace Wheelie.Desktop.Devices;
 /// highlight and the share confirmation. Label texts are kept as native UTF-8 and re-encoded only when a
 /// label's text changes, so a steady HUD costs no marshalling.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IUiDrawer
 {
     private static readonly PColor Slate = new(0x1B / 255f, 0x23 / 255f, 0x30 / 255f, 0.85f);
     private static readonly PColor Accent = new(1f, 0x8A / 255f, 0x1F / 255f);
@@ -34,7 +35,9 @@ internal sealed class UiRenderer
 
     public UiRenderer(Fonts fonts) => this.fonts = fonts;
 
-    /// <summary>Draws every canvas of <paramref name="host"/>; call between BeginDrawing and EndDrawing, after the 3D pass.</summary>
+    /// <summary>Draws every canvas of <paramref name="host"/>; the presenter calls it after the 3D pass.</summary>
+    public void DrawUi(Host host, int width, int height) => Draw(host);
+
     public void Draw(Host host)
     {
         var ui = UiSystem.Of(host);
@@ -137,7 +140,7 @@ internal sealed class UiRenderer
         if (color.A == 0) return;
         var font = label.Style == FontStyle.Bold ? fonts.Bold : fonts.Regular;
         float size = label.FontSize * r.UnitScale;
-        float spacing = size * 0.02f;
+        float spacing = size / 32f;   // as the presenter's text helpers space it
         var bytes = Utf8(label);
         fixed (byte* p = bytes)
         {
@@ -223,45 +226,17 @@ internal sealed class UiRenderer
         Raylib.DrawRectangleRoundedLinesEx(ToRaylib(outline), Roundness(radius, outline), 8, Math.Max(2f, 4f * r.UnitScale), ToRaylib(Accent, r.Alpha));
     }
 
-    private unsafe void DrawToast(Host host)
+    private void DrawToast(Host host)
     {
         var app = ApplicationSystem.Of(host);
         if (app.ToastTimeLeft <= 0f || string.IsNullOrEmpty(app.Toast)) return;
         float alpha = Math.Clamp(app.ToastTimeLeft / 0.3f, 0f, 1f);
         float unit = Canvas.ScaleFactor(1920, 1080, 0.5f, app.ScreenWidth, app.ScreenHeight);
         float size = 28f * unit;
-        var bytes = Encoding.UTF8.GetBytes(app.Toast + "\0");
-        fixed (byte* p = bytes)
-        {
-            var m = Raylib.MeasureTextEx(fonts.Regular, (sbyte*)p, size, size * 0.02f);
-            float w = m.X + 48f * unit, h = m.Y + 24f * unit;
-            var box = new ScreenRect((app.ScreenWidth - w) / 2f, app.ScreenHeight - h - 80f * unit, w, h);
-            FillRect(box, h / 2, ToRaylib(Slate, alpha));
-            Raylib.DrawTextEx(fonts.Regular, (sbyte*)p, new Vector2(box.X + 24f * unit, box.Y + 12f * unit), size, size * 0.02f, ToRaylib(PColor.White, alpha));
-        }
+        var m = fonts.Measure(app.Toast, size);
+        float w = m.X + 48f * unit, h = m.Y + 24f * unit;
+        var box = new ScreenRect((app.ScreenWidth - w) / 2f, app.ScreenHeight - h - 80f * unit, w, h);
+        FillRect(box, h / 2, ToRaylib(Slate, alpha));
+        fonts.Draw(app.Toast, new Vector2(box.X + 24f * unit, box.Y + 12f * unit), size, ToRaylib(PColor.White, alpha));
     }
-}
-
-/// <summary>Immediate-mode drawing for the components' overlay hook, in window pixels with the UI font.</summary>
-internal sealed class RaylibOverlay(Fonts fonts) : IOverlay
-{
-    private readonly Dictionary<string, byte[]> cache = new(ReferenceEqualityComparer.Instance as IEqualityComparer<string>);
-
-    public unsafe void Text(string text, float x, float y, float size, PColor color)
-    {
-        if (string.IsNullOrEmpty(text)) return;
-        // Overlay texts are usually the same string objects frame after frame; cache by reference, bounded.
-        if (!cache.TryGetValue(text, out var bytes))
-        {
-            if (cache.Count > 256) cache.Clear();
-            cache[text] = bytes = Encoding.UTF8.GetBytes(text + "\0");
-        }
-        fixed (byte* p = bytes)
-            Raylib.DrawTextEx(fonts.Regular, (sbyte*)p, new Vector2(x, y), size, size * 0.02f, new RColor(
-                (byte)(Math.Clamp(color.R, 0, 1) * 255), (byte)(Math.Clamp(color.G, 0, 1) * 255), (byte)(Math.Clamp(color.B, 0, 1) * 255), (byte)(Math.Clamp(color.A, 0, 1) * 255)));
-    }
-
-    public void Rect(float x, float y, float width, float height, PColor color) =>
-        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), new RColor(
-            (byte)(Math.Clamp(color.R, 0, 1) * 255), (byte)(Math.Clamp(color.G, 0, 1) * 255), (byte)(Math.Clamp(color.B, 0, 1) * 255), (byte)(Math.Clamp(color.A, 0, 1) * 255)));
 }
