@@ -347,7 +347,11 @@ public sealed class AnimationLibrary
                         case "exitTime": tr.HasExitTime = true; tr.ExitTime = Number(p.Value, pat); break;
                         case "toSelf": tr.CanTransitionToSelf = Bool(p.Value, pat); break;
                         case "offset": tr.Offset = Number(p.Value, pat); break;
-                        default: Unknown(p, tat, "from, to, when, exitTime, toSelf, offset"); break;
+                        case "duration":
+                            tr.Duration = Number(p.Value, pat);
+                            if (tr.Duration < 0f) Error(pat, "a fade cannot last a negative time");
+                            break;
+                        default: Unknown(p, tat, "from, to, when, exitTime, toSelf, offset, duration"); break;
                     }
                 }
                 if (!hasTo) Error(tat, "missing \"to\"");

@@ -84,6 +84,12 @@ public sealed class Animator : Component
         public float Time;
         public bool JustEntered;
         public int Version;
+
+        // A fade from the state that was left: it keeps playing underneath until the fade ends.
+        public int FadeFrom = -1;
+        public float FadeFromTime;
+        public float FadeElapsed;
+        public float FadeDuration;
         public StateBehaviour[][] Behaviours = [];
     }
 
@@ -143,6 +149,8 @@ public sealed class Animator : Component
         if (compiled == null) { values = []; layers = []; return; }
         values = (float[])compiled.Defaults.Clone();
         var old = layers;
+        // A pass running on the old layers (an event that re-enabled the animator) must notice they are gone.
+        foreach (var o in old) o.Version++;
         layers = new LayerState[compiled.Layers.Length];
         for (int l = 0; l < layers.Length; l++)
         {
@@ -200,6 +208,8 @@ public sealed class Animator : Component
         if (index >= 0 && index < values.Length) values[index] = v;
     }
 
+    internal float GetFloatAt(int index) => index >= 0 && index < values.Length ? values[index] : 0f;
+
     // ---- states ----
 
     public int GetLayerIndex(string layerName)
@@ -223,6 +233,7 @@ public sealed class Animator : Component
             if (s >= 0)
             {
                 Exit(l);
+                layers[l].FadeFrom = -1;
                 Enter(l, s, normalizedTime, fromStart: false);
                 return;
             }
@@ -239,6 +250,13 @@ public sealed class Animator : Component
         var st = compiled.Layers[layer].States[ls.State];
         float len = st.Length;
         return new AnimatorStateInfo(st.Source.Name, len > 0f ? ls.Time / len : 1f, len, EffectiveSpeed(st), st.Loop);
+    }
+
+    /// <summary>True while a transition's fade is under way on the layer.</summary>
+    public bool IsInTransition(int layer = 0)
+    {
+        EnsureController();
+        return compiled != null && layer >= 0 && layer < layers.Length && layers[layer].FadeFrom >= 0;
     }
 
     /// <summary>True while the layer is in the named state.</summary>
@@ -357,16 +375,14 @@ public sealed class Animator : Component
         for (int l = 0; l < layers.Length; l++)
         {
             var ls = layers[l];
-            var st = compiled.Layers[l].States[ls.State];
-            if (st.Clip == null) continue;
-            if (!bindings.TryGetValue(st.Clip, out var binding))
+            var cl = compiled.Layers[l];
+            float weight = 1f;
+            if (ls.FadeFrom >= 0)
             {
-                binding = new ClipBinding(this, st.Clip);
-                bindings[st.Clip] = binding;
+                ApplyState(cl.States[ls.FadeFrom], ls.FadeFromTime, 1f);
+                weight = ls.FadeElapsed / ls.FadeDuration;
             }
-            float len = st.Length;
-            float t = st.Loop && len > 0f ? Mathx.Repeat(ls.Time, len) : ls.Time;
-            binding.Apply(this, st.Clip, t);
+            ApplyState(cl.States[ls.State], ls.Time, weight);
         }
         for (int l = 0; l < layers.Length; l++)
         {
@@ -376,12 +392,35 @@ public sealed class Animator : Component
         }
     }
 
+    private void ApplyState(CompiledController.State st, float time, float weight)
+    {
+        if (st.Clip == null) return;
+        if (!bindings.TryGetValue(st.Clip, out var binding))
+        {
+            binding = new ClipBinding(this, st.Clip);
+            bindings[st.Clip] = binding;
+        }
+        float len = st.Length;
+        binding.Apply(this, st.Clip, st.Loop && len > 0f ? Mathx.Repeat(time, len) : time, weight);
+    }
+
     private void AdvanceLayer(int l, float dt)
     {
         var ls = layers[l];
         var cl = compiled!.Layers[l];
         var st = cl.States[ls.State];
         int version = ls.Version;
+        if (ls.FadeFrom >= 0)
+        {
+            ls.FadeElapsed += MathF.Abs(dt);
+            if (ls.FadeElapsed >= ls.FadeDuration) ls.FadeFrom = -1;
+            else
+            {
+                var old = cl.States[ls.FadeFrom];
+                float t = ls.FadeFromTime + dt * EffectiveSpeed(old);
+                ls.FadeFromTime = old.Loop ? t : Math.Clamp(t, 0f, old.Length);
+            }
+        }
         float len = st.Length;
         float speed = EffectiveSpeed(st);
         float from = ls.Time;
@@ -425,6 +464,17 @@ public sealed class Animator : Component
             var target = cl.States[tr.To];
             float start = tr.Source.Offset;
             if (start == 0f && EffectiveSpeed(target) < 0f) start = 1f;
+            if (tr.Source.Duration > 0f && st.Clip != null)
+            {
+                ls.FadeFrom = ls.State;
+                ls.FadeFromTime = ls.Time;
+                ls.FadeElapsed = 0f;
+                ls.FadeDuration = tr.Source.Duration;
+            }
+            else
+            {
+                ls.FadeFrom = -1;
+            }
             Enter(l, tr.To, start, fromStart: false);
             return;
         }

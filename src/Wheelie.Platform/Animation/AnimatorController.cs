@@ -73,7 +73,7 @@ public sealed class AnimatorCondition
 /// <summary>
 /// A move from one state to another when all its conditions hold and, with an exit time, once the source state
 /// has played to that normalised time. A transition from <see cref="AnyState"/> may leave any state.
-/// Transitions switch at once (no blending).
+/// With a <see cref="Duration"/> the new state's pose fades in over the old one's.
 /// </summary>
 public sealed class AnimatorTransition
 {
@@ -94,6 +94,10 @@ public sealed class AnimatorTransition
 
     /// <summary>Normalised time at which the target state starts (negative speed starts from 1 when this is 0).</summary>
     public float Offset;
+
+    /// <summary>Seconds over which the target state's pose fades in over the source state's (0 switches at once).
+    /// The target state is current from the start of the fade; only its events fire.</summary>
+    public float Duration;
 }
 
 /// <summary>A state of a layer: a clip played at a speed, and behaviours told about the state's life.</summary>

@@ -16,14 +16,16 @@ internal sealed class ClipBinding
         for (int i = 0; i < Tracks.Length; i++) Tracks[i] = TrackBinding.Bind(animator, clip, i);
     }
 
-    public void Apply(Animator animator, AnimationClip clip, float time)
+    /// <summary>Applies the clip at a time; with <paramref name="weight"/> below 1 it moves each value that part of
+    /// the way from what it is now (a fade); on-off values switch at half weight.</summary>
+    public void Apply(Animator animator, AnimationClip clip, float time, float weight = 1f)
     {
         for (int i = 0; i < Tracks.Length; i++)
         {
             var b = Tracks[i];
             if (!b.Valid) continue;
             var track = clip.Tracks[i];
-            b.Apply(animator, track.Evaluate(time));
+            b.Apply(animator, track.Evaluate(time), weight);
         }
     }
 }
@@ -116,24 +118,52 @@ internal sealed class TrackBinding
         return false;
     }
 
-    public void Apply(Animator animator, Vector4 v)
+    public void Apply(Animator animator, Vector4 v, float weight)
     {
         if (target == null || target.SceneObject.IsDestroyed) return;
+        bool full = weight >= 1f;
         switch (property)
         {
-            case TrackProperty.Position: target.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-            case TrackProperty.Rotation: target.LocalRotation = Mathx.Euler(v.X, v.Y, v.Z); break;
-            case TrackProperty.Scale: target.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-            case TrackProperty.Active: target.SceneObject.SetActive(v.X >= 0.5f); break;
-            case TrackProperty.Parameter: animator.SetFloatAt(parameter, v.X); break;
+            case TrackProperty.Position:
+            {
+                var p = new Vector3(v.X, v.Y, v.Z);
+                target.LocalPosition = full ? p : Vector3.Lerp(target.LocalPosition, p, weight);
+                break;
+            }
+            case TrackProperty.Rotation:
+            {
+                var q = Mathx.Euler(v.X, v.Y, v.Z);
+                target.LocalRotation = full ? q : Quaternion.Slerp(target.LocalRotation, q, weight);
+                break;
+            }
+            case TrackProperty.Scale:
+            {
+                var sc = new Vector3(v.X, v.Y, v.Z);
+                target.LocalScale = full ? sc : Vector3.Lerp(target.LocalScale, sc, weight);
+                break;
+            }
+            case TrackProperty.Active:
+                if (weight >= 0.5f) target.SceneObject.SetActive(v.X >= 0.5f);
+                break;
+            case TrackProperty.Parameter:
+                animator.SetFloatAt(parameter, full ? v.X : Mathx.LerpUnclamped(animator.GetFloatAt(parameter), v.X, weight));
+                break;
             case TrackProperty.Float:
-                if (component is Component { IsDestroyed: false }) setFloat!(component, v.X);
+                if (weight >= 0.5f && component is Component { IsDestroyed: false }) setFloat!(component, v.X);
                 break;
             case TrackProperty.Color:
-                if (component is Component { IsDestroyed: false }) setColor!(component, new Color(v.X, v.Y, v.Z, v.W));
+                if (component is Component { IsDestroyed: false })
+                {
+                    var c = new Color(v.X, v.Y, v.Z, v.W);
+                    setColor!(component, full ? c : Color.Lerp(getColor!(component), c, weight));
+                }
                 break;
             case TrackProperty.Alpha:
-                if (component is Component { IsDestroyed: false }) setColor!(component, getColor!(component) with { A = v.X });
+                if (component is Component { IsDestroyed: false })
+                {
+                    var c = getColor!(component);
+                    setColor!(component, c with { A = full ? v.X : Mathx.LerpUnclamped(c.A, v.X, weight) });
+                }
                 break;
         }
     }

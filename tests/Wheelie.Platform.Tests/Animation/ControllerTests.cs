@@ -181,6 +181,33 @@ public class ControllerTests
     }
 
     [Fact]
+    public void A_transition_with_a_duration_fades_the_new_pose_in_over_the_old()
+    {
+        var f = new AnimFixture("""
+        {
+          "parameters": { "go": "trigger" },
+          "states": { "a": "left", "b": "right" },
+          "transitions": [{ "from": "a", "to": "b", "when": "go", "duration": 0.4 }],
+          "clips": {
+            "left": { "length": 1, "wrap": "loop", "tracks": [{ "property": "position", "keys": [[0, 0, 0, 0]] }] },
+            "right": { "length": 1, "wrap": "loop", "tracks": [{ "property": "position", "keys": [[0, 1, 0, 0]] }] }
+          }
+        }
+        """);
+        f.Frames(1);
+        f.Animator.SetTrigger("go");
+        f.Frames(1);
+        Assert.True(f.Animator.IsInState("b"));
+        Assert.True(f.Animator.IsInTransition());
+        Assert.Equal(0f, f.Object.Transform.LocalPosition.X, 5);
+        f.Frames(2);
+        Assert.Equal(0.5f, f.Object.Transform.LocalPosition.X, 4);
+        f.Frames(2);
+        Assert.Equal(1f, f.Object.Transform.LocalPosition.X, 5);
+        Assert.False(f.Animator.IsInTransition());
+    }
+
+    [Fact]
     public void State_behaviours_are_told_when_their_state_is_entered()
     {
         var f = new AnimFixture("""
