@@ -65,6 +65,23 @@ public abstract class Joint : Component
         AnchorConfigured = true;
     }
 
+    private Vector3 lastAnchor1, lastAnchor2;
+
+    /// <summary>Sets the socket's anchors from the transforms; a moved anchor wakes the bodies, since a sleeping pair is not solved.</summary>
+    private protected void PlaceAnchors(BallSocket socket)
+    {
+        Vector3 a1 = WorldAnchor, a2 = WorldConnectedAnchor;
+        socket.Anchor1 = Jx.J(a1);
+        socket.Anchor2 = Jx.J(a2);
+        if (!Mathx.Approximately(a1, lastAnchor1) || !Mathx.Approximately(a2, lastAnchor2))
+        {
+            if (Body1 is { IsKinematic: false, Body: { } b1 } && !b1.IsActive) b1.SetActivationState(true);
+            if (Body2 is { IsKinematic: false, Body: { } b2 } && !b2.IsActive) b2.SetActivationState(true);
+        }
+        lastAnchor1 = a1;
+        lastAnchor2 = a2;
+    }
+
     internal abstract void Build(World world, RigidBody b1, RigidBody b2);
 
     internal abstract void Drop(World world, bool constraintsAlreadyGone);
@@ -157,14 +174,16 @@ public sealed class HingeJoint : Joint
 
     private Quaternion Rotation2 => Body2?.Body != null ? Jx.N(Body2.Body.Orientation) : Quaternion.Identity;
 
-    private Quaternion Relative() => Quaternion.Normalize(Quaternion.Inverse(Rotation1) * Rotation2);
+    // This body's rotation in the connected body's frame.
+    private Quaternion Relative() => Quaternion.Normalize(Quaternion.Inverse(Rotation2) * Rotation1);
 
     private float AngleRadians()
     {
         if (!IsBuilt) return 0f;
-        // The connected body's turn since rest, seen in this body's frame, projected on the (local) hinge axis.
+        // This body's turn since rest, seen from the connected body, projected on the hinge axis (in that frame).
         Quaternion d = Quaternion.Normalize(Relative() * Quaternion.Inverse(restRelative));
         Vector3 a = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitX;
+        a = Vector3.Transform(a, restRelative);
         float s = Vector3.Dot(new Vector3(d.X, d.Y, d.Z), a);
         float angle = 2f * MathF.Atan2(s, d.W);
         if (angle > MathF.PI) angle -= 2f * MathF.PI;
@@ -177,7 +196,7 @@ public sealed class HingeJoint : Joint
         if (!IsBuilt) return 0f;
         Vector3 w1 = Body1?.Body != null ? Jx.N(Body1.Body.AngularVelocity) : Vector3.Zero;
         Vector3 w2 = Body2?.Body != null ? Jx.N(Body2.Body.AngularVelocity) : Vector3.Zero;
-        return Vector3.Dot(w2 - w1, WorldAxis());
+        return Vector3.Dot(w1 - w2, WorldAxis());
     }
 
     private void ApplyLimit()
@@ -190,16 +209,15 @@ public sealed class HingeJoint : Joint
     internal override void PreStep(float dt)
     {
         if (socket == null) return;
-        socket.Anchor1 = Jx.J(WorldAnchor);
-        socket.Anchor2 = Jx.J(WorldConnectedAnchor);
+        PlaceAnchors(socket);
         if (!UseSpring) return;
         float torque = Spring.Spring * (Spring.TargetPosition * Mathx.Deg2Rad - AngleRadians()) - Spring.Damper * RelativeSpeed();
         if (torque == 0f || !float.IsFinite(torque)) return;
         Vector3 t = WorldAxis() * torque;
         var b2 = Body2;
         var b1 = Body1;
-        if (b2 != null && !b2.IsKinematic) b2.AddTorque(t);
-        if (b1 != null && !b1.IsKinematic) b1.AddTorque(-t);
+        if (b1 != null && !b1.IsKinematic) b1.AddTorque(t);
+        if (b2 != null && !b2.IsKinematic) b2.AddTorque(-t);
     }
 }
 
@@ -259,8 +277,7 @@ public sealed class SocketJoint : Joint
     internal override void PreStep(float dt)
     {
         if (socket == null) return;
-        socket.Anchor1 = Jx.J(WorldAnchor);
-        socket.Anchor2 = Jx.J(WorldConnectedAnchor);
+        PlaceAnchors(socket);
     }
 }
 

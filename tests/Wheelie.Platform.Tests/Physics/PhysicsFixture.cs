@@ -82,3 +82,11 @@ internal sealed class TriggerLog : Component
 
     protected override void OnTriggerExit(Collider other) { Exits++; Events.Add((TriggerPhase.Exit, other, Time.PhysicsStepCount)); }
 }
+
+/// <summary>Runs an action in every physics-step hook (where game code applies its forces).</summary>
+internal sealed class StepAction : Component
+{
+    public Action? Act;
+
+    protected override void OnPhysicsStep() => Act?.Invoke();
+}

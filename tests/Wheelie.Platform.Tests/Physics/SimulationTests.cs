@@ -1,0 +1,102 @@
+using System.Numerics;
+using Wheelie.Platform;
+
+namespace Wheelie.Platform.Tests.Physics;
+
+public class SimulationTests
+{
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.15f)]
+    public void ASmallFastSphereDroppedOntoATrackMeshAtAHundredUnitsASecondStaysOnTop(float radius)
+    {
+        var f = new PhysicsFixture();
+        f.FlatMesh("track", 0f, 10f, 20);
+        var rb = f.Body("ball", new Vector3(0.13f, 3f, 0.41f), sphereRadius: radius);
+        rb.EnableCcd = true;
+        rb.Velocity = new Vector3(0, -100f, 0);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 100; i++)
+        {
+            f.Steps(1);
+            lowest = MathF.Min(lowest, rb.Transform.Position.Y);
+        }
+        Assert.True(lowest > 0f, $"the sphere reached y = {lowest}");
+        Assert.True(rb.Transform.Position.Y > radius * 0.5f && rb.Transform.Position.Y < radius * 1.5f + 0.05f, $"it rests at y = {rb.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void BodiesComeToRestOnBoxesAndMeshes()
+    {
+        var f = new PhysicsFixture();
+        f.FlatMesh("track", 0f, 10f, 10);
+        var box = f.Host.CreateObject("crate");
+        box.Transform.Position = new Vector3(2, 1, 0);
+        box.AddComponent<BoxCollider>().Size = new Vector3(1, 0.5f, 1);
+        var rb = box.AddComponent<Rigidbody>();
+        rb.Mass = 20f;
+        f.Steps(300);
+        Assert.Equal(0.25f, box.Transform.Position.Y, 1);
+        Assert.True(rb.Velocity.Length() < 0.05f);
+    }
+
+    private static List<Rigidbody> BuildScene(Host host)
+    {
+        var world = PhysicsWorld.Of(host);
+        world.Deterministic = true;
+        var list = new List<Rigidbody>();
+        var track = host.CreateObject("track");
+        var verts = new List<Vector3>();
+        var idx = new List<int>();
+        for (int i = 0; i <= 40; i++)
+        {
+            float z = -20 + i;
+            float y = MathF.Sin(i * 0.4f) * 0.8f;
+            verts.Add(new Vector3(-3, y, z));
+            verts.Add(new Vector3(3, y, z));
+        }
+        for (int i = 0; i < 40; i++) idx.AddRange([2 * i, 2 * i + 2, 2 * i + 1, 2 * i + 1, 2 * i + 2, 2 * i + 3]);
+        track.AddComponent<MeshCollider>().SetMesh(verts.ToArray(), idx.ToArray());
+        for (int i = 0; i < 12; i++)
+        {
+            var o = host.CreateObject($"prop{i}");
+            o.Transform.Position = new Vector3((i % 3) - 1f, 2f + i * 0.7f, -10f + i * 1.3f);
+            o.Transform.Rotation = Mathx.Euler(i * 17, i * 31, 0);
+            if (i % 2 == 0) o.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.4f, 0.8f);
+            else o.AddComponent<SphereCollider>().Radius = 0.3f;
+            var rb = o.AddComponent<Rigidbody>();
+            rb.Mass = 1f + i;
+            rb.Velocity = new Vector3(0, 0, i % 4 - 1.5f);
+            list.Add(rb);
+        }
+        var hinge = list[3].SceneObject.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = list[4];
+        hinge.UseSpring = true;
+        hinge.Spring = new JointSpring { Spring = 40, Damper = 2 };
+        var push = list[0].SceneObject.AddComponent<ConstantForce>();
+        push.Force = new Vector3(0, 0, -3);
+        return list;
+    }
+
+    [Fact]
+    public void TheSameSceneBuiltTwiceAndSteppedTwoThousandTimesEndsInTheSameState()
+    {
+        var a = new Host(7);
+        var b = new Host(7);
+        var ba = BuildScene(a);
+        var bb = BuildScene(b);
+        a.Step(2000, a.Time.FixedDeltaTime);
+        b.Step(2000, b.Time.FixedDeltaTime);
+        Assert.Equal(2000, a.Time.PhysicsStepCount);
+        bool anyMoved = false;
+        for (int i = 0; i < ba.Count; i++)
+        {
+            Assert.Equal(ba[i].Transform.Position, bb[i].Transform.Position);
+            Assert.Equal(ba[i].Transform.Rotation, bb[i].Transform.Rotation);
+            Assert.Equal(ba[i].Velocity, bb[i].Velocity);
+            Assert.Equal(ba[i].AngularVelocity, bb[i].AngularVelocity);
+            anyMoved |= ba[i].Transform.Position.Z != -10f + i * 1.3f;
+        }
+        Assert.True(anyMoved);
+    }
+}
