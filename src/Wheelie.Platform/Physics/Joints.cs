@@ -22,6 +22,10 @@ public abstract class Joint : Component
     internal Rigidbody? Body1, Body2;
     internal bool Dirty = true;
     internal bool AnchorConfigured;
+    internal bool CollisionCounted;
+
+    /// <summary>Whether the two joined bodies still collide with each other (off by default).</summary>
+    public bool EnableCollision;
 
     /// <summary>The other body; null joins the body to the world.</summary>
     public Rigidbody? ConnectedBody

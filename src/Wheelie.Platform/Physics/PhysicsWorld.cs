@@ -147,6 +147,47 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
     internal bool PairAllowed(Collider a, Collider b) =>
         LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer) && (ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(a, b)));
 
+    // Bodies joined by a joint (without EnableCollision) do not collide with each other, so limbs can overlap at their sockets.
+    private readonly Dictionary<long, int> jointedPairs = new();
+
+    private static long BodyKey(Rigidbody a, Rigidbody b)
+    {
+        int x = Math.Min(a.Order, b.Order), y = Math.Max(a.Order, b.Order);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    private bool Jointed(Collider a, Collider b) =>
+        jointedPairs.Count > 0 && a.Owner != null && b.Owner != null && jointedPairs.ContainsKey(BodyKey(a.Owner, b.Owner));
+
+    private void CountJointedPair(Joint j, int delta)
+    {
+        if (j.Body1 == null || j.Body2 == null) return;
+        long key = BodyKey(j.Body1, j.Body2);
+        jointedPairs.TryGetValue(key, out int n);
+        n += delta;
+        if (n <= 0) jointedPairs.Remove(key);
+        else jointedPairs[key] = n;
+    }
+
+    private void BuildJoint(Joint j, Rigidbody b1, Rigidbody? b2)
+    {
+        j.Body1 = b1;
+        j.Body2 = b2;
+        j.ConfigureAnchor();
+        j.Build(world, b1.Body!, b2?.Body ?? world.NullBody);
+        j.Dirty = false;
+        j.CollisionCounted = !j.EnableCollision;
+        if (j.CollisionCounted) CountJointedPair(j, 1);
+    }
+
+    private void DropJoint(Joint j)
+    {
+        if (!j.IsBuilt) return;
+        j.Drop(world, constraintsAlreadyGone: false);
+        if (j.CollisionCounted) CountJointedPair(j, -1);
+        j.CollisionCounted = false;
+    }
+
     internal static Collider? ColliderOf(IDynamicTreeProxy? proxy) => proxy switch
     {
         ColliderShape c => c.Collider,
@@ -162,7 +203,7 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
             var b = ColliderOf(proxyB);
             if (a == null || b == null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
-            return owner.PairAllowed(a, b);
+            return owner.PairAllowed(a, b) && !owner.Jointed(a, b);
         }
     }
 
@@ -209,7 +250,7 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         foreach (var j in joints)
             if (j.IsBuilt && (j.Body1 == rb || j.Body2 == rb))
             {
-                j.Drop(world, constraintsAlreadyGone: false);
+                DropJoint(j);
                 j.Dirty = true;
             }
         rb.SaveState();
@@ -249,7 +290,7 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
 
     internal void RemoveJoint(Joint j)
     {
-        if (j.IsBuilt) j.Drop(world, constraintsAlreadyGone: false);
+        DropJoint(j);
         joints.Remove(j);
     }
 
@@ -308,16 +349,8 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
             var b2 = j.ConnectedBody;
             if (b2 != null && b2.IsDestroyed) b2 = null;
             bool ready = b1?.Body != null && (j.ConnectedBody == null || b2?.Body != null) && b1 != b2;
-            if (j.IsBuilt && (!ready || j.Dirty || j.Body1 != b1 || j.Body2 != b2))
-                j.Drop(world, constraintsAlreadyGone: false);
-            if (!j.IsBuilt && ready)
-            {
-                j.Body1 = b1;
-                j.Body2 = b2;
-                j.ConfigureAnchor();
-                j.Build(world, b1!.Body!, b2?.Body ?? world.NullBody);
-                j.Dirty = false;
-            }
+            if (j.IsBuilt && (!ready || j.Dirty || j.Body1 != b1 || j.Body2 != b2)) DropJoint(j);
+            if (!j.IsBuilt && ready) BuildJoint(j, b1!, b2);
         }
     }
 
