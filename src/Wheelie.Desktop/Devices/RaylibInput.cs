@@ -9,7 +9,8 @@ namespace Wheelie.Desktop.Devices;
 /// <summary>
 /// Reads the keyboard, the mouse (which the input model turns into a touch) and the first gamepad from Raylib
 /// into the input model at the start of each frame, and reports the window size to the application service.
-/// While the window is out of focus no key or pad control reads as held, so none sticks down across a focus change.
+/// While the window is out of focus no key or pad control reads as held, so none sticks down across a focus change;
+/// focus changes reach the components' focus hooks.
 /// </summary>
 internal sealed class RaylibInput : IInputDevice
 {
@@ -35,6 +36,7 @@ internal sealed class RaylibInput : IInputDevice
 
     private readonly Host host;
     private bool wasFocused = true;
+    private bool everFocused;
 
     public RaylibInput(Host host) => this.host = host;
 
@@ -71,14 +73,21 @@ internal sealed class RaylibInput : IInputDevice
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 
+        // A display without a window manager (a virtual one for tests) never gives the window focus: until the
+        // window has had focus once, it counts as focused.
         bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        focused |= !everFocused;
+        if (focused != wasFocused)
+        {
+            wasFocused = focused;
+            host.SetFocus(focused);
+        }
         if (!focused)
         {
-            if (wasFocused) ReleaseKeysAndPad(input);
-            wasFocused = false;
+            ReleaseKeysAndPad(input);
             return;
         }
-        wasFocused = true;
 
         foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
 
