@@ -8,7 +8,8 @@ namespace Wheelie.Platform.Rendering;
 /// so that it stands as one solid block. The top face is
 /// light with a pale stripe along each edge, the sides and underside darker, so the surface reads clearly against
 /// the backdrop. On creation it gives the object's <see cref="MeshRenderer"/> (added when missing) the mesh and makes
-/// it static.
+/// it static, and, unless <see cref="Collide"/> is off, a <see cref="MeshCollider"/> of the same triangles (with
+/// shared corners welded, so wheels roll across the joins) on the object's layer.
 /// </summary>
 public sealed class TrackSurface : Component
 {
@@ -27,6 +28,9 @@ public sealed class TrackSurface : Component
     /// <summary>The width of the pale stripe along each edge of the top (0 for none).</summary>
     public float EdgeWidth = 0.2f;
 
+    /// <summary>Adds a static triangle collider of the surface.</summary>
+    public bool Collide = true;
+
     /// <summary>The generated geometry (after creation).</summary>
     public MeshData? Mesh { get; private set; }
 
@@ -36,6 +40,29 @@ public sealed class TrackSurface : Component
         var r = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         r.Mesh = Mesh;
         r.Static = true;
+        if (Collide) UpdateCollider();
+    }
+
+    private void UpdateCollider()
+    {
+        var c = GetComponent<MeshCollider>() ?? SceneObject.AddComponent<MeshCollider>();
+        var (vertices, indices) = Weld(Mesh!);
+        c.SetMesh(vertices, indices);
+    }
+
+    /// <summary>The mesh's triangles over one vertex per distinct position.</summary>
+    public static (Vector3[] Vertices, int[] Indices) Weld(MeshData mesh)
+    {
+        var index = new Dictionary<Vector3, int>();
+        var vertices = new List<Vector3>();
+        var indices = new int[mesh.Indices.Length];
+        for (int i = 0; i < indices.Length; i++)
+        {
+            var v = mesh.Vertices[mesh.Indices[i]];
+            if (!index.TryGetValue(v, out int k)) { k = vertices.Count; vertices.Add(v); index[v] = k; }
+            indices[i] = k;
+        }
+        return (vertices.ToArray(), indices);
     }
 
     /// <summary>Rebuilds the mesh after the profile or the sizes changed.</summary>
@@ -49,6 +76,7 @@ public sealed class TrackSurface : Component
         Mesh.Colors = fresh.Colors;
         Mesh.Indices = fresh.Indices;
         Mesh.MarkChanged();
+        if (Collide) UpdateCollider();
     }
 
     /// <summary>Builds the mesh of the current profile; a profile of fewer than two points gives an empty mesh.</summary>

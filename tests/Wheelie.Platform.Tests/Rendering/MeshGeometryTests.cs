@@ -108,6 +108,11 @@ public class MeshGeometryTests
         Assert.Same(track!.Mesh, obj.GetComponent<MeshRenderer>()!.Mesh);
         Assert.Contains(obj.GetComponent<MeshRenderer>()!, world.StaticRenderers);
         Assert.Empty(world.Renderers);
+        // The collider holds the same surface over welded corners.
+        var collider = obj.GetComponent<MeshCollider>()!;
+        Assert.Equal(track.Mesh!.TriangleCount, collider.TriangleCount);
+        var (welded, _) = TrackSurface.Weld(track.Mesh);
+        Assert.True(welded.Length < track.Mesh.Vertices.Length / 2);
         Assert.Equal(0, new TrackSurface { Profile = [new(0, 0)] }.Generate().TriangleCount);
     }
 }
