@@ -1,10 +1,14 @@
 namespace Wheelie.Desktop.Rendering;
 
-/// <summary>The GLSL of the lit world: one sun, hemispheric ambient, linear or exponential fog, optional shadow map.</summary>
+/// <summary>
+/// The GLSL of the lit world: one sun and hemispheric ambient worked out per vertex (the shapes are low-poly, so
+/// per-pixel light would buy nothing but fill cost under software GL), fog per pixel from the interpolated view
+/// depth (exact, since depth is linear across a triangle), and, in variants, a main texture and a shadow map.
+/// Variants are the same source with TEXTURED and SHADOWS defined or not.
+/// </summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    public static string Vertex(bool textured, bool shadows) => Header(textured, shadows) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -13,85 +17,104 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec4 uvTransform;   // xy scale, zw offset
-        uniform mat4 lightVP;
-
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec4 fragLightPos;
-
-        void main()
-        {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragColor = vertexColor;
-            fragLightPos = lightVP * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec4 fragLightPos;
-
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;    // the way the light travels
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPosition;
-        uniform vec4 fogColor;        // a: 1 on, 0 off
-        uniform vec3 fogParams;       // start, end, density (exponential when above zero)
+        uniform vec3 viewForward;
         uniform float unlit;
-        uniform sampler2D shadowMap;
-        uniform vec3 shadowParams;    // on, texel size, bias
+        #ifdef TEXTURED
+        uniform vec4 uvTransform;     // xy scale, zw offset
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        out vec4 fragLightPos;
+        out vec3 fragSun;
+        #endif
 
-        out vec4 finalColor;
-
-        float shadowAt(vec3 n, float ndl)
-        {
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = shadowParams.z * (1.0 + 2.0 * (1.0 - ndl));
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowParams.y).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            return lit / 9.0;
-        }
+        out vec4 fragBase;
+        out vec3 fragLight;
+        out float fragDepth;
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 color = base.rgb;
-            if (unlit < 0.5)
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float ndl = max(dot(n, -sunDirection), 0.0);
-                float shade = (shadowParams.x > 0.5 && ndl > 0.0) ? shadowAt(n, ndl) : 1.0;
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                color = base.rgb * (ambient + sunColor * ndl * mix(0.35, 1.0, shade));
-            }
-            float dist = length(fragPosition - viewPosition);
-            float fog = fogParams.z > 0.0 ? 1.0 - exp(-fogParams.z * dist)
-                                          : clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-            color = mix(color, fogColor.rgb, fog * fogColor.a);
-            finalColor = vec4(color, base.a);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragBase = colDiffuse * vertexColor;
+            float ndl = max(dot(n, -sunDirection), 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            #ifdef SHADOWS
+            fragSun = unlit > 0.5 ? vec3(0.0) : sunColor * ndl;
+            fragLight = unlit > 0.5 ? vec3(1.0) : ambient;
+            fragLightPos = lightVP * world;
+            #else
+            fragLight = unlit > 0.5 ? vec3(1.0) : ambient + sunColor * ndl;
+            #endif
+            #ifdef TEXTURED
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            #endif
+            fragDepth = dot(world.xyz - viewPosition, viewForward);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    public static string Fragment(bool textured, bool shadows) => Header(textured, shadows) + """
+        in vec4 fragBase;
+        in vec3 fragLight;
+        in float fragDepth;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
+        #ifdef SHADOWS
+        in vec4 fragLightPos;
+        in vec3 fragSun;
+        uniform sampler2D shadowMap;
+        uniform vec3 shadowParams;    // taps across (1 or 3), texel size, bias
+        #endif
+
+        uniform vec4 fogColor;        // a: 1 on, 0 off
+        uniform vec3 fogParams;       // start, 1 / (end − start), density (exponential when above zero)
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = fragBase;
+            #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord);
+            #endif
+            vec3 light = fragLight;
+            #ifdef SHADOWS
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            float lit = 1.0;
+            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0 && dot(fragSun, vec3(1.0)) > 0.0)
+            {
+                float z = p.z - shadowParams.z;
+                if (shadowParams.x > 1.5)
+                {
+                    lit = 0.0;
+                    for (int x = -1; x <= 1; x++)
+                        for (int y = -1; y <= 1; y++)
+                            lit += z > texture(shadowMap, p.xy + vec2(x, y) * shadowParams.y).r ? 0.0 : 1.0;
+                    lit /= 9.0;
+                }
+                else lit = z > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            }
+            light += fragSun * mix(0.3, 1.0, lit);
+            #endif
+            vec3 color = base.rgb * light;
+            float fog = fogParams.z > 0.0 ? 1.0 - exp(-fogParams.z * fragDepth)
+                                          : clamp((fragDepth - fogParams.x) * fogParams.y, 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor.rgb, fog * fogColor.a), base.a);
+        }
+        """;
+
+    private static string Header(bool textured, bool shadows) =>
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadows ? "#define SHADOWS\n" : "");
 
     /// <summary>Depth only, for the shadow map.</summary>
     public const string DepthVertex = """

@@ -30,15 +30,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly GpuMeshes meshes = new();
     private readonly TextureCache textures;
-    private readonly Shader lit, depth;
+    private readonly LitProgram[] programs = new LitProgram[4];
+    private readonly Shader depth;
     private RMaterial material, depthMaterial;
-    private readonly int locSunDirection, locSunColor, locAmbientSky, locAmbientGround, locViewPosition, locFogColor,
-        locFogParams, locUnlit, locUvTransform, locLightVp, locShadowMap, locShadowParams;
     private readonly List<Batch> batches = new();
+    private readonly List<(float Distance, Batch Batch)> order = new();
     private int staticVersion = int.MinValue;
     private ShadowTarget? shadow;
-    private float lastUnlit = -1f;
-    private Vector4 lastUv = new(float.NaN);
+    private bool frameShadows;
     private Matrix4x4 lightViewProjection;
     private const int ShadowSlot = 7;
 
@@ -56,32 +55,57 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public readonly int Size = size;
     }
 
+    /// <summary>One compiled variant of the lit shader with its uniform locations and the values last given.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int SunDirection, SunColor, AmbientSky, AmbientGround, ViewPosition, ViewForward, FogColor,
+            FogParams, Unlit, UvTransform, LightVp, ShadowMap, ShadowParams;
+        public float LastUnlit = -1f;
+        public Vector4 LastUv = new(float.NaN);
+
+        public LitProgram(bool textured, bool shadows)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(textured, shadows), Shaders.Fragment(textured, shadows));
+            SunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
+            SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            AmbientSky = Raylib.GetShaderLocation(Shader, "ambientSky");
+            AmbientGround = Raylib.GetShaderLocation(Shader, "ambientGround");
+            ViewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
+            ViewForward = Raylib.GetShaderLocation(Shader, "viewForward");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogParams = Raylib.GetShaderLocation(Shader, "fogParams");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
+            LightVp = Raylib.GetShaderLocation(Shader, "lightVP");
+            ShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
+            ShadowParams = Raylib.GetShaderLocation(Shader, "shadowParams");
+            if (shadows)
+            {
+                int slot = ShadowSlot;
+                Raylib.SetShaderValue(Shader, ShadowMap, &slot, ShaderUniformDataType.Int);
+            }
+        }
+
+        public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
+
+        public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4); }
+
+        public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float); }
+    }
+
     /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
     public WorldRenderer(TextureCache textures)
     {
         this.textures = textures;
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        for (int i = 0; i < programs.Length; i++) programs[i] = new LitProgram(textured: (i & 1) != 0, shadows: (i & 2) != 0);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        locSunDirection = Raylib.GetShaderLocation(lit, "sunDirection");
-        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
-        locAmbientSky = Raylib.GetShaderLocation(lit, "ambientSky");
-        locAmbientGround = Raylib.GetShaderLocation(lit, "ambientGround");
-        locViewPosition = Raylib.GetShaderLocation(lit, "viewPosition");
-        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        locFogParams = Raylib.GetShaderLocation(lit, "fogParams");
-        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
-        locUvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
-        locLightVp = Raylib.GetShaderLocation(lit, "lightVP");
-        locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
-        locShadowParams = Raylib.GetShaderLocation(lit, "shadowParams");
         material = Raylib.LoadMaterialDefault();
-        material.Shader = lit;
+        material.Shader = programs[0].Shader;
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
-        int slot = ShadowSlot;
-        Raylib.SetShaderValue(lit, locShadowMap, &slot, ShaderUniformDataType.Int);
     }
 
     /// <summary>Draws the world; call between BeginDrawing and the 2D layers.</summary>
@@ -112,20 +136,28 @@ internal sealed unsafe class WorldRenderer : IDisposable
         bool shadows = preset.ShadowMapSize > 0 && sun != null;
         if (shadows) RenderShadowMap(world, camera, preset, sunDir);
 
-        // Shader state for the frame.
-        SetVec3(locSunDirection, Vector3.Normalize(RenderMath.ToRender(sunDir)));
-        SetVec3(locSunColor, sunCol);
-        SetVec3(locAmbientSky, Rgb(settings.AmbientSkyColor));
-        SetVec3(locAmbientGround, Rgb(settings.AmbientGroundColor));
-        SetVec3(locViewPosition, RenderMath.ToRender(camPos));
+        // Shader state for the frame, in every variant.
+        frameShadows = shadows;
         var fogEnd = MathF.Min(settings.FogEnd, far);
         var fogStart = MathF.Min(settings.FogStart, fogEnd * 0.8f);
-        SetVec4(locFogColor, new Vector4(Rgb(settings.FogColor), settings.Fog ? 1f : 0f));
-        SetVec3(locFogParams, new Vector3(fogStart, fogEnd, settings.FogDensity));
-        SetVec3(locShadowParams, shadows ? new Vector3(1f, 1f / preset.ShadowMapSize, preset.SoftShadows ? 0.0006f : 0.0009f) : Vector3.Zero);
-        if (shadows) Raylib.SetShaderValueMatrix(lit, locLightVp, RenderMath.ToRaylib(lightViewProjection));
-        lastUnlit = -1f;
-        lastUv = new Vector4(float.NaN);
+        foreach (var p in programs)
+        {
+            p.Set(p.SunDirection, Vector3.Normalize(RenderMath.ToRender(sunDir)));
+            p.Set(p.SunColor, sunCol);
+            p.Set(p.AmbientSky, Rgb(settings.AmbientSkyColor));
+            p.Set(p.AmbientGround, Rgb(settings.AmbientGroundColor));
+            p.Set(p.ViewPosition, RenderMath.ToRender(camPos));
+            p.Set(p.ViewForward, RenderMath.ToRender(camera.Transform.Forward));
+            p.Set(p.FogColor, new Vector4(Rgb(settings.FogColor), settings.Fog ? 1f : 0f));
+            p.Set(p.FogParams, new Vector3(fogStart, 1f / MathF.Max(0.001f, fogEnd - fogStart), settings.FogDensity));
+            if (shadows)
+            {
+                p.Set(p.ShadowParams, new Vector3(preset.SoftShadows ? 3f : 1f, 1f / preset.ShadowMapSize, preset.SoftShadows ? 0.0006f : 0.0009f));
+                if (p.LightVp >= 0) Raylib.SetShaderValueMatrix(p.Shader, p.LightVp, RenderMath.ToRaylib(lightViewProjection));
+            }
+            p.LastUnlit = -1f;
+            p.LastUv = new Vector4(float.NaN);
+        }
 
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
@@ -141,12 +173,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        var mirrorModel = RenderMath.ToRaylib(RenderMath.Mirror);
+        // Nearest first, so that the depth test spares the shading of what lies behind.
+        order.Clear();
         foreach (var b in batches)
         {
             if (!camera.Shows(b.Layer)) continue;
-            DrawMesh(b.Mesh, b.Look, mirrorModel, Matrix4x4.Identity, frustum, useBounds: true);
+            var gpu = meshes.Get(b.Mesh);
+            order.Add((MathF.Max(0f, Vector3.Distance(gpu.Centre, camPos) - gpu.Radius), b));
         }
+        order.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
+        var mirrorModel = RenderMath.ToRaylib(RenderMath.Mirror);
+        foreach (var (_, b) in order) DrawMesh(b.Mesh, b.Look, mirrorModel, Matrix4x4.Identity, frustum, useBounds: true);
         DrawMoving(world, camera, frustum, translucent: false);
         DrawMoving(world, camera, frustum, translucent: true);
 
@@ -191,14 +228,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).Length()));
             if (!frustum.Sees(centre, gpu.Radius * scale)) return;
         }
+        bool textured = look.MainTexture != null;
+        var program = programs[(textured ? 1 : 0) | (frameShadows ? 2 : 0)];
+        material.Shader = program.Shader;
         float unlit = look.Unlit ? 1f : 0f;
-        if (unlit != lastUnlit) { Raylib.SetShaderValue(lit, locUnlit, &unlit, ShaderUniformDataType.Float); lastUnlit = unlit; }
-        var scaleUv = look.MainTextureScale;
-        var offset = look.MainTextureOffset;
-        var uv = new Vector4(scaleUv.X, scaleUv.Y, offset.X, offset.Y);
-        if (uv != lastUv) { SetVec4(locUvTransform, uv); lastUv = uv; }
+        if (unlit != program.LastUnlit) { program.Set(program.Unlit, unlit); program.LastUnlit = unlit; }
+        if (textured)
+        {
+            var scaleUv = look.MainTextureScale;
+            var offset = look.MainTextureOffset;
+            var uv = new Vector4(scaleUv.X, scaleUv.Y, offset.X, offset.Y);
+            if (uv != program.LastUv) { program.Set(program.UvTransform, uv); program.LastUv = uv; }
+        }
         material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuMeshes.ToRaylib(look.Color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(look.MainTexture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? textures.Get(look.MainTexture) : textures.White;
         foreach (var chunk in gpu.Chunks)
         {
             Raylib.DrawMesh(chunk, material, raylibModel);
@@ -375,10 +418,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
             batches.Add(new Batch { Mesh = MeshData.Combine(parts), Look = look, Layer = layer, CastShadows = cast });
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Vec3);
-
-    private void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Vec4);
-
     private static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
 
     private static Vector3 Scale(PColor c, float k) => new(c.R * k, c.G * k, c.B * k);
@@ -387,7 +426,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         meshes.Dispose();
         if (shadow != null) { Rlgl.UnloadFramebuffer(shadow.Fbo); Rlgl.UnloadTexture(shadow.Texture); }
-        Raylib.UnloadShader(lit);
+        foreach (var p in programs) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(depth);
     }
 
