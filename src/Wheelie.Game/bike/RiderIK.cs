@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Numerics;
+using Wheelie.Platform;
+
+namespace Wheelie.Game;
+
+/// <summary>
+/// The rider: his body hangs on a spring hinge whose frame follows the lean, the throttle and the speed each
+/// physics step (with a slight random sway at speed); hands and feet are pinned to the bike by IK and the head
+/// looks along the ground ahead. At a crash every limb becomes a free body; <see cref="Reset"/> puts him back.
+/// </summary>
+public class RiderIK : Component
+{
+    public Transform? leftFoot;
+    public Transform? rightFoot;
+    public Transform? leftHand;
+    public Transform? rightHand;
+    public Vector3 InAir_default_pos;
+    public Vector3 default_pos;
+    public Vector3 front_pos;
+    public Vector3 back_pos;
+    public HingeJoint? joint;
+    public Transform? HipBone;
+    public Animator? anim { get; set; }
+    public BikeController? bike;
+    public Rigidbody[] ragdoll_rigidbodies = [];
+    public Transform? default_parent;
+    public Quaternion default_rot = Quaternion.Identity;
+    public Quaternion joint_default_rot = Quaternion.Identity;
+    public Vector3 HeadOffset;
+    public Vector3 defaultOffset;
+    public Vector3 defaultTargetOffset;
+    public float jointAngle;
+
+    public Vector3 lastBodyPosition;
+    public Vector3 handoffset;
+
+    /// <summary>The joints between the limbs, captured with the bodies: they hold the ragdoll together and are off
+    /// while riding, where the animation places every limb and a joint would only tug the bike through the hinge.</summary>
+    private SocketJoint[] ragdollJoints = [];
+
+    protected override void OnPhysicsStep() => Set_Joint();
+
+    /// <summary>Moves, tilts, stiffens and softens the hinge for this step's controls and speed.</summary>
+    public void Set_Joint()
+    {
+        var shared = BikeController.instance;
+        if (Live.IsAlive(shared) && shared!.isdead) return;
+        if (bike == null || joint == null || bike.input == null || bike.rgdbdy == null) return;
+        float dt = Time.DeltaTime;
+        var input = bike.input;
+        float ns = bike.Normalized_speed();
+
+        joint.Spring.Damper = RiderRules.JointDamper(ns);
+        joint.Spring.Spring = RiderRules.JointSpring(input.backlean, bike.rgdbdy.Velocity.Length());
+
+        Vector3 goal;
+        if (input.frontlean) goal = front_pos;
+        else if (input.backlean) goal = back_pos;
+        else if (bike.In_Air) goal = InAir_default_pos;
+        else goal = default_pos + RiderRules.Sway(ref defaultOffset, ref defaultTargetOffset, dt, Random, bike.Normalized_speed());
+        var frame = joint.Transform;
+        frame.LocalPosition = Mathx.Lerp(frame.LocalPosition, goal, MathF.Min(1f, dt * 5f));
+
+        float tilt = RiderRules.TiltGoal(input.frontlean, input.backlean, input.forward, bike.In_Air);
+        jointAngle = Mathx.Lerp(jointAngle, tilt, MathF.Min(1f, dt * 3f));
+        frame.LocalRotation = Mathx.Euler(jointAngle, 0f, 0f);
+
+        Vector3 a = joint.ConnectedAnchor;
+        joint.ConnectedAnchor = new Vector3(a.X, RiderRules.AnchorHeight(bike.Normalized_speed()), a.Z);
+    }
+
+    protected override void OnIkPass(int layerIndex)
+    {
+        var a = anim;
+        if (a == null || !a.Enabled) return;
+        Goal(a, AvatarIKGoal.LeftFoot, leftFoot, "LeftFootIk");
+        Goal(a, AvatarIKGoal.RightFoot, rightFoot, "RightFootIk");
+        Goal(a, AvatarIKGoal.LeftHand, leftHand, "LeftHandIk");
+        Goal(a, AvatarIKGoal.RightHand, rightHand, "RightHandIk");
+        if (bike == null) return;
+        HeadOffset = Mathx.Lerp(HeadOffset, bike.GetGroundForward(), MathF.Min(1f, Time.DeltaTime * 20f));
+        var head = a.GetBoneTransform(HumanBone.Head);
+        if (head != null) a.SetLookAtPosition(head.Position + HeadOffset - bike.Transform.Up * 0.2f);
+        a.SetLookAtWeight(a.GetFloat("HeadIk"));
+    }
+
+    private static void Goal(Animator a, AvatarIKGoal goal, Transform? target, string weightName)
+    {
+        float w = a.GetFloat(weightName);
+        a.SetIKRotationWeight(goal, w);
+        a.SetIKPositionWeight(goal, w);
+        if (target == null) return;
+        a.SetIKPosition(goal, target.Position);
+        a.SetIKRotation(goal, target.Rotation);
+    }
+
+    /// <summary>The crash: off the bike, animation off, every limb a free solid body, the camera on the hips.</summary>
+    public void Enable_ragdoll()
+    {
+        Transform.SetParent(null, keepWorldPose: true);
+        if (anim != null) anim.Enabled = false;
+        // The rider leaves the bike: the hinge lets go, and the limbs hold on to each other instead.
+        if (joint != null) joint.Enabled = false;
+        foreach (var j in ragdollJoints) j.Enabled = true;
+        foreach (var body in ragdoll_rigidbodies)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.IsKinematic = false;
+            var c = body.SceneObject.GetComponent<Collider>();
+            if (c != null) c.IsTrigger = false;
+        }
+        var cam = CameraFollow.instance;
+        if (Live.IsAlive(cam) && HipBone != null) cam!.target = HipBone;
+    }
+
+    /// <summary>Back on the bike: the defaults are captured the first time and reused for the bike's lifetime.</summary>
+    public void Reset()
+    {
+        if (anim == null)
+        {
+            anim = SceneObject.GetComponent<Animator>();
+            ragdoll_rigidbodies = SceneObject.GetComponentsInChildren<Rigidbody>().ToArray();
+            ragdollJoints = SceneObject.GetComponentsInChildren<SocketJoint>().ToArray();
+            default_parent = Transform.Parent;
+            default_rot = Transform.LocalRotation;
+            if (joint != null) joint_default_rot = joint.Transform.LocalRotation;
+        }
+        Transform.SetParent(default_parent, keepWorldPose: true);
+        foreach (var j in ragdollJoints) j.Enabled = false;
+        foreach (var body in ragdoll_rigidbodies)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.IsKinematic = true;
+            var c = body.SceneObject.GetComponent<Collider>();
+            if (c != null) c.IsTrigger = true;
+        }
+        Transform.LocalPosition = default_pos;
+        Transform.LocalRotation = default_rot;
+        if (ragdoll_rigidbodies.Length > 0) ragdoll_rigidbodies[0].IsKinematic = false;
+        if (joint != null) joint.Enabled = true;
+        if (anim != null) anim.Enabled = true;
+    }
+
+    public void SetStartAnim(bool playStartAnim)
+    {
+        anim ??= SceneObject.GetComponent<Animator>();
+        if (!playStartAnim) EnableJoint();
+        anim?.SetBool("playStartAnim", playStartAnim);
+    }
+
+    /// <summary>Switches the hinge's spring on.</summary>
+    public void EnableJoint()
+    {
+        if (joint != null) joint.UseSpring = true;
+    }
+
+    /// <summary>A quick duck of the hinge frame by 35° and back.</summary>
+    public IEnumerator Player_Jump()
+    {
+        if (joint == null) yield break;
+        var frame = joint.Transform;
+        Quaternion goal = joint_default_rot * Mathx.Euler(35f, 0f, 0f);
+        while (!Mathx.Approximately(frame.LocalRotation, goal))
+        {
+            frame.LocalRotation = Mathx.RotateTowards(frame.LocalRotation, goal, 600f * Time.DeltaTime);
+            yield return null;
+        }
+        while (!Mathx.Approximately(frame.LocalRotation, joint_default_rot))
+        {
+            frame.LocalRotation = Mathx.RotateTowards(frame.LocalRotation, joint_default_rot, 1000f * Time.DeltaTime);
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using Wheelie.Platform;
+
+namespace Wheelie.Game;
+
+/// <summary>
+/// What the bike's controls need of the run manager: its four touch areas and two jump buttons, reached by role,
+/// and the win flag. The run manager implements it; outside a run there is none and the controls stay released.
+/// </summary>
+public interface IRunControls
+{
+    /// <summary>True once the finish has been reached.</summary>
+    bool isWin { get; }
+
+    /// <summary>Appends a pointer-down and then a pointer-up entry to one touch area: "accelerate", "brake",
+    /// "left" or "right".</summary>
+    void AddTouchHandlers(string area, Action down, Action up);
+
+    /// <summary>Adds a click handler to jump button 0 or 1.</summary>
+    void AddJumpHandler(int index, Action click);
+}
+
+/// <summary>
+/// The four held ride controls as plain flags: written by the run manager's touch areas (bound here) or by a
+/// development driver, read by the bike, the rider and the engine sound. After the win the bike is held on the brake.
+/// </summary>
+public class _Input : Singleton<_Input>
+{
+    public bool forward { get; set; }
+    public bool brake { get; set; }
+    public bool backlean { get; set; }
+    public bool frontlean { get; set; }
+
+    public bool Key_Input;
+
+    /// <summary>The run manager whose touch areas drive the flags; none outside a run.</summary>
+    private IRunControls? runManager;
+
+    /// <summary>All four controls released.</summary>
+    public void Reset()
+    {
+        forward = false;
+        brake = false;
+        backlean = false;
+        frontlean = false;
+    }
+
+    protected override void Start()
+    {
+        runManager = Host.FindObjectOfType<IRunControls>();
+        if (!Live.IsAlive(runManager)) return;
+        Invoke("Add_listeners", 0f);
+    }
+
+    public void Add_listeners()
+    {
+        var gm = runManager;
+        if (!Live.IsAlive(gm)) return;
+        gm!.AddTouchHandlers("accelerate", () => { forward = true; brake = false; }, () => forward = false);
+        gm.AddTouchHandlers("brake", () => brake = true, () => brake = false);
+        gm.AddTouchHandlers("left", () => backlean = true, () => backlean = false);
+        gm.AddTouchHandlers("right", () => frontlean = true, () => frontlean = false);
+        // Bound to the bike registered now, as the jump buttons are bound once per bike.
+        var bike = BikeController.instance;
+        gm.AddJumpHandler(0, () => { if (Live.IsAlive(bike)) bike!.Jump_Up(); });
+        gm.AddJumpHandler(1, () => { if (Live.IsAlive(bike)) bike!.Jump_Up(); });
+    }
+
+    protected override void OnFrame()
+    {
+        var gm = runManager;
+        if (!Live.IsAlive(gm) || !gm!.isWin) return;
+        forward = false;
+        brake = true;
+        backlean = false;
+        frontlean = false;
+    }
+}

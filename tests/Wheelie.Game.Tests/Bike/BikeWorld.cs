@@ -1,0 +1,90 @@
+using System.Numerics;
+using Wheelie.Platform;
+
+namespace Wheelie.Game.Tests.Bike;
+
+/// <summary>Bike scenes share the single-instance statics, so they run one at a time.</summary>
+[CollectionDefinition("Bike scenes", DisableParallelization = true)]
+public sealed class BikeSceneCollection;
+
+/// <summary>
+/// A headless world with one shipped bike on a long flat strip of ground (or the test track), stepped at 100 frames
+/// a second so every frame is one physics step.
+/// </summary>
+public sealed class BikeWorld : IDisposable
+{
+    public const float Frame = 0.01f;
+    public static readonly Quaternion Facing = Mathx.Euler(0f, 180f, 0f);
+
+    private static readonly Lazy<ContentLibrary> content = new(ContentLibrary.FromDefaultFolder);
+
+    public readonly Host Host = new(1234);
+    public BikeController Bike = null!;
+    public _Input Input => Bike.input ?? Bike.GetComponent<_Input>()!;
+    public Rigidbody Body => Bike.rgdbdy!;
+
+    public BikeWorld(string bike = "dirt", bool flatGround = true)
+    {
+        ResetStatics();
+        Host.Logger = line => Log.Add(line);
+        AnimationSystem.Of(Host).Library = AnimationLibrary.FromFolder(Path.Combine(content.Value.Root!, "animation"));
+        PhysicsWorld.Of(Host);
+        if (flatGround)
+        {
+            var ground = Host.CreateObject("Ground");
+            ground.Layer = Layers.NameToLayer("ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, -150f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 400f);
+        }
+        if (bike.Length > 0) Spawn(bike, new Vector3(0f, 0.05f, 0f));
+    }
+
+    public readonly List<string> Log = new();
+
+    public static ContentLibrary Content => content.Value;
+
+    public void Spawn(string bike, Vector3 at)
+    {
+        var obj = Host.Instantiate(Content.GetTemplate("bikes/" + bike), at, Facing);
+        Bike = obj.GetComponent<BikeController>()!;
+        Bike.Enable(at, Facing, false);
+    }
+
+    public void Step(float seconds)
+    {
+        int n = (int)MathF.Round(seconds / Frame);
+        for (int i = 0; i < n; i++) Host.Frame(Frame);
+    }
+
+    /// <summary>Steps until the condition holds or the time runs out; returns the time taken, or +∞.</summary>
+    public float StepUntil(Func<bool> condition, float maxSeconds)
+    {
+        for (float t = 0f; t <= maxSeconds; t += Frame)
+        {
+            if (condition()) return t;
+            Host.Frame(Frame);
+        }
+        return float.PositiveInfinity;
+    }
+
+    public float Speed => Body.Velocity.Length();
+
+    /// <summary>Nose-up pitch in degrees (the bike faces −z).</summary>
+    public float Pitch
+    {
+        get
+        {
+            Vector3 f = Bike.Transform.Forward;
+            return MathF.Atan2(f.Y, -f.Z) * Mathx.Rad2Deg;
+        }
+    }
+
+    public static void ResetStatics()
+    {
+        BikeController.instance = null;
+        _Input.instance = null;
+        CameraFollow.instance = null;
+    }
+
+    public void Dispose() => ResetStatics();
+}
