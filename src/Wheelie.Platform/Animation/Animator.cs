@@ -59,24 +59,25 @@ public sealed class Animator : Component
     /// <summary>A speed factor for every layer.</summary>
     public float Speed = 1f;
 
+    // Run-time state: a copy of this animator (an instantiated object) builds its own when it first runs.
     private AnimatorController? controllerAsset;
-    private CompiledController? compiled;
-    private bool resolveTried;
-    private bool everEnabled;
-    private float[] values = [];
-    private LayerState[] layers = [];
-    private readonly Dictionary<AnimationClip, ClipBinding> bindings = new();
+    [NotCloned] private CompiledController? compiled;
+    [NotCloned] private bool resolveTried;
+    [NotCloned] private bool everEnabled;
+    [NotCloned] private float[] values = [];
+    [NotCloned] private LayerState[] layers = [];
+    [NotCloned] private readonly Dictionary<AnimationClip, ClipBinding> bindings = new();
 
-    private readonly Vector3[] goalPosition = new Vector3[GoalCount];
-    private readonly Quaternion[] goalRotation = new Quaternion[GoalCount];
-    private readonly float[] goalPositionWeight = new float[GoalCount];
-    private readonly float[] goalRotationWeight = new float[GoalCount];
-    private Vector3 lookAtPosition;
-    private float lookAtWeight, lookAtBodyWeight, lookAtHeadWeight = 1f, lookAtClampWeight = 0.5f;
-    private readonly Quaternion[] savedPose = new Quaternion[BoneCount];
-    private bool poseSaved;
-    private Skeleton? skeleton;
-    private bool skeletonLooked;
+    [NotCloned] private readonly Vector3[] goalPosition = new Vector3[GoalCount];
+    [NotCloned] private readonly Quaternion[] goalRotation = new Quaternion[GoalCount];
+    [NotCloned] private readonly float[] goalPositionWeight = new float[GoalCount];
+    [NotCloned] private readonly float[] goalRotationWeight = new float[GoalCount];
+    [NotCloned] private Vector3 lookAtPosition;
+    [NotCloned] private float lookAtWeight, lookAtBodyWeight, lookAtHeadWeight = 1f, lookAtClampWeight = 0.5f;
+    [NotCloned] private readonly Quaternion[] savedPose = new Quaternion[BoneCount];
+    [NotCloned] private bool poseSaved;
+    [NotCloned] private Skeleton? skeleton;
+    [NotCloned] private bool skeletonLooked;
 
     private sealed class LayerState
     {
@@ -126,17 +127,19 @@ public sealed class Animator : Component
     {
         if (resolveTried) return;
         resolveTried = true;
-        if (Controller.Length == 0) return;
-        var lib = AnimationSystem.Of(Host).Library;
-        try
+        if (controllerAsset == null && Controller.Length > 0)
         {
-            controllerAsset = lib.Get(Controller);
+            try
+            {
+                controllerAsset = AnimationSystem.Of(Host).Library.Get(Controller);
+            }
+            catch (ContentException e)
+            {
+                Host.Log($"{SceneObject.Name}/Animator: controller '{Controller}': {e.Message}");
+                return;
+            }
         }
-        catch (ContentException e)
-        {
-            Host.Log($"{SceneObject.Name}/Animator: controller '{Controller}': {e.Message}");
-            return;
-        }
+        if (controllerAsset == null) return;
         compiled = CompiledController.Of(controllerAsset);
         ResetState();
     }

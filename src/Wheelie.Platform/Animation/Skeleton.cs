@@ -60,8 +60,8 @@ public sealed class Skeleton : Component
     /// <summary>The bones by role and path.</summary>
     public List<BoneBinding> Bones = new();
 
-    private readonly Transform?[] resolved = new Transform?[RoleCount];
-    private bool resolvedOnce;
+    [NotCloned] private readonly Transform?[] resolved = new Transform?[RoleCount];
+    [NotCloned] private bool resolvedOnce;
 
     /// <summary>The bone's transform, or none when the role is not bound or its object is missing or destroyed.</summary>
     public Transform? GetBone(HumanBone role)

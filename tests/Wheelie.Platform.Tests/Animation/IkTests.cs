@@ -171,3 +171,29 @@ public class AnimationAllocationTests
         Assert.Equal(0, allocated);
     }
 }
+
+public class AnimatorCopyTests
+{
+    [Fact]
+    public void An_instantiated_copy_animates_its_own_objects_from_its_own_state()
+    {
+        var f = new AnimFixture("""
+        {
+          "parameters": { "go": "trigger" },
+          "states": { "rest": "", "slide": "slide" },
+          "transitions": [{ "from": "rest", "to": "slide", "when": "go" }],
+          "clips": { "slide": { "length": 1, "tracks": [{ "path": "Hips", "property": "position", "keys": [[0, 0, 0, 0], [1, 5, 0, 0]] }] } }
+        }
+        """, Rig.Build);
+        f.Animator.SetTrigger("go");
+        f.Frames(3);
+        var copy = f.Host.Instantiate(f.Object);
+        var copyAnim = copy.GetComponent<Animator>()!;
+        Assert.True(copyAnim.IsInState("rest"));
+        copyAnim.SetTrigger("go");
+        f.Frames(2);
+        Assert.Equal(2f, f.Object.Transform.Find("Hips")!.LocalPosition.X, 4);
+        Assert.Equal(0.5f, copy.Transform.Find("Hips")!.LocalPosition.X, 4);
+        Assert.Same(copy.Transform.Find("Hips/Head"), copyAnim.GetBoneTransform(HumanBone.Head));
+    }
+}
