@@ -28,6 +28,21 @@ public abstract class Collider : Component
     public bool IsTrigger;
 
     private Vector3 center;
+    private float friction = 0.6f, bounciness;
+
+    /// <summary>Sliding friction; a body uses the largest of its colliders'.</summary>
+    public float Friction
+    {
+        get => friction;
+        set { friction = MathF.Max(0f, value); World?.ApplyMaterial(this); }
+    }
+
+    /// <summary>Restitution from 0 (no bounce) to 1; a body uses the largest of its colliders'.</summary>
+    public float Bounciness
+    {
+        get => bounciness;
+        set { bounciness = Math.Clamp(value, 0f, 1f); World?.ApplyMaterial(this); }
+    }
 
     private protected Collider() => Id = Interlocked.Increment(ref nextId);
 

@@ -407,6 +407,24 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         }
         c.PoseVersion = t.Version;
         c.InWorld = true;
+        ApplyMaterial(c);
+    }
+
+    internal void ApplyMaterial(Collider c)
+    {
+        if (!c.InWorld) return;
+        if (c.Owner?.Body is { } body)
+        {
+            float f = 0f, r = 0f;
+            foreach (var o in c.Owner.Colliders) { f = MathF.Max(f, o.Friction); r = MathF.Max(r, o.Bounciness); }
+            body.Friction = f;
+            body.Restitution = r;
+        }
+        foreach (var b in c.StaticBodies)
+        {
+            b.Friction = c.Friction;
+            b.Restitution = c.Bounciness;
+        }
     }
 
     private RigidBody NewStaticBody(Collider c)

@@ -70,6 +70,32 @@ public class JointTests
     }
 
     [Fact]
+    public void ABodyOnASpringHingeFollowsAKinematicFrameThatTilts()
+    {
+        var f = new PhysicsFixture(gravity: false);
+        var frame = f.Body("hinge frame", new Vector3(0, 1, 0), 1f, new Vector3(1f), 0.05f);
+        frame.IsKinematic = true;
+        var rider = f.Body("rider", new Vector3(0, 1.5f, 0), 60f, new Vector3(4f), 0.3f);
+        var hinge = frame.SceneObject.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = rider;
+        hinge.Axis = Vector3.UnitX;
+        hinge.UseSpring = true;
+        hinge.Spring = new JointSpring { Spring = 500f, Damper = 60f };
+        f.Steps(5);
+        for (int i = 1; i <= 100; i++)
+        {
+            frame.Transform.LocalRotation = Mathx.Euler(0.2f * i, 0, 0);
+            f.Steps(1);
+        }
+        f.Steps(300);
+        Assert.Equal(0f, hinge.Angle, 0);
+        float riderTilt = Mathx.SignedAngle(Vector3.UnitY, rider.Transform.Up, Vector3.UnitX);
+        Assert.Equal(20f, riderTilt, 0);
+        // The rider still hangs on the pivot.
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 0), hinge.Transform.TransformPoint(hinge.Anchor)) < 0.01f);
+    }
+
+    [Fact]
     public void TheConnectedAnchorCanBeMovedEveryStep()
     {
         var f = new PhysicsFixture(gravity: false);

@@ -217,3 +217,51 @@ public class RigidbodyTests
         Assert.Equal(1f, rb.Mass);
     }
 }
+
+public class BodyAssemblyTests
+{
+    [Fact]
+    public void CollidersJoinABodyAddedAfterThemAndTurnStaticWhenItGoes()
+    {
+        var f = new PhysicsFixture();
+        var o = f.Host.CreateObject("crate");
+        o.Transform.Position = new Vector3(0, 10, 0);
+        var child = f.Host.CreateObject("lid", o.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        child.AddComponent<BoxCollider>();
+        var own = o.AddComponent<SphereCollider>();
+        Assert.Null(own.AttachedRigidbody);
+        var rb = o.AddComponent<Rigidbody>();
+        f.Steps(50);
+        Assert.Same(rb, own.AttachedRigidbody);
+        Assert.True(o.Transform.Position.Y < 9f);
+        // The child's collider moved with the body.
+        Assert.True(f.World.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit, 30f));
+        Assert.Equal(o.Transform.Position.Y + 1.5f, hit.Point.Y, 2);
+        Assert.Same(rb, hit.Rigidbody);
+
+        f.Host.Destroy(rb);
+        Vector3 left = o.Transform.Position;
+        f.Steps(20);
+        Assert.Equal(left, o.Transform.Position);
+        Assert.Null(own.AttachedRigidbody);
+        Assert.True(f.World.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out hit, 30f));
+        Assert.Null(hit.Rigidbody);
+    }
+
+    [Fact]
+    public void AChildColliderThatMovesWithinItsBodyIsFollowed()
+    {
+        var f = new PhysicsFixture(gravity: false);
+        var o = f.Host.CreateObject("bike");
+        var rb = o.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var arm = f.Host.CreateObject("arm", o.Transform);
+        arm.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        f.Steps(1);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 3);
+        f.Steps(1);
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 3), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(4.9f, hit.Distance, 3);
+    }
+}
