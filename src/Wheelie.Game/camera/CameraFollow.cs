@@ -14,8 +14,8 @@ public class CameraFollow : Singleton<CameraFollow>
     public CameraVariables Cur_Variables = new();
     public CameraVariables? target_variables;
 
-    /// <summary>The gameplay camera's transform; it rides on the rig and only its orientation is set here.</summary>
-    public Transform? cam;
+    /// <summary>The gameplay camera; it rides on the rig and only its orientation is set here.</summary>
+    public Camera? cam;
 
     public Vector3 targetShakeOffset;
     public Vector3 CurShakeOffset;
@@ -72,7 +72,7 @@ public class CameraFollow : Singleton<CameraFollow>
     {
         var v = Cur_Variables;
         // Aim first, from where the camera stands before this step's move.
-        cam?.LookAt(lookAt, Vector3.UnitY);
+        if (cam != null) cam.Transform.LookAt(lookAt, Vector3.UnitY);
         currentRotationAngle = Mathx.LerpAngle(currentRotationAngle, yawGoal, dt * v.rotationDamping.value);
         Vector3 r = Transform.Position;
         float y = r.Y + (p.Y + v.height.value - r.Y) * Mathx.Clamp01(dt * v.heightDamping.value);

@@ -223,5 +223,5 @@ public class SmoothFollow_2d : Component
 /// <summary>Finds the scene's main camera.</summary>
 internal static class MainCamera
 {
-    public static Transform? Find(Host host) => host.FindWithTag("MainCamera")?.Transform;
+    public static Transform? Find(Host host) => Camera.Main(host)?.Transform;
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wheelie.Platform;
 
-namespace Wheelie.Game.Tests.Camera;
+namespace Wheelie.Game.Tests.Cameras;
 
 public class CameraVariableTests
 {
@@ -70,6 +70,7 @@ public class CameraVariableTests
     }
 }
 
+[Collection(SingletonCollection.Name)]
 public class CameraFollowTests : IDisposable
 {
     private readonly Host host = new(7);
@@ -82,8 +83,9 @@ public class CameraFollowTests : IDisposable
         CameraFollow.instance = null;
         var rigObj = host.CreateObject("rig");
         rig = rigObj.AddComponent<CameraFollow>();
-        cam = host.CreateObject("camera", rigObj.Transform).Transform;
-        rig.cam = cam;
+        var camObj = host.CreateObject("camera", rigObj.Transform);
+        rig.cam = camObj.AddComponent<Wheelie.Platform.Rendering.Camera>();
+        cam = camObj.Transform;
         bike = host.CreateObject("bike");
         bike.Transform.Position = new Vector3(0, 1, -20);
         host.Time.FixedDeltaTime = 0.01f;

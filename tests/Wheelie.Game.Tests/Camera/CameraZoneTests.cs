@@ -1,9 +1,10 @@
 using System.Numerics;
 using Wheelie.Platform;
 
-namespace Wheelie.Game.Tests.Camera;
+namespace Wheelie.Game.Tests.Cameras;
 
 /// <summary>Camera zones and switch volumes with a bike body riding through them.</summary>
+[Collection(SingletonCollection.Name)]
 public class CameraZoneTests : IDisposable
 {
     private readonly Host host = new(3);
