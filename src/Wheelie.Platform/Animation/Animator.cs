@@ -78,6 +78,7 @@ public sealed class Animator : Component
     [NotCloned] private bool poseSaved;
     [NotCloned] private Skeleton? skeleton;
     [NotCloned] private bool skeletonLooked;
+    [NotCloned] private HashSet<string>? missingReported;
 
     private sealed class LayerState
     {
@@ -198,12 +199,24 @@ public sealed class Animator : Component
     {
         int i = ParameterIndexOf(name);
         if (i >= 0) values[i] = v;
+        else ReportMissingParameter(name);
     }
 
     private float GetRaw(string name)
     {
         int i = ParameterIndexOf(name);
-        return i >= 0 ? values[i] : 0f;
+        if (i >= 0) return values[i];
+        ReportMissingParameter(name);
+        return 0f;
+    }
+
+    // A name the controller lacks reads as 0 and writes nowhere; said once, since a typo silently disables a rule.
+    private void ReportMissingParameter(string name)
+    {
+        if (compiled == null) return;
+        missingReported ??= new HashSet<string>(StringComparer.Ordinal);
+        if (missingReported.Add(name))
+            Host.Log($"{SceneObject.Name}/Animator: controller '{compiled.Source.Name}' has no parameter '{name}'");
     }
 
     internal void SetFloatAt(int index, float v)

@@ -49,6 +49,16 @@ public class ControllerTests
     }
 
     [Fact]
+    public void A_parameter_the_controller_lacks_reads_as_zero_and_is_reported_once()
+    {
+        var f = new AnimFixture(TriggerController);
+        f.Animator.SetFloat("LeftFootIk", 1f);
+        Assert.Equal(0f, f.Animator.GetFloat("LeftFootIk"));
+        Assert.False(f.Animator.HasParameter("LeftFootIk"));
+        Assert.Single(f.HostLog, l => l.Contains("'LeftFootIk'"));
+    }
+
+    [Fact]
     public void A_bool_holds_its_state_until_it_changes()
     {
         var f = new AnimFixture("""
