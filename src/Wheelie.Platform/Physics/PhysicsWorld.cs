@@ -52,7 +52,8 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
     public PhysicsWorld(Host host)
     {
         this.host = host;
-        world = new World { AllowDeactivation = true, SubstepCount = 2 };
+        // Deterministic solving measured at the same cost as the regular solver on one thread here, and replays need it.
+        world = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic };
         world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         world.BroadPhaseFilter = new ContactFilter(this);
         Array.Fill(layerMasks, ~0);
@@ -96,7 +97,7 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         set => gravity = Jx.IsFinite(value) ? value : gravity;
     }
 
-    /// <summary>Solve contacts and joints in a repeatable order (bit-identical runs for replays and tests; somewhat slower).</summary>
+    /// <summary>Solve contacts and joints in a repeatable order (bit-identical runs for replays and tests); on by default.</summary>
     public bool Deterministic
     {
         get => world.SolveMode == SolveMode.Deterministic;
@@ -582,7 +583,6 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
                 if (s is ColliderShape cs) cs.Translation -= shift;
                 s.UpdateWorldBoundingBox();
             }
-        foreach (var j in joints) if (j.Body1 == rb || j.Body2 == rb) j.PreStep(0f);
     }
 
     internal void ApplyMotionType(Rigidbody rb)
