@@ -15,11 +15,14 @@ internal sealed class GpuMeshes : IDisposable
     private const int MaxChunkVertices = 65535;
 
     private readonly Dictionary<MeshData, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshData> stale = new();
+    private long frame;
 
     public sealed class Entry
     {
         public Mesh[] Chunks = [];
         public int Version = -1;
+        public long LastUsed;
         public Vector3 Centre;
         public float Radius;
     }
@@ -34,6 +37,7 @@ internal sealed class GpuMeshes : IDisposable
             e = new Entry();
             entries[mesh] = e;
         }
+        e.LastUsed = frame;
         if (e.Version != mesh.Version)
         {
             Unload(e);
@@ -44,6 +48,20 @@ internal sealed class GpuMeshes : IDisposable
             e.Radius = (max - min).Length() / 2f;
         }
         return e;
+    }
+
+    /// <summary>
+    /// Counts a frame; now and then frees the meshes nobody drew for a while (those of unloaded scenes and destroyed
+    /// objects), which would otherwise pile up over scene loads. A mesh drawn again later is simply uploaded again.
+    /// </summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 300 != 0) return;
+        foreach (var (mesh, e) in entries)
+            if (frame - e.LastUsed > 600) stale.Add(mesh);
+        foreach (var mesh in stale) Release(mesh);
+        stale.Clear();
     }
 
     /// <summary>Frees a mesh's GPU copy (for merged meshes that were replaced).</summary>

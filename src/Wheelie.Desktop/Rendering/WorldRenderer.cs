@@ -40,6 +40,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private bool frameShadows;
     private Matrix4x4 lightViewProjection;
     private const int ShadowSlot = 7;
+    private const float StaticCellLength = 60f;
 
     private sealed class Batch
     {
@@ -199,6 +200,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+        meshes.EndFrame();
     }
 
     private void DrawMoving(RenderWorld world, PCamera camera, in Frustum frustum, bool translucent)
@@ -400,21 +402,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
         staticVersion = v;
         foreach (var b in batches) meshes.Release(b.Mesh);
         batches.Clear();
-        var groups = new List<(PMaterial Look, int Layer, bool Cast, List<(MeshData, Matrix4x4)> Parts)>();
+        // One merged mesh per look, layer and stretch of the level along z, so that culling still spares long levels.
+        var groups = new List<(PMaterial Look, int Layer, bool Cast, int Cell, List<(MeshData, Matrix4x4)> Parts)>();
         foreach (var r in world.StaticRenderers)
         {
             var mesh = r.SharedMesh;
             if (mesh == null || mesh.Vertices.Length == 0) continue;
             int layer = r.SceneObject.Layer;
-            int g = groups.FindIndex(x => x.Layer == layer && x.Cast == r.CastShadows && x.Look.LooksLike(r.Material));
+            var l2w = r.Transform.LocalToWorldMatrix;
+            var (min, max) = mesh.Bounds;
+            int cell = (int)MathF.Floor(Vector3.Transform((min + max) / 2f, l2w).Z / StaticCellLength);
+            int g = groups.FindIndex(x => x.Layer == layer && x.Cell == cell && x.Cast == r.CastShadows && x.Look.LooksLike(r.Material));
             if (g < 0)
             {
-                groups.Add((r.Material.Clone(), layer, r.CastShadows, new List<(MeshData, Matrix4x4)>()));
+                groups.Add((r.Material.Clone(), layer, r.CastShadows, cell, new List<(MeshData, Matrix4x4)>()));
                 g = groups.Count - 1;
             }
-            groups[g].Parts.Add((mesh, r.Transform.LocalToWorldMatrix));
+            groups[g].Parts.Add((mesh, l2w));
         }
-        foreach (var (look, layer, cast, parts) in groups)
+        foreach (var (look, layer, cast, _, parts) in groups)
             batches.Add(new Batch { Mesh = MeshData.Combine(parts), Look = look, Layer = layer, CastShadows = cast });
     }
 
