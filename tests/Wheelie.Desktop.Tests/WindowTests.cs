@@ -72,13 +72,17 @@ public class WindowTests(DisplayFixture display)
             using var game = display.Start("--scene", "demo", "--data-dir", Path.Combine(dir, "data"));
             string window = WaitFor(() => X("search", "--name", "^Wheelie$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(),
                 game, "the window");
-            Thread.Sleep(500);
 
-            // Held for a moment: the game reads the button's state once a frame, as a finger's press lasts.
-            X("mousemove", "--window", window, "80", "577", "mousedown", "1");
-            Thread.Sleep(150);
-            X("mouseup", "1");
-            WaitFor(() => game.Output.Contains("ui: clicked play") ? "" : null, game, "the click to reach the button");
+            // Held for a moment: the game reads the button's state once a frame, as a finger's press lasts. The window
+            // can be mapped before the scene has loaded (slow under load), so a click that finds nothing is repeated.
+            WaitFor(() =>
+            {
+                X("mousemove", "--window", window, "80", "577", "mousedown", "1");
+                Thread.Sleep(150);
+                X("mouseup", "1");
+                Thread.Sleep(850);
+                return game.Output.Contains("ui: clicked play") ? "" : null;
+            }, game, "the click to reach the button");
 
             X("mousemove", "--window", window, "93", "648", "mousedown", "1");
             Thread.Sleep(150);
