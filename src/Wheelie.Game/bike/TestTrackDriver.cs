@@ -22,6 +22,12 @@ public class TestTrackDriver : Component
     /// <summary>When set, the keyboard is left alone and the flags are whatever a script writes.</summary>
     public bool scripted;
 
+    /// <summary>Stands in for the level run's crash rule: the rider's head or torso touching ground kills the bike.</summary>
+    public bool crashOnSensor = true;
+
+    /// <summary>The sensor that ended the last ride, if any.</summary>
+    public RiderSensor? crashedBy { get; private set; }
+
     public BikeController? bike { get; private set; }
     public int currentBike { get; private set; } = -1;
 
@@ -39,10 +45,18 @@ public class TestTrackDriver : Component
         pendingBike = index;
     }
 
+    private void OnSensor(RiderSensor sensor, Collider ground)
+    {
+        if (!crashOnSensor || sensor.kind == "body" || !Live.IsAlive(bike) || bike!.isdead) return;
+        crashedBy = sensor;
+        bike.Death();
+    }
+
     /// <summary>Puts the bike back on the start point, alive.</summary>
     public void Place()
     {
         if (!Live.IsAlive(bike)) return;
+        crashedBy = null;
         Vector3 p = startPoint?.Position ?? Vector3.Zero;
         bike!.Enable(p, Mathx.Euler(0f, 180f, 0f), false);
     }
@@ -56,6 +70,7 @@ public class TestTrackDriver : Component
             var obj = Host.Instantiate(bikes[index], startPoint?.Position ?? Vector3.Zero, Mathx.Euler(0f, 180f, 0f));
             bike = obj.GetComponent<BikeController>();
             currentBike = index;
+            foreach (var sensor in obj.GetComponentsInChildren<RiderSensor>(includeHidden: true)) sensor.TouchedGround += OnSensor;
             Place();
         }
         if (scripted) return;

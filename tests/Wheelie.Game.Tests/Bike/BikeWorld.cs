@@ -41,6 +41,28 @@ public sealed class BikeWorld : IDisposable
 
     public readonly List<string> Log = new();
 
+    public TestTrackDriver? Driver;
+
+    /// <summary>The shipped test track with its driver placing bike <paramref name="index"/> (0 trials, 1 dirt, 2 heavy, 3 stunt); the keyboard is left out.</summary>
+    public static BikeWorld OnTrack(int index)
+    {
+        var w = new BikeWorld("", flatGround: false);
+        Content.Install(w.Host);
+        w.Host.Scenes.SetBuildList([.. w.Host.Scenes.BuildList, "testtrack"]);
+        w.Host.Scenes.Load("testtrack");
+        w.Host.Frame(Frame);
+        w.Driver = w.Host.FindObjectOfType<TestTrackDriver>()!;
+        w.Driver.scripted = true;
+        w.Driver.startBike = index;
+        w.Host.Frame(Frame);
+        w.Host.Frame(Frame);
+        w.Bike = BikeController.instance!;
+        return w;
+    }
+
+    /// <summary>Distance travelled along the track (the bike rides towards −z).</summary>
+    public float Along => -Bike.Transform.Position.Z;
+
     public static ContentLibrary Content => content.Value;
 
     public void Spawn(string bike, Vector3 at)
