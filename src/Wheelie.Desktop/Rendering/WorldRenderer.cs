@@ -117,8 +117,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var camera = world.MainCamera;
         var preset = Presets[Math.Clamp(world.Quality.Level, 0, Presets.Length - 1)];
         var screen = new Vector2(width, height);
-        DrawSky(settings, camera, screen);
-        if (camera == null) return;
+        if (camera == null)
+        {
+            ClearAndDrawSky(settings, null, screen, behindWorld: false);
+            return;
+        }
+        Raylib.ClearBackground(GpuMeshes.ToRaylib(settings.Sky ? settings.SkyBottomColor : camera.ClearColor));
 
         RefreshStatic(world);
 
@@ -180,12 +184,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             if (!camera.Shows(b.Layer)) continue;
             var gpu = meshes.Get(b.Mesh);
-            order.Add((MathF.Max(0f, Vector3.Distance(gpu.Centre, camPos) - gpu.Radius), b));
+            // Huge pieces (ground planes, far hills) mostly lie behind the rest: their centre says more than their edge.
+            float d = Vector3.Distance(gpu.Centre, camPos);
+            order.Add((gpu.Radius > 100f ? d : MathF.Max(0f, d - gpu.Radius), b));
         }
         order.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
         var mirrorModel = RenderMath.ToRaylib(RenderMath.Mirror);
         foreach (var (_, b) in order) DrawMesh(b.Mesh, b.Look, mirrorModel, Matrix4x4.Identity, frustum, useBounds: true);
         DrawMoving(world, camera, frustum, translucent: false);
+        // The sky goes in behind what is already drawn, so that only the pixels it shows get shaded.
+        Rlgl.DrawRenderBatchActive();
+        var worldProjection = Rlgl.GetMatrixProjection();
+        var worldView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        ClearAndDrawSky(settings, camera, screen, behindWorld: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(worldProjection);
+        Rlgl.SetMatrixModelView(worldView);
+        Rlgl.EnableDepthTest();
         DrawMoving(world, camera, frustum, translucent: true);
 
         if (shadows)
@@ -364,12 +381,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
-    private static void DrawSky(RenderSettings settings, PCamera? camera, Vector2 screen)
+    /// <summary>
+    /// The sky gradient. Behind the world it is drawn at the far end of the depth range with the depth test on, so it
+    /// fills only the pixels the world left empty; otherwise it clears the screen itself.
+    /// </summary>
+    private static void ClearAndDrawSky(RenderSettings settings, PCamera? camera, Vector2 screen, bool behindWorld)
     {
         int w = (int)screen.X, h = (int)screen.Y;
         if (!settings.Sky)
         {
-            Raylib.ClearBackground(GpuMeshes.ToRaylib(camera?.ClearColor ?? PColor.Black));
+            if (!behindWorld) Raylib.ClearBackground(GpuMeshes.ToRaylib(camera?.ClearColor ?? PColor.Black));
             return;
         }
         // The horizon sits where a level, far point straight ahead lands on the screen.
@@ -387,12 +408,34 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var top = GpuMeshes.ToRaylib(settings.SkyTopColor);
         var mid = GpuMeshes.ToRaylib(settings.SkyHorizonColor);
         var bottom = GpuMeshes.ToRaylib(settings.SkyBottomColor);
-        Raylib.ClearBackground(bottom);
-        int hy = (int)horizon;
-        Raylib.DrawRectangleGradientV(0, 0, w, hy, top, mid);
-        int band = Math.Max(1, h / 12);
-        Raylib.DrawRectangleGradientV(0, hy, w, band, mid, bottom);
-        Raylib.DrawRectangle(0, hy + band, w, h - hy - band, bottom);
+        if (!behindWorld) Raylib.ClearBackground(bottom);
+        float hy = MathF.Round(horizon), band = MathF.Max(1f, h / 12f);
+        // The 2D projection maps z = −1 to the far end of the depth range, which the cleared depth buffer also holds.
+        float z = behindWorld ? -1f : 0f;
+        if (behindWorld) Rlgl.EnableDepthTest();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Band(0f, hy, top, mid, w, z);
+        Band(hy, hy + band, mid, bottom, w, z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (behindWorld)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+        }
+
+    }
+
+    private static void Band(float y0, float y1, RColor c0, RColor c1, float w, float z)
+    {
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(0, y0, z);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(0, y1, z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(w, y1, z);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(w, y0, z);
     }
 
     private void RefreshStatic(RenderWorld world)
