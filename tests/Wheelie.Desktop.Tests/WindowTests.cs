@@ -43,6 +43,22 @@ public class WindowTests(DisplayFixture display)
     }
 
     [Fact]
+    public void The_demo_scene_runs_headless_for_its_frames_and_exits_cleanly()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "wheelie-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = display.Start("--headless", "--scene", "demo", "--frames", "120", "--data-dir", dir);
+            int code = game.WaitForExit(TimeSpan.FromSeconds(30));
+            Assert.True(code == 0, $"exit code {code}. Output:\n{game.Output}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void An_unknown_scene_is_reported_by_name_and_the_game_exits_with_an_error()
     {
         string dir = Path.Combine(Path.GetTempPath(), "wheelie-window-" + Guid.NewGuid().ToString("N"));

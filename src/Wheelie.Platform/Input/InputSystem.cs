@@ -315,9 +315,10 @@ public sealed class InputSystem : HostSystem
         return i >= 0 && i < actionsNow.Length && !actionsNow[i] && actionsPrev[i];
     }
 
-    internal bool ActionHeld(int index) => actionsNow[index];
+    // A system created part-way through a frame has not read its devices yet: its actions count as up until it has.
+    internal bool ActionHeld(int index) => index < actionsNow.Length && actionsNow[index];
 
-    internal bool ActionDown(int index) => actionsNow[index] && !actionsPrev[index];
+    internal bool ActionDown(int index) => index < actionsNow.Length && actionsNow[index] && !actionsPrev[index];
 
     /// <summary>The device's back key went down this frame (the action "back": Escape, the gamepad's East button).</summary>
     public bool BackKeyDown => GetActionDown(InputBindings.BackAction);
