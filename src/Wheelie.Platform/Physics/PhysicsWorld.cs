@@ -172,6 +172,10 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
 
     private void BuildJoint(Joint j, Rigidbody b1, Rigidbody? b2)
     {
+        // A joint is made from the bodies' poses as they are now: a dynamic body that code has just placed goes
+        // there first, or the joint would join it where it was and drag it back across the gap.
+        SyncPlacedBody(b1);
+        if (b2 != null) SyncPlacedBody(b2);
         j.Body1 = b1;
         j.Body2 = b2;
         j.ConfigureAnchor();
@@ -179,6 +183,15 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         j.Dirty = false;
         j.CollisionCounted = !j.EnableCollision;
         if (j.CollisionCounted) CountJointedPair(j, 1);
+    }
+
+    private void SyncPlacedBody(Rigidbody rb)
+    {
+        if (rb.IsKinematic || rb.Body == null) return;
+        Transform t = rb.Transform;
+        if (t.Version == rb.WrittenVersion) return;
+        if (t.Position != rb.WrittenPosition || t.Rotation != rb.WrittenRotation) TeleportFromTransform(rb);
+        rb.WrittenVersion = t.Version;
     }
 
     private void DropJoint(Joint j)
