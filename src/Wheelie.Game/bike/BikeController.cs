@@ -176,8 +176,9 @@ public class BikeController : Singleton<BikeController>
         }
         var body = rgdbdy!;
         float degrees = BikeRules.AttitudeStep(ref cur_dir, ref target_dir, Transform.Forward, dt);
-        // Turned in place: the angular velocity is left as it is.
-        body.Rotation = body.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Mathx.Deg2Rad);
+        // Turned in place: the angular velocity is left as it is. The pose is read from the transform, which also
+        // holds any placement made since the last step (the body's own pose would undo it).
+        body.Rotation = Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Mathx.Deg2Rad);
     }
 
     public void Apply_Downward_Force_InAir()

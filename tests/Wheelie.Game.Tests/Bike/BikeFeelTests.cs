@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wheelie.Platform;
 using Xunit.Abstractions;
 
 namespace Wheelie.Game.Tests.Bike;
@@ -74,5 +75,123 @@ public class BikeFeelTests(ITestOutputHelper output)
         Assert.True(lift <= 0.5f, $"front lifted after {lift:F2} s");
         Assert.True(wheelieFrames >= 250, $"on the back wheel for {wheelieFrames / 100f:F2} s");
         Assert.InRange(maxPitch, 5f, 80f);
+    }
+}
+
+/// <summary>Jumps, flips and crashes on the shipped test track and over flat ground.</summary>
+[Collection("Bike scenes")]
+public class BikeTrackTests(ITestOutputHelper output)
+{
+    private static readonly string[] names = ["trials", "dirt", "heavy", "stunt"];
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_kicker_at_full_throttle_gives_a_long_flight_and_a_clean_landing(int bike)
+    {
+        using var w = BikeWorld.OnTrack(bike);
+        w.Input.forward = true;
+        w.StepUntil(() => w.Along > 70f, 20f);
+        float takeoff = w.StepUntil(() => w.Bike.In_Air, 3f);
+        float takeoffSpeed = w.Speed;
+        float air = w.StepUntil(() => w.Bike.Front_wheel!.grounded || w.Bike.Rear_wheel!.grounded, 4f);
+        float landingPitch = w.Pitch;
+        w.Step(1.5f);
+        output.WriteLine($"{names[bike]}: off the lip at {takeoffSpeed:F1} m/s, {air:F2} s in the air, landing {landingPitch:F0}° nose-up, then pitch {w.Pitch:F1}°, alive {!w.Bike.isdead}");
+        Assert.True(takeoff < 3f);
+        Assert.True(air >= 1.5f, $"{air:F2} s of air");
+        Assert.InRange(landingPitch, -10f, 30f);
+        Assert.False(w.Bike.isdead);
+        Assert.True(w.Bike.Front_wheel!.grounded && w.Bike.Rear_wheel!.grounded);
+        Assert.InRange(w.Pitch, -8f, 8f);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(1, false)]
+    public void A_held_lean_in_the_air_turns_a_full_flip(int bike, bool back)
+    {
+        using var w = new BikeWorld("");
+        w.Spawn(names[bike], new Vector3(0f, 40f, -20f));
+        w.Step(0.1f);
+        if (back) w.Input.backlean = true; else w.Input.frontlean = true;
+        float turned = 0f, last = w.Pitch;
+        float t = w.StepUntil(() =>
+        {
+            float p = w.Pitch, d = p - last;
+            if (d > 180f) d -= 360f;
+            if (d < -180f) d += 360f;
+            turned += d;
+            last = p;
+            return MathF.Abs(turned) >= 360f;
+        }, 3f);
+        output.WriteLine($"{names[bike]}: full {(back ? "back" : "front")} flip in {t:F2} s");
+        Assert.InRange(t, 0.8f, 1.5f);
+        Assert.Equal(back ? 1f : -1f, MathF.Sign(turned));
+    }
+
+    [Fact]
+    public void Landing_on_the_head_touches_the_head_sensor()
+    {
+        using var w = new BikeWorld("");
+        w.Spawn("dirt", new Vector3(0f, 2.4f, -10f));
+        // Upside down, the head half a metre above the ground: turned half a turn about the bike's own right axis.
+        w.Bike.Transform.Rotation = BikeWorld.Facing * Wheelie.Platform.Mathx.Euler(180f, 0f, 0f);
+        var sensors = w.Bike.GetComponentsInChildren<RiderSensor>();
+        var head = sensors.Single(s => s.kind == "head");
+        float t = w.StepUntil(() => head.touches > 0, 3f);
+        output.WriteLine($"head sensor touched ground after {t:F2} s");
+        Assert.True(t < 3f);
+        Assert.IsType<BoxCollider>(head.lastGround);
+    }
+
+    [Fact]
+    public void Death_drops_a_tumbling_ragdoll_and_enable_puts_the_rider_back()
+    {
+        using var w = new BikeWorld("dirt");
+        w.Step(0.5f);
+        w.Input.forward = true;
+        w.StepUntil(() => w.Speed > 12f, 5f);
+        var rider = w.Bike.riderIk!;
+        var hips = rider.Transform;
+        float hipsY = hips.Position.Y;
+        w.Bike.Death();
+        w.Bike.Death();   // a second call changes nothing
+        Assert.True(w.Bike.isdead);
+        Assert.Null(hips.Parent);
+        Assert.Equal(RigidbodyConstraints.None, w.Body.Constraints);
+        Assert.All(rider.ragdoll_rigidbodies, b => Assert.False(b.IsKinematic));
+        Assert.Equal(11, rider.ragdoll_rigidbodies.Length);
+        float maxSpin = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            w.Step(BikeWorld.Frame);
+            foreach (var b in rider.ragdoll_rigidbodies) maxSpin = MathF.Max(maxSpin, b.AngularVelocity.Length());
+        }
+        float fallen = hipsY - hips.Position.Y;
+        float spread = rider.ragdoll_rigidbodies.Max(b => (b.Transform.Position - hips.Position).Length());
+        output.WriteLine($"hips fell {fallen:F2} m; limbs spun up to {maxSpin:F1} rad/s; farthest limb {spread:F2} m from the hips");
+        Assert.True(fallen > 0.6f, $"hips fell {fallen:F2} m");
+        Assert.True(maxSpin > 1f);
+        Assert.True(spread < 1.2f, "the ragdoll stays in one piece");
+
+        Vector3 spin = w.Body.AngularVelocity;
+        w.Bike.Enable(new Vector3(0f, 0.05f, -200f), BikeWorld.Facing, false);
+        Assert.False(w.Bike.isdead);
+        Assert.Same(w.Bike.Transform, hips.Parent);
+        Assert.Equal(Vector3.Zero, w.Body.Velocity);
+        Assert.Equal(spin.X, w.Body.AngularVelocity.X);        // the tumble's pitch spin is kept; the locked axes lose theirs
+        Assert.Equal(w.Bike.default_constraints, w.Body.Constraints);
+        Assert.False(rider.ragdoll_rigidbodies[0].IsKinematic);
+        Assert.All(rider.ragdoll_rigidbodies.Skip(1), b => Assert.True(b.IsKinematic));
+        w.Body.AngularVelocity = Vector3.Zero;
+        w.Step(2f);
+        Assert.True(w.Bike.Front_wheel!.grounded && w.Bike.Rear_wheel!.grounded);
+        Assert.InRange((hips.Position - w.Bike.Transform.TransformPoint(rider.default_pos)).Length(), 0f, 0.1f);
     }
 }

@@ -53,7 +53,7 @@ public sealed class BikeWorld : IDisposable
         w.Host.Frame(Frame);
         w.Driver = w.Host.FindObjectOfType<TestTrackDriver>()!;
         w.Driver.scripted = true;
-        w.Driver.startBike = index;
+        w.Driver.Swap(index);
         w.Host.Frame(Frame);
         w.Host.Frame(Frame);
         w.Bike = BikeController.instance!;
