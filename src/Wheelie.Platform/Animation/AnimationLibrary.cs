@@ -106,11 +106,11 @@ public sealed class AnimationLibrary
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonText.Parse(json);
         }
         catch (JsonException e)
         {
-            throw new ContentException(file, $"line {(e.LineNumber ?? 0) + 1}", "not valid JSON: " + e.Message);
+            throw new ContentException(file, "$", JsonText.Describe(e));
         }
         using (doc)
         {

@@ -51,12 +51,11 @@ internal sealed class ContentCompiler
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonText.Parse(text);
         }
         catch (JsonException e)
         {
-            long line = (e.LineNumber ?? 0) + 1, pos = (e.BytePositionInLine ?? 0) + 1;
-            Error("$", $"malformed JSON at line {line}, position {pos}: {FirstSentence(e.Message)}");
+            Error("$", JsonText.Describe(e));
             return;
         }
         using (doc)
@@ -92,13 +91,6 @@ internal sealed class ContentCompiler
             foreach (var (p, ov, path) in pendingOverrides) Overrides(p, ov, path);
             foreach (var (r, t, path) in pendingRefs) CheckRef(r, t, path);
         }
-    }
-
-    private static string FirstSentence(string message)
-    {
-        int cut = message.IndexOf(" LineNumber", StringComparison.Ordinal);
-        if (cut < 0) cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).TrimEnd(' ', '.');
     }
 
     // ---- objects ----

@@ -260,7 +260,7 @@ public sealed class ContentLibrary : ISceneSource
         var names = new List<string>();
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonText.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
             {
                 errors.Add(new ContentError(BuildListFile, "$", "expected an array of scene names"));
@@ -278,7 +278,7 @@ public sealed class ContentLibrary : ISceneSource
         }
         catch (JsonException e)
         {
-            errors.Add(new ContentError(BuildListFile, "$", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}"));
+            errors.Add(new ContentError(BuildListFile, "$", JsonText.Describe(e)));
         }
         return names;
     }
@@ -287,12 +287,12 @@ public sealed class ContentLibrary : ISceneSource
     {
         try
         {
-            using var _ = JsonDocument.Parse(store.Read(rel) ?? "", new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var _ = JsonText.Parse(store.Read(rel) ?? "");
             return [];
         }
         catch (JsonException e)
         {
-            return [new ContentError(rel, "$", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}")];
+            return [new ContentError(rel, "$", JsonText.Describe(e))];
         }
     }
 

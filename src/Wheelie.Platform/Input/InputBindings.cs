@@ -123,11 +123,11 @@ public sealed class InputBindings
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonText.Parse(json);
         }
         catch (JsonException e)
         {
-            problem = $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}";
+            problem = JsonText.Describe(e);
             return null;
         }
         using (doc)
@@ -199,12 +199,6 @@ public sealed class InputBindings
     {
         problem = $"{at}: {what}";
         return null;
-    }
-
-    private static string FirstSentence(string message)
-    {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut].TrimEnd('.', ' ') : message;
     }
 
     /// <summary>The bindings as the file holds them.</summary>

@@ -161,7 +161,7 @@ internal static partial class SettingsFile
         }
         catch (JsonException e)
         {
-            reason = $"the payload is not valid JSON ({e.Message})";
+            reason = "the payload is " + JsonText.Describe(e);
             return false;
         }
     }

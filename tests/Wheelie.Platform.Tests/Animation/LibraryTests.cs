@@ -17,7 +17,7 @@ public class LibraryTests
     [InlineData("""{ "states": { "a": { "behaviours": [{ "type": "SetBoolOnEnter", "Valeu": true }] } } }""", "$.states.a.behaviours[0].Valeu", "no public field")]
     [InlineData("""{ "parameters": { "x": "vector" }, "states": { "a": "" } }""", "$.parameters.x", "\"trigger\"")]
     [InlineData("""{ "layers": [{ "name": "Base", "states": { "a": "" }, "default": "b" }] }""", "$.layers[0].default", "no state 'b'")]
-    [InlineData("""{ "states": { "a": "" }, """, "line", "not valid JSON")]
+    [InlineData("""{ "states": { "a": "" }, """, "$", "malformed JSON at line 1")]
     public void Broken_controller_files_name_the_file_the_place_and_the_problem(string json, string path, string problem)
     {
         var lib = AnimationLibrary.FromFiles(new Dictionary<string, string> { ["panel"] = json });
