@@ -58,7 +58,7 @@ public sealed class AnimationLibrary
         failed.Remove(name);
     }
 
-    public bool Contains(string name) => loaded.ContainsKey(name) || (IsSafeName(name) && read(name) != null);
+    public bool Contains(string name) => loaded.ContainsKey(name) || (ContentLibrary.IsSafePath(name) && read(name) != null);
 
     /// <summary>The names of the controllers in the folder and those added in code.</summary>
     public IEnumerable<string> Names() => list().Concat(loaded.Keys).Distinct().OrderBy(n => n, StringComparer.Ordinal);
@@ -71,7 +71,7 @@ public sealed class AnimationLibrary
         string file = Folder + name + ".json";
         try
         {
-            if (!IsSafeName(name)) throw new ContentException(file, "$", $"'{name}' is not a controller name");
+            if (!ContentLibrary.IsSafePath(name)) throw new ContentException(file, "$", $"'{name}' is not a controller name");
             var text = read(name) ?? throw new ContentException(file, "$", "no such animation controller file");
             c = Parse(text, file);
             c.Name = name;
@@ -96,9 +96,6 @@ public sealed class AnimationLibrary
         }
         return errors;
     }
-
-    private static bool IsSafeName(string name) =>
-        name.Length > 0 && !name.Contains("..", StringComparison.Ordinal) && !name.StartsWith('/') && !name.Contains('\\') && !name.Contains(':');
 
     /// <summary>Reads a controller from its JSON text; every problem is reported with <paramref name="file"/> and its JSON path.</summary>
     public static AnimatorController Parse(string json, string file)

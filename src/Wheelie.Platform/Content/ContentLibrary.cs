@@ -82,6 +82,7 @@ public sealed class ContentLibrary : ISceneSource
         FileDesc desc;
         lock (gate)
         {
+            if (!IsSafePath(sceneName)) throw new ContentException(rel, "$", $"scene name '{sceneName}' must stay inside scenes/ (no '..', no leading '/')");
             if (!store.Exists(rel)) throw new ContentException(rel, "$", $"scene '{sceneName}' not found");
             desc = Compile(rel, isTemplate: false);
         }
@@ -270,6 +271,8 @@ public sealed class ContentLibrary : ISceneSource
             foreach (var e in doc.RootElement.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.String) errors.Add(new ContentError(BuildListFile, $"$[{i}]", "expected a scene name"));
+                else if (!IsSafePath(e.GetString()!))
+                    errors.Add(new ContentError(BuildListFile, $"$[{i}]", $"scene name '{e.GetString()}' must stay inside scenes/ (no '..', no leading '/')"));
                 else if (!store.Exists(ScenesFolder + e.GetString() + ".json"))
                     errors.Add(new ContentError(BuildListFile, $"$[{i}]", $"scene '{e.GetString()}' not found (scenes/{e.GetString()}.json)"));
                 else names.Add(e.GetString()!);
@@ -296,8 +299,12 @@ public sealed class ContentLibrary : ISceneSource
         }
     }
 
-    private static bool IsSafePath(string path) =>
-        path.Length > 0 && !path.StartsWith('/') && !path.Contains('\\') && !path.Split('/').Any(s => s is "" or "." or "..");
+    /// <summary>
+    /// Whether a name from content (a scene, a template path, a controller) stays inside its folder: relative, with
+    /// '/' between parts, and no empty, "." or ".." part, no '\\' and no ':' (a drive on some systems).
+    /// </summary>
+    internal static bool IsSafePath(string path) =>
+        path.Length > 0 && !path.StartsWith('/') && !path.Contains('\\') && !path.Contains(':') && !path.Split('/').Any(s => s is "" or "." or "..");
 
     // ---- where the files come from ----
 

@@ -60,4 +60,7 @@ internal static class ContentFixtures
 
     public static ContentLibrary Library(params (string Path, string Json)[] files) =>
         ContentLibrary.FromFiles(files.ToDictionary(f => f.Path, f => f.Json));
+
+    /// <summary>Content from a folder on disk, with the fixture components known.</summary>
+    public static ContentLibrary Folder(string root) => new(root);
 }

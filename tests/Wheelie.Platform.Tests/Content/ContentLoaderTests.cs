@@ -205,4 +205,44 @@ public class ContentLoaderTests
         Assert.NotNull(host.Find("Kept"));
         Assert.Contains(log, l => l.Contains("scenes/bad.json: $.objects[0].components[0].type"));
     }
+
+    // A valid scene, template and controller lie just outside the content folder: names that climb out with ".."
+    // must be refused where they are named, never read.
+    [Theory]
+    [InlineData("scene", "scenes/../../outside.json", "must stay inside scenes/")]
+    [InlineData("build list", "scenes/build.json", "must stay inside scenes/")]
+    [InlineData("template", "scenes/s.json", "must be relative to templates/")]
+    [InlineData("template field", "scenes/s.json", "template not found: '../../outside'")]
+    [InlineData("controller", "animation/../../outside.json", "is not a controller name")]
+    public void Names_from_content_cannot_climb_out_of_the_content_folder(string what, string file, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("content");
+        try
+        {
+            var root = Path.Combine(dir.FullName, "content");
+            Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            File.WriteAllText(Path.Combine(dir.FullName, "outside.json"), """{ "objects": [ { "name": "Outside" } ], "root": { "name": "Outside" } }""");
+            File.WriteAllText(Path.Combine(root, "scenes", "build.json"), what == "build list" ? """["../../outside"]""" : "[]");
+            File.WriteAllText(Path.Combine(root, "scenes", "s.json"), what == "template"
+                ? """{ "objects": [ { "template": "../../outside" } ] }"""
+                : """{ "objects": [ { "components": [ { "type": "Probe", "spawn": "template:../../outside" } ] } ] }""");
+            var lib = ContentFixtures.Folder(root);
+
+            var e = Assert.Throws<ContentException>(() =>
+            {
+                switch (what)
+                {
+                    case "scene": lib.Build(new Host(), "../../outside"); break;
+                    case "build list": _ = lib.BuildList; break;
+                    case "controller": lib.Animations.Get("../../outside"); break;
+                    default: lib.Build(new Host(), "s"); break;
+                }
+            });
+            Assert.Contains(e.Errors, err => err.File == file && err.Problem.Contains(problem, StringComparison.Ordinal));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }
