@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Wheelie.Desktop.Drawing;
+using Wheelie.Desktop.Rendering;
 using Wheelie.Platform;
 using Wheelie.Platform.App;
 using Wheelie.Platform.UI;
@@ -64,9 +65,7 @@ internal sealed class UiRenderer : IUiDrawer
         if (++sweep % 600 == 0) SweepTexts();
     }
 
-    private static RColor ToRaylib(PColor c, float alpha = 1f) => new(
-        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A * alpha, 0f, 1f) * 255f + 0.5f));
+    private static RColor ToRaylib(PColor c, float alpha = 1f) => GpuMeshes.ToRaylib(c.WithAlpha(c.A * alpha));
 
     private static Rectangle ToRaylib(in ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 
@@ -133,25 +132,20 @@ internal sealed class UiRenderer : IUiDrawer
         FillRect(rect, radius, color);
     }
 
-    private unsafe void DrawLabel(UiRect r, Label label)
+    private void DrawLabel(UiRect r, Label label)
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         var color = ToRaylib(label.Color, r.Alpha);
         if (color.A == 0) return;
-        var font = label.Style == FontStyle.Bold ? fonts.Bold : fonts.Regular;
+        bool bold = label.Style == FontStyle.Bold;
         float size = label.FontSize * r.UnitScale;
-        float spacing = size / 32f;   // as the presenter's text helpers space it
         var bytes = Utf8(label);
-        fixed (byte* p = bytes)
-        {
-            var s = (sbyte*)p;
-            var measured = Raylib.MeasureTextEx(font, s, size, spacing);
-            var rect = r.ScreenRect;
-            int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
-            float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - measured.X) * 0.5f, _ => rect.XMax - measured.X };
-            float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - measured.Y) * 0.5f, _ => rect.YMax - measured.Y };
-            Raylib.DrawTextEx(font, s, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
-        }
+        var measured = fonts.Measure(bytes, size, bold);
+        var rect = r.ScreenRect;
+        int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
+        float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - measured.X) * 0.5f, _ => rect.XMax - measured.X };
+        float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - measured.Y) * 0.5f, _ => rect.YMax - measured.Y };
+        fonts.Draw(bytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, color, bold);
     }
 
     private byte[] Utf8(Label label)

@@ -56,8 +56,13 @@ internal sealed unsafe class Fonts : IDisposable
     public void Draw(string text, Vector2 position, float size, Raylib_cs.Color color, bool bold = false)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var bytes = Utf8(text);
-        fixed (byte* p = bytes)
+        Draw(Utf8(text), position, size, color, bold);
+    }
+
+    /// <summary>Draws NUL-terminated UTF-8 text (a caller's own cached copy) with its top-left corner at a pixel position.</summary>
+    public void Draw(byte[] utf8, Vector2 position, float size, Raylib_cs.Color color, bool bold = false)
+    {
+        fixed (byte* p = utf8)
             Raylib.DrawTextEx(bold ? Bold : Regular, (sbyte*)p, position, size, Spacing(size), color);
     }
 
@@ -65,8 +70,13 @@ internal sealed unsafe class Fonts : IDisposable
     public Vector2 Measure(string text, float size, bool bold = false)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        var bytes = Utf8(text);
-        fixed (byte* p = bytes)
+        return Measure(Utf8(text), size, bold);
+    }
+
+    /// <summary>The size of NUL-terminated UTF-8 text drawn at a pixel size.</summary>
+    public Vector2 Measure(byte[] utf8, float size, bool bold = false)
+    {
+        fixed (byte* p = utf8)
             return Raylib.MeasureTextEx(bold ? Bold : Regular, (sbyte*)p, size, Spacing(size));
     }
 
