@@ -56,7 +56,7 @@ public enum WrapMode
 }
 
 /// <summary>One key of a track: up to four values at a time (unused values are ignored).</summary>
-public struct TrackKey
+public struct TrackKey : ITimedKey
 {
     public float Time;
     public Vector4 Value;
@@ -68,6 +68,8 @@ public struct TrackKey
     }
 
     public TrackKey(float time, float x, float y = 0f, float z = 0f, float w = 0f) : this(time, new Vector4(x, y, z, w)) { }
+
+    readonly float ITimedKey.Time => Time;
 }
 
 /// <summary>
@@ -107,13 +109,7 @@ public sealed class AnimationTrack
         if (n == 0) return Vector4.Zero;
         if (n == 1 || time <= keys[0].Time) return keys[0].Value;
         if (time >= keys[n - 1].Time) return keys[n - 1].Value;
-        int lo = 0, hi = n - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) >> 1;
-            if (keys[mid].Time <= time) lo = mid;
-            else hi = mid;
-        }
+        int lo = TimedKeys.Segment(keys, time), hi = lo + 1;
         var a = keys[lo];
         var b = keys[hi];
         float dt = b.Time - a.Time;

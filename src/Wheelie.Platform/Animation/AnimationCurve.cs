@@ -1,7 +1,7 @@
 namespace Wheelie.Platform;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time with the slopes arriving and leaving.</summary>
-public struct Keyframe
+public struct Keyframe : ITimedKey
 {
     public float Time;
     public float Value;
@@ -18,6 +18,33 @@ public struct Keyframe
         Value = value;
         InTangent = inTangent;
         OutTangent = outTangent;
+    }
+
+    readonly float ITimedKey.Time => Time;
+}
+
+/// <summary>A key that sits at a time, so curves and tracks find their segment the same way.</summary>
+internal interface ITimedKey
+{
+    float Time { get; }
+}
+
+internal static class TimedKeys
+{
+    /// <summary>
+    /// The index of the key that opens the segment holding <paramref name="time"/>, for keys in ascending time with
+    /// the time strictly between the first and the last key's (callers hold the ends themselves).
+    /// </summary>
+    public static int Segment<T>(List<T> keys, float time) where T : struct, ITimedKey
+    {
+        int lo = 0, hi = keys.Count - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (keys[mid].Time <= time) lo = mid;
+            else hi = mid;
+        }
+        return lo;
     }
 }
 
@@ -99,15 +126,8 @@ public sealed class AnimationCurve
         if (n == 0) return 0f;
         if (n == 1 || time <= keys[0].Time) return keys[0].Value;
         if (time >= keys[n - 1].Time) return keys[n - 1].Value;
-        // Binary search for the segment [lo, lo + 1] that holds the time.
-        int lo = 0, hi = n - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) >> 1;
-            if (keys[mid].Time <= time) lo = mid;
-            else hi = mid;
-        }
-        return Hermite(keys[lo], keys[hi], time);
+        int lo = TimedKeys.Segment(keys, time);
+        return Hermite(keys[lo], keys[lo + 1], time);
     }
 
     internal static float Hermite(in Keyframe a, in Keyframe b, float time)
