@@ -11,7 +11,9 @@ public sealed class AudioClip
     }
 
     public string Name { get; }
+    /// <summary>Mono samples from −1 to 1.</summary>
     public float[] Samples { get; }
+    /// <summary>Samples per second.</summary>
     public int SampleRate { get; }
 
     /// <summary>Length in seconds at pitch 1.</summary>
@@ -98,14 +100,17 @@ public sealed class AudioSource : Component
     /// <summary>The clip's name in the audio system.</summary>
     public string Clip = "";
 
+    /// <summary>Playback speed and pitch together: 1 as recorded, 2 an octave up at twice the speed; below 0 counts as 0.</summary>
     public float Pitch = 1f;
     public bool Loop;
     public bool Mute;
+    /// <summary>Starts playing when the source becomes effective.</summary>
     public bool PlayOnAwake;
 
     /// <summary>The mixer group: "sound" or "music".</summary>
     public string Output = SoundGroup;
 
+    /// <summary>The source's own gain, 0 to 1 (NaN reads as 0), before the mixer group and the listener.</summary>
     public float Volume
     {
         get => volume;
@@ -215,6 +220,7 @@ public sealed class AudioSystem : HostSystem
 
     public AudioClip? FindClip(string name) => clips.TryGetValue(name, out var c) ? c : null;
 
+    /// <summary>Every clip added.</summary>
     public IEnumerable<AudioClip> Clips => clips.Values;
 
     internal void Add(AudioSource s)

@@ -31,22 +31,28 @@ public sealed class GameTime
     /// <summary>The scaled duration of this frame.</summary>
     public float FrameDeltaTime { get; internal set; }
 
+    /// <summary>The real duration of this frame, clamped to the longest frame; time scale does not touch it.</summary>
     public float UnscaledDeltaTime { get; internal set; }
 
     /// <summary>Scaled seconds since the host started.</summary>
     public double TimeSinceStartPrecise { get; internal set; }
 
+    /// <summary><see cref="TimeSinceStartPrecise"/> as a float, for display and coarse timing.</summary>
     public float TimeSinceStart => (float)TimeSinceStartPrecise;
 
     /// <summary>Scaled time at the current physics step.</summary>
     public double FixedTime { get; internal set; }
 
+    /// <summary>Real seconds since the host started.</summary>
     public double UnscaledTime { get; internal set; }
 
+    /// <summary>Frames begun since the host started; the first frame is 1.</summary>
     public long FrameCount { get; internal set; }
 
+    /// <summary>Physics steps run since the host started.</summary>
     public long PhysicsStepCount { get; internal set; }
 
+    /// <summary>True while physics-step hooks and systems run (then <see cref="DeltaTime"/> is the fixed step).</summary>
     public bool InPhysicsStep { get; internal set; }
 
     internal double Accumulator;

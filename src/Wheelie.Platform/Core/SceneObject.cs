@@ -47,10 +47,13 @@ public sealed class SceneObject
     /// <summary>True while the object is being built by a loader and its components have not been told they exist.</summary>
     internal bool IsStaged { get; set; }
 
+    /// <summary>The object's own shown flag, whatever its ancestors'.</summary>
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>Shown itself and under shown ancestors: only then do its components run.</summary>
     public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
 
+    /// <summary>The components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>Shows or hides the object. Components are told (enable/disable) as their effective state changes.</summary>

@@ -30,7 +30,9 @@ public sealed class Transform
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
+    /// <summary>The children in hierarchy order.</summary>
     public IReadOnlyList<Transform> Children => children;
+    /// <summary>The topmost ancestor, or this transform when it has no parent.</summary>
     public Transform Root => parent == null ? this : parent.Root;
 
     public Vector3 LocalPosition
@@ -51,6 +53,7 @@ public sealed class Transform
         set { localScale = value; MarkDirty(); }
     }
 
+    /// <summary>The local rotation as Euler angles in degrees (applied z, then x, then y).</summary>
     public Vector3 LocalEulerAngles
     {
         get => Mathx.ToEuler(localRotation);
@@ -69,6 +72,7 @@ public sealed class Transform
         set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
+    /// <summary>The world rotation as Euler angles in degrees (applied z, then x, then y).</summary>
     public Vector3 EulerAngles
     {
         get => Mathx.ToEuler(Rotation);
@@ -78,18 +82,21 @@ public sealed class Transform
     /// <summary>The composed scale of this transform and its ancestors.</summary>
     public Vector3 LossyScale { get { Refresh(); return worldScale; } }
 
+    /// <summary>The world direction of local +z; setting it turns the transform to face that way with world up kept up.</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = Mathx.LookRotation(value, Vector3.UnitY);
     }
 
+    /// <summary>The world direction of local +y; setting it replaces the rotation with the shortest turn of +y onto the given direction.</summary>
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
         set => Rotation = Mathx.FromToRotation(Vector3.UnitY, value);
     }
 
+    /// <summary>The world direction of local +x.</summary>
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);

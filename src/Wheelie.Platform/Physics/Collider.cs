@@ -141,6 +141,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 size = Vector3.One;
 
+    /// <summary>The full edge lengths of the box in local units (before the object's scale).</summary>
     public Vector3 Size
     {
         get => size;

@@ -122,10 +122,12 @@ public sealed class HingeJoint : Joint
         set { axis = value; Dirty = true; World?.MarkStructureDirty(); }
     }
 
+    /// <summary>Whether <see cref="Spring"/> pulls the hinge towards its target angle.</summary>
     public bool UseSpring;
 
     public JointSpring Spring;
 
+    /// <summary>Whether the hinge angle is held within <see cref="Limits"/>.</summary>
     public bool UseLimits
     {
         get => useLimits;

@@ -66,6 +66,7 @@ public struct RaycastHit
 public struct Bounds
 {
     public Vector3 Center;
+    /// <summary>Half the size along each axis.</summary>
     public Vector3 Extents;
 
     public Bounds(Vector3 center, Vector3 size)
@@ -117,6 +118,8 @@ public struct JointSpring
 /// <summary>Angle limits of a hinge in degrees.</summary>
 public struct JointLimits
 {
+    /// <summary>The lowest angle in degrees.</summary>
     public float Min;
+    /// <summary>The highest angle in degrees.</summary>
     public float Max;
 }

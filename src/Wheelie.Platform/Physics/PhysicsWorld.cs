@@ -91,6 +91,7 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
     /// <summary>The library's world, for tests and tools.</summary>
     internal World JitterWorld => world;
 
+    /// <summary>The acceleration of gravity in metres per second squared (0, −9.81, 0 at first); a non-finite value is ignored.</summary>
     public Vector3 Gravity
     {
         get => gravity;

@@ -49,6 +49,7 @@ public sealed class Rigidbody : Component
     internal Quaternion WrittenRotation = Quaternion.Identity;
     internal int WrittenVersion = -1;
 
+    /// <summary>The mass in kilograms.</summary>
     public float Mass
     {
         get => mass;
@@ -88,6 +89,7 @@ public sealed class Rigidbody : Component
         set => angularDrag = MathF.Max(0f, value);
     }
 
+    /// <summary>Whether the world's gravity accelerates this body.</summary>
     public bool UseGravity
     {
         get => useGravity;
@@ -158,6 +160,7 @@ public sealed class Rigidbody : Component
     /// <summary>The centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Body != null ? Jx.N(Body.Position) : Transform.Position + Vector3.Transform(AppliedCom, Transform.Rotation);
 
+    /// <summary>The velocity of the centre of mass in world space, metres per second.</summary>
     public Vector3 Velocity
     {
         get => Body != null ? Jx.N(Body.Velocity) : velocity;
@@ -223,6 +226,7 @@ public sealed class Rigidbody : Component
         if (!isKinematic) World?.TeleportFromTransform(this);
     }
 
+    /// <summary>True while the world has put the body to rest (it wakes when touched or pushed).</summary>
     public bool IsSleeping => Body != null && !Body.IsActive;
 
     public void Sleep() => Body?.SetActivationState(false);
