@@ -158,7 +158,14 @@ public sealed class Rigidbody : Component
     internal bool ExplicitCenterOfMass => explicitCenterOfMass;
 
     /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Body != null ? Jx.N(Body.Position) : Transform.Position + Vector3.Transform(AppliedCom, Transform.Rotation);
+    public Vector3 WorldCenterOfMass => Body != null && !PlacedByCode ? Jx.N(Body.Position) : Transform.Position + Vector3.Transform(AppliedCom, Transform.Rotation);
+
+    /// <summary>
+    /// True when code has moved the transform since the body last wrote or took its pose: the body catches up at
+    /// the next step, and until then the transform is where the body is (a force at a point must turn it about
+    /// its new centre, not about where it was before a teleport).
+    /// </summary>
+    private bool PlacedByCode => Transform.Version != WrittenVersion;
 
     /// <summary>The velocity of the centre of mass in world space, metres per second.</summary>
     public Vector3 Velocity
@@ -193,7 +200,7 @@ public sealed class Rigidbody : Component
     /// <summary>The world position of the object (not of the centre of mass). Setting it teleports the body.</summary>
     public Vector3 Position
     {
-        get => Body != null ? Jx.N(Body.Position) - Vector3.Transform(AppliedCom, Jx.N(Body.Orientation)) : Transform.Position;
+        get => Body != null && !PlacedByCode ? Jx.N(Body.Position) - Vector3.Transform(AppliedCom, Jx.N(Body.Orientation)) : Transform.Position;
         set
         {
             Transform.Position = value;
@@ -204,7 +211,7 @@ public sealed class Rigidbody : Component
     /// <summary>The world rotation of the object. Setting it teleports the body.</summary>
     public Quaternion Rotation
     {
-        get => Body != null ? Jx.N(Body.Orientation) : Transform.Rotation;
+        get => Body != null && !PlacedByCode ? Jx.N(Body.Orientation) : Transform.Rotation;
         set
         {
             Transform.Rotation = value;

@@ -6,6 +6,23 @@ namespace Wheelie.Platform.Tests.Physics;
 public class RigidbodyTests
 {
     [Fact]
+    public void ABodyPlacedByCodeIsPushedAboutItsNewCentreBeforeTheNextStep()
+    {
+        // A bike put back at the start, then driven by its wheels in the same step: the wheel forces act at points
+        // near the new place, and must not turn it about where it stood before.
+        var f = new PhysicsFixture(gravity: false);
+        var rb = f.Body("bike", new Vector3(0, 1, -380), 200f, new Vector3(45f));
+        f.Steps(2);
+        rb.Transform.Position = new Vector3(0, 1, 0);
+        Assert.Equal(new Vector3(0, 1, 0), rb.WorldCenterOfMass);
+        Assert.Equal(new Vector3(0, 1, 0), rb.Position);
+        rb.AddForceAtPosition(new Vector3(0, 2000, 0), new Vector3(0, 0.5f, 0.7f));
+        f.Steps(1);
+        Assert.InRange(rb.AngularVelocity.Length(), 0f, 0.5f);
+        Assert.InRange(rb.Transform.Position.Z, -0.01f, 0.01f);
+    }
+
+    [Fact]
     public void FreeFallOverOneSecondMatchesHalfGTSquared()
     {
         var f = new PhysicsFixture();
