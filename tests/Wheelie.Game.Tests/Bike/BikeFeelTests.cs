@@ -136,6 +136,24 @@ public class BikeTrackTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Placed_again_from_the_end_of_the_track_the_bike_settles_at_the_start()
+    {
+        using var w = BikeWorld.OnTrack(1);
+        w.Input.forward = true;
+        w.StepUntil(() => w.Along > 375f, 30f);
+        w.Input.forward = false;
+        w.Input.brake = true;
+        w.StepUntil(() => w.Speed < 1f, 5f);
+        w.Driver!.Place();
+        Assert.False(w.Input.brake);   // placing releases the controls
+        w.Step(2f);
+        output.WriteLine($"after placing: at {w.Bike.Transform.Position}, moving {w.Speed:F3} m/s");
+        Assert.True(w.Bike.Transform.Position.Length() < 0.3f);
+        Assert.True(w.Speed < 0.1f);
+        Assert.False(w.Bike.isdead);
+    }
+
+    [Fact]
     public void Landing_on_the_head_touches_the_head_sensor()
     {
         using var w = new BikeWorld("");

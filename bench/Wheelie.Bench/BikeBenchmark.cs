@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Wheelie.Game;
+using Wheelie.Platform;
+
+namespace Wheelie.Bench;
+
+/// <summary>
+/// One bike with its rider riding the shipped test track headless for 60 s of game time under a scripted input:
+/// full throttle, a lean back in every flight, a brake before the wall, placed again after every crash or at the
+/// end of the track. One physics step per frame.
+/// </summary>
+public sealed class BikeBenchmark : IBenchmark
+{
+    public string Name => "bike";
+    public string Description => "the dirt bike and rider riding the test track for 60 s of game time: speed versus real time, bytes per step";
+
+    private const float Frame = 0.01f;
+
+    public void Run()
+    {
+        var host = new Host(7);
+        var content = ContentLibrary.FromDefaultFolder();
+        content.Install(host);
+        host.Scenes.SetBuildList([.. host.Scenes.BuildList, "testtrack"]);
+        host.Scenes.Load("testtrack");
+        host.Frame(Frame);
+        var driver = host.FindObjectOfType<TestTrackDriver>()!;
+        driver.scripted = true;
+        driver.Swap(1);
+        host.Frame(Frame);
+        host.Frame(Frame);
+        int crashes = 0, laps = 0, flights = 0;
+        bool wasInAir = false;
+
+        void Script()
+        {
+            var bike = BikeController.instance;
+            if (!Live.IsAlive(bike) || bike!.input == null) return;
+            if (bike == null || bike.input == null) return;
+            var input = bike.input;
+            if (bike.isdead || (-bike.Transform.Position.Z > 375f && bike.rgdbdy!.Velocity.Length() < 1f))
+            {
+                if (bike.isdead) crashes++; else laps++;
+                driver.Place();
+                return;
+            }
+            input.forward = -bike.Transform.Position.Z < 375f;
+            input.brake = !input.forward;
+            input.backlean = bike.In_Air && bike.total_angle < 20f;
+            if (bike.In_Air && !wasInAir) flights++;
+            wasInAir = bike.In_Air;
+        }
+
+        // Warm up: caches, first-use paths and the JIT.
+        for (int i = 0; i < 1000; i++) { Script(); host.Frame(Frame); }
+        crashes = laps = flights = 0;
+
+        int frames = (int)(60f / Frame);
+        long steps0 = host.Time.PhysicsStepCount;
+        GC.Collect();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) { Script(); host.Frame(Frame); }
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        long steps = host.Time.PhysicsStepCount - steps0;
+        double speed = 60.0 / watch.Elapsed.TotalSeconds;
+        Console.WriteLine($"bike: 60 s of game time in {watch.Elapsed.TotalMilliseconds:F0} ms = {speed:F0}x real time (target 200x); {steps} physics steps, {watch.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step");
+        Console.WriteLine($"  allocated {bytes} bytes = {(double)bytes / steps:F1} bytes per physics step (target 0); {flights} flights, {crashes} crashes, {laps} runs to the end");
+    }
+}
