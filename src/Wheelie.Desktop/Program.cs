@@ -85,19 +85,21 @@ namespace Wheelie.Desktop
             }
         }
 
-        private static int RunHeadless(Host host, LaunchOptions options)
+        /// <summary>Runs frames with no window: as many as asked, else in real time until Ctrl+C; the game's quit ends it either way.</summary>
+        internal static int RunHeadless(Host host, LaunchOptions options)
         {
             const float frameTime = 1f / 60f;
+            var app = Platform.App.ApplicationSystem.Of(host);
             if (options.Frames > 0)
             {
-                host.Step(options.Frames, frameTime);
+                for (int i = 0; i < options.Frames && !app.QuitRequested; i++) host.Frame(frameTime);
                 return 0;
             }
             using var stop = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
             var clock = System.Diagnostics.Stopwatch.StartNew();
             long frame = 0;
-            while (!stop.IsCancellationRequested)
+            while (!stop.IsCancellationRequested && !app.QuitRequested)
             {
                 host.Frame(frameTime);
                 frame++;

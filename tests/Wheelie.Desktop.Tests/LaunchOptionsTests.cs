@@ -28,3 +28,31 @@ public class LaunchOptionsTests
         Assert.Contains(message, e.Message);
     }
 }
+
+public class HeadlessRunTests
+{
+    private sealed class QuitAt : Platform.Component
+    {
+        public int Frame;
+        public int Seen;
+
+        protected override void OnFrame()
+        {
+            if (++Seen == Frame) Platform.App.ApplicationSystem.Of(Host).Quit();
+        }
+    }
+
+    // Without a window nothing else would end a run without a frame count; with one, the quit comes first.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1000)]
+    public async Task The_games_quit_ends_a_headless_run(int frames)
+    {
+        var host = new Platform.Host();
+        var quit = (QuitAt)host.CreateObject("quitter").AddComponent(new QuitAt { Frame = 5 });
+        var run = Task.Run(() => Launcher.RunHeadless(host, new LaunchOptions { Headless = true, Frames = frames }));
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))) == run, "the run did not end on the game's quit");
+        Assert.Equal(0, await run);
+        Assert.Equal(5, quit.Seen);
+    }
+}
