@@ -1,0 +1,300 @@
+using System.Numerics;
+using Wheelie.Platform;
+
+namespace Wheelie.Game.Tests.Bike;
+
+/// <summary>The bike's rules driven one call at a time on a real bike (flat ground, no steps unless stated).</summary>
+[Collection("Bike scenes")]
+public class BikeControllerTests : IDisposable
+{
+    private readonly BikeWorld w = new("dirt");
+    private BikeController B => w.Bike;
+    private Wheel F => w.Bike.Front_wheel!;
+    private Wheel R => w.Bike.Rear_wheel!;
+
+    public BikeControllerTests() => w.Step(0.5f);
+
+    public void Dispose() => w.Dispose();
+
+    private void Set(bool front, bool rear, float speed, bool throttle = false, bool brake = false)
+    {
+        F.grounded = front;
+        R.grounded = rear;
+        B.In_Air = !front && !rear;
+        w.Body.Velocity = new Vector3(0f, 0f, -speed);
+        w.Input.forward = throttle;
+        w.Input.brake = brake;
+    }
+
+    [Fact]
+    public void Drive_and_brake_strengths_follow_the_rules_and_persist()
+    {
+        Set(true, true, 10f, throttle: true);
+        B.AccelerationAndbraking();
+        Assert.Equal((B.motortorque, 0f, 0f), (R.motor_torque, R.brake_torque, F.brake_torque));
+
+        // Braking on both wheels keeps the drive strength an earlier step set.
+        Set(true, true, 10f, brake: true);
+        B.AccelerationAndbraking();
+        Assert.Equal((B.motortorque, B.braketorque, B.braketorque), (R.motor_torque, R.brake_torque, F.brake_torque));
+
+        // The brake needs both wheels: with only the front down it falls through to "nothing held".
+        Set(true, false, 10f, brake: true);
+        B.AccelerationAndbraking();
+        Assert.Equal((0f, 0f, 0f, 0f), (R.motor_torque, F.motor_torque, R.brake_torque, F.brake_torque));
+
+        // At the cap exactly the throttle gives no drive.
+        Set(true, true, B.maxVelocityMagnitude, throttle: true);
+        B.AccelerationAndbraking();
+        Assert.Equal(0f, R.motor_torque);
+    }
+
+    [Fact]
+    public void A_stunt_boosts_both_wheels_on_the_ground_and_the_front_keeps_it_after()
+    {
+        B.Trigger_Stunt(2, 0.5f, 400f, 30f);
+        Assert.Equal(2, B.riderIk!.anim!.GetInteger("stunt"));
+        Set(true, true, 10f, throttle: true);
+        B.AccelerationAndbraking();
+        Assert.Equal((B.motortorque + 400f, B.motortorque + 400f), (F.motor_torque, R.motor_torque));
+
+        // In the air no boost is handed out, but the timer runs.
+        Set(false, false, 10f, throttle: true);
+        float before = B.stuntDuration;
+        B.Stunt(0.01f);
+        Assert.Equal(before - 0.01f, B.stuntDuration, 5);
+
+        // Ended: everything zero, the animation back to 0; the front wheel keeps the boosted strength under throttle.
+        B.stuntDuration = 0f;
+        B.Stunt(0.01f);
+        Assert.Equal((0, 0f, 0f, 0f), (B.stuntId, B.stuntDuration, B.stuntBoost, B.stuntMaxVelocity));
+        Assert.Equal(0, B.riderIk.anim.GetInteger("stunt"));
+        Set(true, true, 10f, throttle: true);
+        B.AccelerationAndbraking();
+        Assert.Equal(B.motortorque + 400f, F.motor_torque);
+    }
+
+    [Fact]
+    public void A_stunt_running_at_death_is_frozen_and_resumes_after_placing()
+    {
+        B.Trigger_Stunt(1, 1f, 100f, 30f);
+        w.Step(0.2f);
+        float left = B.stuntDuration;
+        B.Death();
+        w.Step(0.5f);
+        Assert.Equal(left, B.stuntDuration);
+        B.Enable(new Vector3(0f, 0.05f, -20f), BikeWorld.Facing, false);
+        w.Step(0.2f);
+        Assert.True(B.stuntDuration < left - 0.15f);
+    }
+
+    [Theory]
+    [InlineData(30f, 25f)]   // above the cap: cut to exactly the cap
+    [InlineData(10f, 10f)]   // below: unchanged
+    public void Stop_caps_the_speed_and_zeroes_the_stored_speed(float speed, float expected)
+    {
+        w.Body.Velocity = new Vector3(0f, 0.3f * speed, -speed) / MathF.Sqrt(1.09f);
+        F.brake_torque = R.brake_torque = -100f;
+        B.Normalized_speed();
+        B.Stop();
+        Assert.Equal(expected, w.Body.Velocity.Length(), 3);
+        Assert.Equal((0f, 0f, 0f), (B.speed, F.brake_torque, R.brake_torque));
+    }
+
+    [Fact]
+    public void The_jump_pushes_every_frame_until_a_step_finds_the_bike_in_the_air_and_then_ends()
+    {
+        B.Jump_Up();
+        var routine = B.JumpUp_corout;
+        Assert.NotNull(routine);
+        B.Jump_Up();                                  // ignored while it runs
+        Assert.Same(routine, B.JumpUp_corout);
+        float t = w.StepUntil(() => B.JumpUp_corout == null, 2f);
+        Assert.True(B.In_Air, "the routine ends only when the bike is found in the air");
+        Assert.True(routine!.IsDone);
+        Assert.InRange(t, 0.02f, 1f);
+        B.Jump_Up();                                  // in the air: ignored
+        Assert.Null(B.JumpUp_corout);
+    }
+
+    [Fact]
+    public void Normalized_speed_and_ground_forward()
+    {
+        w.Body.Velocity = Vector3.Zero;
+        Assert.Equal(0f, B.Normalized_speed());
+        w.Body.Velocity = new Vector3(0f, 0f, -12.5f);
+        B.cur_nos_boost = 0f;
+        Assert.Equal(0.5f, B.Normalized_speed(), 4);
+        B.cur_nos_boost = 25f;
+        Assert.Equal(0.25f, B.Normalized_speed(), 4);
+        Assert.True(Mathx.Approximately(new Vector3(0, 0, -1), B.GetGroundForward()));
+    }
+
+    [Fact]
+    public void A_missing_wheel_stretches_out_pushes_nothing_and_its_spin_decays()
+    {
+        float last = F.last_length;
+        B.Transform.Position += new Vector3(0f, 20f, 0f);
+        F.wheel_velocity = new Vector3(0f, 0f, 10f);
+        w.Step(BikeWorld.Frame);
+        Assert.False(F.grounded);
+        Assert.Equal(F.max_length, F.spring_length);
+        Assert.Equal((Vector3.Zero, 0f), (F.Final_Force, F.spring_velocity));
+        Assert.Null(F.hit.Collider);
+        Assert.Equal(Vector3.Zero, F.hit.Normal);
+        Assert.Equal(10f * (1f - 2.5f * BikeWorld.Frame), F.wheel_velocity.Z, 4);
+        Assert.NotEqual(last, F.spring_length);
+    }
+
+    [Fact]
+    public void The_rear_wheel_on_a_moving_platform_parents_the_bike_and_solid_ground_frees_it()
+    {
+        var platform = w.Host.CreateObject("platform");
+        platform.Tag = "groundMoveable";
+        platform.Layer = Layers.NameToLayer("ground");
+        platform.Transform.Position = new Vector3(0f, 0.02f, 0.7f);
+        var deck = platform.AddComponent<BoxCollider>();
+        deck.Size = new Vector3(2f, 0.1f, 1f);
+        platform.AddComponent<Rigidbody>().IsKinematic = true;
+        w.Step(0.1f);
+        Assert.Same(platform.Transform, B.Transform.Parent);
+        deck.Enabled = false;
+        w.Step(0.1f);
+        Assert.Null(B.Transform.Parent);
+    }
+
+    [Fact]
+    public void The_swing_arm_aims_at_its_target()
+    {
+        w.Step(BikeWorld.Frame);
+        var fork = B.rear_fork!;
+        Vector3 aim = Vector3.Normalize(B.rear_fork_target!.LocalPosition - fork.LocalPosition);
+        Assert.True(Mathx.Approximately(aim, Vector3.Transform(Vector3.UnitZ, fork.LocalRotation)) || Vector3.Distance(aim, Vector3.Transform(Vector3.UnitZ, fork.LocalRotation)) < 1e-4f);
+    }
+}
+
+/// <summary>The ride controls against a stand-in run manager.</summary>
+[Collection("Bike scenes")]
+public class RideControlTests : IDisposable
+{
+    private sealed class FakeRun : Component, IRunControls
+    {
+        public readonly Dictionary<string, (List<Action> Down, List<Action> Up)> Areas = new();
+        public readonly List<Action>[] Jump = [new(), new()];
+        public bool isWin { get; set; }
+
+        public void AddTouchHandlers(string area, Action down, Action up)
+        {
+            if (!Areas.TryGetValue(area, out var l)) Areas[area] = l = (new(), new());
+            l.Down.Add(down);
+            l.Up.Add(up);
+        }
+
+        public void AddJumpHandler(int index, Action click) => Jump[index].Add(click);
+
+        public void Down(string area) { foreach (var a in Areas[area].Down) a(); }
+
+        public void Up(string area) { foreach (var a in Areas[area].Up) a(); }
+    }
+
+    private readonly BikeWorld w = new("");
+    private readonly FakeRun run;
+
+    public RideControlTests()
+    {
+        run = w.Host.CreateObject("run").AddComponent<FakeRun>();
+        w.Spawn("dirt", new Vector3(0f, 0.05f, 0f));
+        w.Step(0.05f);
+    }
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void Touch_areas_write_only_their_flags_in_the_documented_way()
+    {
+        var i = w.Input;
+        Assert.Equal(new[] { "accelerate", "brake", "left", "right" }, run.Areas.Keys);
+        run.Down("brake");
+        run.Down("accelerate");            // pressing accelerate releases the held brake
+        Assert.Equal((true, false), (i.forward, i.brake));
+        run.Up("accelerate");              // and letting go does not bring it back
+        Assert.Equal((false, false), (i.forward, i.brake));
+        run.Down("accelerate");
+        run.Down("brake");                 // brake pressed last: both on
+        Assert.Equal((true, true), (i.forward, i.brake));
+        run.Down("left");
+        run.Down("right");
+        Assert.Equal((true, true), (i.backlean, i.frontlean));
+        i.Reset();
+        Assert.Equal((false, false, false, false), (i.forward, i.brake, i.backlean, i.frontlean));
+    }
+
+    [Fact]
+    public void Both_jump_buttons_jump_and_the_win_holds_the_brake()
+    {
+        run.Jump[1][0]();
+        Assert.NotNull(w.Bike.JumpUp_corout);
+        run.Down("accelerate");
+        run.Down("left");
+        run.isWin = true;
+        w.Step(BikeWorld.Frame);
+        var i = w.Input;
+        Assert.Equal((false, true, false, false), (i.forward, i.brake, i.backlean, i.frontlean));
+    }
+
+    [Fact]
+    public void Without_a_run_manager_nothing_is_bound()
+    {
+        using var bare = new BikeWorld("dirt");
+        bare.Step(0.05f);
+        Assert.Equal((false, false, false, false), (bare.Input.forward, bare.Input.brake, bare.Input.backlean, bare.Input.frontlean));
+    }
+}
+
+/// <summary>The engine sound's two update passes on the shipped layers.</summary>
+[Collection("Bike scenes")]
+public class EngineSoundTests : IDisposable
+{
+    private readonly BikeWorld w = new("dirt");
+    private Bikesound S => w.Bike.GetComponent<Bikesound>()!;
+
+    public EngineSoundTests() => w.Step(0.2f);
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void Releasing_the_throttle_lets_the_rev_fall_by_one_per_second_and_pitches_follow()
+    {
+        var s = S;
+        s.normalizedTime = 0.8f;
+        w.Input.forward = false;
+        w.Body.Velocity = new Vector3(0f, 0f, -20f);
+        for (int k = 0; k < 10; k++) { w.Host.Frame(0.01f); s.SetBikeRevSfx(); }
+        Assert.Equal(0.7f, s.normalizedTime, 4);   // ten frames of 0.01 s at one per second, whatever the speed
+        Assert.Equal(s.normalizedTime + 0.1f, s.enginesounds[0].source!.Pitch, 4);
+        Assert.Equal(1f, s.enginesounds[3].source!.Pitch);                               // the last layer's pitch is left alone
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0)]
+    [InlineData(0.5f, 1)]
+    [InlineData(0.95f, 2)]
+    [InlineData(1.3f, 3)]   // faster than top speed, as in a boosted stunt
+    public void The_cross_fade_brings_up_the_layer_of_the_speed_band(float speed, int loudest)
+    {
+        var s = S;
+        s.revWithThrottle = false;
+        s.crossFadeBySpeed = true;
+        for (int k = 0; k < 100; k++)
+        {
+            w.Bike.speed = speed;
+            s.SetBikeSoundVeriation();
+            w.Host.Frame(0.01f);
+        }
+        w.Bike.speed = speed;
+        s.SetBikeSoundVeriation();
+        var volumes = s.enginesounds.Select(e => e.source!.Volume).ToArray();
+        Assert.Equal(loudest, Array.IndexOf(volumes, volumes.Max()));
+        Assert.Equal(1f, volumes[loudest], 3);
+    }
+}
