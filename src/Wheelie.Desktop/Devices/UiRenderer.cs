@@ -20,8 +20,8 @@ namespace Wheelie.Desktop.Devices;
 /// </summary>
 internal sealed class UiRenderer : IUiDrawer
 {
-    private static readonly PColor Slate = new(0x1B / 255f, 0x23 / 255f, 0x30 / 255f, 0.85f);
-    private static readonly PColor Accent = new(1f, 0x8A / 255f, 0x1F / 255f);
+    private static readonly PColor slate = new(0x1B / 255f, 0x23 / 255f, 0x30 / 255f, 0.85f);
+    private static readonly PColor accent = new(1f, 0x8A / 255f, 0x1F / 255f);
 
     private readonly Fonts fonts;
     private readonly Dictionary<Label, TextCache> texts = new();
@@ -217,7 +217,7 @@ internal sealed class UiRenderer : IUiDrawer
         float pad = 6f * Math.Max(r.UnitScale, 0.5f);
         var outline = new ScreenRect(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
         float radius = (focused.GetComponent<UiImage>()?.CornerRadius ?? 8f) * r.UnitScale + pad;
-        Raylib.DrawRectangleRoundedLinesEx(ToRaylib(outline), Roundness(radius, outline), 8, Math.Max(2f, 4f * r.UnitScale), ToRaylib(Accent, r.Alpha));
+        Raylib.DrawRectangleRoundedLinesEx(ToRaylib(outline), Roundness(radius, outline), 8, Math.Max(2f, 4f * r.UnitScale), ToRaylib(accent, r.Alpha));
     }
 
     private void DrawToast(Host host)
@@ -230,7 +230,7 @@ internal sealed class UiRenderer : IUiDrawer
         var m = fonts.Measure(app.Toast, size);
         float w = m.X + 48f * unit, h = m.Y + 24f * unit;
         var box = new ScreenRect((app.ScreenWidth - w) / 2f, app.ScreenHeight - h - 80f * unit, w, h);
-        FillRect(box, h / 2, ToRaylib(Slate, alpha));
+        FillRect(box, h / 2, ToRaylib(slate, alpha));
         fonts.Draw(app.Toast, new Vector2(box.X + 24f * unit, box.Y + 12f * unit), size, ToRaylib(PColor.White, alpha));
     }
 }

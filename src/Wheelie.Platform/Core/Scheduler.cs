@@ -28,10 +28,11 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        Bodies.Push(body);
     }
 
-    internal readonly Stack<IEnumerator> stack = new();
+    /// <summary>The routine's body with the nested routines it waits on above it.</summary>
+    internal readonly Stack<IEnumerator> Bodies = new();
     internal Component Owner { get; }
     internal double WakeAt;
     internal WaitKind Wait;
@@ -223,7 +224,7 @@ public sealed class Scheduler
         while (true)
         {
             if (r.IsDone) return;
-            var top = r.stack.Peek();
+            var top = r.Bodies.Peek();
             bool moved = false;
             Exception? error = null;
             try { moved = top.MoveNext(); }
@@ -236,15 +237,15 @@ public sealed class Scheduler
             }
             if (!moved)
             {
-                r.stack.Pop();
-                if (r.stack.Count == 0) { r.IsDone = true; return; }
+                r.Bodies.Pop();
+                if (r.Bodies.Count == 0) { r.IsDone = true; return; }
                 continue;
             }
             object? y = top.Current;
             switch (y)
             {
                 case IEnumerator nested:
-                    r.stack.Push(nested);
+                    r.Bodies.Push(nested);
                     continue;
                 case Routine other:
                     r.Wait = WaitKind.Routine;

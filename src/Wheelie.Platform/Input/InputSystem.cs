@@ -19,16 +19,16 @@ public sealed class InputSystem : HostSystem
     private const float TriggerThreshold = 0.3f;
     private const float MouseAxisScale = 0.1f;
 
-    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
-    private static readonly int ControlCount = Enum.GetValues<GamepadControl>().Length;
+    private static readonly int keyCount = Enum.GetValues<Key>().Length;
+    private static readonly int controlCount = Enum.GetValues<GamepadControl>().Length;
 
     private readonly Host host;
-    private readonly bool[] rawKeys = new bool[KeyCount];
-    private readonly bool[] keysNow = new bool[KeyCount];
-    private readonly bool[] keysPrev = new bool[KeyCount];
-    private readonly bool[] rawPad = new bool[ControlCount];
-    private readonly bool[] padNow = new bool[ControlCount];
-    private readonly bool[] padPrev = new bool[ControlCount];
+    private readonly bool[] rawKeys = new bool[keyCount];
+    private readonly bool[] keysNow = new bool[keyCount];
+    private readonly bool[] keysPrev = new bool[keyCount];
+    private readonly bool[] rawPad = new bool[controlCount];
+    private readonly bool[] padNow = new bool[controlCount];
+    private readonly bool[] padPrev = new bool[controlCount];
     private readonly float[] rawAxes = new float[6];
     private readonly float[] axes = new float[6];
 
@@ -125,11 +125,11 @@ public sealed class InputSystem : HostSystem
     {
         Device?.Poll(this);
 
-        Array.Copy(keysNow, keysPrev, KeyCount);
-        Array.Copy(rawKeys, keysNow, KeyCount);
-        Array.Copy(padNow, padPrev, ControlCount);
+        Array.Copy(keysNow, keysPrev, keyCount);
+        Array.Copy(rawKeys, keysNow, keyCount);
+        Array.Copy(padNow, padPrev, controlCount);
         Array.Copy(rawAxes, axes, axes.Length);
-        Array.Copy(rawPad, padNow, ControlCount);
+        Array.Copy(rawPad, padNow, controlCount);
         DeriveAxisControls();
         Array.Copy(mouseNow, mousePrev, 3);
         Array.Copy(rawMouse, mouseNow, 3);
@@ -220,9 +220,9 @@ public sealed class InputSystem : HostSystem
 
     private void UpdateLastDevice()
     {
-        for (int i = 1; i < KeyCount; i++)
+        for (int i = 1; i < keyCount; i++)
             if (keysNow[i] && !keysPrev[i]) { LastDevice = InputDeviceKind.Keyboard; return; }
-        for (int i = 1; i < ControlCount; i++)
+        for (int i = 1; i < controlCount; i++)
             if (padNow[i] && !padPrev[i]) { LastDevice = InputDeviceKind.Gamepad; return; }
         if (rawTouchCount > 0 || (mouseNow[0] && !mousePrev[0]) || Vector2.DistanceSquared(mousePosition, mousePrevPosition) > 9f)
             LastDevice = InputDeviceKind.Pointer;

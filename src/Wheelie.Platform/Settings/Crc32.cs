@@ -3,13 +3,13 @@ namespace Wheelie.Platform.Settings;
 /// <summary>The common CRC-32 (reflected polynomial 0xEDB88320), used to check the settings payload.</summary>
 internal static class Crc32
 {
-    private static readonly uint[] Table = BuildTable();
+    private static readonly uint[] table = BuildTable();
 
     public static uint Compute(ReadOnlySpan<byte> data)
     {
         uint crc = 0xFFFFFFFFu;
         foreach (byte b in data)
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return ~crc;
     }
 

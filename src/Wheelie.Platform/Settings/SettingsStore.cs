@@ -22,8 +22,8 @@ namespace Wheelie.Platform.Settings;
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
-    private static readonly long WriteDelayTicks = Stopwatch.Frequency / 10;  // 100 ms
-    private static readonly long RetryDelayTicks = Stopwatch.Frequency;       // 1 s after a failed save
+    private static readonly long writeDelayTicks = Stopwatch.Frequency / 10;  // 100 ms
+    private static readonly long retryDelayTicks = Stopwatch.Frequency;       // 1 s after a failed save
 
     private readonly string folder;
     private readonly Action<string>? log;
@@ -256,7 +256,7 @@ public sealed class SettingsStore : IDisposable
 
     private void WriterLoop()
     {
-        long delay = WriteDelayTicks;
+        long delay = writeDelayTicks;
         while (true)
         {
             lock (sync)
@@ -282,14 +282,14 @@ public sealed class SettingsStore : IDisposable
                 if (failing)
                     log?.Invoke($"Settings saved to {folder} again.");
                 failing = false;
-                delay = WriteDelayTicks;
+                delay = writeDelayTicks;
             }
             catch (Exception e)
             {
                 if (!failing)
                     log?.Invoke($"Settings could not be saved to {folder} (will retry): {e.Message}");
                 failing = true;
-                delay = RetryDelayTicks;
+                delay = retryDelayTicks;
             }
         }
     }
