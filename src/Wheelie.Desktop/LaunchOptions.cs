@@ -6,7 +6,7 @@ namespace Wheelie.Desktop;
 internal sealed record LaunchOptions
 {
     /// <summary>The scene opened at start until the game's own start scene takes over.</summary>
-    public const string DefaultScene = "demo";
+    public const string DefaultScene = "testtrack";
 
     public bool Headless { get; init; }
     public string Scene { get; init; } = DefaultScene;
@@ -27,7 +27,7 @@ internal sealed record LaunchOptions
     public const string Usage = """
         Usage: Wheelie [options]
           --headless            run the game without a window
-          --scene <name>        open this scene first (default: demo)
+          --scene <name>        open this scene first (default: testtrack)
           --frames <n>          quit after n frames
           --screenshot <path>   save a PNG of the last frame (with --frames) or of frame 120
           --quality <0|1|2>     graphics quality for this run (default: the saved setting)

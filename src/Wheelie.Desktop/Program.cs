@@ -11,6 +11,12 @@ namespace Wheelie.Desktop
     {
         public static int Run(string[] args)
         {
+            if (args.Contains("--help") || args.Contains("-h"))
+            {
+                Console.WriteLine(LaunchOptions.Usage);
+                return 0;
+            }
+
             LaunchOptions options;
             try
             {
