@@ -12,6 +12,7 @@ public sealed class CameraShaker : HostSystem
     private readonly Host host;
     private readonly List<ShakeInstance> shakes = new();
     private Transform? applied;
+    private Transform? taggedCamera;
     private Vector3 appliedPosition;
     private Quaternion appliedRotation;
 
@@ -56,7 +57,7 @@ public sealed class CameraShaker : HostSystem
             offset += shakes[i].Update(dt);
             if (shakes[i].IsDone) shakes.RemoveAt(i);
         }
-        var t = Live.IsAlive(Target) ? Target : host.FindWithTag("MainCamera")?.Transform;
+        var t = Live.IsAlive(Target) ? Target : TaggedCamera();
         if (t == null) return;
         applied = t;
         appliedPosition = t.LocalPosition;
@@ -65,6 +66,16 @@ public sealed class CameraShaker : HostSystem
         Vector3 r = Mathx.Scale(offset, RotationInfluence);
         t.LocalRotation *= Mathx.Euler(r.X, r.Y, r.Z);
     }
+
+    // Searching the scene by tag walks every object and allocates; the camera found is kept while it stays the one.
+    private Transform? TaggedCamera()
+    {
+        var c = taggedCamera;
+        if (Live.IsAlive(c) && c!.SceneObject.ActiveInHierarchy && c.SceneObject.CompareTag(MainCameraTag)) return c;
+        return taggedCamera = host.FindWithTag(MainCameraTag)?.Transform;
+    }
+
+    private const string MainCameraTag = "MainCamera";
 
     public override void EndFrame()
     {

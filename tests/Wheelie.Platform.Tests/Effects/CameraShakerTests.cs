@@ -51,4 +51,16 @@ public class CameraShakerTests
         Assert.Equal(0, shaker.ActiveShakes);
         Assert.Equal(new Vector3(1, 2, 3), cam.Position);
     }
+
+    [Fact]
+    public void A_running_shake_allocates_nothing_per_frame()
+    {
+        var (host, _, _) = Scene();
+        host.Presenter = null;   // the recording presenter's own list grows
+        CameraShaker.Of(host).StartShake(1f, 10f, 0.1f);
+        host.Step(30, 1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60, 1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
