@@ -287,7 +287,11 @@ public sealed class SocketJoint : Joint
     }
 }
 
-/// <summary>Adds its world-space <see cref="Force"/> (and the others) to the rigid body on this object as continuous forces every physics step while enabled.</summary>
+/// <summary>
+/// Adds its world-space <see cref="Force"/> (and the others) to the rigid body on this object as continuous forces
+/// every physics step while enabled. On a part of a body without a body of its own (a bike's named parts) it acts on
+/// the nearest ancestor's body, as the part's colliders do.
+/// </summary>
 public sealed class ConstantForce : Component
 {
     internal PhysicsWorld? World;
@@ -306,7 +310,7 @@ public sealed class ConstantForce : Component
 
     internal void Apply()
     {
-        var rb = GetComponent<Rigidbody>();
+        var rb = GetComponentInParent<Rigidbody>();
         if (rb == null || rb.Body == null) return;
         if (Force != Vector3.Zero) rb.AddForce(Force);
         if (RelativeForce != Vector3.Zero) rb.AddRelativeForce(RelativeForce);

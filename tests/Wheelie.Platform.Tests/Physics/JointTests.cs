@@ -162,4 +162,16 @@ public class JointTests
         f.Steps(50);
         Assert.Equal(2f, rb.Velocity.X, 3);
     }
+
+    [Fact]
+    public void AConstantForceOnAPartWithoutItsOwnBodyPushesTheBodyItBelongsTo()
+    {
+        var f = new PhysicsFixture(gravity: false);
+        var rb = f.Body("bike", Vector3.Zero, mass: 2f);
+        var part = f.Host.CreateObject("front wheel", rb.Transform);
+        var cf = part.AddComponent<ConstantForce>();
+        cf.Force = new Vector3(0, 0, -4);
+        f.Steps(100);
+        Assert.Equal(-2f, rb.Velocity.Z, 3);
+    }
 }
