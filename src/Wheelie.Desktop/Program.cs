@@ -29,7 +29,7 @@ namespace Wheelie.Desktop
                 return 2;
             }
 
-            var host = new Host();
+            using var host = new Host();
             SettingsStore settings;
             try
             {

@@ -14,7 +14,7 @@ namespace Wheelie.Platform;
 /// Objects destroyed during a phase go at the end of that phase. A component that became effective after the
 /// frame's starts ran (say, created by a delayed call) gets no hook until its Start has run.</para>
 /// </summary>
-public sealed class Host
+public sealed class Host : IDisposable
 {
     private readonly HookList frameHooks = new(), physicsHooks = new(), lateHooks = new(), focusHooks = new(), overlayHooks = new();
     private readonly List<Component> pendingStart = new();
@@ -57,6 +57,13 @@ public sealed class Host
     public event Action<Component, Exception>? ComponentFailed;
 
     public void Log(string line) => Logger(line);
+
+    /// <summary>Releases what the systems hold outside managed memory (the physics world's native memory).</summary>
+    public void Dispose()
+    {
+        foreach (var s in systems)
+            if (s is IDisposable d) d.Dispose();
+    }
 
     // ---- systems ----
 
