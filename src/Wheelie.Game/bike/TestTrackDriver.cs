@@ -32,6 +32,7 @@ public class TestTrackDriver : Component
     public int currentBike { get; private set; } = -1;
 
     private int pendingBike = -1;
+    private int nextStunt = 1;
 
     protected override void Start() => Swap(startBike);
 
@@ -86,5 +87,10 @@ public class TestTrackDriver : Component
         input.backlean = keys.GetAction("lean_back");
         input.frontlean = keys.GetAction("lean_forward");
         if (keys.GetActionDown("jump")) bike.Jump_Up();
+        if (keys.GetKeyDown(Key.T))
+        {
+            bike.Trigger_Stunt(nextStunt, 1.2f, 0f, 0f);
+            nextStunt = nextStunt % 3 + 1;
+        }
     }
 }

@@ -131,6 +131,46 @@ public class BikeControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_rider_hinge_takes_its_spring_damper_anchor_and_tilt_from_the_controls_and_speed()
+    {
+        var rider = B.riderIk!;
+        var joint = rider.joint!;
+        w.Step(2f);
+        Assert.True(joint.UseSpring);                       // switched on by placing without the start animation
+        Assert.Equal(70f, joint.Spring.Spring, 1);
+        Assert.Equal(12f, joint.Spring.Damper, 1);
+        Assert.Equal(1.27f, joint.ConnectedAnchor.Y, 2);
+        Assert.Equal(15f, rider.jointAngle, 1);
+        w.Input.backlean = true;
+        w.Step(BikeWorld.Frame);
+        Assert.Equal(500f, joint.Spring.Spring);
+        w.Input.backlean = false;
+        w.Input.forward = true;
+        w.StepUntil(() => w.Speed > 20f, 5f);
+        w.Step(1f);
+        float ns = B.Normalized_speed();
+        Assert.Equal(7f * w.Speed, joint.Spring.Spring, 0);
+        Assert.Equal(1.5f, joint.Spring.Damper, 2);
+        Assert.Equal(1.27f - 0.17f * ns, joint.ConnectedAnchor.Y, 2);
+        Assert.Equal(30f, rider.jointAngle, 0);
+    }
+
+    [Theory]
+    [InlineData(1, "stunt1")]
+    [InlineData(2, "stunt2")]
+    [InlineData(3, "stunt3")]
+    public void Each_stunt_plays_its_pose_and_the_ride_pose_comes_back_after(int id, string state)
+    {
+        var anim = B.riderIk!.anim!;
+        Assert.True(anim.IsInState("ride"));
+        B.Trigger_Stunt(id, 0.3f, 0f, 0f);
+        w.Step(0.1f);
+        Assert.True(anim.IsInState(state));
+        w.Step(0.5f);
+        Assert.True(anim.IsInState("ride"));
+    }
+
+    [Fact]
     public void A_missing_wheel_stretches_out_pushes_nothing_and_its_spin_decays()
     {
         float last = F.last_length;
