@@ -1,7 +1,177 @@
+using System.Numerics;
+
 namespace Wheelie.Game;
 
-/// <summary>The level and bike set-up of the gameplay scene, reachable through <see cref="ins"/>.</summary>
+/// <summary>
+/// The level and bike set-up of the gameplay scene, reachable through <see cref="ins"/>: draws the scenery, creates
+/// the chosen level and bike from <see cref="dataContainer"/>, places the bike on the start point, and runs the crash
+/// sequence.
+/// </summary>
 public class GameLevelManagerController : Component
 {
     public static GameLevelManagerController? ins;
+
+    /// <summary>Seconds from the crash to the revive panel.</summary>
+    public const float RevivePanelDelay = 1.4f;
+
+    public SceneObject? _camera;
+
+    /// <summary>An extra overlay created at start when set. The gameplay canvas itself is placed in the scene, so that
+    /// the run manager's references into it are resolved by the time the manager is created.</summary>
+    public ITemplate? canvas_Intantiate;
+
+    public int startingLayer = Layers.Everything;
+    public int endingLayer = Layers.Everything;
+    public SceneObject? _player;
+    public SceneObject? _levels;
+    public LevelManager? _level_manager;
+    public Color groundColor = new(0.35f, 0.30f, 0.26f);
+    public ITemplate? _loading_panel;
+    /// <summary>The in-run loading screen once <see cref="loadCustomLevel"/> created it.</summary>
+    public SceneObject? _loading_panel_instance;
+    public Vector3 _collectables_starting_position;
+    public DataContainerBikeStunt? dataContainer;
+    public SceneObject? parentObject;
+
+    /// <summary>The bike template's own world rotation, taken from the instance before it was placed; every respawn
+    /// uses it.</summary>
+    public Quaternion bikeTemplateRotation = Quaternion.Identity;
+
+    protected override void OnCreate()
+    {
+        ins = this;
+        MainMenuNew.modeNumber = Random.Range(0, 2);
+        int scenery = SceneIndex.Scenery(MainMenuNew.modeNumber);
+        if (scenery < Host.Scenes.BuildList.Count) Host.Scenes.Load(scenery, LoadMode.Add);
+    }
+
+    protected override void Start()
+    {
+        var cam = _camera?.GetComponent<Camera>() ?? _camera?.GetComponentInChildren<Camera>();
+        if (cam != null) cam.CullingMask = startingLayer;
+        if (canvas_Intantiate != null) Host.Instantiate(canvas_Intantiate, Transform.Position, Quaternion.Identity);
+        RenderSettings.Of(Host).AmbientGroundColor = groundColor;
+        Ads.Call("hideBanner", false);
+    }
+
+    /// <summary>Creates level <c>CurrentLevel</c> and bike <c>CurrentBike</c> and puts the bike on the start point.</summary>
+    public void InstantiateBike()
+    {
+        var data = dataContainer;
+        if (data == null)
+        {
+            Host.Log($"{Name}: GameLevelManagerController has no dataContainer; no level or bike is set up.");
+            return;
+        }
+        int level = MainMenuNew.CurrentLevel, bike = MainMenuNew.CurrentBike;
+        if (level < 1 || level > data.levelRefferences.Length || data.levelRefferences[level - 1] == null)
+        {
+            Host.Log($"{Name}: level {level} is not in DataContainerBikeStunt.levelRefferences ({data.levelRefferences.Length} levels).");
+            return;
+        }
+        if (bike < 0 || bike >= data.bikeRefferences.Length || data.bikeRefferences[bike] == null)
+        {
+            Host.Log($"{Name}: bike {bike} is not in DataContainerBikeStunt.bikeRefferences ({data.bikeRefferences.Length} bikes).");
+            return;
+        }
+        _levels = Host.Instantiate(data.levelRefferences[level - 1], parent: parentObject?.Transform);
+        _levels.SetActive(true);
+        if (_levels.Transform.ChildCount == 0)
+        {
+            Host.Log($"{Name}: level template '{data.levelRefferences[level - 1].Name}' has no start point (child 0).");
+            return;
+        }
+        Transform start = _levels.Transform.GetChild(0);
+        _player = Host.Instantiate(data.bikeRefferences[bike], start.Position);
+        bikeTemplateRotation = _player.Transform.Rotation;
+        if (!Live.IsAlive(Checkpoint.lastPoint)) Checkpoint.lastPoint = start;
+        _player.GetComponent<BikeController>()?.Enable(start.Position, Mathx.Euler(0f, 180f, 0f), false);
+        _player.SetActive(true);
+        if (_player.Transform.ChildCount > 1) _collectables_starting_position = _player.Transform.GetChild(1).Position;
+    }
+
+    /// <summary>The level's start point (child 0 of the level instance), or none.</summary>
+    public Transform? StartPoint =>
+        Live.IsAlive(_levels) && _levels!.Transform.ChildCount > 0 ? _levels.Transform.GetChild(0) : null;
+
+    /// <summary>The in-run loading screen, set to reload the gameplay scene.</summary>
+    public void loadCustomLevel(int index)
+    {
+        if (_player != null) Host.Destroy(_player);
+        if (_loading_panel != null)
+        {
+            _loading_panel_instance = Host.Instantiate(_loading_panel);
+            var screen = Peers.Find(_loading_panel_instance, "_loading_screen")
+                ?? _loading_panel_instance.GetComponentsInChildren<Component>(includeHidden: true).Find(c => c.GetType().Name == "_loading_screen");
+            var field = screen?.GetType().GetField("_scene_index");
+            if (screen != null && field != null && field.FieldType == typeof(int)) field.SetValue(screen, SceneIndex.Gameplay);
+        }
+        Ads.Call("_test_banner_small", 3);
+        Ads.Call("test_MediumRectangle", 5);
+    }
+
+    public void Skip() => loadCustomLevel(0);
+
+    // ---- crash ----
+
+    /// <summary>The crash: the bike dies, the HUD goes, and the revive panel follows after 1.4 s.</summary>
+    public void Failed()
+    {
+        Invoke("OnAFterSomeTime", RevivePanelDelay);
+        var bike = BikeController.instance;
+        if (Live.IsAlive(bike)) bike!.Death();
+        var gm = GameManager.instance;
+        if (Live.IsAlive(gm)) gm!._HUD?.SetActive(false);
+        Ads.ShowResultBanners();
+    }
+
+    public void OnAFterSomeTime()
+    {
+        var gm = GameManager.instance;
+        if (!Live.IsAlive(gm)) return;
+        gm!.revive?.SetActive(true);
+        gm._HUD?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(ins, this)) ins = null;
+    }
+}
+
+/// <summary>The template lists of the game: the levels (entry i is level i + 1) and the bikes (entry i is bike i).</summary>
+public class DataContainerBikeStunt : Component
+{
+    public ITemplate[] levelRefferences = [];
+    public ITemplate[] bikeRefferences = [];
+}
+
+/// <summary>Per-level registration; nothing reads its fields.</summary>
+public class LevelManager : Component
+{
+    public static LevelManager? ins;
+    public Transform? _finish_point;
+    public GameManager? _game_manager;
+    public SceneObject? checkPoints;
+
+    protected override void Start()
+    {
+        ins = this;
+        _game_manager = Host.FindObjectOfType<GameManager>();
+    }
+}
+
+/// <summary>Beside the menu's multiplayer button: unlocks it while the store has no "MultiplayerMode" key.</summary>
+public class MultiPlayerMode : Component
+{
+    public Button? btn;
+    public SceneObject? Lock;
+
+    protected override void Start()
+    {
+        var store = Host.Settings;
+        if (store != null && store.HasKey(SaveKeys.MultiplayerMode)) return;
+        if (btn != null) btn.Interactable = true;
+        Lock?.SetActive(false);
+    }
 }

@@ -1,7 +1,15 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+
 namespace Wheelie.Game;
 
-/// <summary>The run manager of the gameplay scene, reachable through <see cref="instance"/>.</summary>
-public class GameManager : Component
+/// <summary>
+/// The run manager of the gameplay scene, reachable through <see cref="instance"/>: starts the run when the scene is
+/// created, keeps the run clock and the star gauge, turns the finish into stars and the level-complete panel, leads a
+/// crash into the revive panel and back, pauses, and leaves the run. Its touch areas drive the bike's controls.
+/// </summary>
+public class GameManager : Component, IRunControls
 {
     /// <summary>The manager of the current gameplay scene.</summary>
     public static GameManager? instance;
@@ -17,4 +25,480 @@ public class GameManager : Component
 
     /// <summary>Set by "next" for the menu; cleared when a manager is created.</summary>
     public static bool isModeSelection;
+
+    /// <summary>The last level; "next" on it continues at level 1.</summary>
+    public const int LastLevel = 30;
+
+    /// <summary>Coins a coin revive asks the balance to hold (it takes none of them).</summary>
+    public const int ReviveCoins = 1000;
+
+    // ---- scene-set panels and effects ----
+    public SceneObject? _Canvas;
+    public SceneObject? _HUD;
+    public SceneObject? _pausePanel;
+    public SceneObject? _mission_progress;
+    public ITemplate? _loading_panel;
+    /// <summary>The overlay created when the manager leaves the scene (from <see cref="_loading_panel"/>).</summary>
+    public SceneObject? _loading_panel_instance;
+    public ITemplate? blast;
+    public SceneObject? revive;
+    public SceneObject? noCashPanel;
+
+    public int _front_flip;
+    public int _back_flips;
+    public Label? _deaths_count_text;
+    public float _play_time;
+    public Label? _play_time_text;
+    public string? minutes;
+    public string? seconds;
+    public Material? unlitMaterialAtlas;
+    public AudioSource? checkpoint_audioclip;
+    public AudioSource? _win_sound;
+    public AudioSource? _sound_audio_source;
+    public AudioSource? _music_audio_source;
+    public AudioSource? _music_audio_source_3D;
+
+    // ---- ride controls ----
+    public TouchArea? accelerate;
+    public TouchArea? brake;
+    public TouchArea? left;
+    public TouchArea? right;
+    public Button[] jump = [];
+    public Button? N2O;
+
+    public Slider? _collectable_slider;
+    public int _collectables_index;
+    public ITemplate? _collectable_image_prefab;
+    public List<SceneObject> resetObjects = new();
+    public List<Animator> LastAnim = new();
+
+    public bool isWin { get; set; }
+    public bool isStart;
+    public bool isPause;
+
+    public SceneObject? cashDoublerObj;
+    public Label[] coinsText = [];
+    public Slider? starsSlider;
+    public SceneObject[] star = [];
+
+    /// <summary>Three-star time of each level in seconds, indexed by the level number (entry 0 is no level's).</summary>
+    public float[] ThreeStarTime = [];
+
+    public int tutorialCount;
+
+    // Declared for the scene data; no operation uses them.
+    public Animator? _front_flip_UI;
+    public Animator? _back_flip_UI;
+    public string[] race_audioclip = [];
+    public AudioSource? _nitro_sound;
+    public AudioSource? _flip_sound;
+    public string hitSound = "";
+    public string FinishDeathSound = "";
+    public SceneObject[] _collectables = [];
+    public SceneObject? noVideoAvailable;
+    public Vector3 CamOffset;
+    public bool isFinish;
+    public bool makeBikeGoLean;
+    public bool enableRaceLean;
+    public bool enableRightLean;
+
+    private SettingsStore? Store => Host.Settings;
+
+    // ---- creation: the run starts ----
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        isModeSelection = false;
+        _music_audio_source = ChildAudio(1);
+        float threeStar = ThreeStarOf(MainMenuNew.CurrentLevel);
+        if (starsSlider != null)
+        {
+            starsSlider.MinValue = 0f;
+            starsSlider.MaxValue = 2f * threeStar;
+            starsSlider.Value = 2f * threeStar;
+        }
+        isStart = false;
+        var cashButton = cashDoublerObj?.GetComponent<Button>();
+        if (cashButton != null) cashButton.Enabled = true;
+        string total = GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault).ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < 2 && i < coinsText.Length; i++)
+            if (coinsText[i] != null) coinsText[i].Text = total;
+        if (GetInt(SaveKeys.DailyRewardIndication, 0) == 0) SetInt(SaveKeys.DailyRewardIndication, 1);
+        _collectables_index = 0;
+        for (int i = 0; i < 3 && i < star.Length; i++) star[i]?.SetActive(false);
+        OnStartClicked();
+        Ads.Call("LargeBannerHide");
+        Ads.Call("SmallBannerHide");
+    }
+
+    /// <summary>Starts a run: panels, the start routine, the level and the bike.</summary>
+    public void OnStartClicked()
+    {
+        _init();
+        ChildAudio(9)?.Play();
+        Ads.Call("hideBanner", false);
+    }
+
+    private void _init()
+    {
+        _Canvas?.SetActive(true);
+        _HUD?.SetActive(false);
+        _sound_audio_source = ChildAudio(0);
+        _music_audio_source_3D = ChildAudio(2);
+        isWin = false;
+        StartRoutine(_count_down());
+        var setup = GameLevelManagerController.ins;
+        if (Live.IsAlive(setup)) setup!.InstantiateBike();
+    }
+
+    private IEnumerator _count_down()
+    {
+        yield return new WaitSeconds(0.01f);
+        var setup = GameLevelManagerController.ins;
+        if (Live.IsAlive(setup) && Live.IsAlive(setup!._player)) setup._player!.SetActive(true);
+        _HUD?.SetActive(true);
+        isStart = true;
+        Ads.Call("LargeBannerHide");
+    }
+
+    // ---- run clock ----
+
+    protected override void OnFrame()
+    {
+        if (isWin || !isStart) return;
+        float dt = Time.DeltaTime;
+        _play_time += dt;
+        minutes = MinutesText(_play_time);
+        seconds = SecondsText(_play_time);
+        if (_play_time_text != null) _play_time_text.Text = minutes + " : " + seconds;
+        if (starsSlider != null) starsSlider.Value = starsSlider.Value - dt;
+    }
+
+    private static readonly string?[] minuteTexts = new string?[100];
+    private static readonly string?[] secondTexts = new string?[6001];
+
+    /// <summary>Whole minutes, at least two digits ("00").</summary>
+    public static string MinutesText(float playTime)
+    {
+        int m = (int)MathF.Floor(playTime / 60f);
+        if (m < 0 || m >= minuteTexts.Length) return m.ToString("00", CultureInfo.InvariantCulture);
+        return minuteTexts[m] ??= m.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Seconds within the minute, rounded to hundredths ("00.00"); 59.996 shows as "60.00".</summary>
+    public static string SecondsText(float playTime)
+    {
+        double s = playTime % 60f;
+        int centi = (int)Math.Round(s * 100.0, MidpointRounding.AwayFromZero);
+        if (centi < 0 || centi >= secondTexts.Length) return s.ToString("00.00", CultureInfo.InvariantCulture);
+        // Texts are kept per hundredth, so a running clock makes each of them once.
+        return secondTexts[centi] ??= (centi / 100.0).ToString("00.00", CultureInfo.InvariantCulture);
+    }
+
+    // ---- finish ----
+
+    /// <summary>Stars for the run time, then the level-complete panel after 2 s.</summary>
+    public void _mission_completed()
+    {
+        int stars = StarsFor(_play_time, ThreeStarOf(MainMenuNew.CurrentLevel));
+        for (int i = 0; i < 3 && i < star.Length; i++) star[i]?.SetActive(i < stars);
+        Invoke("_mission_complete_UI", 2f);
+        _HUD?.SetActive(false);
+    }
+
+    /// <summary>Stars earned: three up to the three-star time, two up to 1.5 times it, one up to twice it, else none.</summary>
+    public static int StarsFor(float playTime, float threeStarTime)
+    {
+        if (playTime <= threeStarTime) return 3;
+        if (playTime <= 1.5f * threeStarTime) return 2;
+        return playTime <= 2f * threeStarTime ? 1 : 0;
+    }
+
+    public void _mission_complete_UI()
+    {
+        var setup = GameLevelManagerController.ins;
+        if (Live.IsAlive(setup)) setup!._camera?.SetActive(false);
+        _HUD?.SetActive(false);
+        _mission_progress?.SetActive(true);
+        Ads.ShowResultBanners();
+    }
+
+    // ---- failure and revive ----
+
+    public void ReviveUser()
+    {
+        isCashDoubler = false;
+        isSkipLevel = false;
+        isRevive = true;
+        Ads.Call("rewardedWithFallback");
+    }
+
+    public void RevivePlayerByCoins()
+    {
+        if (GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault) < ReviveCoins)
+        {
+            noCashPanel?.SetActive(true);
+            Ads.ShowResultBanners();
+            return;
+        }
+        RevivePlayerByAds();
+    }
+
+    public void RevivePlayerByAds()
+    {
+        tutorialCount = 0;
+        _HUD?.SetActive(true);
+        revive?.SetActive(false);
+        _bike_spawn();
+        Ads.HideBanners();
+    }
+
+    private void _bike_spawn()
+    {
+        Invoke("ResetPosition", 1f);
+        StartRoutine(Checkpoint.Reset());
+    }
+
+    /// <summary>Puts back the props the rider disturbed in this life.</summary>
+    public void ResetPosition()
+    {
+        for (int i = 0; i < resetObjects.Count; i++)
+        {
+            var o = resetObjects[i];
+            if (!Live.IsAlive(o)) continue;
+            var pivots = Peers.Find(o, "ResetPivotPositions");
+            if (pivots != null && pivots.Enabled) Peers.Call(pivots, "ResetPosition");
+        }
+        if (Peers.Static("ResetHiddenObjects", "ins") is Component hidden && Live.IsAlive(hidden))
+            Peers.Call(hidden, "OnObjectsAfterReset");
+    }
+
+    public void Fails()
+    {
+        Ads.ShowResultBanners();
+        Ads.Call("_show_interstitial_Ad");
+    }
+
+    // ---- buttons ----
+
+    /// <summary>"pause", "home", "restart" or "next"; any other text does nothing.</summary>
+    public void _buttons_args(string _value)
+    {
+        switch (_value)
+        {
+            case "pause": Pause(); break;
+            case "home": Home(); break;
+            case "restart": Restart(); break;
+            case "next": Next(); break;
+        }
+    }
+
+    private void Pause()
+    {
+        isPause = !isPause;
+        ChildAudio(9)?.Play();
+        if (isPause)
+        {
+            _pausePanel?.SetActive(true);
+            Invoke("_paused", 2.1f);
+            Ads.Call("_show_interstitial_Ad");
+            Ads.ShowResultBanners();
+        }
+        else
+        {
+            Time.TimeScale = 1f;
+            Ads.HideBanners();
+        }
+    }
+
+    /// <summary>The game all but stops once a pause has lasted 2.1 s (not quite: delays still creep on).</summary>
+    public void _paused() => Time.TimeScale = isPause ? 0.0001f : 1f;
+
+    private void Home()
+    {
+        Time.TimeScale = 1f;
+        _front_flip = 0;
+        _back_flips = 0;
+        MainMenuNew.CurrentLevel = 1;
+        loadCustomLevel(0);
+        Host.Scenes.Load(SceneIndex.Menu);
+        Ads.HideBanners();
+    }
+
+    private void Restart()
+    {
+        _front_flip = 0;
+        _back_flips = 0;
+        ChildAudio(9)?.Play();
+        Time.TimeScale = 1f;
+        loadCustomLevel(0);
+        Host.Scenes.Load(Host.Scenes.ActiveSceneIndex);
+        resetObjects.Clear();
+        Ads.HideBanners();
+    }
+
+    private void Next()
+    {
+        Time.TimeScale = 1f;
+        _front_flip = 0;
+        _back_flips = 0;
+        if (_deaths_count_text != null) _deaths_count_text.Text = "0";
+        _play_time = 0f;
+        if (MainMenuNew.CurrentLevel >= LastLevel)
+        {
+            MainMenuNew.CurrentLevel = 1;
+            resetObjects.Clear();
+            Invoke("tobecont", 2.5f);
+            if (_collectable_slider != null) _collectable_slider.Value = _collectable_slider.MinValue;
+            isWin = false;
+            loadNextLevel();
+        }
+        else
+        {
+            Ads.ShowLoadingPanel(true);
+            if (MainMenuNew.CurrentLevel >= 10 && MainMenuNew.CurrentLevel <= LastLevel) MainMenuNew.modeNumber = Random.Range(0, 2);
+            isModeSelection = true;
+            CompleteNextLevelLoad();
+        }
+        _front_flip = 0;
+        _back_flips = 0;
+        Ads.HideBanners();
+    }
+
+    private void CompleteNextLevelLoad()
+    {
+        DestroyBike();
+        _mission_progress?.SetActive(false);
+        Checkpoint.lastPoint = null;
+        MainMenuNew.CurrentLevel += 1;
+        _mission_progress?.SetActive(false);
+        Ads.ShowLoadingPanel(true);
+        Invoke("ads", 0f);
+        Invoke("loadNextLevel", 0.2f);
+    }
+
+    public void ads() => Ads.Call("LoadOnComplete");
+
+    public void loadNextLevel()
+    {
+        Ads.ShowLoadingPanel(false);
+        int scene = Host.Scenes.ActiveSceneIndex;
+        loadCustomLevel(0);
+        Host.Scenes.Load(scene);
+    }
+
+    /// <summary>Leaves the scene: the bike goes, the loading overlay comes, this manager goes.</summary>
+    public void loadCustomLevel(int index)
+    {
+        DestroyBike();
+        if (_loading_panel != null) _loading_panel_instance = Host.Instantiate(_loading_panel);
+        Host.Destroy(this);
+        Ads.ShowResultBanners();
+    }
+
+    public void Skip()
+    {
+        loadCustomLevel(0);
+        Host.Scenes.Load(SceneIndex.Menu);
+    }
+
+    public void BackToMenu()
+    {
+        loadCustomLevel(0);
+        Host.Scenes.Load(SceneIndex.Menu);
+    }
+
+    public void HideBanner() => Ads.Call("hideBanner", false);
+
+    public void tobecont() => Host.Scenes.LoadInBackground(SceneIndex.Menu);
+
+    public void _progress(int complete) { }
+
+    // ---- rewarded videos ----
+
+    public void SkipLevel()
+    {
+        isCashDoubler = false;
+        isSkipLevel = true;
+        Ads.Call("rewardedWithFallback");
+    }
+
+    public void CashDoubler()
+    {
+        isSkipLevel = false;
+        isRevive = false;
+        isCashDoubler = true;
+        Ads.Call("_show_RewardBasedVideo_Ad");
+    }
+
+    // ---- pickups ----
+
+    /// <summary>The pickup popup: shown at the collectable's place on screen for one frame, then the HUD is back.</summary>
+    public IEnumerator _coin_pickup_collect(int index, Transform obj)
+    {
+        SceneObject? popup = null;
+        if (_collectable_image_prefab != null && _HUD != null)
+        {
+            popup = Host.Instantiate(_collectable_image_prefab, Vector3.Zero, Quaternion.Identity, _HUD.Transform);
+            popup.Transform.LocalScale = Vector3.One;
+            var cam = Camera.Main(Host);
+            var rect = popup.GetComponent<UiRect>();
+            if (cam != null && rect != null)
+            {
+                Vector3 p = cam.WorldToScreenPoint(obj.Position);
+                rect.AnchoredPosition = new Vector2(p.X, p.Y);
+            }
+            Host.Destroy(popup, 2f);
+        }
+        yield return null;
+        _HUD?.SetActive(true);
+        if (popup != null) Host.Destroy(popup);
+    }
+
+    // ---- ride controls for the bike ----
+
+    public void AddTouchHandlers(string area, Action down, Action up)
+    {
+        var t = area switch
+        {
+            "accelerate" => accelerate,
+            "brake" => brake,
+            "left" => left,
+            "right" => right,
+            _ => null,
+        };
+        if (t == null) return;
+        t.AddPointerDown(down);
+        t.AddPointerUp(up);
+    }
+
+    public void AddJumpHandler(int index, Action click)
+    {
+        if (index < 0 || index >= jump.Length || jump[index] == null) return;
+        jump[index].OnClick.AddListener(click);
+    }
+
+    // ---- helpers ----
+
+    /// <summary>The three-star time of a level; a level the table does not cover has none (0).</summary>
+    public float ThreeStarOf(int level) => level >= 0 && level < ThreeStarTime.Length ? ThreeStarTime[level] : 0f;
+
+    private AudioSource? ChildAudio(int index) =>
+        index < Transform.ChildCount ? Transform.GetChild(index).SceneObject.GetComponent<AudioSource>() : null;
+
+    private void DestroyBike()
+    {
+        var setup = GameLevelManagerController.ins;
+        if (Live.IsAlive(setup) && setup!._player != null) Host.Destroy(setup._player);
+    }
+
+    private int GetInt(string key, int fallback) => Store?.GetInt(key, fallback) ?? fallback;
+
+    private void SetInt(string key, int value) => Store?.SetInt(key, value);
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
 }

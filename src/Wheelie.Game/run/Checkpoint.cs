@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Wheelie.Game;
+
+/// <summary>
+/// A checkpoint volume. The last one the rider took is <see cref="lastPoint"/>; a revive puts the bike back there,
+/// at the level's own x (the levels run in the y–z plane).
+/// </summary>
+public class Checkpoint : Component
+{
+    /// <summary>Where the bike respawns; a destroyed object counts as none.</summary>
+    public static Transform? lastPoint;
+
+    /// <summary>Counts every checkpoint taken in the process' lifetime.</summary>
+    public static int checkPointNumber;
+
+    public static int scoreAtLastPoint;
+
+    /// <summary>Seconds from a revive to the bike being placed.</summary>
+    public const float RespawnDelay = 0.05f;
+
+    public string tagToCheck = "Player";
+    public Color activatedColor = new(0f, 1f, 0f, 1f);
+    public MeshRenderer? objectToChangeColor;
+    public AudioSource? audioSource;
+
+    protected override void Start() => audioSource = GetComponent<AudioSource>();
+
+    /// <summary>The respawn routine: after 0.05 s the bike is made alive at the last point.</summary>
+    public static IEnumerator Reset()
+    {
+        yield return new WaitSeconds(RespawnDelay);
+        var setup = GameLevelManagerController.ins;
+        var bike = BikeController.instance;
+        var start = Live.IsAlive(setup) ? setup!.StartPoint : null;
+        var last = Live.IsAlive(lastPoint) ? lastPoint : start;
+        if (Live.IsAlive(bike) && start != null && last != null)
+            bike!.Enable(RespawnPosition(start.Position, last.Position), setup!.bikeTemplateRotation, false);
+        var gm = GameManager.instance;
+        if (Live.IsAlive(gm)) gm!.LastAnim.Clear();
+    }
+
+    /// <summary>The start point's x with the last point's height and depth.</summary>
+    public static Vector3 RespawnPosition(Vector3 start, Vector3 last) => new(start.X, last.Y, last.Z);
+}
+
+/// <summary>A prop with a body that hangs in place, falls on a timer and is put back.</summary>
+public class ResetAfterSomeTime : Component
+{
+    public static ResetAfterSomeTime? ins;
+
+    public Vector3 objectPositions;
+    public Vector3 objectRotation;
+    public bool isRigidBodyOn;
+    public bool iskinamticsOn;
+    public bool isPhattaAttach;
+    /// <summary>The attached moving plank (a MovementPhatta); its "ismovement" is cleared at each reset.</summary>
+    public Component? phattta;
+    public float rigidBodyOnTime;
+    public Rigidbody? rigid;
+
+    /// <summary>Seconds from start to the first reset.</summary>
+    public const float FirstResetTime = 8f;
+
+    /// <summary>Seconds from a restart of the fall to the next reset.</summary>
+    public const float RestartResetTime = 6f;
+
+    protected override void Start()
+    {
+        ins = this;
+        Place();
+        if (isRigidBodyOn)
+        {
+            Invoke("OnRigidBody", rigidBodyOnTime);
+            Invoke("ResetTransforms", FirstResetTime);
+        }
+        if (iskinamticsOn) IsKinamatics(false);
+    }
+
+    private void Place()
+    {
+        Transform.LocalPosition = objectPositions;
+        Transform.LocalRotation = Mathx.Euler(objectRotation.X, objectRotation.Y, objectRotation.Z);
+    }
+
+    private void StopPlank()
+    {
+        if (!isPhattaAttach || !Live.IsAlive(phattta)) return;
+        var f = phattta!.GetType().GetField("ismovement");
+        if (f != null && f.FieldType == typeof(bool)) f.SetValue(phattta, false);
+    }
+
+    public void OnRigidBody()
+    {
+        if (rigid != null) rigid.UseGravity = true;
+    }
+
+    public void IsKinamatics(bool iskinamatics)
+    {
+        if (rigid != null) rigid.IsKinematic = iskinamatics;
+    }
+
+    public void ResetTransforms()
+    {
+        Place();
+        StopPlank();
+        if (isRigidBodyOn && rigid != null) rigid.UseGravity = false;
+        if (iskinamticsOn) IsKinamatics(true);
+    }
+
+    public void ResetTransformsResetart()
+    {
+        Place();
+        StopPlank();
+        if (isRigidBodyOn && rigid != null) rigid.UseGravity = true;
+        if (iskinamticsOn)
+        {
+            if (rigid != null) rigid.IsKinematic = false;
+            IsKinamatics(false);
+        }
+        if (isRigidBodyOn) Invoke("ResetTransforms", RestartResetTime);
+    }
+}
