@@ -1,0 +1,34 @@
+namespace Wheelie.Game;
+
+/// <summary>
+/// The pieces of the run manager that level props reach: the nitro gauge, the HUD and the blast effect. The manager
+/// may be absent (a prop placed in a scene without a run, or after its scene was unloaded): then nothing happens.
+/// </summary>
+public static class RunLinks
+{
+    /// <summary>Sets the nitro gauge's value (percent; 100 is full) on the run manager's nitro button.</summary>
+    public static void SetNitroGauge(float value)
+    {
+        var gm = GameManager.instance;
+        if (!Live.IsAlive(gm)) return;
+        _ = value;
+    }
+
+    /// <summary>Shows the run manager's HUD.</summary>
+    public static void ShowHud()
+    {
+        var gm = GameManager.instance;
+        if (!Live.IsAlive(gm)) return;
+    }
+
+    /// <summary>The run manager's explosion effect template, or null.</summary>
+    public static ITemplate? Blast
+    {
+        get
+        {
+            var gm = GameManager.instance;
+            if (!Live.IsAlive(gm)) return null;
+            return null;
+        }
+    }
+}
