@@ -18,7 +18,7 @@ public static class RunLinks
     public static void ShowHud()
     {
         var gm = GameManager.instance;
-        if (!Live.IsAlive(gm)) return;
+        if (Live.IsAlive(gm) && Live.IsAlive(gm!._HUD)) gm._HUD!.SetActive(true);
     }
 
     /// <summary>The run manager's explosion effect template, or null.</summary>
@@ -27,8 +27,7 @@ public static class RunLinks
         get
         {
             var gm = GameManager.instance;
-            if (!Live.IsAlive(gm)) return null;
-            return null;
+            return Live.IsAlive(gm) ? gm!.blast : null;
         }
     }
 }
