@@ -1,6 +1,9 @@
 namespace Wheelie.Game;
 
-/// <summary>The main menu controller and the program-wide choices it carries into a run.</summary>
+/// <summary>
+/// The main menu controller: coin balance, the menu's pages, the back key, free coins, web pages, menu music and
+/// master sound. Its statics carry the player's choices from the menu into the gameplay scene.
+/// </summary>
 public class MainMenuNew : Component
 {
     /// <summary>The live menu controller; empty once the menu scene is unloaded.</summary>
@@ -23,4 +26,186 @@ public class MainMenuNew : Component
 
     /// <summary>Bike number passed to the rewarded-video bike unlock.</summary>
     public static int unlockBikesWithVideos;
+
+    public AudioSource? musicSource;
+    public SceneObject? mainMenu;
+    public SceneObject? garage;
+    public SceneObject? levelSelection;
+    public SceneObject? level1To10, level11To20, level21To30;
+    public SceneObject? bikeSelection;
+    public SceneObject? quitPanel;
+    public SceneObject? settingPanel;
+    public Label? coinsText;
+    public bool isSoundOn = true;
+    public bool isMusicOn;
+    public Button? btnPlay;
+    public SceneObject? nextButton, prevButton;
+    public int isNextNum = 1;
+
+    /// <summary>The store page and privacy policy; read from the content's configuration when the menu starts.</summary>
+    public AppLinks? links;
+
+    private SettingsStore Prefs => Host.Settings ?? throw new InvalidOperationException("The menu needs the settings store.");
+
+    protected override void Start()
+    {
+        ins = this;
+        prevButton?.SetActive(false);
+        unlockBikesWithVideos = 0;
+
+        currentCoins = Prefs.HasKey(SaveKeys.TotalCoins) ? Prefs.GetInt(SaveKeys.TotalCoins) : SaveKeys.StartingCoins;
+        Prefs.SetInt(SaveKeys.TotalCoins, currentCoins);
+        CoinsUpdate();
+
+        if (GameManager.isModeSelection) btnPlay?.OnClick.Invoke();
+
+        MenuAds.LargeBannerHide();
+        MenuAds.SmallBannerHide();
+        MenuAds.HideStandard();
+        MenuAds.StandardBanner(MenuAds.Top);
+
+        links ??= AppLinks.For(Host);
+    }
+
+    protected override void OnDestroy()
+    {
+        // A reader in the next scene must find no menu rather than a dead one.
+        if (ReferenceEquals(ins, this)) ins = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (InputSystem.Of(Host).BackKeyDown) backOperation();
+    }
+
+    public void CoinsUpdate()
+    {
+        currentCoins = Prefs.GetInt(SaveKeys.TotalCoins);
+        if (coinsText != null) coinsText.Text = currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void Playy()
+    {
+        SelectMode();
+        levelSelection?.SetActive(true);
+        level1To10?.SetActive(true);
+        level11To20?.SetActive(false);
+        level21To30?.SetActive(false);
+        mainMenu?.SetActive(false);
+        bikeSelection?.SetActive(false);
+        isNextNum = 1;
+    }
+
+    /// <summary>Draws the scenery mode of the next run (0 or 1) and refreshes the level selection with it.</summary>
+    private void SelectMode()
+    {
+        int mode = Random.Range(0, 2);
+        if (Live.IsAlive(ModeSelection.ins)) ModeSelection.ins!.ModeNumberr(mode);
+        else modeNumber = mode;
+    }
+
+    public void IsNext(bool isNext)
+    {
+        if (isNext && isNextNum <= 2) isNextNum++;
+        else if (!isNext && isNextNum >= 1) isNextNum--;
+        switch (isNextNum)
+        {
+            case 1:
+                level11To20?.SetActive(false);
+                nextButton?.SetActive(true);
+                prevButton?.SetActive(false);
+                level21To30?.SetActive(false);
+                level1To10?.SetActive(true);
+                break;
+            case 2:
+                level11To20?.SetActive(true);
+                level1To10?.SetActive(false);
+                level21To30?.SetActive(false);
+                nextButton?.SetActive(true);
+                prevButton?.SetActive(true);
+                break;
+            case 3:
+                level11To20?.SetActive(false);
+                level1To10?.SetActive(false);
+                level21To30?.SetActive(true);
+                nextButton?.SetActive(false);
+                prevButton?.SetActive(true);
+                break;
+        }
+    }
+
+    public void FreeCoinss()
+    {
+        isFreeCoins = true;
+        MenuAds.RewardedVideo();
+    }
+
+    public void ShowAdInter() => MenuAds.InterstitialForCoins();
+
+    public void Settings() => MenuAds.StandardBanner(MenuAds.BottomRight);
+
+    public void RateUs() => OpenApplication((links ?? AppLinks.None).StorePage);
+
+    public void PrivacyPolicy() => OpenApplication((links ?? AppLinks.None).PrivacyPolicy);
+
+    /// <summary>Opens a web address; the application service refuses anything but http(s) and says so in the log.</summary>
+    public void OpenApplication(string url) => ApplicationSystem.Of(Host).OpenUrl(url);
+
+    public void QuitUsYes() => ApplicationSystem.Of(Host).Quit();
+
+    public void MusicOnOff(bool On)
+    {
+        if (musicSource != null)
+        {
+            if (!On) musicSource.Pause();
+            else if (musicSource.State == PlaybackState.Paused) musicSource.UnPause();
+            else if (!musicSource.IsPlaying) musicSource.Play();
+        }
+        isMusicOn = On;
+    }
+
+    public void SoundOnOff(int On)
+    {
+        AudioListener.Of(Host).Volume = On;
+        isSoundOn = On == 1;
+    }
+
+    public void Controls(int On) => AudioListener.Of(Host).Volume = On;
+
+    private static bool Shown(SceneObject? panel) => panel != null && panel.ActiveSelf;
+
+    public void backOperation()
+    {
+        if (Shown(mainMenu))
+        {
+            quitPanel?.SetActive(true);
+            mainMenu!.SetActive(false);
+            MenuAds.Interstitial();
+            MenuAds.StandardBanner(MenuAds.BottomRight);
+        }
+        else if (Shown(quitPanel) || Shown(settingPanel))
+        {
+            mainMenu?.SetActive(true);
+            (Shown(quitPanel) ? quitPanel : settingPanel)!.SetActive(false);
+            MenuAds.StandardBanner(MenuAds.Top);
+        }
+        else if (Shown(bikeSelection))
+        {
+            levelSelection?.SetActive(true);
+            bikeSelection!.SetActive(false);
+            SelectMode();
+            IsNext(false);
+            level1To10?.SetActive(true);
+            level11To20?.SetActive(false);
+            isNextNum = 1;
+            level21To30?.SetActive(false);
+            MenuAds.SmartBanner(MenuAds.Bottom);
+        }
+        else if (Shown(levelSelection))
+        {
+            levelSelection!.SetActive(false);
+            mainMenu?.SetActive(true);
+            MenuAds.SmartBannerHide();
+        }
+    }
 }

@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Wheelie.Game;
+
+/// <summary>
+/// Sits behind the share-for-cash button: notes when it was pressed and when the game next ran a frame after
+/// losing focus to the share dialog, and shows both and the focus state as debug text. It grants nothing.
+/// </summary>
+public class BS_ShareTimeChecker : Component
+{
+    public DateTime shareClickTime;
+    public DateTime returnTime;
+    public bool checkForTotalShareTime;
+    public bool btnClicked;
+    public bool focusBool;
+
+    /// <summary>Where "now" comes from; tests give a fixed clock.</summary>
+    public Func<DateTime> Clock { get; set; } = static () => DateTime.Now;
+
+    private string clickLine = "", returnLine = "", focusLine = "";
+    private DateTime shownClick = DateTime.MaxValue, shownReturn = DateTime.MaxValue;
+    private bool? shownFocus;
+
+    protected override void OnEnable() => btnClicked = false;
+
+    public void OnShareForCashClick()
+    {
+        btnClicked = true;
+        shareClickTime = Clock();
+        Host.Log("Curent Time : " + Format(shareClickTime));
+    }
+
+    protected override void OnFocus(bool hasFocus)
+    {
+        focusBool = hasFocus;
+        if (btnClicked && !hasFocus) checkForTotalShareTime = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!checkForTotalShareTime) return;
+        checkForTotalShareTime = false;
+        returnTime = Clock();
+        Host.Log("Time On return : " + returnTime.Minute.ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void OnDrawOverlay(IOverlay overlay)
+    {
+        float size = ApplicationSystem.Of(Host).ScreenWidth / 50;
+        // The texts change only with the values, so the overlay builds no strings frame after frame.
+        if (shownClick != shareClickTime) { shownClick = shareClickTime; clickLine = "Share click time : " + Format(shareClickTime); }
+        if (shownReturn != returnTime) { shownReturn = returnTime; returnLine = "Return time : " + Format(returnTime); }
+        if (shownFocus != focusBool) { shownFocus = focusBool; focusLine = "Focus bool : " + (focusBool ? "True" : "False"); }
+        float x = size, y = size;
+        overlay.Text(clickLine, x, y, size, Color.White);
+        overlay.Text(returnLine, x, y + size * 1.4f, size, Color.White);
+        overlay.Text(focusLine, x, y + size * 2.8f, size, Color.White);
+    }
+
+    /// <summary>The local date and time as the debug text shows it.</summary>
+    public static string Format(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+}
+
+/// <summary>Hands a text (such as the game's store address) to the system's share path.</summary>
+public class ShareNetwork : Component
+{
+    /// <summary>The message to share.</summary>
+    public string link = "";
+
+    /// <summary>Scene data; nothing reads it.</summary>
+    public string subject = "";
+
+    public void shareText() => ApplicationSystem.Of(Host).Share(link);
+}

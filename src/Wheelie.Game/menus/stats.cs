@@ -1,0 +1,234 @@
+// The screen's class names are lower case as the rest of the game knows them.
+#pragma warning disable CS8981
+
+namespace Wheelie.Game;
+
+/// <summary>Reads the eleven stat counters and their targets from the settings store.</summary>
+internal static class StatValues
+{
+    public static int Counter(SettingsStore prefs, string key) => prefs.GetInt(key);
+
+    public static int Target(SettingsStore prefs, string targetKey) => prefs.GetInt(targetKey, SaveKeys.TargetDefault);
+
+    /// <summary>Whether the stat of a "stat,target" pair has reached its target.</summary>
+    public static bool Reached(SettingsStore prefs, string pair)
+    {
+        var (stat, target) = SaveKeys.SplitPair(pair);
+        return Counter(prefs, stat) >= Target(prefs, target);
+    }
+
+    /// <summary>Whether any of the eleven stats has reached its target.</summary>
+    public static bool AnyReached(SettingsStore prefs)
+    {
+        foreach (var key in SaveKeys.StatKeys)
+            if (Counter(prefs, key) >= Target(prefs, SaveKeys.Target(key))) return true;
+        return false;
+    }
+
+    public static SettingsStore Of(Component c) =>
+        c.Host.Settings ?? throw new InvalidOperationException("The stats need the settings store.");
+}
+
+/// <summary>
+/// The stats screen: ten stat tabs with a claim button that appears once a stat reaches its target, and a level
+/// bar that counts up towards its goal.
+/// </summary>
+public class stats : Component
+{
+    public Button? _game_progress_button, _front_flip_button, _back_flips_button, _max_speed_button, _in_air_button,
+        _bikes_button, _rating_button, _bike_custom_button, _costumes_button, _upgrade_button;
+
+    public SceneObject? buttons;
+    public Slider? level_up_slider;
+    public SceneObject? Level_Up_Panel;
+    public Slider? level_up_slider_for_panel;
+    public Image? level_up_round_slider_for_panel;
+    public int level_up;
+
+    public int progress, progress_to_chase, front_flip, front_flip_to_chase, back_flip, back_flip_to_chase,
+        max_speed, max_speed_to_chase, in_air, in_air_to_chase, bikes_owned, bikes_owned_to_chase,
+        visual_rating, visual_rating_to_chase, costumes, costumes_to_chase, bike_custom, bike_custom_to_chase,
+        upgrade, upgrade_to_chase;
+
+    public SceneObject? Claim;
+    public SceneObject? inProgress;
+
+    /// <summary>Level bar goal set each time the screen opens, and its range.</summary>
+    public const int LevelUpGoal = 2500, LevelBarMin = 2000, LevelBarSpan = 1000;
+
+    /// <summary>How fast the level bar counts up, in units per second.</summary>
+    public const float LevelBarRate = 500f;
+
+    /// <summary>The target key the claim button claims, from the tab shown last.</summary>
+    public string ClaimTarget { get; private set; } = "";
+
+    private Action? claimListener;
+
+    protected override void OnEnable() => Refresh();
+
+    private void Refresh()
+    {
+        level_up = LevelUpGoal;
+        if (level_up_slider != null)
+        {
+            level_up_slider.MinValue = LevelBarMin;
+            level_up_slider.MaxValue = level_up_slider.MinValue + LevelBarSpan;
+        }
+        if (level_up_slider_for_panel != null)
+        {
+            level_up_slider_for_panel.MinValue = level_up / 1000 * 1000;
+            level_up_slider_for_panel.MaxValue = level_up_slider_for_panel.MinValue + LevelBarSpan;
+        }
+        var p = StatValues.Of(this);
+        int C(string k) => p.GetInt(k);
+        int T(string k) => p.GetInt(SaveKeys.Target(k), SaveKeys.TargetDefault);
+        progress = C("progress"); progress_to_chase = T("progress");
+        front_flip = C("front_flip"); front_flip_to_chase = T("front_flip");
+        back_flip = C("back_flip"); back_flip_to_chase = T("back_flip");
+        max_speed = C("max_speed"); max_speed_to_chase = T("max_speed");
+        in_air = C("in_air"); in_air_to_chase = T("in_air");
+        bikes_owned = C("bikes_owned"); bikes_owned_to_chase = T("bikes_owned");
+        visual_rating = C("visual_rating"); visual_rating_to_chase = T("visual_rating");
+        costumes = C("costumes"); costumes_to_chase = T("costumes");
+        bike_custom = C("bike_custom"); bike_custom_to_chase = T("bike_custom");
+        upgrade = C("upgrade"); upgrade_to_chase = T("upgrade");
+        _game_progress_button?.OnClick.Invoke();
+    }
+
+    protected override void OnFrame()
+    {
+        var s = level_up_slider;
+        if (s != null && s.Value < level_up)
+            s.Value = MathF.Truncate(Mathx.MoveTowards(s.Value, level_up, LevelBarRate * Time.DeltaTime));
+    }
+
+    public void _prefs(string pair)
+    {
+        var p = StatValues.Of(this);
+        var (stat, target) = SaveKeys.SplitPair(pair);
+        if (p.GetInt(stat) < p.GetInt(target, SaveKeys.TargetDefault))
+        {
+            Claim?.SetActive(false);
+            inProgress?.SetActive(true);
+            return;
+        }
+        ClaimTarget = target;
+        var button = Claim?.GetComponent<Button>();
+        if (button != null)
+        {
+            if (claimListener != null) button.OnClick.RemoveListener(claimListener);
+            claimListener = () => claim(target);
+            button.OnClick.AddListener(claimListener);
+        }
+        Claim?.SetActive(true);
+        inProgress?.SetActive(false);
+    }
+
+    public void claim(string target)
+    {
+        var p = StatValues.Of(this);
+        p.SetInt(target, p.GetInt(target, SaveKeys.TargetDefault) + SaveKeys.TargetStep);
+        Claim?.SetActive(false);
+        inProgress?.SetActive(true);
+        Refresh();
+    }
+
+    public void test(string key)
+    {
+        var p = StatValues.Of(this);
+        p.SetInt(key, p.GetInt(key) + 1);
+        Refresh();
+    }
+}
+
+/// <summary>A dot beside a menu entry, lit while one given stat (or any stat) has reached its target.</summary>
+public class notification : Component
+{
+    public SceneObject? notification_gameObject;
+    public bool is_stats_notification;
+
+    /// <summary>A stat key, a comma and its target key.</summary>
+    public string stat_prefs = "";
+
+    protected override void OnEnable()
+    {
+        var p = StatValues.Of(this);
+        notification_check(is_stats_notification ? StatValues.Reached(p, stat_prefs) : StatValues.AnyReached(p));
+    }
+
+    public void _on_button_click() => Invoke("OnEnable", 0.025f);
+
+    public void notification_check(bool show) => notification_gameObject?.SetActive(show);
+}
+
+/// <summary>A badge that decides once per scene load whether any stat (generic) or one stat (specific) is claimable.</summary>
+public class notification_badge : Component
+{
+    public SceneObject? Notification;
+    public bool isGeneric;
+    public bool isSpecific;
+    public string stat_prefs = "";
+    public notification_badge? bg;
+
+    protected override void Start()
+    {
+        if (isGeneric) generic();
+        else specific();
+    }
+
+    public void generic() => Notification?.SetActive(StatValues.AnyReached(StatValues.Of(this)));
+
+    public void specific() => Notification?.SetActive(StatValues.Reached(StatValues.Of(this), stat_prefs));
+}
+
+/// <summary>A fill bar that grows smoothly to one stat's value as a fraction of <see cref="percentage"/>.</summary>
+public class fillerAmontToOne : Component
+{
+    public Image? _fill_amount;
+    public float speed = 1f;
+    public bool isLimit;
+    public float limit;
+
+    /// <summary>The stat key whose value the bar shows.</summary>
+    public string prefs = "";
+
+    /// <summary>The value that fills the bar completely.</summary>
+    public float percentage = 1f;
+
+    protected override void OnEnable()
+    {
+        limit = StatValues.Of(this).GetInt(prefs) / percentage;
+        if (_fill_amount != null) _fill_amount.FillAmount = 0f;
+    }
+
+    protected override void OnFrame()
+    {
+        var img = _fill_amount;
+        if (img == null || img.FillAmount > limit) return;
+        // The factor is not clamped: the image itself holds its fill within 0 to 1.
+        img.FillAmount += (limit - img.FillAmount) * Time.DeltaTime * speed;
+    }
+}
+
+/// <summary>Shows a stat pair as "value / target" on a label, refreshed when its value changes.</summary>
+public class StatPairLabel : Component
+{
+    public Label? label;
+    public string pair = "";
+
+    private int shownValue = int.MinValue, shownTarget = int.MinValue;
+
+    protected override void OnEnable() => shownValue = shownTarget = int.MinValue;
+
+    protected override void OnFrame()
+    {
+        if (label == null) return;
+        var p = StatValues.Of(this);
+        var (stat, target) = SaveKeys.SplitPair(pair);
+        int v = p.GetInt(stat), t = p.GetInt(target, SaveKeys.TargetDefault);
+        if (v == shownValue && t == shownTarget) return;
+        shownValue = v;
+        shownTarget = t;
+        label.Text = v.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + t.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
