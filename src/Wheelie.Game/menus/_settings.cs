@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace Wheelie.Game;
+
+/// <summary>The program-wide copy of the persisted display and audio settings, refreshed by <see cref="_init"/>.</summary>
+public static class _settings
+{
+    public static float _ui_opacity;
+    public static int _graphics = 1;
+    public static float _brightness;
+    public static float _audio_volume;
+    public static float _music_volume;
+
+    /// <summary>Reloads all five values from the store; without a store every value takes its key's default.</summary>
+    public static void _init(SettingsStore? store)
+    {
+        _ui_opacity = store?.GetFloat(SaveKeys.UiOpacity, SaveKeys.UiOpacityDefault) ?? SaveKeys.UiOpacityDefault;
+        _graphics = store?.GetInt(SaveKeys.GraphicsQuality, SaveKeys.GraphicsQualityDefault) ?? SaveKeys.GraphicsQualityDefault;
+        _brightness = store?.GetFloat(SaveKeys.Brightness, SaveKeys.BrightnessDefault) ?? SaveKeys.BrightnessDefault;
+        _audio_volume = store?.GetFloat(SaveKeys.Sound, SaveKeys.SoundDefault) ?? SaveKeys.SoundDefault;
+        _music_volume = store?.GetFloat(SaveKeys.Music, SaveKeys.MusicDefault) ?? SaveKeys.MusicDefault;
+    }
+
+    /// <summary>The values before the first load (for tests that share the statics).</summary>
+    public static void ResetToInitial()
+    {
+        _ui_opacity = 0f;
+        _graphics = 1;
+        _brightness = 0f;
+        _audio_volume = 0f;
+        _music_volume = 0f;
+    }
+}
+
+/// <summary>Mutes or unmutes a sound as its object is enabled or disabled, or plays it when a listed tag enters.</summary>
+public class ToggleAudio : Component
+{
+    public AudioSource? audioSource;
+    public bool onEnable = true;
+    public bool onDisable;
+    public bool onTrigger;
+    public List<string> TriggerTags = new();
+
+    protected override void OnEnable()
+    {
+        if (audioSource != null && !onTrigger) audioSource.Mute = !onEnable;
+    }
+
+    protected override void OnDisable()
+    {
+        if (audioSource != null && !onTrigger) audioSource.Mute = !onDisable;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (onTrigger && audioSource != null && TriggerTags.Contains(TagRules.BodyObject(other).Tag)) audioSource.Play();
+    }
+}
+
+/// <summary>Plays a sound once, a set time after it first becomes active.</summary>
+public class SoundsEnable : Component
+{
+    public bool isSound;
+    public AudioSource? audio;
+    public float soundTime;
+
+    protected override void Start() => Invoke(nameof(PlaySounds), soundTime);
+
+    public void PlaySounds()
+    {
+        if (isSound) audio?.Play();
+    }
+}
+
+/// <summary>A frame-rate counter drawn along the bottom of the screen.</summary>
+public class FpsDisplay : Component
+{
+    public float interval = 0.2f;
+    public float startTime;
+    public float dt;
+    public int flameCnt;
+    public int fps;
+
+    private int shownFps = -1;
+    private string text = "FPS:0";
+
+    protected override void OnLateFrame()
+    {
+        dt = Time.TimeSinceStart - startTime;
+        flameCnt += 1;
+        if (dt >= interval)
+        {
+            fps = (int)(flameCnt / dt);
+            flameCnt = 0;
+            startTime = Time.TimeSinceStart;
+        }
+    }
+
+    protected override void OnDrawOverlay(IOverlay overlay)
+    {
+        var app = ApplicationSystem.Of(Host);
+        int h10 = app.ScreenHeight / 10;
+        // The text is rebuilt only when the number changes, so drawing allocates nothing in steady state.
+        if (fps != shownFps)
+        {
+            shownFps = fps;
+            text = string.Format(CultureInfo.InvariantCulture, "FPS:{0}", fps);
+        }
+        overlay.Text(text, 0f, app.ScreenHeight - h10, h10, Color.White);
+    }
+}

@@ -1,0 +1,32 @@
+namespace Wheelie.Game;
+
+/// <summary>
+/// The buttons of the pause panel that the HUD creates: resume undoes the HUD's pause; restart and home leave the
+/// run the way the run manager does, with full speed and sound restored first.
+/// </summary>
+public class HudPausePanel : Component
+{
+    public void Resume()
+    {
+        var hud = NewGamePlayPanel.instanceGamePlay;
+        if (Live.IsAlive(hud)) hud!.ResumeFromPause();
+        else
+        {
+            Time.TimeScale = 1f;
+            AudioListener.Of(Host).Pause = false;
+        }
+        if (Live.IsAlive(SceneObject)) Host.Destroy(SceneObject);
+    }
+
+    public void Restart() => Leave("restart");
+
+    public void Home() => Leave("home");
+
+    private void Leave(string command)
+    {
+        Time.TimeScale = 1f;
+        AudioListener.Of(Host).Pause = false;
+        if (command == "home") MainMenuNew.CurrentLevel = 1;
+        Host.Scenes.Load(command == "home" ? SceneIndex.Menu : Host.Scenes.ActiveSceneIndex);
+    }
+}

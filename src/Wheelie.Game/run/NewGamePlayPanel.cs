@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+
+namespace Wheelie.Game;
+
+/// <summary>
+/// The run's heads-up display on the gameplay canvas: the objective card and count-down at the start of a run, the
+/// in-air popup with its growing bonus and multiplier, the flip popups, and a pause that freezes the game and
+/// silences every sound.
+/// </summary>
+public class NewGamePlayPanel : Component
+{
+    /// <summary>The last panel created.</summary>
+    public static NewGamePlayPanel? instanceGamePlay;
+
+    public const string IsPlayingParameter = "isPlaying";
+    public const string EnableTrigger = "_enable";
+    public const string ResetTrigger = "reset";
+    public const string PlayTrigger = "_play";
+
+    /// <summary>Air time after which the popup's celebration animation is asked for.</summary>
+    public const float PopupAirTime = 10f;
+
+    public SceneObject? _HUD;
+    public SceneObject? _count_down_panel;
+    public SceneObject? startingContract;
+    public AudioSource? gamePlayAudio;
+
+    /// <summary>Entries 0 to 2 are told "reset" when the panel is created.</summary>
+    public SceneObject?[] _canvas_points = [];
+
+    /// <summary>The in-air popup, shown exactly while the bike is in the air.</summary>
+    public SceneObject? _in_air_game_object;
+    public Label? _in_air_bonus_text;
+    public Label? _in_air_X_times;
+
+    /// <summary>Air time summed over the panel's lifetime (every jump of every life).</summary>
+    public float _in_air_time;
+    public float _in_air_bonus;
+
+    public Animator? _front_flip_UI, _back_flip_UI;
+    public int _front_flip, _back_flips;
+
+    public ITemplate? pausePanel;
+    public bool isPause;
+    public int _collectables_index;
+    public Vector3 CamOffset = Vector3.Zero;
+
+    // Scene data declares these for its own bindings; no operation here reads them.
+    public TouchArea? accelerate, brake, left, right;
+    public Button?[] jump = [];
+    public Button? N2O;
+    public Animator? N2OAnim;
+    public Slider? _collectable_slider;
+    public SceneObject?[] _collectables = [];
+    public ITemplate? _collectable_image_prefab;
+    public string? minutes, seconds;
+    public Label? episodeNumberText, locationNameText, _deaths_count_text, _play_time_text;
+    public float _play_time;
+    public Label?[] contractsssObjective = [];
+    public SceneObject?[] tickObjectives = [], crossObjectives = [];
+    public float totalAirTime;
+
+    // Texts are rebuilt only when the shown number changes, so an airborne frame allocates nothing.
+    private long shownBonus = long.MinValue;
+    private int shownMultiplier = int.MinValue;
+
+    /// <summary>The pause panel made by the last <see cref="PauseFunctionCalled"/>, if it still exists.</summary>
+    public SceneObject? PausePanelInstance { get; private set; }
+
+    protected override void OnCreate()
+    {
+        AudioListener.Of(Host).Pause = false;
+        _HUD?.SetActive(false);
+        startingContract?.SetActive(true);
+        ApplicationSystem.Of(Host).KeepAwake = true;
+        instanceGamePlay = this;
+        _collectables_index = 0;
+        for (int i = 0; i < 3 && i < _canvas_points.Length; i++)
+            AnimatorOf(_canvas_points[i])?.SetTrigger(ResetTrigger);
+        Invoke(nameof(Start), 1f);
+    }
+
+    /// <summary>Starts the count-down; runs on first activation and once more from the delayed call made at creation.</summary>
+    protected override void Start() => StartRoutine(_count_down());
+
+    private IEnumerator _count_down()
+    {
+        startingContract?.SetActive(true);
+        yield return new WaitSeconds(1.25f);
+        _count_down_panel?.SetActive(true);
+        ApplicationSystem.Of(Host).KeepAwake = true;
+        yield return new WaitSeconds(4.4f);
+        startingContract?.SetActive(false);
+        gamePlayAudio?.Play();
+        var gm = GameManager.instance;
+        if (Live.IsAlive(gm))
+        {
+            gm!.isStart = true;
+            var sound = gm._sound_audio_source;
+            if (Live.IsAlive(sound) && !sound!.IsPlaying) sound.Play();
+        }
+        yield return new WaitSeconds(1.2f);
+        _count_down_panel?.SetActive(false);
+        gm = GameManager.instance;
+        if (Live.IsAlive(gm) && Live.IsAlive(gm!._music_audio_source)) gm._music_audio_source!.Play();
+    }
+
+    protected override void OnFrame() => Show_InAir_Popup();
+
+    public void Show_InAir_Popup()
+    {
+        var bike = BikeController.instance;
+        if (!Live.IsAlive(bike)) return;
+        bool inAir = bike!.In_Air;
+        if (inAir)
+        {
+            _in_air_time += Time.DeltaTime;
+            var popup = AnimatorOf(_in_air_game_object);
+            if (popup != null && !popup.GetBool(IsPlayingParameter) && _in_air_time > PopupAirTime)
+                popup.SetTrigger(EnableTrigger);
+            int m = Multiplier(_in_air_time);
+            _in_air_bonus = _in_air_time * m;
+            ShowBonus(_in_air_bonus);
+            ShowMultiplier(m);
+        }
+        if (_in_air_game_object != null && _in_air_game_object.ActiveSelf != inAir) _in_air_game_object.SetActive(inAir);
+    }
+
+    /// <summary>The whole seconds of air time, truncated, plus one.</summary>
+    public static int Multiplier(float inAirTime) => (int)MathF.Floor(inAirTime) + 1;
+
+    /// <summary>The multiplier's text: "X" and the number, empty while it is 1.</summary>
+    public static string MultiplierText(int m) => m > 1 ? "X" + m.ToString(CultureInfo.InvariantCulture) : "";
+
+    private void ShowBonus(float bonus)
+    {
+        if (_in_air_bonus_text == null) return;
+        long key = (long)Math.Round(bonus, MidpointRounding.AwayFromZero);
+        if (key == shownBonus) return;
+        shownBonus = key;
+        _in_air_bonus_text.Text = bonus.ToString("F0", CultureInfo.InvariantCulture);
+    }
+
+    private void ShowMultiplier(int m)
+    {
+        if (_in_air_X_times == null || m == shownMultiplier) return;
+        shownMultiplier = m;
+        _in_air_X_times.Text = MultiplierText(m);
+    }
+
+    public void PauseFunctionCalled()
+    {
+        gamePlayAudio?.Pause();
+        if (pausePanel != null) PausePanelInstance = Host.Instantiate(pausePanel);
+        isPause = true;
+        Invoke(nameof(_paused), 0.15f);
+        ApplicationSystem.Of(Host).KeepAwake = false;
+        AudioListener.Of(Host).Pause = true;
+    }
+
+    public void _paused()
+    {
+        if (isPause) Time.TimeScale = 0.0001f;
+    }
+
+    /// <summary>
+    /// Undoes <see cref="PauseFunctionCalled"/> for the pause panel's resume button: full speed, sound back on, the
+    /// gameplay sound carried on and the pause panel removed.
+    /// </summary>
+    public void ResumeFromPause()
+    {
+        isPause = false;
+        Time.TimeScale = 1f;
+        AudioListener.Of(Host).Pause = false;
+        gamePlayAudio?.UnPause();
+        ApplicationSystem.Of(Host).KeepAwake = true;
+        if (Live.IsAlive(PausePanelInstance)) Host.Destroy(PausePanelInstance);
+        PausePanelInstance = null;
+    }
+
+    public void Front_flip_popup()
+    {
+        _front_flip++;
+        _front_flip_UI?.SetTrigger(PlayTrigger);
+    }
+
+    public void Back_flip_popup()
+    {
+        _back_flips++;
+        _back_flip_UI?.SetTrigger(PlayTrigger);
+    }
+
+    public void HideBanner() { }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instanceGamePlay, this)) instanceGamePlay = null;
+    }
+
+    private static Animator? AnimatorOf(SceneObject? o) => o == null || o.IsDestroyed ? null : o.GetComponent<Animator>();
+}
+
+/// <summary>Tells the in-air popup's controller whether its celebration animation is playing.</summary>
+public class game_play_animation_behavior : StateBehaviour
+{
+    public string _current_state = "";
+
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo state, int layerIndex)
+    {
+        if (_current_state == "_multiplier") animator.SetBool(NewGamePlayPanel.IsPlayingParameter, true);
+        if (_current_state == "_multiplier_negative") animator.SetBool(NewGamePlayPanel.IsPlayingParameter, false);
+    }
+}
