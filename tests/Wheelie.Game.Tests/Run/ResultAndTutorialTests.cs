@@ -1,0 +1,141 @@
+using Wheelie.Platform;
+using Wheelie.Platform.UI;
+
+namespace Wheelie.Game.Tests.Run;
+
+/// <summary>The level-complete result sheet, the tutorial overlay and level 1's lean tutorial.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class ResultAndTutorialTests : IDisposable
+{
+    private readonly StoreHost env = new();
+    private Host Host => env.Host;
+
+    public ResultAndTutorialTests()
+    {
+        GameManager.instance = null;
+        LeanTutorialLevel1.ins = null;
+        MainMenuNew.CurrentLevel = 7;
+    }
+
+    public void Dispose()
+    {
+        GameManager.instance = null;
+        LeanTutorialLevel1.ins = null;
+        MainMenuNew.CurrentLevel = 1;
+        env.Dispose();
+    }
+
+    private CompleteStats Sheet(float episode, float crash, float air)
+    {
+        var o = Host.CreateObject("complete");
+        o.SetActive(false);
+        var s = o.AddComponent<CompleteStats>();
+        Label L(string n) => Host.CreateObject(n, o.Transform).AddComponent<Label>();
+        s.episodeText = L("episode");
+        s._current_episode_text = L("episodeLine");
+        s._current_flips_text = L("flips");
+        s._current_INAIR_text = L("air");
+        s._current_crash_text = L("crash");
+        s._current_total_text = L("total");
+        (s._current_episode, s._current_crash, s._current_INAIR) = (episode, crash, air);
+        return s;
+    }
+
+    [Fact]
+    public void The_sheet_adds_the_lines_truncating_the_air_line_and_the_doubler_credits_it_again()
+    {
+        env.Store.SetInt("TotalCoins", 1000);
+        var s = Sheet(300.5f, 0f, 150.7f);
+        s.SceneObject.SetActive(true);
+        Assert.Equal("7", s.episodeText!.Text);
+        Assert.Equal("300.5", s._current_episode_text!.Text);
+        Assert.Equal("0", s._current_flips_text!.Text);
+        Assert.Equal("0", s._current_INAIR_text!.Text);
+        Assert.Equal("0", s._current_crash_text!.Text);
+        Assert.Equal("450.5", s._current_total_text!.Text);
+        Assert.Equal(1450, env.Store.GetInt("TotalCoins", 0));
+
+        s.Complete();
+        Assert.Equal("901", s._current_total_text.Text);
+        Assert.Equal(450.5f, s._current_total);
+        Assert.Equal(1900, env.Store.GetInt("TotalCoins", 0));
+    }
+
+    [Fact]
+    public void Flip_counts_of_the_run_manager_enter_the_sheet_and_every_showing_credits()
+    {
+        var gm = Host.CreateObject("gm").AddComponent<GameManager>();
+        GameManager.instance = gm;
+        gm._back_flips = 2;
+        gm._front_flip = 3;
+        var s = Sheet(100f, 50f, 10f);
+        s.SceneObject.SetActive(true);
+        Assert.Equal("200", s._current_flips_text!.Text);
+        Assert.Equal("300", s._current_INAIR_text!.Text);
+        Assert.Equal("660", s._current_total_text!.Text);
+        s.SceneObject.SetActive(false);
+        s.SceneObject.SetActive(true);
+        Assert.Equal(1320, env.Store.GetInt("TotalCoins", 0));
+    }
+
+    [Fact]
+    public void A_tutorial_overlay_hides_the_hud_and_freezes_the_run_half_a_second_later()
+    {
+        var gm = Host.CreateObject("gm").AddComponent<GameManager>();
+        gm._HUD = Host.CreateObject("HUD");
+        var tutorial = Host.CreateObject("tutorial").AddComponent<TutorialManager>();
+        Host.Frame(0.01f);
+        Assert.Same(gm, tutorial._game_manager);
+        Assert.False(gm._HUD.ActiveSelf);
+        Host.Step(45, 0.01f);
+        Assert.Equal(1f, Host.Time.TimeScale);
+        Host.Step(10, 0.01f);
+        Assert.Equal(0f, Host.Time.TimeScale);
+
+        tutorial.Continue();
+        Assert.Equal(1f, Host.Time.TimeScale);
+        Assert.True(gm._HUD.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void The_lean_tutorial_shows_until_it_has_once_been_finished(int? stored, bool shown)
+    {
+        if (stored is int v) env.Store.SetInt("LeanTutorialDone", v);
+        var parts = Enumerable.Range(0, 3).Select(i => Host.CreateObject("part" + i)).ToArray();
+        var start = Host.CreateObject("leanStart");
+        start.SetActive(false);
+        var lean = start.AddComponent<LeanTutorialLevel1>();
+        lean.noTutorialObjects = parts;
+        start.SetActive(true);
+        Host.Frame(0.01f);
+        Assert.Same(lean, LeanTutorialLevel1.ins);
+        Assert.Equal(shown, start.ActiveSelf);
+        Assert.All(parts, p => Assert.Equal(shown, p.ActiveSelf));
+    }
+
+    [Fact]
+    public void Riding_through_the_lean_tutorial_marks_it_done()
+    {
+        var start = Host.CreateObject("leanStart").AddComponent<LeanTutorialLevel1>();
+        var end = Host.CreateObject("leanEnd").AddComponent<EndLeanTutorialLevel1>();
+        var rider = Host.CreateObject("rider");
+        rider.Tag = "Player";
+        var body = rider.AddComponent<SphereCollider>();
+        var other = Host.CreateObject("crate").AddComponent<SphereCollider>();
+        Host.Frame(0.01f);
+
+        Host.SendTrigger(start.SceneObject, TriggerPhase.Enter, other);
+        Assert.False(start.isFirstLevelLeaningActive);
+        Host.SendTrigger(start.SceneObject, TriggerPhase.Enter, body);
+        Assert.True(start.isFirstLevelLeaningActive);
+        Host.SendTrigger(end.SceneObject, TriggerPhase.Enter, other);
+        Assert.False(env.Store.HasKey("LeanTutorialDone"));
+        Host.SendTrigger(end.SceneObject, TriggerPhase.Enter, body);
+        Assert.False(start.isFirstLevelLeaningActive);
+        Assert.Equal(1, env.Store.GetInt("LeanTutorialDone", 0));
+    }
+}
