@@ -26,6 +26,13 @@ public class HudPausePanel : Component
     {
         Time.TimeScale = 1f;
         AudioListener.Of(Host).Pause = false;
+        var gm = GameManager.instance;
+        if (Live.IsAlive(gm))
+        {
+            gm!._buttons_args(command);
+            return;
+        }
+        // Without a run manager (a preview scene) the panel still leaves the way the manager would.
         if (command == "home") MainMenuNew.CurrentLevel = 1;
         Host.Scenes.Load(command == "home" ? SceneIndex.Menu : Host.Scenes.ActiveSceneIndex);
     }

@@ -16,7 +16,7 @@ public class TutorialManager : Component
 
     protected override void Start()
     {
-        _game_manager = Host.FindObjectOfType<GameManager>();
+        _game_manager = Host.FindObjectOfType<GameManager>(includeHidden: true);
         if (Live.IsAlive(_game_manager)) _game_manager!._HUD?.SetActive(false);
         Invoke(nameof(load), 0.5f);
     }

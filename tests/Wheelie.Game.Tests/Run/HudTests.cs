@@ -26,7 +26,9 @@ public sealed class HudTests : IDisposable
         AnimationSystem.Of(host).Library = AnimationLibrary.FromFiles(new Dictionary<string, string> { ["popup"] = PopupParameters });
         bike = host.CreateObject("bike").AddComponent<BikeController>();
 
+        // The manager stays unborn (its own start routine would set isStart too); the HUD only reads its fields.
         var gmObj = host.CreateObject("GameManager");
+        gmObj.SetActive(false);
         gm = gmObj.AddComponent<GameManager>();
         sound = host.CreateObject("sound", gmObj.Transform).AddComponent<AudioSource>();
         music = host.CreateObject("music", gmObj.Transform).AddComponent<AudioSource>();

@@ -25,6 +25,14 @@ public sealed class ResultAndTutorialTests : IDisposable
         env.Dispose();
     }
 
+    /// <summary>A run manager that holds its fields but never runs its own start.</summary>
+    private GameManager Manager()
+    {
+        var o = Host.CreateObject("gm");
+        o.SetActive(false);
+        return o.AddComponent<GameManager>();
+    }
+
     private CompleteStats Sheet(float episode, float crash, float air)
     {
         var o = Host.CreateObject("complete");
@@ -64,7 +72,7 @@ public sealed class ResultAndTutorialTests : IDisposable
     [Fact]
     public void Flip_counts_of_the_run_manager_enter_the_sheet_and_every_showing_credits()
     {
-        var gm = Host.CreateObject("gm").AddComponent<GameManager>();
+        var gm = Manager();
         GameManager.instance = gm;
         gm._back_flips = 2;
         gm._front_flip = 3;
@@ -81,7 +89,7 @@ public sealed class ResultAndTutorialTests : IDisposable
     [Fact]
     public void A_tutorial_overlay_hides_the_hud_and_freezes_the_run_half_a_second_later()
     {
-        var gm = Host.CreateObject("gm").AddComponent<GameManager>();
+        var gm = Manager();
         gm._HUD = Host.CreateObject("HUD");
         var tutorial = Host.CreateObject("tutorial").AddComponent<TutorialManager>();
         Host.Frame(0.01f);
