@@ -10,8 +10,9 @@ public static class RunLinks
     public static void SetNitroGauge(float value)
     {
         var gm = GameManager.instance;
-        if (!Live.IsAlive(gm)) return;
-        _ = value;
+        if (!Live.IsAlive(gm) || !Live.IsAlive(gm!.N2O)) return;
+        var gauge = gm.N2O!.GetComponent<_circular_slider>();
+        if (gauge != null) gauge._value = value;
     }
 
     /// <summary>Shows the run manager's HUD.</summary>
