@@ -64,6 +64,16 @@ public sealed class ContentLibrary : ISceneSource
         host.Scenes.SetBuildList(BuildList);
         host.Scenes.Source = this;
         AnimationSystem.Of(host).Library = Animations;
+        InstallAdConfig(host);
+    }
+
+    // Adverts are not worth refusing to start over: a broken advert file is reported and the networks run unconfigured.
+    private void InstallAdConfig(Host host)
+    {
+        var text = store.Read(Ads.AdConfig.FileName);
+        if (text == null) return;
+        try { Ads.AdSystem.Of(host).Configure(Ads.AdConfig.Parse(text)); }
+        catch (ContentException e) { host.Log(e.Message); }
     }
 
     private AnimationLibrary? animations;

@@ -1,0 +1,84 @@
+using System.Collections.Concurrent;
+
+namespace Wheelie.Platform.Ads;
+
+/// <summary>
+/// Callbacks from the ad networks waiting for the game thread. A network may post from any thread; the host
+/// runs the queue at the start of a frame, so game state is only ever touched from inside a frame.
+/// </summary>
+public sealed class AdCallbackQueue
+{
+    private readonly ConcurrentQueue<Action> pending = new();
+
+    public int Count => pending.Count;
+
+    public void Post(Action callback) => pending.Enqueue(callback);
+
+    /// <summary>Runs what was posted before the call; what those callbacks post waits for the next frame.</summary>
+    public void Drain(Action<string> log)
+    {
+        for (int n = pending.Count; n > 0 && pending.TryDequeue(out var callback); n--)
+        {
+            try { callback(); }
+            catch (Exception e) { log($"Ad network callback failed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+}
+
+/// <summary>
+/// The host's advert service: the two networks, the analytics package and the queue that brings their callbacks
+/// to the game thread. Until something else is installed it serves the simulated networks of
+/// <see cref="AdSimulation"/>, timed in real (unscaled) seconds so that a paused game still sees its adverts end.
+/// </summary>
+public sealed class AdSystem : HostSystem
+{
+    private readonly Host host;
+
+    public AdSystem(Host host)
+    {
+        this.host = host;
+        Configure(AdConfig.Default);
+    }
+
+    public static AdSystem Of(Host host) => host.GetSystem(static h => new AdSystem(h));
+
+    /// <summary>After input and the UI's pointer routing, so a close pressed this frame is answered this frame.</summary>
+    public override int Order => -800;
+
+    public AdConfig Config { get; private set; } = AdConfig.Default;
+
+    public AdCallbackQueue Callbacks { get; } = new();
+
+    /// <summary>The simulation behind the default networks; none once other networks are installed.</summary>
+    public AdSimulation? Simulation { get; private set; }
+
+    public IPrimaryAdNetwork Primary { get; private set; } = null!;
+    public ISecondaryAdNetwork Secondary { get; private set; } = null!;
+    public IAnalytics Analytics { get; private set; } = null!;
+
+    /// <summary>Takes a configuration and starts fresh simulated networks on it.</summary>
+    public void Configure(AdConfig config)
+    {
+        Config = config;
+        var sim = new AdSimulation(config.Simulation, Callbacks);
+        Simulation = sim;
+        Primary = new SimulatedPrimaryNetwork(sim);
+        Secondary = new SimulatedSecondaryNetwork(sim);
+        Analytics = new LocalAnalytics();
+    }
+
+    /// <summary>Replaces the networks (a test's faulty fake, say); the simulation goes unless a simulated network stays.</summary>
+    public void Install(IPrimaryAdNetwork? primary = null, ISecondaryAdNetwork? secondary = null, IAnalytics? analytics = null)
+    {
+        Primary = primary ?? Primary;
+        Secondary = secondary ?? Secondary;
+        Analytics = analytics ?? Analytics;
+        if (Primary is not SimulatedPrimaryNetwork && Secondary is not SimulatedSecondaryNetwork) Simulation = null;
+    }
+
+    public override void BeginFrame()
+    {
+        Simulation?.Advance(host.Time.UnscaledDeltaTime);
+        if (Callbacks.Count > 0) Callbacks.Drain(host.Log);
+    }
+}
