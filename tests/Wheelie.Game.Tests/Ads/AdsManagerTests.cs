@@ -1,0 +1,362 @@
+using Wheelie.Platform;
+using Wheelie.Platform.Ads;
+using Wheelie.Platform.Audio;
+using Wheelie.Platform.Settings;
+
+namespace Wheelie.Game.Tests.Ads;
+
+[Collection(SingletonCollection.Name)]
+public sealed class AdsManagerTests
+{
+    [Fact]
+    public void Networks_start_two_seconds_after_creation_and_preload_every_advert_kind()
+    {
+        using var f = new AdsFixture();
+        var m = f.CreateManager();
+        var analytics = (LocalAnalytics)f.Ads.Analytics;
+        Assert.Equal(1, analytics.InitializeCount);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+
+        f.Run(1.9f);
+        Assert.Empty(f.Sim.Requests);
+        Assert.Null(m.rewardBasedVideo);
+
+        f.Run(0.2f);
+        var primary = (SimulatedPrimaryNetwork)f.Ads.Primary;
+        var secondary = (SimulatedSecondaryNetwork)f.Ads.Secondary;
+        Assert.Equal("app-1", primary.AppId);
+        Assert.Equal(("1234567", false), (secondary.GameId, secondary.TestMode));
+        Assert.Same(primary.RewardedVideo, m.rewardBasedVideo);
+        Assert.Equal(
+            ["interstitial unit-inter", "rewarded interstitial unit-rinter", "rewarded video unit-rewarded", "placement Rewarded", "placement Interstitial"],
+            f.Sim.Requests.Select(r => r.Kind + " " + r.Unit));
+        // Only the rewarded interstitial goes out without the content rating.
+        foreach (var r in f.Sim.Requests.Where(r => r.Kind is "interstitial" or "rewarded video"))
+            Assert.Equal("MA", r.Request!.Extras["max_ad_content_rating"]);
+        Assert.Empty(f.Sim.Requests.Single(r => r.Kind == "rewarded interstitial").Request!.Extras);
+
+        f.Run(AdsFixture.LoadDelay + 0.1f);
+        Assert.True(m.interstitial!.IsLoaded());
+        Assert.True(m.rewardBasedVideo!.IsLoaded());
+        Assert.NotNull(m.interstitial_rewarded);
+        Assert.True(secondary.IsReady("Rewarded") && secondary.IsReady("Interstitial"));
+        Assert.Empty(f.Failures);
+    }
+
+    [Fact]
+    public void Test_switch_takes_the_published_test_units_with_the_interstitial_one_for_both_interstitial_kinds()
+    {
+        using var f = new AdsFixture();
+        var m = f.CreateManager(testIds: true);
+        f.Run(2.1f);
+        Assert.Equal(("test-banner", "test-inter", "test-inter", "test-rewarded"),
+            (m._primary_Banner, m._primary_Interstitial, m._primary_Interstitial_Rewarded, m._primary_Rewarded));
+        Assert.Contains(f.Sim.Requests, r => r.Kind == "rewarded interstitial" && r.Unit == "test-inter");
+    }
+
+    [Theory]
+    [InlineData(true, true, "Primary network", "unit-inter")]
+    [InlineData(false, true, "Primary network", "unit-rinter")]
+    [InlineData(false, false, "Secondary network", "Interstitial")]
+    public void Interstitial_cascade_falls_back_from_the_interstitial_to_the_rewarded_interstitial_to_the_secondary_placement(
+        bool interstitialLoaded, bool rewardedHeld, string network, string unit)
+    {
+        using var f = new AdsFixture();
+        var m = f.ReadyManager();
+        if (!interstitialLoaded) m.interstitial!.Destroy();
+        if (!rewardedHeld) m.interstitial_rewarded = null;
+
+        m._show_interstitial_Ad();
+        Assert.True(m.loadingPanel!.ActiveSelf);
+        Assert.True(m.GetComponent<Animator>()!.Enabled);
+        f.Run(0.75f);
+        Assert.Null(f.Sim.Showing);
+        f.Run(0.1f);
+        Assert.Equal((network, unit), (f.Sim.Showing!.Network, f.Sim.Showing.Unit));
+        Assert.True(m.loadingPanel.ActiveSelf);
+        f.Run(0.4f);
+        Assert.False(m.loadingPanel.ActiveSelf);
+        Assert.False(m.GetComponent<Animator>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_closed_interstitial_is_replaced_by_a_new_request_and_level_advance_asks_for_a_new_rewarded_interstitial()
+    {
+        using var f = new AdsFixture();
+        var m = f.ReadyManager();
+        var first = m.interstitial;
+
+        m.LoadOnComplete();
+        Assert.True(m.loadingPanel!.ActiveSelf);
+        Assert.Equal("unit-inter", f.Sim.Showing!.Unit);
+        Assert.Equal(2, f.Sim.Requests.Count(r => r.Kind == "rewarded interstitial"));
+
+        f.Sim.Close();
+        f.Run(0.05f);
+        Assert.NotSame(first, m.interstitial);
+        f.Run(AdsFixture.LoadDelay);
+        Assert.True(m.interstitial!.IsLoaded());
+    }
+
+    public static TheoryData<string> RewardCases => ["free coins", "cash doubler", "skip level", "revive"];
+
+    [Theory]
+    [MemberData(nameof(RewardCases))]
+    public void A_watched_rewarded_video_routes_its_reward_to_the_pending_effect_and_clears_its_flag(string reward)
+    {
+        using var f = new AdsFixture(reward == "free coins" ? SceneIndex.Menu : SceneIndex.Gameplay);
+        f.Settings.SetInt(SaveKeys.TotalCoins, 500);
+        var m = f.ReadyManager();
+        m._test_banner_small(3);
+        m.test_MediumRectangle(5);
+        m._test_smart_banner(1);
+        switch (reward)
+        {
+            case "free coins": MainMenuNew.isFreeCoins = true; break;
+            case "cash doubler": GameManager.isCashDoubler = true; break;
+            case "skip level": GameManager.isSkipLevel = true; break;
+            case "revive": GameManager.isRevive = true; break;
+        }
+        f.Run(AdsFixture.LoadDelay + 0.1f);
+        Assert.Equal(3, f.Sim.Banners.Count(b => b.IsVisible));
+
+        m.rewardedWithFallback();
+        f.Run(4.9f);
+        Assert.False(f.Sim.Showing!.Rewarded);
+        f.Run(0.2f);
+        Assert.True(f.Sim.Showing!.Rewarded);
+
+        Assert.False(MainMenuNew.isFreeCoins || GameManager.isCashDoubler || GameManager.isSkipLevel || GameManager.isRevive);
+        Assert.Equal(reward == "free coins" ? 1500 : 500, f.Coins);
+        // A reward in a run clears the screen of banners; in the menu they stay.
+        Assert.Equal(reward == "free coins" ? 3 : 0, f.Sim.Banners.Count(b => b.IsVisible));
+
+        f.Sim.Close();
+        f.Run(AdsFixture.LoadDelay + 0.1f);
+        Assert.True(m.rewardBasedVideo!.IsLoaded());
+        Assert.Empty(f.Failures);
+    }
+
+    [Theory]
+    [InlineData(1, 6, 3, 6, 0)]   // level 5 skipped in mode 1: "levels1" takes the new level 6
+    [InlineData(1, 6, 9, 9, 0)]   // progress never goes backwards
+    [InlineData(0, 6, 0, 0, 6)]   // mode 0 records in "levels0" and leaves "levels1" alone
+    public void A_skipped_level_is_recorded_in_the_progress_key_of_its_mode(int mode, int newLevel, int stored1, int expected1, int expected0)
+    {
+        using var f = new AdsFixture(SceneIndex.Gameplay);
+        f.Settings.SetInt(SaveKeys.Levels1, stored1);
+        var m = f.ReadyManager();
+        MainMenuNew.modeNumber = mode;
+        MainMenuNew.CurrentLevel = newLevel;
+        GameManager.isSkipLevel = true;
+
+        m.GetReward();
+
+        Assert.False(GameManager.isSkipLevel);
+        Assert.Equal(expected1, f.Settings.GetInt(SaveKeys.Levels1, 0));
+        Assert.Equal(expected0, f.Settings.GetInt(SaveKeys.Levels0, 0));
+    }
+
+    [Fact]
+    public void A_skipped_video_grants_nothing_and_a_new_one_is_requested()
+    {
+        using var f = new AdsFixture();
+        f.Settings.SetInt(SaveKeys.TotalCoins, 500);
+        var m = f.ReadyManager();
+        MainMenuNew.isFreeCoins = true;
+
+        m.rewardedWithFallback();
+        f.Run(3f);
+        f.Sim.Close();
+        f.Run(0.05f);
+
+        Assert.True(MainMenuNew.isFreeCoins);
+        Assert.Equal(500, f.Coins);
+        Assert.Equal(2, f.Sim.Requests.Count(r => r.Kind == "rewarded video"));
+    }
+
+    [Fact]
+    public void A_free_coins_video_from_the_secondary_network_grants_nothing_and_leaves_the_reward_pending()
+    {
+        using var f = new AdsFixture();
+        f.Settings.SetInt(SaveKeys.TotalCoins, 500);
+        var m = f.ReadyManager();
+        m.rewardBasedVideo = null;   // no primary video to hand: the secondary placement steps in
+        MainMenuNew.isFreeCoins = true;
+
+        m.rewardedWithFallback();
+        Assert.Equal(("Secondary network", "Rewarded"), (f.Sim.Showing!.Network, f.Sim.Showing.Unit));
+        f.Run(5.1f);
+        f.Sim.Close();
+        f.Run(0.05f);
+
+        Assert.Equal(500, f.Coins);
+        Assert.True(MainMenuNew.isFreeCoins);
+        Assert.Contains("Rewarded advert completed", f.Log);
+        Assert.Equal(2, f.Sim.Requests.Count(r => r is { Kind: "placement", Unit: "Rewarded" }));
+    }
+
+    [Theory]
+    [InlineData(true, 600)]
+    [InlineData(false, 500)]
+    public void Coins_for_an_interstitial_only_when_one_is_loaded_and_before_it_shows(bool loaded, int coins)
+    {
+        using var f = new AdsFixture();
+        f.Settings.SetInt(SaveKeys.TotalCoins, 500);
+        var m = f.ReadyManager();
+        if (!loaded) m.interstitial!.Destroy();
+
+        m.CheckIfAdIsAvailbeThenAddCOins();
+
+        Assert.Equal(coins, f.Coins);
+        Assert.Equal(loaded, f.Sim.Showing != null);
+    }
+
+    [Fact]
+    public void Each_banner_slot_is_created_once_and_then_moved_shown_and_hidden()
+    {
+        using var f = new AdsFixture();
+        var m = f.ReadyManager();
+        m._test_banner_small(0);
+        m._test_banner_small(5);
+        m.test_MediumRectangle(5);
+        m._test_smart_banner(1);
+        f.Run(AdsFixture.LoadDelay + 0.1f);
+
+        Assert.Equal(3, f.Sim.Banners.Count);
+        var standard = (SimulatedBanner)m.bannerView!;
+        Assert.Equal((AdSize.Banner, AdPosition.BottomRight), (standard.Size, standard.Position));
+        Assert.Equal(AdSize.MediumRectangle, ((SimulatedBanner)m.largeBannerView!).Size);
+        Assert.Equal(AdSize.SmartBanner, ((SimulatedBanner)m.smartBannerView!).Size);
+        Assert.All(f.Sim.Banners, b => Assert.Equal("unit-banner", b.Unit));
+
+        m.SmallBannerHide();   // the smart slot, whatever its name says
+        Assert.False(m.smartBannerView!.As<SimulatedBanner>().IsVisible);
+        m._test_smart_banner(1);
+        Assert.True(m.smartBannerView!.As<SimulatedBanner>().IsVisible);
+        m.SmartBannerHide();
+        m.LargeBannerHide();
+        m.hideBanner(false);
+        Assert.DoesNotContain(f.Sim.Banners, b => b.IsVisible);
+
+        m.DestroyBanner(true);
+        Assert.Null(m.bannerView);
+        Assert.Equal(2, f.Sim.Banners.Count);
+        m._test_banner_small(3);
+        Assert.Equal(3, f.Sim.Banners.Count);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.0001f)]
+    public void Losing_focus_stops_time_and_sound_and_regaining_it_restores_both(float scale)
+    {
+        using var f = new AdsFixture(SceneIndex.Gameplay);
+        f.CreateManager();
+        var music = f.Host.CreateObject("Music").AddComponent<AudioSource>();
+        music.Play();
+        f.Host.Time.TimeScale = scale;
+
+        f.Host.SetFocus(false);
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+        Assert.Equal(PlaybackState.Paused, music.State);
+
+        f.Host.SetFocus(true);
+        Assert.Equal(scale, f.Host.Time.TimeScale);
+        Assert.Equal(PlaybackState.Playing, music.State);
+    }
+
+    [Fact]
+    public void The_first_manager_survives_scene_loads_and_a_later_one_removes_itself()
+    {
+        using var f = new AdsFixture(SceneIndex.Splash);
+        var first = f.CreateManager();
+        Assert.Same(first, _ads_manager.Instance);
+
+        f.Host.Scenes.Load(SceneIndex.Menu);
+        var second = f.CreateManager();
+        f.Run(0.1f);
+        Assert.True(second.IsDestroyed);
+        Assert.False(first.IsDestroyed);
+        Assert.Same(first, _ads_manager.Instance);
+        Assert.Equal(1, ((LocalAnalytics)f.Ads.Analytics).InitializeCount);
+
+        // Start-up carries on across the load, and only once.
+        f.Run(2.1f);
+        Assert.Single(f.Sim.Requests, r => r.Kind == "interstitial");
+
+        f.Host.Scenes.Load(SceneIndex.Gameplay);
+        Assert.False(first.IsDestroyed);
+        Assert.True(first.loadingPanel!.IsDestroyed == false);
+        Assert.Same(first, _ads_manager.Instance);
+    }
+
+    [Fact]
+    public void Secondary_network_failures_are_logged_in_their_own_words()
+    {
+        using var f = new AdsFixture();
+        f.Sim.FillRate = 0f;
+        var m = f.ReadyManager();
+        m.interstitial_rewarded = null;
+        m.LoadssssAd();
+        f.Run(0.05f);
+
+        Assert.Contains("Error loading Ad Unit: Rewarded - NoFill - No fill for placement Rewarded", f.Log);
+        Assert.Contains("Error showing Ad Unit Interstitial: NotReady - Placement Interstitial is not ready", f.Log);
+        Assert.Null(f.Sim.Showing);
+    }
+
+    [Fact]
+    public void Every_network_error_is_caught_and_the_game_carries_on()
+    {
+        using var f = new AdsFixture(SceneIndex.Gameplay);
+        f.Ads.Install(new ThrowingPrimary(), new ThrowingSecondary(), new ThrowingAnalytics());
+        var m = f.CreateManager();
+        f.Run(2.5f);
+        m._test_banner_small(3);
+        m._test_smart_banner(1);
+        m.test_MediumRectangle(5);
+        m.hideBanner(true);
+        m.LargeBannerHide();
+        m.DestroyBanner(true);
+        m._show_interstitial_Ad();
+        m.LoadOnComplete();
+        m._show_RewardBasedVideo_Ad();
+        m.rewardedWithFallback();
+        m.CheckIfAdIsAvailbeThenAddCOins();
+        m.quit_ad();
+        m.Comp_ad();
+        m.CustomInterstitialRequest(0);
+        f.Run(2.5f);
+
+        Assert.Empty(f.Failures);
+        Assert.False(m.loadingPanel!.ActiveSelf);
+    }
+
+    private sealed class ThrowingPrimary : IPrimaryAdNetwork
+    {
+        public void Initialize(string appId) => throw new InvalidOperationException("primary down");
+        public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => throw new InvalidOperationException("no banners");
+        public IInterstitialAd CreateInterstitial(string unitId) => throw new InvalidOperationException("no interstitials");
+        public IRewardedVideo RewardedVideo => throw new InvalidOperationException("no videos");
+        public void LoadRewardedInterstitial(string unitId, AdRequest request, Action<IRewardedInterstitialAd?, string?> callback) =>
+            throw new InvalidOperationException("no rewarded interstitials");
+    }
+
+    private sealed class ThrowingSecondary : ISecondaryAdNetwork
+    {
+        public void Initialize(string gameId, bool testMode) => throw new InvalidOperationException("secondary down");
+        public void Load(string placementId, ISecondaryLoadListener listener) => throw new InvalidOperationException("no load");
+        public void Show(string placementId, ISecondaryShowListener listener) => throw new InvalidOperationException("no show");
+    }
+
+    private sealed class ThrowingAnalytics : IAnalytics
+    {
+        public void Initialize() => throw new InvalidOperationException("analytics down");
+    }
+}
+
+internal static class BannerCasts
+{
+    public static T As<T>(this IBannerView view) where T : class, IBannerView => (T)view;
+}
