@@ -232,7 +232,7 @@ def level1():
     t.flat(30).coins(4, 3, 1.0, dz=-8).hill(1.2, 24).flat(20).checkpoint(dz=-10)
     t.flat(10).table(1.5, 10, 12, 10).flat(20).coins(3, 3, 1.0).bumps(4, 0.25, 4).flat(25)
     t.checkpoint(dz=-5).hill(2.0, 30).flat(20)
-    return t.finish().build('Level 1', 30)
+    return t.finish().build('Level 1', 20)
 
 
 def level2():
@@ -241,7 +241,7 @@ def level2():
     t.flat(35).kicker(1.6, 9).flat(3).landing(1.6, 20).flat(25).coins(3, 3, 1.2).checkpoint(dz=-15)
     t.flat(20).kicker(2.4, 12).flat(4).landing(2.4, 26).flat(25).coins(3, 3, 1.5)
     t.checkpoint(dz=-10).flat(15).bumps(6, 0.35, 4.5).flat(25)
-    return t.finish().build('Level 2', 34)
+    return t.finish().build('Level 2', 22)
 
 
 def level3():
@@ -250,7 +250,7 @@ def level3():
     t.flat(30).steps(4, 0.35, 5).flat(10).crate(dz=-4).flat(14).crate(dz=-4, dontdie=True).flat(14)
     t.checkpoint(dz=-4).ease(-1.4, 16).flat(20).coins(4, 2.5, 1.0).crate(dz=-6).flat(18)
     t.steps(3, 0.45, 6).flat(10).checkpoint(dz=-2).ease(-1.35, 22).flat(25)
-    return t.finish().build('Level 3', 40)
+    return t.finish().build('Level 3', 25)
 
 
 def level4():
@@ -259,7 +259,7 @@ def level4():
     t.flat(45).kicker(3.2, 14).flat(4).landing(3.2, 34).flat(30).checkpoint(dz=-10).coins(4, 3, 2.0, dz=-20)
     t.flat(30).table(3.0, 18, 16, 18).flat(35).checkpoint(dz=-10)
     t.flat(20).moving_platform(7, 6, 4, gap_before=0).flat(16).flat(30)
-    return t.finish().build('Level 4', 42)
+    return t.finish().build('Level 4', 26)
 
 
 def level5():
@@ -268,7 +268,7 @@ def level5():
     t.flat(30).ease(4, 40).bumps(5, 0.3, 4).flat(8).crate(dz=-3, dontdie=True).flat(10).checkpoint(dz=-4)
     t.ease(-3, 30).flat(15).kicker(1.8, 10).flat(4).landing(2.8, 24).flat(20).coins(4, 3, 1.2).checkpoint(dz=-5)
     t.ease(5, 45).flat(10).crate(dz=-3).flat(12).ease(-4, 30).hill(1.6, 20).flat(20)
-    return t.finish().build('Level 5', 55)
+    return t.finish().build('Level 5', 30)
 
 
 LEVELS = [level1, level2, level3, level4, level5]

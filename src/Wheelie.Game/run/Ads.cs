@@ -55,29 +55,3 @@ public static class Ads
         Call("hideBanner", false);
     }
 }
-
-/// <summary>Operations of components owned by other parts of the game, reached by type and operation name.</summary>
-public static class Peers
-{
-    /// <summary>The first component on <paramref name="obj"/> whose class is called <paramref name="typeName"/>.</summary>
-    public static Component? Find(SceneObject obj, string typeName)
-    {
-        foreach (var c in obj.Components)
-            if (c.GetType().Name == typeName) return c;
-        return null;
-    }
-
-    /// <summary>Runs <paramref name="method"/> (no parameters) on <paramref name="target"/> if it has it.</summary>
-    public static void Call(Component target, string method)
-    {
-        var m = Scheduler.FindMethod(target.GetType(), method, 0);
-        m?.Invoke(target, null);
-    }
-
-    /// <summary>The static field <paramref name="field"/> of the game class <paramref name="typeName"/>, if both exist.</summary>
-    public static object? Static(string typeName, string field)
-    {
-        var t = typeof(Peers).Assembly.GetType("Wheelie.Game." + typeName);
-        return t?.GetField(field, BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
-    }
-}

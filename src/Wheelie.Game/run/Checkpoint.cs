@@ -55,8 +55,7 @@ public class ResetAfterSomeTime : Component
     public bool isRigidBodyOn;
     public bool iskinamticsOn;
     public bool isPhattaAttach;
-    /// <summary>The attached moving plank (a MovementPhatta); its "ismovement" is cleared at each reset.</summary>
-    public Component? phattta;
+    public MovementPhatta? phattta;
     public float rigidBodyOnTime;
     public Rigidbody? rigid;
 
@@ -86,9 +85,7 @@ public class ResetAfterSomeTime : Component
 
     private void StopPlank()
     {
-        if (!isPhattaAttach || !Live.IsAlive(phattta)) return;
-        var f = phattta!.GetType().GetField("ismovement");
-        if (f != null && f.FieldType == typeof(bool)) f.SetValue(phattta, false);
+        if (isPhattaAttach && Live.IsAlive(phattta)) phattta!.ismovement = false;
     }
 
     public void OnRigidBody()

@@ -101,10 +101,8 @@ public class GameLevelManagerController : Component
         if (_loading_panel != null)
         {
             _loading_panel_instance = Host.Instantiate(_loading_panel);
-            var screen = Peers.Find(_loading_panel_instance, "_loading_screen")
-                ?? _loading_panel_instance.GetComponentsInChildren<Component>(includeHidden: true).Find(c => c.GetType().Name == "_loading_screen");
-            var field = screen?.GetType().GetField("_scene_index");
-            if (screen != null && field != null && field.FieldType == typeof(int)) field.SetValue(screen, SceneIndex.Gameplay);
+            var screen = _loading_panel_instance.GetComponentInChildren<_loading_screen>(includeHidden: true);
+            if (screen != null) screen._scene_index = SceneIndex.Gameplay;
         }
         Ads.Call("_test_banner_small", 3);
         Ads.Call("test_MediumRectangle", 5);
@@ -173,5 +171,45 @@ public class MultiPlayerMode : Component
         if (store != null && store.HasKey(SaveKeys.MultiplayerMode)) return;
         if (btn != null) btn.Interactable = true;
         Lock?.SetActive(false);
+    }
+}
+
+/// <summary>A level object that changes in easy mode. Nothing switches easy mode on, so it stays as designed.</summary>
+public class ModeManager : Component
+{
+    public static bool isEasyMode;
+
+    public SceneObject?[] onObject = [];
+    public bool isGameOjectOff = true;
+    public Vector3 objectPositions;
+    public Vector3 objectRotation;
+    public Vector3 objectScale = Vector3.One;
+    public bool isNitorus = true;
+    public Rigidbody? rigidBodySettings;
+    public bool isrigidBodyStay;
+    public bool isresetpivot;
+    public ResetPivotPositions? resetpointHide;
+    public SceneObject? changeTagObject;
+    public bool isblast;
+
+    protected override void Start()
+    {
+        if (!isEasyMode) return;
+        if (isresetpivot && resetpointHide != null) resetpointHide.Enabled = false;
+        if (isrigidBodyStay && rigidBodySettings != null) rigidBodySettings.IsKinematic = true;
+        if (isNitorus)
+        {
+            var gm = GameManager.instance;
+            var gauge = Live.IsAlive(gm) ? gm!.N2O?.GetComponent<_circular_slider>() : null;
+            if (gauge != null) gauge._value = 1f;
+        }
+        Transform.LocalRotation = Mathx.Euler(objectRotation.X, objectRotation.Y, objectRotation.Z);
+        Transform.LocalPosition = objectPositions;
+        Transform.LocalScale = objectScale;
+        if (isblast && changeTagObject != null) changeTagObject.Tag = Triggers.DontDie;
+        if (!isGameOjectOff) return;
+        foreach (var o in onObject)
+            if (Live.IsAlive(o)) o!.SetActive(true);
+        SceneObject.SetActive(false);
     }
 }

@@ -89,6 +89,7 @@ public class GameManager : Component, IRunControls
     // Declared for the scene data; no operation uses them.
     public Animator? _front_flip_UI;
     public Animator? _back_flip_UI;
+    public contract_manager? objective_manager;
     public string[] race_audioclip = [];
     public AudioSource? _nitro_sound;
     public AudioSource? _flip_sound;
@@ -267,11 +268,11 @@ public class GameManager : Component, IRunControls
         {
             var o = resetObjects[i];
             if (!Live.IsAlive(o)) continue;
-            var pivots = Peers.Find(o, "ResetPivotPositions");
-            if (pivots != null && pivots.Enabled) Peers.Call(pivots, "ResetPosition");
+            var pivots = o!.GetComponent<ResetPivotPositions>();
+            if (pivots != null && pivots.Enabled) pivots.ResetPosition();
         }
-        if (Peers.Static("ResetHiddenObjects", "ins") is Component hidden && Live.IsAlive(hidden))
-            Peers.Call(hidden, "OnObjectsAfterReset");
+        var hidden = ResetHiddenObjects.ins;
+        if (Live.IsAlive(hidden)) hidden!.OnObjectsAfterReset();
     }
 
     public void Fails()
