@@ -7,7 +7,8 @@ namespace Wheelie.Bench;
 /// <summary>
 /// One bike with its rider riding the shipped test track headless for 60 s of game time under a scripted input:
 /// full throttle, a lean back in every flight, a brake before the wall, placed again after every crash or at the
-/// end of the track. One physics step per frame.
+/// end of the track. One physics step per frame. WHEELIE_BENCH_SECONDS sets another length of game time (a longer
+/// run suits a sampling profiler); WHEELIE_PROFILE=1 adds where the physics step's time goes.
 /// </summary>
 public sealed class BikeBenchmark : IBenchmark
 {
@@ -54,8 +55,12 @@ public sealed class BikeBenchmark : IBenchmark
         // Warm up: caches, first-use paths and the JIT.
         for (int i = 0; i < 1000; i++) { Script(); host.Frame(Frame); }
         crashes = laps = flights = 0;
+        // WHEELIE_PROFILE=1 adds where the physics step's time goes (the timing itself costs about 1 µs a step).
+        var profile = Environment.GetEnvironmentVariable("WHEELIE_PROFILE") is "1" ? new PhysicsProfile() : null;
+        host.Physics().Profile = profile;
 
-        int frames = (int)(60f / Frame);
+        float seconds = float.TryParse(Environment.GetEnvironmentVariable("WHEELIE_BENCH_SECONDS"), out float s) && s > 0f ? s : 60f;
+        int frames = (int)(seconds / Frame);
         long steps0 = host.Time.PhysicsStepCount;
         GC.Collect();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -64,8 +69,9 @@ public sealed class BikeBenchmark : IBenchmark
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         long steps = host.Time.PhysicsStepCount - steps0;
-        double speed = 60.0 / watch.Elapsed.TotalSeconds;
-        Console.WriteLine($"bike: 60 s of game time in {watch.Elapsed.TotalMilliseconds:F0} ms = {speed:F0}x real time (target 200x); {steps} physics steps, {watch.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step");
+        double speed = seconds / watch.Elapsed.TotalSeconds;
+        Console.WriteLine($"bike: {seconds:F0} s of game time in {watch.Elapsed.TotalMilliseconds:F0} ms = {speed:F0}x real time (target 200x); {steps} physics steps, {watch.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step");
+        if (profile != null) Console.WriteLine("  " + profile);
         Console.WriteLine($"  allocated {bytes} bytes = {(double)bytes / steps:F1} bytes per physics step (target 0); {flights} flights, {crashes} crashes, {laps} runs to the end");
     }
 }

@@ -115,6 +115,9 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
     /// <summary>Whether casts report trigger volumes; off by default.</summary>
     public bool CastsHitTriggers { get; set; }
 
+    /// <summary>When set, each step adds the time of its stages to it (for benchmarks; off by default).</summary>
+    public PhysicsProfile? Profile { get; set; }
+
     /// <summary>The number of rigid bodies in the world.</summary>
     public int BodyCount => bodies.Count;
 
@@ -656,15 +659,23 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
     public override void PhysicsStep(float dt)
     {
         if (disposed || !(dt > 0f)) return;
+        var profile = Profile;
+        profile?.Begin();
         SyncStructure();
-        PreStep(dt);
+        profile?.Mark(PhysicsProfile.Stage.Structure);
+        PreStep(dt, profile);
         world.Step(dt, false);
+        profile?.Mark(PhysicsProfile.Stage.WorldStep);
         PostStep();
+        profile?.Mark(PhysicsProfile.Stage.WritePoses);
         UpdateTriggers();
+        profile?.Mark(PhysicsProfile.Stage.Triggers);
         DeliverReports();
+        profile?.Mark(PhysicsProfile.Stage.Reports);
+        profile?.EndStep(world);
     }
 
-    private void PreStep(float dt)
+    private void PreStep(float dt, PhysicsProfile? profile)
     {
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -696,6 +707,8 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
                 cs.UpdateWorldBoundingBox();
             }
         }
+
+        profile?.Mark(PhysicsProfile.Stage.StaticPoses);
 
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -735,8 +748,11 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
             }
         }
 
+        profile?.Mark(PhysicsProfile.Stage.BodyPoses);
         for (int i = 0; i < joints.Count; i++) joints[i].PreStep(dt);
+        profile?.Mark(PhysicsProfile.Stage.Joints);
         for (int i = 0; i < constantForces.Count; i++) constantForces[i].Apply();
+        profile?.Mark(PhysicsProfile.Stage.ConstantForces);
 
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -762,6 +778,7 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
                 if (push && !body.IsActive) body.SetActivationState(true);
             }
         }
+        profile?.Mark(PhysicsProfile.Stage.Velocities);
     }
 
     private void PostStep()
@@ -877,6 +894,15 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
     /// <summary>The first surface along a ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>. The record is cleared first.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
+        if (Profile is not { } profile) return RaycastCore(origin, direction, out hit, maxDistance, layerMask);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool found = RaycastCore(origin, direction, out hit, maxDistance, layerMask);
+        profile.AddCast(start);
+        return found;
+    }
+
+    private bool RaycastCore(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
+    {
         hit = default;
         if (!TryDirection(direction, out Vector3 dir) || !Jx.IsFinite(origin) || !(maxDistance > 0f)) return false;
         SyncStructure();
@@ -898,6 +924,15 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
 
     /// <summary>Sweeps a sphere from <paramref name="origin"/> along a direction and reports the first surface it touches. The record is cleared first.</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        if (Profile is not { } profile) return SphereCastCore(origin, radius, direction, out hit, maxDistance, layerMask);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool found = SphereCastCore(origin, radius, direction, out hit, maxDistance, layerMask);
+        profile.AddCast(start);
+        return found;
+    }
+
+    private bool SphereCastCore(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
         if (!TryDirection(direction, out Vector3 dir) || !Jx.IsFinite(origin) || !(radius > 0f) || !(maxDistance > 0f)) return false;
