@@ -242,7 +242,6 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         body.Orientation = Jx.J(rot);
         body.Position = Jx.J(pos + Vector3.Transform(rb.AppliedCom, rot));
         body.AffectedByGravity = false;
-        body.EnableCcd = rb.EnableCcd;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AllowedMotion = rb.AllowedMotion;
         body.SetMassInertia(JSymmetricMatrix.CreateScale(new JVector(rb.Mass)), rb.Mass);
@@ -715,6 +714,11 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
             var rb = bodies[i];
             var body = rb.Body!;
             Transform t = rb.Transform;
+            // Triggers never collide, so a body made only of them (the rider's limbs while he rides) gains nothing
+            // from continuous collision, and with it on the library re-sorts the body's shapes in its broad phase
+            // at every change of velocity (a kinematic body's changes at every step).
+            bool ccd = rb.EnableCcd && HasSolidCollider(rb);
+            if (body.EnableCcd != ccd) body.EnableCcd = ccd;
             if (rb.IsKinematic)
             {
                 Vector3 pos = t.Position;
@@ -779,6 +783,14 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
             }
         }
         profile?.Mark(PhysicsProfile.Stage.Velocities);
+    }
+
+    private static bool HasSolidCollider(Rigidbody rb)
+    {
+        var list = rb.Colliders;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsTrigger) return true;
+        return false;
     }
 
     private void PostStep()

@@ -108,11 +108,14 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Continuous collision detection, for small fast bodies that must not pass through thin geometry.</summary>
+    /// <summary>
+    /// Continuous collision detection, for small fast bodies that must not pass through thin geometry. Taken at the
+    /// next physics step, and only while the body has a collider that is not a trigger.
+    /// </summary>
     public bool EnableCcd
     {
         get => ccd;
-        set { ccd = value; if (Body != null) Body.EnableCcd = value; }
+        set => ccd = value;
     }
 
     /// <summary>A body that must keep reporting contacts and forces never falls asleep.</summary>
