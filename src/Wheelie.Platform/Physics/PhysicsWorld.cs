@@ -62,6 +62,26 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         sweepPre = CastAccepts;
         sweepPost = SweepAccepts;
         world.PreSubStep += ApplyGravity;
+        ShrinkPairTable(world.DynamicTree, PairTableSlots);
+    }
+
+    /// <summary>Slots of the broad phase's pair table at first (the library starts at 16384).</summary>
+    internal const int PairTableSlots = 2048;
+
+    // The library visits every slot of its table of potential pairs at each step, and the table starts at 16384
+    // slots: about 16 µs a step on one core whatever the world holds, as much as all the rest of a bike's world
+    // step. A smaller start keeps that to the few hundred pairs a level's moving bodies have; the table grows back
+    // to the library's sizes by itself once the pairs fill half of it. The table is private to the library, so it
+    // is reached by name: with another version of the library that lacks it, the world keeps the library's table.
+    private static void ShrinkPairTable(DynamicTree tree, int slots)
+    {
+        if (tree.HashSetInfo.Count != 0) return;
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        object? set = typeof(DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree);
+        var slotsField = set?.GetType().GetField("Slots");
+        Type? pair = slotsField?.FieldType.GetElementType();
+        if (set == null || slotsField == null || pair == null || !pair.IsValueType || slotsField.FieldType != pair.MakeArrayType()) return;
+        slotsField.SetValue(set, Array.CreateInstance(pair, slots));
     }
 
     private Vector3 gravity = new(0f, -9.81f, 0f);

@@ -40,6 +40,21 @@ public class SimulationTests
         Assert.True(rb.Velocity.Length() < 0.05f);
     }
 
+    [Fact]
+    public void ACrowdOfBodiesStandsOnTheGroundAfterTheBroadPhasePairTableOutgrowsItsSmallStart()
+    {
+        var f = new PhysicsFixture();
+        Assert.Equal(PhysicsWorld.PairTableSlots, f.World.JitterWorld.DynamicTree.HashSetInfo.TotalSize);
+        f.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var crowd = new List<Rigidbody>();
+        for (int i = 0; i < 15; i++)
+            for (int j = 0; j < 15; j++)
+                crowd.Add(f.Body($"b{i}_{j}", new Vector3(i - 7f, 0.5f, j - 7f)));
+        f.Steps(100);
+        Assert.True(f.World.JitterWorld.DynamicTree.HashSetInfo.TotalSize > PhysicsWorld.PairTableSlots);
+        foreach (var rb in crowd) Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
     private static List<Rigidbody> BuildScene(Host host)
     {
         var world = PhysicsWorld.Of(host);
