@@ -94,6 +94,15 @@ public class pause_setting : Component
         _settings._init(Store);
     }
 
+    /// <summary>The HUD-opacity slider: stores the opacity and applies it to the running HUD.</summary>
+    public void HudOpacityChanged(float opacity)
+    {
+        Store?.SetFloat(SaveKeys.UiOpacity, opacity);
+        _settings._init(Store);
+        var hud = NewGamePlayPanel.instanceGamePlay;
+        if (Live.IsAlive(hud)) HudOpacity.Apply(hud!._HUD, opacity);
+    }
+
     /// <summary>Which of the three bars a level lights: above −60, −40 and −20 dB, strictly.</summary>
     public static bool BarLit(int bar, float decibels) => decibels > -60f + 20f * bar;
 
@@ -130,5 +139,21 @@ public class BrightnessOverlay : Component
         float a = Host.Settings?.GetFloat(SaveKeys.Brightness, SaveKeys.BrightnessDefault) ?? SaveKeys.BrightnessDefault;
         img.Color = new Color(0f, 0f, 0f, a);
         img.RaycastTarget = false;
+    }
+}
+
+/// <summary>The HUD's opacity as the player set it; taken from the store when the run starts.</summary>
+public class HudOpacity : Component
+{
+    /// <summary>The HUD never fades out of reach: below this it would be invisible yet still pressed.</summary>
+    public const float Minimum = 0.2f;
+
+    protected override void Start() =>
+        Apply(SceneObject, Host.Settings?.GetFloat(SaveKeys.UiOpacity, SaveKeys.UiOpacityDefault) ?? SaveKeys.UiOpacityDefault);
+
+    public static void Apply(SceneObject? hud, float opacity)
+    {
+        var group = hud?.GetComponent<CanvasGroup>();
+        if (group != null) group.Alpha = Math.Clamp(opacity, Minimum, 1f);
     }
 }
