@@ -1,0 +1,81 @@
+using Wheelie.Platform;
+using Wheelie.Platform.UI;
+
+namespace Wheelie.Game.Tests.Menus;
+
+/// <summary>The shipped splash and menu scenes, driven through their own buttons into the gameplay scene.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class MenuSceneTests : IDisposable
+{
+    private readonly MenuWorld w = new();
+    private readonly List<string> log = new();
+
+    public MenuSceneTests()
+    {
+        w.Host.Logger = log.Add;
+        ContentLibrary.FromDefaultFolder().Install(w.Host);
+    }
+
+    public void Dispose() => w.Dispose();
+
+    private Button ButtonNamed(string name) =>
+        w.Host.AllObjects().First(o => o.Name == name && o.ActiveInHierarchy && o.GetComponent<Button>() != null).GetComponent<Button>()!;
+
+    [Fact]
+    public void From_the_splash_through_play_a_level_and_the_garage_into_the_run()
+    {
+        var h = w.Host;
+        h.Scenes.Load(SceneIndex.Splash);
+        h.Step(90);
+        Assert.Equal(SceneIndex.Menu, h.Scenes.ActiveSceneIndex);
+        Assert.Equal(1000, w.Prefs.GetInt("TotalCoins"));
+        Assert.Equal("1000", MainMenuNew.ins!.coinsText!.Text);
+
+        ButtonNamed("Play").Click();
+        h.Step(1);
+        Assert.True(MainMenuNew.ins.levelSelection!.ActiveSelf);
+        Assert.Equal(0, w.Prefs.GetInt("levels1"));
+        ButtonNamed("Level 1").Click();
+        h.Step(1);
+        Assert.Equal(1, MainMenuNew.CurrentLevel);
+        Assert.True(MainMenuNew.ins.bikeSelection!.ActiveSelf);
+        Assert.True(w.Prefs.HasKey("bikeunlocked4"));
+
+        w.Prefs.SetInt("TotalCoins", 3000);
+        MainMenuNew.ins.CoinsUpdate();
+        ButtonNamed("Right").Click();
+        ButtonNamed("Buy").Click();
+        Assert.Equal(500, w.Prefs.GetInt("TotalCoins"));
+        Assert.Equal("500", MainMenuNew.ins.coinsText.Text);
+        ButtonNamed("Ride").Click();
+        Assert.Equal(1, MainMenuNew.CurrentBike);
+
+        h.Step(120);
+        Assert.Equal(SceneIndex.Gameplay, h.Scenes.ActiveSceneIndex);
+        Assert.Null(MainMenuNew.ins);
+        Assert.DoesNotContain(log, l => l.Contains("no method", StringComparison.OrdinalIgnoreCase) || l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Each_level_button_passes_its_number_plus_three_and_locks_follow_progress()
+    {
+        var h = w.Host;
+        w.Prefs.SetInt("levels1", 12);
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(1);
+        ButtonNamed("Play").Click();
+        h.Step(1);
+        var levels = h.FindObjectOfType<LevelSelectionManager>()!;
+        Assert.Equal(30, levels.lockButtons.Length);
+        Assert.Equal(13, levels.lockButtons.Count(l => !l!.ActiveSelf));   // 12 opened plus the empty last entry
+        for (int level = 1; level <= 30; level++)
+        {
+            var button = h.AllObjects().First(o => o.Name == "Level " + level).GetComponent<Button>()!;
+            var lockObj = h.AllObjects().FirstOrDefault(o => o.Name == "Lock " + level);
+            Assert.Equal(level <= 13, lockObj == null || !lockObj.ActiveSelf);
+            var handler = Assert.Single(button.OnClick.Handlers);
+            Assert.Equal("loadLevel", handler.Method);
+            Assert.Equal(level + LevelSelectionManager.ButtonOffset, Convert.ToInt32(handler.Argument, System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+}
