@@ -11,14 +11,14 @@ internal static class MenuAds
 
     private static _ads_manager? Live_ => Live.IsAlive(_ads_manager.Instance) ? _ads_manager.Instance : null;
 
-    public static void StandardBanner(int position) { _ = Live_; }
-    public static void SmartBanner(int position) { _ = Live_; }
-    public static void MediumRectangle(int position) { _ = Live_; }
-    public static void HideStandard() { _ = Live_; }
-    public static void SmallBannerHide() { _ = Live_; }
-    public static void SmartBannerHide() { _ = Live_; }
-    public static void LargeBannerHide() { _ = Live_; }
-    public static void Interstitial() { _ = Live_; }
-    public static void RewardedVideo() { _ = Live_; }
-    public static void InterstitialForCoins() { _ = Live_; }
+    public static void StandardBanner(int position) { if (Live_ is { } ads) ads._test_banner_small(position); }
+    public static void SmartBanner(int position) { if (Live_ is { } ads) ads._test_smart_banner(position); }
+    public static void MediumRectangle(int position) { if (Live_ is { } ads) ads.test_MediumRectangle(position); }
+    public static void HideStandard() { if (Live_ is { } ads) ads.hideBanner(true); }
+    public static void SmallBannerHide() { if (Live_ is { } ads) ads.SmallBannerHide(); }
+    public static void SmartBannerHide() { if (Live_ is { } ads) ads.SmartBannerHide(); }
+    public static void LargeBannerHide() { if (Live_ is { } ads) ads.LargeBannerHide(); }
+    public static void Interstitial() { if (Live_ is { } ads) ads._show_interstitial_Ad(); }
+    public static void RewardedVideo() { if (Live_ is { } ads) ads.rewardedWithFallback(); }
+    public static void InterstitialForCoins() { if (Live_ is { } ads) ads.CheckIfAdIsAvailbeThenAddCOins(); }
 }

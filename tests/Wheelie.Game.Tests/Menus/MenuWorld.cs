@@ -30,6 +30,7 @@ public sealed class MenuWorld : IDisposable
         BikeSelection.ins = null;
         ModeSelection.ins = null;
         GameManager.isModeSelection = false;
+        _ads_manager.ResetForTests();
     }
 
     public SceneObject Panel(string name, bool active = true)
