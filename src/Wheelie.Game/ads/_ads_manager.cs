@@ -1,4 +1,3 @@
-using System.Reflection;
 
 namespace Wheelie.Game;
 
@@ -341,14 +340,10 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
                     AddCoins(1000);
                     MenuCoinsUpdate();
                 }
-                else
+                else if (Live.IsAlive(BikeSelection.ins) && BikeSelection.ins!.isUnlockBikeVIdeo)
                 {
-                    var garage = LiveGarage();
-                    if (garage != null && GarageVideoPending(garage))
-                    {
-                        SetGarageVideoPending(garage, false);
-                        CallByName(garage, "UnlockBikeForSomeTime", MainMenuNew.unlockBikesWithVideos);
-                    }
+                    BikeSelection.ins.isUnlockBikeVIdeo = false;
+                    BikeSelection.ins.UnlockBikeForSomeTime(MainMenuNew.unlockBikesWithVideos);
                 }
                 return;
             }
@@ -358,18 +353,15 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
                 GameManager.isCashDoubler = false;
                 if (run != null)
                 {
-                    var panel = FieldOf(run, "_mission_progress") as SceneObject;
-                    if (Live.IsAlive(panel))
-                        foreach (var c in panel!.Components)
-                            if (c.GetType().Name == "CompleteStats") { CallByName(c, "Complete"); break; }
-                    HideObject(FieldOf(run, "cashDoublerObj"));
+                    if (Live.IsAlive(run._mission_progress)) run._mission_progress!.GetComponent<CompleteStats>()?.Complete();
+                    if (Live.IsAlive(run.cashDoublerObj)) run.cashDoublerObj!.SetActive(false);
                 }
                 HideAllBanners();
             }
             else if (GameManager.isSkipLevel)
             {
                 GameManager.isSkipLevel = false;
-                if (run != null) CallByName(run, "_buttons_args", "next");
+                run?._buttons_args("next");
                 RecordSkippedLevel();
                 HideAllBanners();
             }
@@ -377,7 +369,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
             {
                 GameManager.isSkipLevel = false;
                 GameManager.isRevive = false;
-                if (run != null) CallByName(run, "RevivePlayerByAds");
+                run?.RevivePlayerByAds();
                 HideAllBanners();
             }
         }
@@ -409,42 +401,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
 
     private static void MenuCoinsUpdate()
     {
-        if (Live.IsAlive(MainMenuNew.ins)) CallByName(MainMenuNew.ins!, "CoinsUpdate");
-    }
-
-    // The garage, the run manager's level advance and the result sheet are built alongside this class; they are
-    // reached by their operation names so that the reward routing works with whichever of them the game holds.
-    private static Component? LiveGarage()
-    {
-        var type = typeof(_ads_manager).Assembly.GetType("Wheelie.Game.BikeSelection");
-        var field = type?.GetField("ins", BindingFlags.Public | BindingFlags.Static);
-        return field?.GetValue(null) is Component c && Live.IsAlive(c) ? c : null;
-    }
-
-    private static bool GarageVideoPending(Component garage) => FieldOf(garage, "isUnlockBikeVIdeo") is true;
-
-    private static void SetGarageVideoPending(Component garage, bool value)
-    {
-        var f = garage.GetType().GetField("isUnlockBikeVIdeo", BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
-        f?.SetValue(f.IsStatic ? null : garage, value);
-    }
-
-    private static object? FieldOf(object target, string name)
-    {
-        var f = target.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
-        return f?.GetValue(f.IsStatic ? null : target);
-    }
-
-    private static void HideObject(object? o)
-    {
-        if (o is Transform t && Live.IsAlive(t)) t.SceneObject.SetActive(false);
-        else if (o is SceneObject s && Live.IsAlive(s)) s.SetActive(false);
-    }
-
-    private static void CallByName(object target, string method, params object?[] args)
-    {
-        var m = Scheduler.FindMethod(target.GetType(), method, args.Length);
-        m?.Invoke(target, args);
+        if (Live.IsAlive(MainMenuNew.ins)) MainMenuNew.ins!.CoinsUpdate();
     }
 
     // ---- banners ----

@@ -73,6 +73,8 @@ internal sealed class AdsFixture : IDisposable
     {
         _ads_manager.ResetForTests();
         MainMenuNew.ins = null;
+        MainMenuNew.currentCoins = 0;
+        BikeSelection.ins = null;
         MainMenuNew.isFreeCoins = false;
         MainMenuNew.CurrentLevel = 1;
         MainMenuNew.modeNumber = 0;

@@ -117,6 +117,14 @@ public sealed class AdsManagerTests
             case "skip level": GameManager.isSkipLevel = true; break;
             case "revive": GameManager.isRevive = true; break;
         }
+        SceneObject? cashDoubler = null;
+        if (reward == "cash doubler")
+        {
+            var run = new GameManager();
+            f.Host.CreateStaged("RunManager").AddComponent(run);
+            cashDoubler = run.cashDoublerObj = f.Host.CreateObject("CashDoubler");
+            GameManager.instance = run;
+        }
         f.Run(AdsFixture.LoadDelay + 0.1f);
         Assert.Equal(3, f.Sim.Banners.Count(b => b.IsVisible));
 
@@ -130,11 +138,67 @@ public sealed class AdsManagerTests
         Assert.Equal(reward == "free coins" ? 1500 : 500, f.Coins);
         // A reward in a run clears the screen of banners; in the menu they stay.
         Assert.Equal(reward == "free coins" ? 3 : 0, f.Sim.Banners.Count(b => b.IsVisible));
+        if (cashDoubler != null) Assert.False(cashDoubler.ActiveSelf);
 
         f.Sim.Close();
         f.Run(AdsFixture.LoadDelay + 0.1f);
         Assert.True(m.rewardBasedVideo!.IsLoaded());
         Assert.Empty(f.Failures);
+    }
+
+    [Fact]
+    public void A_bike_unlock_video_makes_the_bike_on_the_stand_owned()
+    {
+        using var f = new AdsFixture();
+        var garage = Garage(f, currentBike: 2);
+        garage.isUnlockBikeVIdeo = true;
+        var m = f.ReadyManager();
+
+        m.GetReward();
+
+        Assert.False(garage.isUnlockBikeVIdeo);
+        Assert.Equal((1, 1), (f.Settings.GetInt(SaveKeys.BikeUnlocked(2), 0), f.Settings.GetInt(SaveKeys.BikeUnlocked(0), 0)));
+    }
+
+    [Fact]
+    public void A_pending_free_coins_reward_outranks_a_later_bike_unlock_video()
+    {
+        using var f = new AdsFixture();
+        f.Settings.SetInt(SaveKeys.TotalCoins, 500);
+        var menu = new MainMenuNew();
+        f.Host.CreateStaged("Menu").AddComponent(menu);
+        MainMenuNew.ins = menu;
+        var garage = Garage(f, currentBike: 1);
+        var m = f.ReadyManager();
+
+        // Free coins from the secondary network: watched, but nothing granted.
+        var video = m.rewardBasedVideo;
+        m.rewardBasedVideo = null;
+        MainMenuNew.isFreeCoins = true;
+        m.rewardedWithFallback();
+        f.Run(5.1f);
+        f.Sim.Close();
+        f.Run(0.05f);
+        Assert.Equal(500, f.Coins);
+
+        // The next primary video, asked for by the garage, pays the coins instead of the bike.
+        m.rewardBasedVideo = video;
+        garage.isUnlockBikeVIdeo = true;
+        m.rewardedWithFallback();
+        f.Run(5.1f);
+
+        Assert.Equal(1500, f.Coins);
+        Assert.Equal(1500, MainMenuNew.currentCoins);
+        Assert.True(garage.isUnlockBikeVIdeo);
+        Assert.Equal(0, f.Settings.GetInt(SaveKeys.BikeUnlocked(1), 0));
+    }
+
+    private static BikeSelection Garage(AdsFixture f, int currentBike)
+    {
+        var garage = new BikeSelection { currentBike = currentBike };
+        f.Host.CreateStaged("Garage").AddComponent(garage);
+        BikeSelection.ins = garage;
+        return garage;
     }
 
     [Theory]
