@@ -90,7 +90,10 @@ public class ResetAfterSomeTime : Component
 
     public void OnRigidBody()
     {
-        if (rigid != null) rigid.UseGravity = true;
+        if (rigid == null) return;
+        rigid.UseGravity = true;
+        // A prop that hung still for seconds has gone to sleep; it must fall now, not at the next knock.
+        rigid.WakeUp();
     }
 
     public void IsKinamatics(bool iskinamatics)

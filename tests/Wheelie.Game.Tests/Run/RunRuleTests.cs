@@ -1,0 +1,322 @@
+using System.Numerics;
+using Wheelie.Platform;
+
+namespace Wheelie.Game.Tests.Run;
+
+/// <summary>The run manager, the crash and tag rules and the checkpoints, on the shipped gameplay scene.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class RunRuleTests : IDisposable
+{
+    private RunWorld? world;
+
+    private RunWorld World(int level = 1, int coins = 0)
+    {
+        world?.Dispose();
+        world = new RunWorld(level, prepare: s => s.SetInt(SaveKeys.TotalCoins, coins));
+        return world;
+    }
+
+    public void Dispose() => world?.Dispose();
+
+    private static SceneObject Head(RunWorld w) => w.Bike.GetComponentsInChildren<Triggers>(includeHidden: true)[0].SceneObject;
+    private static SceneObject Body(RunWorld w) => w.Bike.GetComponentInChildren<BodyTrigger>(includeHidden: true)!.SceneObject;
+
+    /// <summary>A ground-layer block beside the track, as if a sensor had just touched it.</summary>
+    private static Collider Block(RunWorld w, string layer = "ground", string tag = "Untagged")
+    {
+        var o = w.Host.CreateObject("Block");
+        o.Layer = Layers.NameToLayer(layer);
+        o.Tag = tag;
+        o.Transform.Position = new Vector3(30f, 0f, 0f);
+        return o.AddComponent<BoxCollider>();
+    }
+
+    private static void Enter(RunWorld w, SceneObject volume, Collider other) => w.Host.SendTrigger(volume, TriggerPhase.Enter, other);
+
+    private static Collider Tagged(RunWorld w, string tag) => w.Tagged(tag).First().GetComponent<Collider>()!;
+
+    private static void Crash(RunWorld w) => Enter(w, Head(w), Block(w));
+
+    // ---- start ----
+
+    [Fact]
+    public void The_run_starts_a_hundredth_of_a_second_after_creation_with_the_panels_set()
+    {
+        RunWorld.ResetStatics();
+        var w = World();
+        // The fixture has run one frame of 0.01 s; look again on a fresh scene before any frame.
+        w.Host.Scenes.Load(SceneIndex.Gameplay);
+        var gm = w.Manager;
+        Assert.False(gm.isStart);
+        Assert.False(gm._HUD!.ActiveSelf);
+        Assert.True(gm._Canvas!.ActiveSelf);
+        Assert.All(gm.star, s => Assert.False(s.ActiveSelf));
+        Assert.Equal(1, w.Store.GetInt(SaveKeys.DailyRewardIndication, 0));
+        w.Host.Frame(0.005f);
+        Assert.False(gm.isStart);
+        w.Host.Frame(0.006f);
+        Assert.True(gm.isStart);
+        Assert.True(gm._HUD.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_coin_labels_show_the_balance_and_the_star_gauge_starts_at_twice_the_three_star_time()
+    {
+        var w = World(coins: 1234);
+        var gm = w.Manager;
+        Assert.All(gm.coinsText, l => Assert.Equal("1234", l.Text));
+        float t = gm.ThreeStarOf(1);
+        Assert.Equal(2f * t, gm.starsSlider!.MaxValue);
+        w.Step(t);
+        Assert.Equal(t, gm.starsSlider.Value, 0.05f);
+        w.Step(t + 1f);
+        Assert.Equal(0f, gm.starsSlider.Value);
+        Assert.Equal(GameManager.MinutesText(gm._play_time) + " : " + GameManager.SecondsText(gm._play_time), gm._play_time_text!.Text);
+    }
+
+    [Theory]
+    [InlineData(75.5f, "01 : 15.50")]
+    [InlineData(59.996f, "00 : 60.00")]
+    [InlineData(0f, "00 : 00.00")]
+    [InlineData(600.004f, "10 : 00.00")]
+    public void Run_time_text(float seconds, string text) =>
+        Assert.Equal(text, GameManager.MinutesText(seconds) + " : " + GameManager.SecondsText(seconds));
+
+    [Theory]
+    [InlineData(0f, 3)]
+    [InlineData(40f, 3)]
+    [InlineData(40.01f, 2)]
+    [InlineData(60f, 2)]
+    [InlineData(60.01f, 1)]
+    [InlineData(80f, 1)]
+    [InlineData(80.01f, 0)]
+    public void Stars_for_a_three_star_time_of_40_s(float runTime, int stars) => Assert.Equal(stars, GameManager.StarsFor(runTime, 40f));
+
+    // ---- crash ----
+
+    [Theory]
+    [InlineData("ground", "Untagged", true)]
+    [InlineData("ground", "DontDie", false)]
+    [InlineData("ground", "groundMoveable", false)]
+    [InlineData("ground", "dontdie", true)]
+    [InlineData("Default", "Untagged", false)]
+    [InlineData("Props", "DontDie", false)]
+    public void Only_untagged_ground_kills_the_rider(string layer, string tag, bool dies)
+    {
+        var w = World();
+        Enter(w, Head(w), Block(w, layer, tag));
+        Assert.Equal(dies, w.Bike.isdead);
+        Assert.Equal(!dies, w.Manager._HUD!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_revive_panel_comes_1_4_s_after_the_crash_and_each_touch_schedules_its_own()
+    {
+        var w = World();
+        w.Step(0.5f);
+        int pending = w.Host.Scheduler.PendingCalls;
+        var head = Head(w);
+        Enter(w, head, Block(w));
+        Enter(w, head, Block(w));
+        Assert.Equal(pending + 2, w.Host.Scheduler.PendingCalls);
+        w.Step(1.38f);
+        Assert.False(w.Manager.revive!.ActiveSelf);
+        w.Step(0.04f);
+        Assert.True(w.Manager.revive.ActiveSelf);
+        Assert.False(w.Manager._HUD!.ActiveSelf);
+        Assert.True(w.Manager.isStart, "the clock keeps running behind the panel");
+    }
+
+    // ---- revive ----
+
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(999, false)]
+    [InlineData(0, false)]
+    [InlineData(25000, true)]
+    public void A_coin_revive_needs_1000_coins_and_takes_none(int coins, bool revives)
+    {
+        var w = World(coins: coins);
+        w.Step(1f);
+        Crash(w);
+        w.Step(1.5f);
+        float played = w.Manager._play_time;
+        w.Manager.RevivePlayerByCoins();
+        w.Step(0.1f);
+        Assert.Equal(coins, w.Store.GetInt(SaveKeys.TotalCoins, -1));
+        Assert.Equal(!revives, w.Bike.isdead);
+        Assert.Equal(!revives, w.Manager.revive!.ActiveSelf);
+        Assert.Equal(!revives, w.Manager.noCashPanel!.ActiveSelf);
+        Assert.Equal(revives, w.Manager._HUD!.ActiveSelf);
+        Assert.True(w.Manager._play_time > played, "the run time of the first life is kept");
+    }
+
+    [Fact]
+    public void The_respawn_waits_0_05_s_then_puts_the_bike_on_the_last_checkpoint_at_the_start_x_twice_alike()
+    {
+        var w = World(coins: 1000);
+        var cp = w.Tagged("Checkpoint").First();
+        var start = w.Level.Transform.GetChild(0);
+        Enter(w, Body(w), cp.GetComponent<Collider>()!);
+        Assert.Same(cp.Transform, Checkpoint.lastPoint);
+        var expected = new Vector3(start.Position.X, cp.Transform.Position.Y, cp.Transform.Position.Z);
+        var head = Head(w);
+        for (int life = 0; life < 2; life++)
+        {
+            Enter(w, head, Block(w));
+            w.Step(1.5f);
+            w.Manager.RevivePlayerByCoins();
+            w.Step(0.04f);
+            Assert.True(w.Bike.isdead);
+            w.Step(0.02f);
+            Assert.False(w.Bike.isdead);
+            Assert.InRange((w.Bike.Transform.Position - expected).Length(), 0f, 0.05f);
+            Assert.Empty(w.Manager.LastAnim);
+        }
+    }
+
+    [Fact]
+    public void Respawn_position_takes_x_from_the_start_point() =>
+        Assert.Equal(new Vector3(2f, 5f, 120f), Checkpoint.RespawnPosition(new Vector3(2f, 0f, 0f), new Vector3(7f, 5f, 120f)));
+
+    // ---- checkpoints ----
+
+    [Fact]
+    public void A_checkpoint_counts_once_per_level_load()
+    {
+        var w = World();
+        var cp = w.Tagged("Checkpoint").First();
+        var collider = cp.GetComponent<Collider>()!;
+        int before = Checkpoint.checkPointNumber;
+        Enter(w, Body(w), collider);
+        Assert.False(collider.Enabled);
+        Assert.Equal(before + 1, Checkpoint.checkPointNumber);
+        // A disabled volume reports no more contacts: the physics world drops it.
+        w.Step(0.05f);
+        Assert.False(collider.Enabled);
+    }
+
+    [Fact]
+    public void After_restart_the_old_checkpoint_is_gone_and_the_new_start_point_is_the_last_point()
+    {
+        var w = World();
+        Enter(w, Body(w), Tagged(w, "Checkpoint"));
+        var old = Checkpoint.lastPoint;
+        w.Manager._buttons_args("restart");
+        w.Step(0.05f);
+        Assert.False(Live.IsAlive(old));
+        Assert.Same(w.Level.Transform.GetChild(0), Checkpoint.lastPoint);
+    }
+
+    // ---- finish ----
+
+    [Theory]
+    [InlineData(3, 3, 3)]
+    [InlineData(3, 4, 4)]
+    [InlineData(3, 1, 3)]
+    public void The_finish_raises_the_level_progress_but_never_lowers_it(int level, int stored, int after)
+    {
+        var w = World(level);
+        w.Store.SetInt(SaveKeys.Levels1, stored);
+        Enter(w, Body(w), Tagged(w, "Finish"));
+        Assert.Equal(after, w.Store.GetInt(SaveKeys.Levels1, 0));
+    }
+
+    [Fact]
+    public void Each_entry_of_the_finish_adds_2000_to_the_coins_stat_and_schedules_the_panel_again()
+    {
+        var w = World();
+        w.Step(1f);
+        var finish = Tagged(w, "Finish");
+        Enter(w, Body(w), finish);
+        Assert.True(w.Manager.isWin);
+        float time = w.Manager._play_time;
+        w.Step(1f);
+        Assert.Equal(time, w.Manager._play_time);
+        Enter(w, Body(w), finish);
+        Assert.Equal(4000, w.Store.GetInt(SaveKeys.CoinsStat, 0));
+        Assert.True(w.Manager.IsInvoking("_mission_complete_UI"));
+        Assert.True(w.Input.brake, "the win holds the bike on the brake");
+        w.Step(2.1f);
+        Assert.True(w.Manager._mission_progress!.ActiveSelf);
+        Assert.False(w.Setup._camera!.ActiveSelf);
+        Assert.All(w.Manager.star, s => Assert.True(s.ActiveSelf));
+    }
+
+    // ---- pickups and tagged objects ----
+
+    [Fact]
+    public void A_collectable_is_taken_once_and_brings_the_hud_back_a_frame_later()
+    {
+        var w = World();
+        var coin = w.Tagged("collectables").First();
+        w.Manager._HUD!.SetActive(false);
+        Enter(w, Body(w), coin.GetComponent<Collider>()!);
+        Assert.False(coin.ActiveSelf);
+        Assert.Equal(1, w.Manager._collectables_index);
+        w.Host.Frame(RunWorld.Frame);
+        w.Host.Frame(RunWorld.Frame);
+        Assert.True(w.Manager._HUD.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_dont_die_object_entered_by_the_body_is_kept_for_the_reset()
+    {
+        var w = World();
+        var block = Block(w, tag: "DontDie");
+        Enter(w, Body(w), block);
+        Assert.Contains(block.SceneObject, w.Manager.resetObjects);
+        Assert.False(w.Bike.isdead);
+    }
+
+    // ---- pause and leaving ----
+
+    [Fact]
+    public void Pausing_slows_the_game_after_2_1_s_and_a_quick_resume_leaves_it_at_full_speed()
+    {
+        var w = World();
+        w.Manager._buttons_args("pause");
+        Assert.True(w.Manager._pausePanel!.ActiveSelf);
+        w.Step(1f);
+        w.Manager._buttons_args("pause");
+        w.Step(2f);
+        Assert.Equal(1f, w.Host.Time.TimeScale);
+        w.Manager._buttons_args("pause");
+        w.Step(2.2f);
+        Assert.Equal(0.0001f, w.Host.Time.TimeScale);
+        w.Manager._buttons_args("pause");
+        Assert.Equal(1f, w.Host.Time.TimeScale);
+        w.Manager._buttons_args("unknown");
+        Assert.False(w.Manager.isPause);
+    }
+
+    [Theory]
+    [InlineData(30, 1)]
+    [InlineData(9, 10)]
+    [InlineData(2, 3)]
+    public void Next_moves_on_one_level_and_after_the_last_starts_over(int level, int next)
+    {
+        var w = World(level <= 5 ? level : 1);
+        MainMenuNew.CurrentLevel = level;
+        Enter(w, Body(w), Tagged(w, "Checkpoint"));
+        var gm = w.Manager;
+        gm._buttons_args("next");
+        Assert.Equal(level < GameManager.LastLevel, GameManager.isModeSelection);
+        w.Step(0.3f);
+        Assert.Equal(next, MainMenuNew.CurrentLevel);
+        Assert.NotSame(gm, GameManager.instance);
+        Assert.False(GameManager.isModeSelection, "the new run manager clears it");
+        if (next <= 5) Assert.Same(w.Level.Transform.GetChild(0), Checkpoint.lastPoint);
+    }
+
+    [Fact]
+    public void Home_returns_to_the_menu_at_level_1()
+    {
+        var w = World(3);
+        w.Manager._buttons_args("home");
+        w.Step(0.05f);
+        Assert.Equal(1, MainMenuNew.CurrentLevel);
+        Assert.Equal(SceneIndex.Menu, w.Host.Scenes.ActiveSceneIndex);
+        Assert.Null(GameManager.instance);
+    }
+}
