@@ -3,7 +3,7 @@ namespace Wheelie.Game;
 /// <summary>
 /// Puts the HUD through its states on a timetable, so the HUD can be looked at without riding a level: a stand-in
 /// bike on the same object takes off and lands, flips are announced, and the pause panel or the level-complete
-/// panel opens. Times are seconds of game time; a negative time leaves that step out.
+/// panel opens. Times are real seconds (the pause slows game time to a crawl); a negative time leaves that step out.
 /// </summary>
 public class HudPreview : Component
 {
@@ -33,7 +33,7 @@ public class HudPreview : Component
 
     protected override void OnFrame()
     {
-        float t = Time.TimeSinceStart;
+        float t = (float)Time.UnscaledTime;
         var hud = NewGamePlayPanel.instanceGamePlay;
         if (bike != null && !tookOff && takeOffAt >= 0 && t >= takeOffAt) { tookOff = true; bike.In_Air = true; }
         if (bike != null && !landed && landAt >= 0 && t >= landAt) { landed = true; bike.In_Air = false; }
@@ -52,6 +52,8 @@ public class HudPreview : Component
             if (Live.IsAlive(gm)) gm!._HUD?.SetActive(false);
             hud?._HUD?.SetActive(false);
             result.SetActive(true);
+            // Without a run manager nobody awards the stars; show all three.
+            foreach (var star in result.GetComponent<CompleteStats>()?.stars ?? []) star?.SetActive(true);
         }
     }
 }
