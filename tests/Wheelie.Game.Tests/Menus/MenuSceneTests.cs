@@ -30,6 +30,7 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(SceneIndex.Menu, h.Scenes.ActiveSceneIndex);
         Assert.Equal(1000, w.Prefs.GetInt("TotalCoins"));
         Assert.Equal("1000", MainMenuNew.ins!.coinsText!.Text);
+        Assert.True(w.Prefs.HasKey("Pressed"));
 
         ButtonNamed("Play").Click();
         h.Step(1);
