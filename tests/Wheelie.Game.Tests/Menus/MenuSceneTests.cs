@@ -79,4 +79,26 @@ public sealed class MenuSceneTests : IDisposable
             Assert.Equal(level + LevelSelectionManager.ButtonOffset, Convert.ToInt32(handler.Argument, System.Globalization.CultureInfo.InvariantCulture));
         }
     }
+
+    [Fact]
+    public void The_back_key_closes_the_stats_screen_without_opening_the_quit_page()
+    {
+        var h = w.Host;
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(1);
+        ButtonNamed("Stats").Click();
+        h.Step(1);
+        var menu = MainMenuNew.ins!;
+        var statsPanel = h.FindObjectOfType<stats>()!.SceneObject;
+        Assert.False(menu.mainMenu!.ActiveSelf);
+
+        var input = Wheelie.Platform.Input.InputSystem.Of(h);
+        input.SetKey(Wheelie.Platform.Input.Key.Escape, true);
+        h.Step(1);
+        input.SetKey(Wheelie.Platform.Input.Key.Escape, false);
+        h.Step(2);
+        Assert.False(statsPanel.ActiveSelf);
+        Assert.True(menu.mainMenu.ActiveSelf);
+        Assert.False(menu.quitPanel!.ActiveSelf);
+    }
 }

@@ -1,0 +1,42 @@
+namespace Wheelie.Game;
+
+/// <summary>
+/// Closes a page that the menu controller's back key does not know (the stats screen): the back key runs
+/// <see cref="OnBack"/> on the next frame, so the controller, which sees the same key press this frame, finds no
+/// page of its own shown and does nothing.
+/// </summary>
+public class BackKeyClose : Component
+{
+    public HandlerList OnBack = new();
+
+    protected override void OnFrame()
+    {
+        if (InputSystem.Of(Host).BackKeyDown) Invoke("Close", 0f);
+    }
+
+    public void Close() => OnBack.Invoke();
+}
+
+/// <summary>
+/// Colours a pair of on/off buttons by what is really playing: the master volume for sound, the menu music's
+/// playback for music.
+/// </summary>
+public class AudioSwitchLook : Component
+{
+    /// <summary>"sound" or "music".</summary>
+    public string kind = "sound";
+
+    public Image? onImage;
+    public Image? offImage;
+    public Color activeColor = new(1f, 0.541f, 0.122f);
+    public Color idleColor = new(0.165f, 0.208f, 0.275f);
+
+    protected override void OnFrame()
+    {
+        bool on = kind == "music"
+            ? Live.IsAlive(MainMenuNew.ins) && MainMenuNew.ins!.musicSource is { IsPlaying: true }
+            : AudioListener.Of(Host).Volume > 0f;
+        if (onImage != null) onImage.Color = on ? activeColor : idleColor;
+        if (offImage != null) offImage.Color = on ? idleColor : activeColor;
+    }
+}
