@@ -1,0 +1,104 @@
+using System.Numerics;
+using Wheelie.Game.Tests.Bike;
+using Wheelie.Platform;
+
+namespace Wheelie.Game.Tests.Props;
+
+/// <summary>The shipped prop showcase ridden headless by a real bike with the throttle held, one prop at a time.</summary>
+[Collection(SingletonCollection.Name)]
+public class PropShowcaseTests : IDisposable
+{
+    // Stops in riding order, as the scene lists them.
+    private const int Booster = 2, LiftFan = 3, JumpPad = 4, Gate = 5;
+
+    private readonly BikeWorld world;
+    private readonly PropShowcase showcase;
+
+    public PropShowcaseTests()
+    {
+        GameManager.instance = null;
+        world = new BikeWorld("", flatGround: false);
+        BikeWorld.Content.Install(world.Host);
+        world.Host.Scenes.SetBuildList([.. world.Host.Scenes.BuildList, "props_showcase"]);
+        world.Host.Scenes.Load("props_showcase");
+        world.Host.Frame(BikeWorld.Frame);
+        showcase = world.Host.FindObjectOfType<PropShowcase>()!;
+        showcase.autoRide = true;
+        world.Step(0.02f);
+        world.Bike = BikeController.instance!;
+    }
+
+    public void Dispose()
+    {
+        GameManager.instance = null;
+        world.Dispose();
+    }
+
+    private ConstantForce BikeForce => world.Bike.GetComponent<ConstantForce>()!;
+
+    [Fact]
+    public void The_booster_runs_the_bikes_own_force_forwards_for_a_second()
+    {
+        showcase.PutBefore(Booster);
+        float on = world.StepUntil(() => BikeForce.Force == new Vector3(0, 0, -1200), 4f);
+        Assert.True(on < 4f, "the booster never switched the force on");
+        Assert.True(BikeForce.Enabled);
+        float speed = world.Speed;
+        world.Step(0.5f);
+        Assert.True(world.Speed > speed + 2.5f, $"{speed} → {world.Speed}");
+        world.Step(0.6f);
+        Assert.False(BikeForce.Enabled);
+        Assert.False(world.Bike.isdead);
+    }
+
+    [Fact]
+    public void The_lift_fan_lifts_the_bike_clear()
+    {
+        showcase.PutBefore(LiftFan);
+        float maxY = -9f; float lifted = world.StepUntil(() => { maxY = MathF.Max(maxY, world.Bike.Transform.Position.Y); return world.Bike.Transform.Position.Y > 1f; }, 5f);
+        Assert.True(lifted < 5f, $"the fan lifted the bike to {maxY}");
+    }
+
+    [Fact]
+    public void The_jump_pad_throws_the_bike_up_once()
+    {
+        showcase.PutBefore(JumpPad);
+        world.Step(0.5f);
+        float thrown = world.StepUntil(() => world.Body.Velocity.Y > 4f, 4f);
+        Assert.True(thrown < 4f, "the pad never pushed");
+        world.Step(0.5f);
+        Assert.False(BikeForce.Enabled);      // the pad's equal on and off times leave the bike's force off
+    }
+
+    [Fact]
+    public void The_gate_lifts_before_the_bike_reaches_it()
+    {
+        showcase.PutBefore(Gate);
+        var door = world.Host.Find("door")!;
+        float doorZ = door.Transform.Position.Z;
+        float passed = world.StepUntil(() => world.Bike.Transform.Position.Z < doorZ - 5f || world.Bike.isdead, 6f);
+        Assert.True(passed < 6f);
+        Assert.False(world.Bike.isdead);
+        Assert.True(door.Transform.LocalPosition.Y > 4.5f);
+    }
+
+    [Fact]
+    public void The_platform_ferries_six_metres_each_way_every_six_seconds()
+    {
+        var deck = world.Host.Find("deck")!;
+        float home = deck.Transform.Parent!.Position.Z;
+        var offsets = new List<float>();
+        for (int i = 0; i < 1200; i++)
+        {
+            world.Host.Frame(BikeWorld.Frame);
+            offsets.Add(deck.Transform.Position.Z - home);
+        }
+        int far = offsets.IndexOf(offsets.Min());
+        Assert.Equal(-6f, offsets[far], 2);
+        Assert.InRange(offsets.Max(), -0.01f, 0f);
+        // Six seconds a round trip at 100 frames a second: home three seconds either side of the far end.
+        int back = far + 300 < offsets.Count ? far + 300 : far - 300;
+        Assert.Equal(0f, offsets[back], 1);
+        Assert.Equal(-3f, offsets[(far + back) / 2], 1);   // smooth ends: half-way at half time
+    }
+}
