@@ -48,11 +48,11 @@ public class PropShowcase : Component
     /// <summary>Puts the bike a run-up before stop <paramref name="index"/> (wrapping round).</summary>
     public void PutBefore(int index)
     {
-        if (stops.Length == 0) return;
+        if (stops.Length == 0 || !Live.IsAlive(driver) || !Live.IsAlive(driver!.bike)) return;
         current = ((index % stops.Length) + stops.Length) % stops.Length;
         var stop = stops[current];
         if (!Live.IsAlive(stop)) return;
         var at = new Vector3(0f, stop.Position.Y + 0.05f, stop.Position.Z + runUp);
-        driver!.bike!.Enable(at, Mathx.Euler(0f, 180f, 0f), false);
+        driver.bike!.Enable(at, Mathx.Euler(0f, 180f, 0f), false);
     }
 }

@@ -4,8 +4,9 @@ using Wheelie.Platform;
 
 namespace Wheelie.Game.Tests.Props;
 
-/// <summary>The shipped prop showcase ridden headless by a real bike with the throttle held, one prop at a time.</summary>
-[Collection(SingletonCollection.Name)]
+/// <summary>The shipped prop showcase ridden headless by a real bike with the throttle held, one prop at a time.
+/// It runs with the bike scenes, alone: the scene's driver waits for the single bike instance to be free.</summary>
+[Collection("Bike scenes")]
 public class PropShowcaseTests : IDisposable
 {
     // Stops in riding order, as the scene lists them.
