@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
     private readonly List<(Collider A, Collider B, TriggerPhase Phase)> reports = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<RigidBodyShape> shapeBuffer = new();
+    private readonly List<RigidBodyShape> bodyShapes = new();
 
     // Casts: cached filters so that a cast allocates nothing.
     private int castMask;
@@ -841,30 +842,30 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         (pairs, lastPairs) = (lastPairs, pairs);
         pairs.Clear();
         var tree = world.DynamicTree;
+        bool bodyShapesGathered = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!c.InWorld || !c.IsTrigger) continue;
+            int layer = c.SceneObject.Layer;
+            int mask = (uint)layer < 32 ? layerMasks[layer] : 0;
             for (int si = 0; si < c.Shapes.Count; si++)
             {
                 var shape = c.Shapes[si];
-                candidates.Clear();
                 JBoundingBox box = shape.WorldBoundingBox;
+                if (c.Owner == null)
+                {
+                    // A static volume only reports bodies, and a level's static geometry (thousands of track
+                    // triangles under a camera zone) far outnumbers the bodies' shapes: test those alone.
+                    if (!bodyShapesGathered) GatherBodyShapes();
+                    bodyShapesGathered = true;
+                    for (int k = 0; k < bodyShapes.Count; k++) TestTriggerPair(c, shape, box, mask, bodyShapes[k]);
+                    continue;
+                }
+                candidates.Clear();
                 tree.Query(candidates, box);
                 for (int k = 0; k < candidates.Count; k++)
-                {
-                    var other = ColliderOf(candidates[k]);
-                    if (other == null || other == c || !other.InWorld) continue;
-                    if (c.Owner == null && other.Owner == null) continue;
-                    if (c.Owner != null && c.Owner == other.Owner) continue;
-                    long key = PairKey(c, other);
-                    if (pairs.ContainsKey(key)) continue;
-                    if (!PairAllowed(c, other)) continue;
-                    var otherShape = (RigidBodyShape)candidates[k];
-                    if (JBoundingBox.Disjoint(box, otherShape.WorldBoundingBox)) continue;
-                    if (!Overlaps(shape, otherShape)) continue;
-                    pairs.Add(key, (c, other));
-                }
+                    if (candidates[k] is RigidBodyShape other) TestTriggerPair(c, shape, box, mask, other);
             }
         }
         candidates.Clear();
@@ -877,6 +878,32 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
             if (pairs.ContainsKey(key)) continue;
             if (pair.A.InWorld && pair.B.InWorld) reports.Add((pair.A, pair.B, TriggerPhase.Exit));
         }
+    }
+
+    private void GatherBodyShapes()
+    {
+        bodyShapes.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var list = bodies[i].Colliders;
+            for (int j = 0; j < list.Count; j++) bodyShapes.AddRange(list[j].Shapes);
+        }
+    }
+
+    private void TestTriggerPair(Collider c, RigidBodyShape shape, in JBoundingBox box, int layerMask, RigidBodyShape otherShape)
+    {
+        var other = ColliderOf(otherShape);
+        if (other == null || other == c || !other.InWorld) return;
+        int layer = other.SceneObject.Layer;
+        if ((uint)layer >= 32 || (layerMask & (1 << layer)) == 0) return;
+        if (c.Owner == null && other.Owner == null) return;
+        if (c.Owner != null && c.Owner == other.Owner) return;
+        long key = PairKey(c, other);
+        if (pairs.ContainsKey(key)) return;
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) return;
+        if (JBoundingBox.Disjoint(box, otherShape.WorldBoundingBox)) return;
+        if (!Overlaps(shape, otherShape)) return;
+        pairs.Add(key, (c, other));
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
