@@ -667,8 +667,10 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         if (body == null) return;
         Vector3 pos = rb.Transform.Position;
         Quaternion rot = rb.Transform.Rotation;
+        // One move for both: the orientation's setter files the body in the broad phase at its new position too
+        // (the rider's hips, animated on a dynamic body, are placed so at every step).
+        body.Data.Position = Jx.J(pos + Vector3.Transform(rb.AppliedCom, rot));
         body.Orientation = Jx.J(rot);
-        body.Position = Jx.J(pos + Vector3.Transform(rb.AppliedCom, rot));
         rb.WrittenPosition = pos;
         rb.WrittenRotation = rot;
         rb.WrittenVersion = rb.Transform.Version;
