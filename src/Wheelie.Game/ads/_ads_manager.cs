@@ -1,4 +1,3 @@
-
 namespace Wheelie.Game;
 
 /// <summary>

@@ -356,6 +356,41 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void A_component_created_before_the_manager_in_the_same_scene_still_finds_it()
+    {
+        using var f = new AdsFixture();
+        var probe = new InstanceProbe();
+        _ads_manager? manager = null;
+        f.Host.Scenes.Source = new SceneOf(host =>
+        {
+            var caller = host.CreateStaged("Caller");
+            caller.AddComponent(probe);
+            var ads = host.CreateStaged("Ads");
+            manager = new _ads_manager();
+            ads.AddComponent(manager);
+            return [caller, ads];
+        });
+        f.Host.Scenes.Load(SceneIndex.Splash);
+        Assert.Same(manager, probe.Seen);
+
+        f.Host.Scenes.Source = new SceneOf(_ => []);
+        f.Host.Scenes.Load(SceneIndex.Menu);
+        Assert.False(manager!.IsDestroyed);
+        Assert.Same(manager, _ads_manager.Instance);
+    }
+
+    private sealed class InstanceProbe : Component
+    {
+        public _ads_manager? Seen;
+        protected override void OnCreate() => Seen = _ads_manager.Instance;
+    }
+
+    private sealed class SceneOf(Func<Host, IReadOnlyList<SceneObject>> build) : ISceneSource
+    {
+        public IReadOnlyList<SceneObject> Build(Host host, string sceneName) => build(host);
+    }
+
+    [Fact]
     public void Secondary_network_failures_are_logged_in_their_own_words()
     {
         using var f = new AdsFixture();
