@@ -76,9 +76,21 @@ public sealed class AdSystem : HostSystem
         if (Primary is not SimulatedPrimaryNetwork && Secondary is not SimulatedSecondaryNetwork) Simulation = null;
     }
 
+    /// <summary>
+    /// A full-screen advert takes the application's focus while it is up, as an advert screen over a phone game
+    /// does: the game sees focus lost when it opens and regained when it closes.
+    /// </summary>
+    public bool TakesFocusWhileShowing { get; set; } = true;
+
+    private bool showingFullScreen;
+
     public override void BeginFrame()
     {
         Simulation?.Advance(host.Time.UnscaledDeltaTime);
         if (Callbacks.Count > 0) Callbacks.Drain(host.Log);
+        bool showing = Simulation?.Showing != null;
+        if (showing == showingFullScreen) return;
+        showingFullScreen = showing;
+        if (TakesFocusWhileShowing) host.SetFocus(!showing);
     }
 }

@@ -73,7 +73,13 @@ public sealed class AdsManagerTests
         Assert.Null(f.Sim.Showing);
         f.Run(0.1f);
         Assert.Equal((network, unit), (f.Sim.Showing!.Network, f.Sim.Showing.Unit));
+        // The advert holds the application's focus, so the game, and the overlay's timer, wait for it to close.
+        f.Run(1f);
+        Assert.Equal(0f, f.Host.Time.TimeScale);
         Assert.True(m.loadingPanel.ActiveSelf);
+        f.Sim.Close();
+        f.Run(0.05f);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
         f.Run(0.4f);
         Assert.False(m.loadingPanel.ActiveSelf);
         Assert.False(m.GetComponent<Animator>()!.Enabled);
