@@ -101,4 +101,27 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(menu.mainMenu.ActiveSelf);
         Assert.False(menu.quitPanel!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_menu_asks_for_its_banners_and_the_back_key_on_the_main_page_for_an_interstitial()
+    {
+        var h = w.Host;
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(1);
+        var ads = _ads_manager.Instance;
+        Assert.NotNull(ads);
+        Assert.NotNull(ads!.bannerView);
+        Assert.Null(ads.smartBannerView);
+
+        var input = Wheelie.Platform.Input.InputSystem.Of(h);
+        input.SetKey(Wheelie.Platform.Input.Key.Escape, true);
+        h.Step(1);
+        input.SetKey(Wheelie.Platform.Input.Key.Escape, false);
+        Assert.True(MainMenuNew.ins!.quitPanel!.ActiveSelf);
+        Assert.True(ads.loadingPanel!.ActiveSelf);
+
+        MainMenuNew.ins.backOperation();
+        ButtonNamed("Play").Click();
+        Assert.NotNull(ads.smartBannerView);
+    }
 }
