@@ -243,3 +243,38 @@ public sealed class PanelWidgetTests : IDisposable
         _ = ApplicationSystem.Of(Host);
     }
 }
+
+/// <summary>Numbers that count up to the value written into their label.</summary>
+public sealed class CountUpLabelTests : IDisposable
+{
+    private readonly Host host = new(9);
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_written_number_counts_up_and_ends_on_the_text_as_written_while_other_text_stands()
+    {
+        var o = host.CreateObject("total");
+        var label = o.AddComponent<Label>();
+        var count = o.AddComponent<CountUpLabel>();
+        count.Duration = 0.5f;
+        host.Frame(0.1f);
+        label.Text = "450.5";
+        host.Frame(0.1f);
+        float mid = float.Parse(label.Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(mid, 1f, 449f);
+        host.Step(10, 0.1f);
+        Assert.Equal("450.5", label.Text);
+
+        // A later value counts on from the one shown.
+        label.Text = "901";
+        host.Frame(0.1f);
+        Assert.InRange(float.Parse(label.Text, System.Globalization.CultureInfo.InvariantCulture), 451f, 900f);
+        host.Step(10, 0.1f);
+        Assert.Equal("901", label.Text);
+
+        label.Text = "X3";
+        host.Step(3, 0.1f);
+        Assert.Equal("X3", label.Text);
+    }
+}
