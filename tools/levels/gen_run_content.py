@@ -334,65 +334,34 @@ def panel(name, id_, title, children, active=False, size=(900, 620)):
 
 
 def gameplay_canvas():
-    hud = {'name': 'HUD', 'id': 'hud', 'components': [stretch()], 'children': [
-        # Lean back / lean forward bottom-left, brake / accelerate bottom-right (names match the key bindings).
-        touch('left', '<', [0, 1], [40, -40]),
-        touch('right', '>', [0, 1], [290, -40]),
-        touch('brake', 'B', [1, 1], [-290, -40]),
-        touch('accelerate', 'GO', [1, 1], [-40, -40]),
-        button('jump', 'JUMP', [1, 1], [-40, -290], [220, 110], color='#3F7FBF', font=36),
-        button('jump2', 'JUMP', [0, 1], [40, -290], [220, 110], color='#3F7FBF', font=36),
-        button('pause', 'II', [1, 0], [-40, 40], [110, 110], color=CARD, font=44),
-        button('N2O', 'N2O', [1, 1], [-540, -40], [160, 160], color='#FFFFFF26', font=32),
-        {'name': 'TimeCard', 'components': [rect([0.5, 0], [0, 30], [420, 90]),
-                                            {'type': 'Image', 'Color': CARD, 'CornerRadius': 24}],
-         'children': [label('Time', '00 : 00.00', 48, [0.5, 0.5], [0, 0], [400, 80], id_='time')]},
-        {'name': 'Stars', 'id': 'starGauge',
-         'components': [rect([0.5, 0], [0, 132], [420, 22]),
-                        {'type': 'Slider', 'MinValue': 0, 'MaxValue': 1, 'Value': 1, 'Interactable': False,
-                         'FillColor': YELLOW}]},
-        {'name': 'CoinCard', 'components': [rect([0, 0], [40, 30], [300, 90]),
-                                            {'type': 'Image', 'Color': CARD, 'CornerRadius': 24}],
-         'children': [
-             {'name': 'Coin', 'components': [rect([0, 0.5], [20, 0], [50, 50], pivot=[0, 0.5]),
-                                             {'type': 'Image', 'Color': YELLOW, 'CornerRadius': 25}]},
-             label('Coins', '0', 44, [0, 0.5], [90, 0], [190, 80], align='MiddleLeft', id_='coins0')]},
-        {'name': 'Collected', 'id': 'collected',
-         'components': [rect([0, 0], [40, 130], [300, 16]),
-                        {'type': 'Slider', 'MinValue': 0, 'MaxValue': 10, 'Value': 0, 'Interactable': False,
-                         'FillColor': YELLOW}]},
-        label('Deaths', '0', 28, [0, 0], [360, 50], [60, 50], color='#FFFFFF99', id_='deaths'),
-    ]}
+    """The run manager's own panels beside the HUD: the revive panel (with the balance the coin revive needs) and the
+    manager's pause panel."""
     pause = panel('PausePanel', 'pausePanel', 'Paused', [
         button('resume', 'RESUME', [0.5, 0], [0, 170], [520, 110]),
         button('restartP', 'RESTART', [0.5, 0], [0, 310], [520, 110], color='#3F7FBF'),
         button('homeP', 'MENU', [0.5, 0], [0, 450], [520, 110], color='#3F7FBF'),
     ])
     revive = panel('RevivePanel', 'revive', 'Crashed!', [
-        button('reviveVideo', 'REVIVE (VIDEO)', [0.5, 0], [0, 170], [620, 110]),
-        button('reviveCoins', 'REVIVE (1000 COINS)', [0.5, 0], [0, 300], [620, 110], color='#3FBF5F'),
-        button('restartR', 'RESTART', [0.5, 0], [-160, 440], [300, 110], color='#3F7FBF'),
-        button('homeR', 'MENU', [0.5, 0], [160, 440], [300, 110], color='#3F7FBF'),
+        {'name': 'Balance', 'components': [rect([0.5, 0], [0, 130], [400, 60])], 'children': [
+            {'name': 'Coin', 'components': [rect([0, 0.5], [60, 0], [44, 44], pivot=[0, 0.5]),
+                                            {'type': 'Image', 'Color': YELLOW, 'CornerRadius': 22}]},
+            label('Coins', '0', 40, [0, 0.5], [120, 0], [260, 60], color=YELLOW, align='MiddleLeft', id_='coins1')]},
+        button('reviveVideo', 'REVIVE (VIDEO)', [0.5, 0], [0, 210], [620, 100]),
+        button('reviveCoins', 'REVIVE (1000 COINS)', [0.5, 0], [0, 330], [620, 100], color='#3FBF5F'),
+        button('restartR', 'RESTART', [0.5, 0], [-160, 460], [300, 100], color='#3F7FBF'),
+        button('homeR', 'MENU', [0.5, 0], [160, 460], [300, 100], color='#3F7FBF'),
         {'name': 'NoCashPanel', 'id': 'noCash', 'active': False,
-         'components': [rect([0.5, 1], [0, 90], [620, 80], pivot=[0.5, 1]),
+         'components': [rect([0.5, 1], [0, 60], [620, 80], pivot=[0.5, 1]),
                         {'type': 'Image', 'Color': '#C0392BE6', 'CornerRadius': 20}],
          'children': [label('Text', 'Not enough coins', 36, [0.5, 0.5], [0, 0], [600, 70])]},
-    ])
-    stars = {'name': 'StarRow', 'components': [rect([0.5, 0], [0, 150], [600, 120])], 'children': [
-        {'name': f'Star{i + 1}', 'id': f'star{i}', 'active': False,
-         'components': [rect([0.5, 0.5], [(i - 1) * 170, 0], [120, 120]),
-                        {'type': 'Image', 'Color': YELLOW, 'CornerRadius': 60}]} for i in range(3)]}
-    complete = panel('LevelComplete', 'missionProgress', 'Level complete', [
-        stars,
-        label('Coins', '0', 44, [0.5, 0], [0, 300], [400, 60], color=YELLOW, id_='coins1'),
-        button('cashDoubler', 'x2 COINS', [0.5, 0], [0, 380], [420, 90], color='#3FBF5F', font=34),
-        button('next', 'NEXT', [0.5, 0], [0, 490], [520, 110]),
-        button('restartC', 'RESTART', [0.5, 1], [-160, 110], [300, 100], color='#3F7FBF'),
-        button('homeC', 'MENU', [0.5, 1], [160, 110], [300, 100], color='#3F7FBF'),
-    ], size=(900, 760))
+    ], size=(900, 680))
     root = {'name': 'GameplayCanvas', 'active': False,
-            'components': [{'type': 'UiRect'}, {'type': 'Canvas', 'SortOrder': 0}],
-            'children': [hud, pause, revive, complete]}
+            'components': [{'type': 'UiRect'}, {'type': 'Canvas', 'SortOrder': 3}],
+            'children': [
+                {'name': 'Deaths', 'active': False, 'components': [rect([0, 0], [0, 0], [10, 10]),
+                                                                    {'type': 'Label', 'Text': '0', 'FontSize': 1}],
+                 'id': 'deaths'},
+                pause, revive]}
     return {'root': root}
 
 
@@ -421,19 +390,15 @@ def gameplay_scene(three_star):
     layers = ['Default', 'TransparentFX', 'ground', 'Water', 'Motorcycle', 'Rider', 'Player', 'Props', 'Background',
               'Finish', 'Checkpoint', 'Scenery']
     clicks = {
-        'pause': handler('_buttons_args', 'pause'), 'resume': handler('_buttons_args', 'pause'),
+        'resume': handler('_buttons_args', 'pause'),
         'restartP': handler('_buttons_args', 'restart'), 'homeP': handler('_buttons_args', 'home'),
         'reviveVideo': handler('ReviveUser'), 'reviveCoins': handler('RevivePlayerByCoins'),
         'restartR': handler('_buttons_args', 'restart'), 'homeR': handler('_buttons_args', 'home'),
-        'next': handler('_buttons_args', 'next'), 'cashDoubler': handler('CashDoubler'),
-        'restartC': handler('_buttons_args', 'restart'), 'homeC': handler('_buttons_args', 'home'),
     }
-    paths = {'pause': 'HUD/pause', 'resume': 'PausePanel/Card/resume', 'restartP': 'PausePanel/Card/restartP',
+    paths = {'resume': 'PausePanel/Card/resume', 'restartP': 'PausePanel/Card/restartP',
              'homeP': 'PausePanel/Card/homeP', 'reviveVideo': 'RevivePanel/Card/reviveVideo',
              'reviveCoins': 'RevivePanel/Card/reviveCoins', 'restartR': 'RevivePanel/Card/restartR',
-             'homeR': 'RevivePanel/Card/homeR', 'next': 'LevelComplete/Card/next',
-             'cashDoubler': 'LevelComplete/Card/cashDoubler', 'restartC': 'LevelComplete/Card/restartC',
-             'homeC': 'LevelComplete/Card/homeC'}
+             'homeR': 'RevivePanel/Card/homeR'}
     overrides = {paths[k] + '#Button': {'OnClick': v} for k, v in clicks.items()}
     sounds = [('sfx', ''), ('music', 'music_gameplay'), ('music 3D', ''), ('checkpoint', 'checkpoint'),
               ('win', 'win'), ('blast', 'blast'), ('spare 6', ''), ('spare 7', ''), ('spare 8', ''),
@@ -448,6 +413,7 @@ def gameplay_scene(three_star):
             src['Volume'] = 0.5
         gm_children.append({'name': f'{i} {n}', 'id': f'audio{i}', 'components': [src]})
     objects = [
+        {'template': 'ads/ads_manager'},
         {'name': 'Environment', 'components': [{
             'type': 'RenderEnvironment', 'Fog': True, 'FogColor': '#C9DCEB', 'FogStart': 60, 'FogEnd': 320,
             'AmbientSkyColor': '#8FA7C9', 'AmbientGroundColor': '#6E5C4A', 'SkyTopColor': '#3C78D4',
@@ -458,6 +424,8 @@ def gameplay_scene(three_star):
          'components': [{'type': 'CameraFollow', 'cam': '@cam', 'default_variables': camera_set()}],
          'children': [{'name': 'Main Camera', 'id': 'cam', 'tag': 'MainCamera',
                        'components': [{'type': 'Camera', 'FieldOfView': 42, 'Near': 0.3, 'Far': 700}]}]},
+        {'template': 'ui/hud_gameplay', 'id': 'hud'},
+        {'template': 'ui/hud_result', 'id': 'result', 'active': False},
         {'template': 'ui/gameplay_canvas', 'id': 'canvas', 'overrides': overrides},
         {'name': 'Level Set-up', 'id': 'setup',
          'components': [{'type': 'GameLevelManagerController', '_camera': '@cam', 'startingLayer': layers,
@@ -467,15 +435,15 @@ def gameplay_scene(three_star):
                       {'name': 'Level', 'id': 'levelRoot'}]},
         {'name': 'Game Manager', 'id': 'gm',
          'components': [{
-             'type': 'GameManager', '_Canvas': '@canvas', '_HUD': '@canvas:hud', '_pausePanel': '@canvas:pausePanel',
-             '_mission_progress': '@canvas:missionProgress', 'revive': '@canvas:revive',
-             'noCashPanel': '@canvas:noCash', '_deaths_count_text': '@canvas:deaths', '_play_time_text': '@canvas:time',
+             'type': 'GameManager', '_Canvas': '@canvas', '_HUD': '@hud:hud', '_pausePanel': '@canvas:pausePanel',
+             '_mission_progress': '@result', 'revive': '@canvas:revive',
+             'noCashPanel': '@canvas:noCash', '_deaths_count_text': '@canvas:deaths', '_play_time_text': '@hud:clock',
              'checkpoint_audioclip': '@audio3', '_win_sound': '@audio4',
-             'accelerate': '@canvas:accelerate', 'brake': '@canvas:brake', 'left': '@canvas:left',
-             'right': '@canvas:right', 'jump': ['@canvas:jump', '@canvas:jump2'], 'N2O': '@canvas:N2O',
-             '_collectable_slider': '@canvas:collected', 'cashDoublerObj': '@canvas:cashDoubler',
-             'coinsText': ['@canvas:coins0', '@canvas:coins1'], 'starsSlider': '@canvas:starGauge',
-             'star': ['@canvas:star0', '@canvas:star1', '@canvas:star2'],
+             'accelerate': '@hud:accelerate', 'brake': '@hud:brake', 'left': '@hud:left',
+             'right': '@hud:right', 'jump': ['@hud:jump0', '@hud:jump1'], 'N2O': '@hud:n2o',
+             'cashDoublerObj': '@result:double',
+             'coinsText': ['@hud:coins', '@canvas:coins1'], 'starsSlider': '@hud:stars',
+             'star': ['@result:star0', '@result:star1', '@result:star2'],
              'ThreeStarTime': three_star}],
          'children': gm_children},
     ]

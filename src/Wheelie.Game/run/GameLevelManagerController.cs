@@ -51,7 +51,7 @@ public class GameLevelManagerController : Component
         if (cam != null) cam.CullingMask = startingLayer;
         if (canvas_Intantiate != null) Host.Instantiate(canvas_Intantiate, Transform.Position, Quaternion.Identity);
         RenderSettings.Of(Host).AmbientGroundColor = groundColor;
-        Ads.Call("hideBanner", false);
+        _ads_manager.Instance?.hideBanner(false);
     }
 
     /// <summary>Creates level <c>CurrentLevel</c> and bike <c>CurrentBike</c> and puts the bike on the start point.</summary>
@@ -104,8 +104,8 @@ public class GameLevelManagerController : Component
             var screen = _loading_panel_instance.GetComponentInChildren<_loading_screen>(includeHidden: true);
             if (screen != null) screen._scene_index = SceneIndex.Gameplay;
         }
-        Ads.Call("_test_banner_small", 3);
-        Ads.Call("test_MediumRectangle", 5);
+        _ads_manager.Instance?._test_banner_small(3);
+        _ads_manager.Instance?.test_MediumRectangle(5);
     }
 
     public void Skip() => loadCustomLevel(0);

@@ -129,8 +129,8 @@ public class GameManager : Component, IRunControls
         _collectables_index = 0;
         for (int i = 0; i < 3 && i < star.Length; i++) star[i]?.SetActive(false);
         OnStartClicked();
-        Ads.Call("LargeBannerHide");
-        Ads.Call("SmallBannerHide");
+        _ads_manager.Instance?.LargeBannerHide();
+        _ads_manager.Instance?.SmallBannerHide();
     }
 
     /// <summary>Starts a run: panels, the start routine, the level and the bike.</summary>
@@ -138,7 +138,7 @@ public class GameManager : Component, IRunControls
     {
         _init();
         ChildAudio(9)?.Play();
-        Ads.Call("hideBanner", false);
+        _ads_manager.Instance?.hideBanner(false);
     }
 
     private void _init()
@@ -160,7 +160,7 @@ public class GameManager : Component, IRunControls
         if (Live.IsAlive(setup) && Live.IsAlive(setup!._player)) setup._player!.SetActive(true);
         _HUD?.SetActive(true);
         isStart = true;
-        Ads.Call("LargeBannerHide");
+        _ads_manager.Instance?.LargeBannerHide();
     }
 
     // ---- run clock ----
@@ -232,7 +232,7 @@ public class GameManager : Component, IRunControls
         isCashDoubler = false;
         isSkipLevel = false;
         isRevive = true;
-        Ads.Call("rewardedWithFallback");
+        _ads_manager.Instance?.rewardedWithFallback();
     }
 
     public void RevivePlayerByCoins()
@@ -278,7 +278,7 @@ public class GameManager : Component, IRunControls
     public void Fails()
     {
         Ads.ShowResultBanners();
-        Ads.Call("_show_interstitial_Ad");
+        _ads_manager.Instance?._show_interstitial_Ad();
     }
 
     // ---- buttons ----
@@ -303,7 +303,7 @@ public class GameManager : Component, IRunControls
         {
             _pausePanel?.SetActive(true);
             Invoke("_paused", 2.1f);
-            Ads.Call("_show_interstitial_Ad");
+            _ads_manager.Instance?._show_interstitial_Ad();
             Ads.ShowResultBanners();
         }
         else
@@ -379,7 +379,7 @@ public class GameManager : Component, IRunControls
         Invoke("loadNextLevel", 0.2f);
     }
 
-    public void ads() => Ads.Call("LoadOnComplete");
+    public void ads() => _ads_manager.Instance?.LoadOnComplete();
 
     public void loadNextLevel()
     {
@@ -410,7 +410,7 @@ public class GameManager : Component, IRunControls
         Host.Scenes.Load(SceneIndex.Menu);
     }
 
-    public void HideBanner() => Ads.Call("hideBanner", false);
+    public void HideBanner() => _ads_manager.Instance?.hideBanner(false);
 
     public void tobecont() => Host.Scenes.LoadInBackground(SceneIndex.Menu);
 
@@ -422,7 +422,7 @@ public class GameManager : Component, IRunControls
     {
         isCashDoubler = false;
         isSkipLevel = true;
-        Ads.Call("rewardedWithFallback");
+        _ads_manager.Instance?.rewardedWithFallback();
     }
 
     public void CashDoubler()
@@ -430,7 +430,7 @@ public class GameManager : Component, IRunControls
         isSkipLevel = false;
         isRevive = false;
         isCashDoubler = true;
-        Ads.Call("_show_RewardBasedVideo_Ad");
+        _ads_manager.Instance?._show_RewardBasedVideo_Ad();
     }
 
     // ---- pickups ----
