@@ -15,6 +15,9 @@ public sealed class SimulatedAdView : Component
     public float PointScale = 2f;
 
     public Color PlateColor = new(0.106f, 0.137f, 0.188f, 0.92f);
+
+    /// <summary>Lighter than the panels, so a banner reads as something laid over the game rather than part of it.</summary>
+    public Color BannerColor = new(0.23f, 0.29f, 0.39f, 0.95f);
     public Color AccentColor = new(1f, 0.541f, 0.122f, 1f);
     public Color GoldColor = new(1f, 0.824f, 0.247f, 1f);
 
@@ -35,7 +38,7 @@ public sealed class SimulatedAdView : Component
             var plate = Host.CreateObject("AdBanner" + i, Transform);
             plateRects[i] = plate.AddComponent<UiRect>();
             var image = plate.AddComponent<Image>();
-            image.Color = PlateColor;
+            image.Color = BannerColor;
             image.CornerRadius = 8f;
             image.RaycastTarget = false;
             AddLabel(plate, "Ad", 36f, GoldColor, FontStyle.Bold);
