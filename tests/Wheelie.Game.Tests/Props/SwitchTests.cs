@@ -318,6 +318,20 @@ public class SwitchTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_blast_bursts_and_shakes_the_camera_where_the_truck_hits()
+    {
+        GameManager.instance = new GameManager { blast = Bike.BikeWorld.Content.GetTemplate("props/blast") };
+        var truckStop = Place<TruckCollisionBlast>("truck stop");
+        truckStop.Transform.Position = new Vector3(0, 1, -12);
+        Enter(truckStop, Body("blast"));
+        host.Frame(Step);
+        var effect = host.FindObjectOfType<ExplosionEffect>()!;
+        Assert.Equal(new Vector3(0, 1, -12), effect.Transform.Position);
+        Assert.All(effect.GetComponentsInChildren<ParticleSystem>(), p => Assert.True(p.IsPlaying));
+        Assert.Equal(1, CameraShaker.Of(host).ActiveShakes);
+    }
+
+    [Fact]
     public void Lightning_strikes_first_after_five_seconds_and_needs_five_of_everything()
     {
         var storm = Place<LightingManagement>("storm");
