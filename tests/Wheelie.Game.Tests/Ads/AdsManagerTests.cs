@@ -2,6 +2,7 @@ using Wheelie.Platform;
 using Wheelie.Platform.Ads;
 using Wheelie.Platform.Audio;
 using Wheelie.Platform.Settings;
+using Wheelie.Platform.UI;
 
 namespace Wheelie.Game.Tests.Ads;
 
@@ -438,6 +439,27 @@ public sealed class AdsManagerTests
         Assert.False(m.loadingPanel!.ActiveSelf);
     }
 
+    [Fact]
+    public void Frames_with_banners_up_and_a_rewarded_video_counting_down_allocate_nothing()
+    {
+        using var f = new AdsFixture(SceneIndex.Gameplay);
+        var m = f.ReadyManager();
+        var view = m.AddViewAndKeys();
+        m._test_banner_small(3);
+        m.test_MediumRectangle(5);
+        f.Run(AdsFixture.LoadDelay + 0.1f);
+        f.Sim.RewardedSeconds = 60f;
+        m.rewardedWithFallback();
+        f.Run(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Run(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(f.Sim.Showing);
+        Assert.True(view.Transform.Find("AdScreen")!.SceneObject.ActiveSelf);
+        Assert.True(view.Transform.Find("AdBanner1")!.SceneObject.ActiveSelf);
+    }
+
     private sealed class ThrowingPrimary : IPrimaryAdNetwork
     {
         public void Initialize(string appId) => throw new InvalidOperationException("primary down");
@@ -463,5 +485,18 @@ public sealed class AdsManagerTests
 
 internal static class BannerCasts
 {
+    /// <summary>Adds the placeholder view and the developer keys to the manager's object, as its template does.</summary>
+    public static SceneObject AddViewAndKeys(this _ads_manager m)
+    {
+        var view = m.Host.CreateStaged("SimulatedAds");
+        view.AddComponent<UiRect>();
+        view.AddComponent<Canvas>();
+        view.AddComponent<SimulatedAdView>();
+        view.Transform.SetParent(m.Transform, keepWorldPose: false);
+        m.Host.Spawn(view);
+        m.SceneObject.AddComponent<AdsDevKeys>();
+        return view;
+    }
+
     public static T As<T>(this IBannerView view) where T : class, IBannerView => (T)view;
 }
