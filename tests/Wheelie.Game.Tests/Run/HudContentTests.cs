@@ -98,4 +98,21 @@ public sealed class HudContentTests : IDisposable
         Assert.Equal("750", stats._current_total_text!.Text);
         Assert.Equal(850, env.Store.GetInt("TotalCoins", 0));
     }
+
+    [Fact]
+    public void Hud_frames_allocate_nothing_while_the_shown_numbers_stand()
+    {
+        Host.Presenter = null;
+        Host.Step(500, 0.02f);   // past the count-down and its routines
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(60, 0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        bike.In_Air = true;
+        hud._in_air_time = 0.1f;
+        Host.Frame(0.02f);   // the popup shows and takes its first numbers
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(15, 0.02f);   // 0.12 s to 0.42 s: the bonus still reads 0, no multiplier
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
