@@ -40,3 +40,14 @@ public class AudioSwitchLook : Component
         if (offImage != null) offImage.Color = on ? idleColor : activeColor;
     }
 }
+
+/// <summary>Puts keyboard and gamepad focus on a page's first choice each time the page opens.</summary>
+public class DefaultFocus : Component
+{
+    public Selectable? first;
+
+    protected override void OnEnable()
+    {
+        if (first != null) UiSystem.Of(Host).Focused = first;
+    }
+}
