@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Wheelie.Game;
@@ -41,8 +40,8 @@ public class AddForceToPlayer : Component
             var c = body.GetComponent<ConstantForce>();
             if (c != null)
             {
-                StartRoutine(OnForce(c));
-                StartRoutine(OffForce(c));
+                OnForce(c);
+                OffForce(c);
             }
         }
         if (isRight) RunLinks.SetNitroGauge(NitroFill);
@@ -65,22 +64,39 @@ public class AddForceToPlayer : Component
         if (isDown) rb.AddForce(new Vector3(0f, -push, 0f));
     }
 
-    private IEnumerator OnForce(ConstantForce c)
+    private readonly ForceSwitches switches = new();
+
+    /// <summary>Switches <paramref name="c"/> off at once and on, with this region's vector, <see cref="timeToOn"/> seconds later.</summary>
+    private void OnForce(ConstantForce c)
     {
         c.Enabled = false;
-        yield return new WaitSeconds(timeToOn);
-        if (!Live.IsAlive(c)) yield break;
-        c.Enabled = true;
-        if (isOnGameObject && Live.IsAlive(onGameObject)) onGameObject!.SetActive(true);
-        c.Force = new Vector3(xForce, yForce, zForce);
+        switches.Add(this, c, timeToOn, on: true);
     }
 
-    private IEnumerator OffForce(ConstantForce c)
+    /// <summary>Switches <paramref name="c"/> off <see cref="timeToOff"/> seconds later.</summary>
+    private void OffForce(ConstantForce c) => switches.Add(this, c, timeToOff, on: false);
+
+    protected override void OnFrame()
     {
-        yield return new WaitSeconds(timeToOff);
-        if (isOnGameObject && Live.IsAlive(onGameObject)) onGameObject!.SetActive(false);
-        if (Live.IsAlive(c)) c.Enabled = false;
+        while (switches.Next(this, out var c, out bool on))
+        {
+            if (on)
+            {
+                if (!Live.IsAlive(c)) continue;
+                c.Enabled = true;
+                if (isOnGameObject && Live.IsAlive(onGameObject)) onGameObject!.SetActive(true);
+                c.Force = new Vector3(xForce, yForce, zForce);
+            }
+            else
+            {
+                if (isOnGameObject && Live.IsAlive(onGameObject)) onGameObject!.SetActive(false);
+                if (Live.IsAlive(c)) c.Enabled = false;
+            }
+        }
     }
+
+    // Like waiting routines, pending switches end when the region is hidden or destroyed (here also when disabled).
+    protected override void OnDisable() => switches.Clear();
 }
 
 /// <summary>
@@ -120,23 +136,92 @@ public class FlyRegionNew : Component
     {
         var c = body.GetComponent<ConstantForce>();
         if (c == null) return;
-        StartRoutine(OnForce(c));
-        StartRoutine(OffForce(c));
+        OnForce(c);
+        OffForce(c);
     }
 
-    private IEnumerator OnForce(ConstantForce c)
+    private readonly ForceSwitches switches = new();
+
+    /// <summary>Switches <paramref name="c"/> off at once and on, with the vector it holds, <see cref="timeToOn"/> seconds later.</summary>
+    private void OnForce(ConstantForce c)
     {
         c.Enabled = false;
-        yield return new WaitSeconds(timeToOn);
-        if (!Live.IsAlive(c)) yield break;
-        c.Enabled = true;
-        if (isOnGameObject && Live.IsAlive(onGameObject)) onGameObject!.SetActive(true);
+        switches.Add(this, c, timeToOn, on: true);
     }
 
-    private IEnumerator OffForce(ConstantForce c)
+    /// <summary>Switches <paramref name="c"/> off <see cref="timeToOff"/> seconds later.</summary>
+    private void OffForce(ConstantForce c) => switches.Add(this, c, timeToOff, on: false);
+
+    protected override void OnFrame()
     {
-        yield return new WaitSeconds(timeToOff);
-        if (isOnGameObject && Live.IsAlive(onGameObject)) onGameObject!.SetActive(false);
-        if (Live.IsAlive(c)) c.Enabled = false;
+        while (switches.Next(this, out var c, out bool on))
+        {
+            if (on)
+            {
+                if (!Live.IsAlive(c)) continue;
+                c.Enabled = true;
+                if (isOnGameObject && Live.IsAlive(onGameObject)) onGameObject!.SetActive(true);
+            }
+            else
+            {
+                if (isOnGameObject && Live.IsAlive(onGameObject)) onGameObject!.SetActive(false);
+                if (Live.IsAlive(c)) c.Enabled = false;
+            }
+        }
+    }
+
+    protected override void OnDisable() => switches.Clear();
+}
+
+/// <summary>
+/// The pending switch-ons and switch-offs of a region's constant forces, kept as plain entries instead of one waiting
+/// routine each: a fly region schedules two in every physics step the bike spends inside it, and entries in a reused
+/// list cost nothing once the list has grown. They keep the routines' timing: a switch is due once its delay of scaled
+/// time has passed, never within the frame that scheduled it, and due switches fire in the order they were scheduled.
+/// </summary>
+internal sealed class ForceSwitches
+{
+    private struct Pending
+    {
+        public double Due;
+        public long Frame;
+        public ConstantForce Force;
+        public bool On;
+    }
+
+    private readonly List<Pending> pending = new();
+    private int cursor;
+
+    public int Count => pending.Count;
+
+    public void Add(Component owner, ConstantForce c, float delay, bool on) =>
+        pending.Add(new Pending { Due = owner.Time.TimeSinceStartPrecise + delay, Frame = owner.Time.FrameCount, Force = c, On = on });
+
+    /// <summary>Takes the next due switch, in scheduling order; false when none is left this frame.</summary>
+    public bool Next(Component owner, out ConstantForce force, out bool on)
+    {
+        double now = owner.Time.TimeSinceStartPrecise;
+        long frame = owner.Time.FrameCount;
+        for (; cursor < pending.Count; cursor++)
+        {
+            var p = pending[cursor];
+            if (p.Due <= now && p.Frame < frame)
+            {
+                pending.RemoveAt(cursor);
+                force = p.Force;
+                on = p.On;
+                return true;
+            }
+        }
+        cursor = 0;
+        force = null!;
+        on = false;
+        return false;
+    }
+
+    public void Clear()
+    {
+        pending.Clear();
+        cursor = 0;
     }
 }

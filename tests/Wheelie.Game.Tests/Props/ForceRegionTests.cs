@@ -200,4 +200,18 @@ public class ForceRegionTests : IDisposable
         Run(0.6f);                                      // past 1.0 s after entry
         Assert.False(force.Enabled);
     }
+
+    [Fact]
+    public void Staying_in_a_fly_region_allocates_nothing_once_warm()
+    {
+        var region = Region<FlyRegionNew>(new Vector3(0, 1, 0));
+        region.isConstantForce = true;
+        region.timeToOn = 0.05f;
+        region.timeToOff = 0.1f;
+        bike.Transform.Position = new Vector3(0, 1, 0);
+        Run(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
