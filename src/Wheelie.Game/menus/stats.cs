@@ -217,14 +217,19 @@ public class StatPairLabel : Component
     public string pair = "";
 
     private int shownValue = int.MinValue, shownTarget = int.MinValue;
+    private string stat = "", target = "";
 
-    protected override void OnEnable() => shownValue = shownTarget = int.MinValue;
+    protected override void OnEnable()
+    {
+        shownValue = shownTarget = int.MinValue;
+        // Split once: the label looks every frame and must not build strings to do it.
+        (stat, target) = SaveKeys.SplitPair(pair);
+    }
 
     protected override void OnFrame()
     {
         if (label == null) return;
         var p = StatValues.Of(this);
-        var (stat, target) = SaveKeys.SplitPair(pair);
         int v = p.GetInt(stat), t = p.GetInt(target, SaveKeys.TargetDefault);
         if (v == shownValue && t == shownTarget) return;
         shownValue = v;

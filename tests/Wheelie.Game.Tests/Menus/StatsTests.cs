@@ -165,4 +165,19 @@ public sealed class StatsTests : IDisposable
         w.Host.Step(300, 1f / 60f);
         Assert.Equal(expected, f._fill_amount.FillAmount, 2);
     }
+
+    [Fact]
+    public void A_stat_pair_label_shows_value_and_target_and_follows_changes()
+    {
+        w.Prefs.SetInt("in_air", 3);
+        var l = w.Panel("value", false).AddComponent<StatPairLabel>();
+        l.label = l.SceneObject.AddComponent<Label>();
+        l.pair = "in_air,in_air_to_chase";
+        l.SceneObject.SetActive(true);
+        w.Host.Step(1);
+        Assert.Equal("3 / 10", l.label.Text);
+        w.Prefs.SetInt("in_air_to_chase", 20);
+        w.Host.Step(1);
+        Assert.Equal("3 / 20", l.label.Text);
+    }
 }
