@@ -60,7 +60,7 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         Array.Fill(layerMasks, ~0);
         castPre = CastAccepts;
         rayPost = RayAccepts;
-        sweepPre = CastAccepts;
+        sweepPre = SweepCandidate;
         sweepPost = SweepAccepts;
         world.PreSubStep += ApplyGravity;
         ShrinkPairTable(world.DynamicTree, PairTableSlots);
@@ -1000,8 +1000,23 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         SyncStructure();
         castMask = layerMask;
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!world.DynamicTree.SweepCastSphere(radius, Jx.J(origin), Jx.J(dir), max, sweepPre, sweepPost, out var proxy, out _, out JVector pointB, out JVector normal, out float lambda))
-            return false;
+        sweepOrigin = origin;
+        sweepDir = dir;
+        sweepRadius = radius;
+        sweepBest = max;
+        sweepTriangle = null;
+        bool found = world.DynamicTree.SweepCastSphere(radius, Jx.J(origin), Jx.J(dir), max, sweepPre, sweepPost, out var proxy, out _, out JVector pointB, out JVector normal, out float lambda);
+        var triangle = sweepTriangle;
+        sweepTriangle = null;
+        if (triangle != null && (!found || sweepBest <= lambda))
+        {
+            hit.Collider = triangle.Collider;
+            hit.Distance = sweepBest;
+            hit.Point = sweepPoint;
+            hit.Normal = Vector3.Normalize(origin + dir * sweepBest - sweepPoint);
+            return true;
+        }
+        if (!found) return false;
         var c = ColliderOf(proxy);
         if (c == null) return false;
         hit.Collider = c;
@@ -1010,6 +1025,31 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         // The library's normal points from the sphere to the surface.
         hit.Normal = -Vector3.Normalize(Jx.N(normal));
         return true;
+    }
+
+    // A sphere cast's state while the library walks its tree: mesh triangles are swept here in closed form and
+    // the nearest kept, so the library sweeps only the other shapes.
+    private Vector3 sweepOrigin, sweepDir, sweepPoint;
+    private float sweepRadius, sweepBest;
+    private MeshTriangleShape? sweepTriangle;
+
+    /// <summary>The library's sweep ends once shapes are closer than this, and counts them as touching at the start.</summary>
+    internal const float SweepStartGap = 1e-4f;
+
+    private bool SweepCandidate(IDynamicTreeProxy proxy)
+    {
+        if (!CastAccepts(proxy)) return false;
+        if (proxy is not MeshTriangleShape triangle) return true;
+        triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+        // A tie goes to the later candidate, as in the library's own search.
+        if (SphereSweep.Triangle(sweepOrigin, sweepDir, sweepRadius, sweepBest, Jx.N(a), Jx.N(b), Jx.N(c), SweepStartGap, out float t, out Vector3 p)
+            && t <= sweepBest)
+        {
+            sweepBest = t;
+            sweepPoint = p;
+            sweepTriangle = triangle;
+        }
+        return false;
     }
 
     /// <summary>Fills <paramref name="results"/> with the colliders overlapping a sphere; returns their number.</summary>

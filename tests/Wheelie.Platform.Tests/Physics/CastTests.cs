@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
 using Wheelie.Platform;
 
 namespace Wheelie.Platform.Tests.Physics;
@@ -29,6 +31,68 @@ public class CastTests
         Assert.True(f.World.Raycast(new Vector3(0.3f, 5f, -0.7f), new Vector3(0, -2, 0), out var ray, 10f, 1 << Ground));
         Assert.Equal(5f, ray.Distance, 3);
         Assert.True(Vector3.Distance(Vector3.UnitY, ray.Normal) < 1e-3f);
+    }
+
+    [Fact]
+    public void SphereCastsOnABumpyMeshAgreeWithTheLibrarysOwnSweep()
+    {
+        var f = new PhysicsFixture();
+        var o = f.Host.CreateObject("bumps");
+        o.Transform.Position = new Vector3(1f, 0.5f, -2f);
+        o.Transform.Rotation = Mathx.Euler(4, 20, -3);
+        var verts = new List<Vector3>();
+        var idx = new List<int>();
+        const int cells = 12;
+        for (int i = 0; i <= cells; i++)
+            for (int j = 0; j <= cells; j++)
+                verts.Add(new Vector3(i - 6f, 0.6f * MathF.Sin(i * 1.3f) * MathF.Cos(j * 0.9f) + ((i + j) % 3 == 0 ? 0.4f : 0f), j - 6f));
+        for (int i = 0; i < cells; i++)
+            for (int j = 0; j < cells; j++)
+            {
+                int a = i * (cells + 1) + j, b = a + 1, c = a + cells + 1, d = c + 1;
+                idx.AddRange([a, b, c, b, d, c]);
+            }
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.SetMesh(verts.ToArray(), idx.ToArray());
+        f.Steps(1);
+
+        var tree = f.World.JitterWorld.DynamicTree;
+        var world = idx.Select(i => o.Transform.TransformPoint(verts[i])).ToArray();
+        var random = new Random(5);
+        int hits = 0, misses = 0;
+        for (int n = 0; n < 400; n++)
+        {
+            var origin = new Vector3(random.NextSingle() * 10f - 4f, 1.2f + random.NextSingle() * 2f, random.NextSingle() * 10f - 7f);
+            var dir = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, -random.NextSingle() - 0.2f, random.NextSingle() - 0.5f));
+            float radius = 0.05f + random.NextSingle() * 0.5f, max = 0.5f + random.NextSingle() * 4f;
+            bool found = f.World.SphereCast(origin, radius, dir, out var hit, max);
+            bool expected = tree.SweepCastSphere(radius, Jx.J(origin), Jx.J(dir), max, null,
+                r => r.Lambda > 0f && r.Normal.LengthSquared() > 0.25f, out _, out _, out JVector point, out JVector normal, out float lambda);
+            // Grazing hits at the very end of the cast may fall either way within the library's tolerance.
+            if (found != expected && MathF.Abs((found ? hit.Distance : lambda) - max) < 1e-3f) continue;
+            Assert.True(found == expected, $"cast {n}: found {found}, the library {expected} (distance {hit.Distance} / {lambda})");
+            if (!found) { misses++; continue; }
+            hits++;
+            // The library stops once closer than its tolerance, a little short of the touch at glancing angles.
+            Assert.InRange(hit.Distance - lambda, -3e-4f, 2e-3f);
+            // The sphere touches the reported point at the reported distance, along the reported normal; the library's
+            // own point and normal are looser where it meets an edge (up to a degree), so they are compared loosely.
+            Vector3 centre = origin + dir * hit.Distance;
+            Assert.True(MathF.Abs(Vector3.Distance(centre, hit.Point) - radius) < 1e-4f, $"cast {n}: the point is not on the sphere");
+            Assert.True(Vector3.Distance(centre - hit.Normal * radius, hit.Point) < 1e-3f, $"cast {n}: the normal does not point at the sphere");
+            // ... and there it touches the mesh without sinking into it anywhere (but where it started inside).
+            float nearest = float.MaxValue;
+            for (int k = 0; k < world.Length; k += 3)
+            {
+                if (Vector3.Distance(origin, SphereSweep.ClosestPoint(origin, world[k], world[k + 1], world[k + 2])) < radius + PhysicsWorld.SweepStartGap) continue;
+                nearest = MathF.Min(nearest, Vector3.Distance(centre, SphereSweep.ClosestPoint(centre, world[k], world[k + 1], world[k + 2])));
+            }
+            Assert.InRange(nearest, radius - 1e-4f, radius + 1e-4f);
+            Assert.True(Vector3.Distance(hit.Point, Jx.N(point)) < 1e-2f, $"cast {n}: point {hit.Point}, the library {Jx.N(point)}");
+            Assert.True(Vector3.Dot(hit.Normal, -Vector3.Normalize(Jx.N(normal))) > 0.995f, $"cast {n}: normal {hit.Normal}, the library {-Jx.N(normal)}");
+            Assert.Same(mesh, hit.Collider);
+        }
+        Assert.True(hits > 200 && misses > 20, $"{hits} hits, {misses} misses");
     }
 
     [Fact]
