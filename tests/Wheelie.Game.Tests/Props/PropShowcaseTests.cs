@@ -10,7 +10,7 @@ namespace Wheelie.Game.Tests.Props;
 public class PropShowcaseTests : IDisposable
 {
     // Stops in riding order, as the scene lists them.
-    private const int Booster = 2, LiftFan = 3, JumpPad = 4, Gate = 5;
+    private const int Booster = 2, LiftFan = 3, JumpPad = 4, Gate = 5, Barrel = 7, Ramp = 8, Bridge = 9;
 
     private readonly BikeWorld world;
     private readonly PropShowcase showcase;
@@ -101,5 +101,35 @@ public class PropShowcaseTests : IDisposable
         int back = far + 300 < offsets.Count ? far + 300 : far - 300;
         Assert.Equal(0f, offsets[back], 1);
         Assert.Equal(-3f, offsets[(far + back) / 2], 1);   // smooth ends: half-way at half time
+    }
+
+    [Fact]
+    public void The_riders_body_sets_off_the_barrel_and_the_ramp()
+    {
+        var barrel = world.Host.Find("Explosive Barrel")!;
+        showcase.PutBefore(Barrel);
+        float hit = world.StepUntil(() => !barrel.ActiveSelf, 5f);
+        Assert.True(hit < 5f, "the barrel never went off");
+        world.Step(0.05f);
+        var blast = world.Host.FindObjectOfType<ExplosionEffect>();
+        Assert.NotNull(blast);
+        Assert.True(Vector3.Distance(barrel.Transform.Position, blast!.Transform.Position) < 0.01f);
+
+        var ramp = world.Host.Find("ramp")!.GetComponent<Rigidbody>()!;
+        showcase.PutBefore(Ramp);
+        Assert.True(world.StepUntil(() => !ramp.IsKinematic, 5f) < 5f, "the ramp never came loose");
+    }
+
+    [Fact]
+    public void The_bridge_gives_way_under_the_bike_and_is_gone_four_seconds_later()
+    {
+        var plank = world.Host.Find("plank 0")!;
+        showcase.PutBefore(Bridge);
+        Assert.True(world.StepUntil(() => plank.GetComponent<BoxCollider>()!.IsTrigger, 5f) < 5f, "the plank never gave way");
+        float top = plank.Transform.Position.Y;
+        world.Step(1f);
+        Assert.True(plank.Transform.Position.Y < top - 1f);
+        world.Step(3.1f);
+        Assert.True(plank.IsDestroyed);
     }
 }
