@@ -271,7 +271,61 @@ def level5():
     return t.finish().build('Level 5', 30)
 
 
-LEVELS = [level1, level2, level3, level4, level5]
+PALETTES = [('#F1D7A6', '#FFF4DC', '#8C5B43'), ('#D9D2C3', '#F4F1EA', '#6F6A60'), ('#E6C28E', '#FBEBD0', '#7A4A2C'),
+            ('#C9D6DF', '#EEF3F6', '#56646E')]
+
+
+def prop(t, template, dz=0.0, lift=0.0):
+    """A prop template from content/templates/props placed on the track."""
+    z = t.z - dz
+    t.objects.append({'template': 'props/' + template, 'position': r3((0, t.height_at(z) + lift, z))})
+    return t
+
+
+def composed(number):
+    """Levels past the hand-built ones: a row of pieces drawn from the same kit, harder with every level."""
+    import random
+    rng = random.Random(number * 7919)
+    d = (number - 6) / 24.0
+    t = Track(*PALETTES[number % len(PALETTES)])
+    t.flat(30)
+    sections = 6 + int(d * 6)
+    for i in range(sections):
+        kind = rng.choice(['hill', 'table', 'kicker', 'bumps', 'steps', 'crate', 'climb', 'boost'])
+        if kind == 'hill':
+            t.hill(1.2 + 1.6 * d + rng.random(), 22 + rng.random() * 10)
+        elif kind == 'table':
+            h = 1.5 + 1.8 * d
+            t.table(h, 10 + 6 * d, 8 + rng.random() * 8, 10 + 6 * d)
+        elif kind == 'kicker':
+            h = 1.5 + 1.8 * d
+            t.kicker(h, 8 + 4 * d).flat(3).landing(h, 18 + 8 * d)
+        elif kind == 'bumps':
+            t.bumps(4 + int(4 * d), 0.25 + 0.15 * d, 4.0 + rng.random())
+        elif kind == 'steps':
+            t.steps(2 + int(3 * d), 0.3 + 0.15 * d, 5).flat(6).ease(-(0.3 + 0.15 * d) * (2 + int(3 * d)), 18)
+        elif kind == 'crate':
+            t.flat(6).crate(dz=-3, dontdie=rng.random() < 0.5).flat(12)
+        elif kind == 'climb':
+            h = 2 + 3 * d
+            t.ease(h, 28 + rng.random() * 10).flat(8).ease(-h, 26)
+        elif kind == 'boost':
+            t.flat(4)
+            prop(t, rng.choice(['booster', 'nitro_refill']), dz=-2)
+            t.flat(10)
+        t.flat(12 + rng.random() * 8)
+        if i % 2 == 1:
+            t.checkpoint(dz=-4)
+        if rng.random() < 0.6:
+            t.coins(3, 3, 1.2, dz=-2)
+    if not t.checkpoints:
+        t.checkpoint(dz=-4)
+    length = -t.z
+    # The scripted rider cruises at 14 m/s; the three stars ask for a little better than steady cruising.
+    return t.finish().build(f'Level {number}', round(length / 13.0 + 4))
+
+
+LEVELS = [level1, level2, level3, level4, level5] + [lambda n=n: composed(n) for n in range(6, 31)]
 
 
 # ---- the template lists ----
@@ -438,7 +492,7 @@ def gameplay_scene(three_star):
              'type': 'GameManager', '_Canvas': '@canvas', '_HUD': '@hud:hud', '_pausePanel': '@canvas:pausePanel',
              '_mission_progress': '@result', 'revive': '@canvas:revive',
              'noCashPanel': '@canvas:noCash', '_deaths_count_text': '@canvas:deaths', '_play_time_text': '@hud:clock',
-             'checkpoint_audioclip': '@audio3', '_win_sound': '@audio4',
+             'checkpoint_audioclip': '@audio3', '_win_sound': '@audio4', 'blast': 'template:props/blast',
              'accelerate': '@hud:accelerate', 'brake': '@hud:brake', 'left': '@hud:left',
              'right': '@hud:right', 'jump': ['@hud:jump0', '@hud:jump1'], 'N2O': '@hud:n2o',
              'cashDoublerObj': '@result:double',

@@ -46,13 +46,10 @@ public sealed class LevelTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(2, 1)]
-    [InlineData(3, 0)]
-    [InlineData(4, 2)]
-    [InlineData(5, 1)]
-    public void A_scripted_ride_reaches_the_finish(int level, int bike)
+    [MemberData(nameof(Levels))]
+    public void A_scripted_ride_reaches_the_finish(int level)
     {
+        int bike = level % 4;
         using var w = new RunWorld(level, bike);
         var script = new RideScript(w);
         float t = script.Ride(120f);
