@@ -53,11 +53,13 @@ public class PropShowcaseTests : IDisposable
     }
 
     [Fact]
-    public void The_lift_fan_lifts_the_bike_clear()
+    public void The_lift_fan_lifts_the_bike_clear_and_lets_it_down()
     {
         showcase.PutBefore(LiftFan);
-        float maxY = -9f; float lifted = world.StepUntil(() => { maxY = MathF.Max(maxY, world.Bike.Transform.Position.Y); return world.Bike.Transform.Position.Y > 1f; }, 5f);
-        Assert.True(lifted < 5f, $"the fan lifted the bike to {maxY}");
+        float maxY = float.MinValue;
+        world.StepUntil(() => { maxY = MathF.Max(maxY, world.Bike.Transform.Position.Y); return false; }, 3f);
+        Assert.InRange(maxY, 1f, 8f);
+        Assert.False(BikeForce.Enabled);
     }
 
     [Fact]
