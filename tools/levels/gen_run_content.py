@@ -166,18 +166,16 @@ class Track:
                  'components': [{'type': 'MeshRenderer', 'Primitive': 'Box', 'Color': '#3FBF5F'}]}]})
         return self
 
-    def moving_platform(self, length, travel, period, gap_before=1.0):
-        """A deck tagged "groundMoveable" sliding back and forth over a gap in the track."""
-        y, z = self.y, self.z - gap_before
-        self.objects.append({
-            'name': 'Moving Platform', 'tag': 'groundMoveable', 'layer': 'ground',
-            'position': r3((0, y - 0.1, z - length / 2)),
-            'components': [{'type': 'Rigidbody', 'IsKinematic': True, 'Mass': 500},
-                           {'type': 'BoxCollider', 'Size': [3, 0.2, length]},
-                           {'type': 'TestTrackPlatform', 'offset': [0, 0, -travel], 'period': period}],
-            'children': [{'name': 'deck', 'layer': 'ground', 'scale': [3, 0.2, length],
-                          'components': [{'type': 'MeshRenderer', 'Primitive': 'Box', 'Color': '#3F7FBF'}]}]})
-        return self
+    def drift_deck(self):
+        """A narrow pit bridged by the props' drifting deck (tagged "groundMoveable"): the deck slides 6 m along the
+        track and back, and always spans the pit."""
+        y, z0 = self.y, self.z
+        self.objects.append({'template': 'props/moving_platform', 'position': r3((0, y - 0.15, z0 - 5))})
+        self.flat(7.2)
+        self.add(y - 3, self.z - 0.05)
+        self.flat(1.5)
+        self.add(y, self.z - 0.05)
+        return self.flat(10)
 
     def height_at(self, z):
         pts = self.pts
@@ -258,7 +256,7 @@ def level4():
     t = Track(top='#EBD9B6')
     t.flat(45).kicker(3.2, 14).flat(4).landing(3.2, 34).flat(30).checkpoint(dz=-10).coins(4, 3, 2.0, dz=-20)
     t.flat(30).table(3.0, 18, 16, 18).flat(35).checkpoint(dz=-10)
-    t.flat(20).moving_platform(7, 6, 4, gap_before=0).flat(16).flat(30)
+    t.flat(20).drift_deck().flat(30)
     return t.finish().build('Level 4', 26)
 
 
