@@ -800,12 +800,47 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
             if (push || rb.Drag > 0f || rb.AngularDrag > 0f)
             {
                 if (!push && !body.IsActive) continue;
-                body.Velocity = Jx.J(v);
-                body.AngularVelocity = Jx.J(w);
+                SetVelocities(body, v, w);
                 if (push && !body.IsActive) body.SetActivationState(true);
             }
         }
         profile?.Mark(PhysicsProfile.Stage.Velocities);
+    }
+
+    /// <summary>
+    /// Sets both velocities as the library's two setters would, but re-files a continuous-collision body in the
+    /// broad phase once rather than once per setter (its swept bounds depend on both): the angular velocity goes in
+    /// first, raw, so that the linear setter's update sees it.
+    /// </summary>
+    private static void SetVelocities(RigidBody body, Vector3 linear, Vector3 angular)
+    {
+        JVector v = Jx.J(linear), w = Jx.J(angular);
+        if (!body.EnableCcd)
+        {
+            body.Velocity = v;
+            body.AngularVelocity = w;
+            return;
+        }
+        MotionAxes allowed = body.AllowedMotion;
+        JVector lockedV = v, lockedW = w;
+        if ((allowed & MotionAxes.LinearX) == 0) lockedV.X = 0f;
+        if ((allowed & MotionAxes.LinearY) == 0) lockedV.Y = 0f;
+        if ((allowed & MotionAxes.LinearZ) == 0) lockedV.Z = 0f;
+        if ((allowed & MotionAxes.AngularX) == 0) lockedW.X = 0f;
+        if ((allowed & MotionAxes.AngularY) == 0) lockedW.Y = 0f;
+        if ((allowed & MotionAxes.AngularZ) == 0) lockedW.Z = 0f;
+        ref RigidBodyData data = ref body.Data;
+        if (lockedV == data.Velocity || lockedW == data.AngularVelocity)
+        {
+            // At most one of them re-files the body anyway.
+            body.Velocity = v;
+            body.AngularVelocity = w;
+            return;
+        }
+        data.AngularVelocity = lockedW;
+        // What the angular setter does besides: a turning body is kept awake.
+        if (lockedW.LengthSquared() >= 1e-16f) body.SetActivationState(true);
+        body.Velocity = v;
     }
 
     private static bool HasSolidCollider(Rigidbody rb)
