@@ -61,6 +61,9 @@ public abstract class Collider : Component
 
     internal readonly List<RigidBodyShape> Shapes = new();
     internal bool ShapeDirty = true;
+
+    /// <summary>The trigger flag as it was when the shapes were last filed in the broad phase.</summary>
+    internal bool FiledAsTrigger;
     internal int PoseVersion = -1;
     internal Vector3 RelPosition;
     internal Quaternion RelRotation = Quaternion.Identity;

@@ -57,6 +57,7 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         world = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic };
         world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         world.BroadPhaseFilter = new ContactFilter(this);
+        world.DynamicTree.Filter = TreeFilter;
         Array.Fill(layerMasks, ~0);
         castPre = CastAccepts;
         rayPost = RayAccepts;
@@ -233,6 +234,19 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         MeshTriangleShape m => m.Collider,
         _ => null,
     };
+
+    // Triggers never collide, and the trigger pass queries the tree itself: leaving their pairs out of the library's
+    // broad phase spares it the rider's limbs against every track triangle near them (about 220 pairs a step, each
+    // looked at and dropped). A collider whose flag changes is filed again before the next step.
+    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b) && ColliderOf(a) is not { IsTrigger: true } && ColliderOf(b) is not { IsTrigger: true };
+
+    private void RefileIfTriggerChanged(Collider c)
+    {
+        if (c.IsTrigger == c.FiledAsTrigger) return;
+        c.FiledAsTrigger = c.IsTrigger;
+        for (int i = 0; i < c.Shapes.Count; i++) world.DynamicTree.Update(c.Shapes[i]);
+    }
 
     private sealed class ContactFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -444,6 +458,7 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
             }
         }
         c.PoseVersion = t.Version;
+        c.FiledAsTrigger = c.IsTrigger;
         c.InWorld = true;
         ApplyMaterial(c);
     }
@@ -703,6 +718,7 @@ public sealed class PhysicsWorld : HostSystem, IDisposable
         {
             var c = colliders[i];
             if (!c.InWorld) continue;
+            RefileIfTriggerChanged(c);
             Transform t = c.Transform;
             if (c.Owner == null)
             {

@@ -55,6 +55,32 @@ public class SimulationTests
         foreach (var rb in crowd) Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f);
     }
 
+    [Fact]
+    public void ABodyWhoseTriggerFlagIsClearedWhereItTouchesTheGroundStandsOnIt()
+    {
+        // The ragdoll's case: limbs that rode as triggers turn solid where they are, touching the ground. A slow
+        // drift first has the broad phase give the body room to move before it looks at it again.
+        var f = new PhysicsFixture();
+        f.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var rb = f.Body("limb", new Vector3(0, 0.5f, 0));
+        rb.NeverSleep = true;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 0, 0.01f);
+        var collider = rb.GetComponent<SphereCollider>()!;
+        collider.IsTrigger = true;
+        f.Steps(50);
+        collider.IsTrigger = false;
+        rb.UseGravity = true;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 100; i++)
+        {
+            f.Steps(1);
+            lowest = MathF.Min(lowest, rb.Transform.Position.Y);
+        }
+        Assert.InRange(lowest, 0.45f, 0.55f);
+        Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
     private static List<Rigidbody> BuildScene(Host host)
     {
         var world = PhysicsWorld.Of(host);
