@@ -158,12 +158,13 @@ class Track:
         self.objects.append({
             'name': f'Checkpoint {n}', 'tag': 'Checkpoint', 'layer': 'Checkpoint', 'position': r3((0, y + 2.0, z)),
             'components': [{'type': 'BoxCollider', 'Size': [5, 4, 1.2], 'IsTrigger': True},
-                           {'type': 'Checkpoint'}],
+                           {'type': 'Checkpoint'},
+                           {'type': 'Animator', 'Controller': 'run/checkpoint', 'Enabled': False}],
             'children': [
                 {'name': 'post', 'layer': 'Scenery', 'position': [2.6, -0.5, 0], 'scale': [0.14, 3.0, 0.14],
                  'components': [{'type': 'MeshRenderer', 'Primitive': 'Box', 'Color': WHITE}]},
-                {'name': 'flag', 'layer': 'Scenery', 'position': [2.6, 0.65, 0.45], 'scale': [0.05, 0.6, 0.8],
-                 'components': [{'type': 'MeshRenderer', 'Primitive': 'Box', 'Color': '#3FBF5F'}]}]})
+                {'name': 'flag', 'layer': 'Scenery', 'position': [2.6, -0.9, 0.45], 'scale': [0.05, 0.6, 0.8],
+                 'components': [{'type': 'MeshRenderer', 'Primitive': 'Box', 'Color': '#9AA3AD'}]}]})
         return self
 
     def drift_deck(self):
@@ -381,7 +382,7 @@ def panel(name, id_, title, children, active=False, size=(900, 620)):
     return {'name': name, 'id': id_, 'active': active,
             'components': [stretch(), {'type': 'Image', 'Color': '#0B0F1699'}],
             'children': [{'name': 'Card', 'components': [rect([0.5, 0.5], [0, 0], list(size)),
-                                                         {'type': 'Image', 'Color': CARD, 'CornerRadius': 24}],
+                                                         {'type': 'Image', 'Color': '#1B2330', 'CornerRadius': 24}],
                           'children': [label('Title', title, 64, [0.5, 0], [0, 40], [800, 90])] + children}]}
 
 
@@ -409,11 +410,7 @@ def gameplay_canvas():
     ], size=(900, 680))
     root = {'name': 'GameplayCanvas', 'active': False,
             'components': [{'type': 'UiRect'}, {'type': 'Canvas', 'SortOrder': 3}],
-            'children': [
-                {'name': 'Deaths', 'active': False, 'components': [rect([0, 0], [0, 0], [10, 10]),
-                                                                    {'type': 'Label', 'Text': '0', 'FontSize': 1}],
-                 'id': 'deaths'},
-                pause, revive]}
+            'children': [pause, revive]}
     return {'root': root}
 
 
@@ -489,8 +486,9 @@ def gameplay_scene(three_star):
          'components': [{
              'type': 'GameManager', '_Canvas': '@canvas', '_HUD': '@hud:hud', '_pausePanel': '@canvas:pausePanel',
              '_mission_progress': '@result', 'revive': '@canvas:revive',
-             'noCashPanel': '@canvas:noCash', '_deaths_count_text': '@canvas:deaths', '_play_time_text': '@hud:clock',
+             'noCashPanel': '@canvas:noCash', '_play_time_text': '@hud:clock',
              'checkpoint_audioclip': '@audio3', '_win_sound': '@audio4', 'blast': 'template:props/blast',
+             '_collectable_image_prefab': 'template:ui/pickup_popup',
              'accelerate': '@hud:accelerate', 'brake': '@hud:brake', 'left': '@hud:left',
              'right': '@hud:right', 'jump': ['@hud:jump0', '@hud:jump1'], 'N2O': '@hud:n2o',
              'cashDoublerObj': '@result:double',

@@ -187,13 +187,16 @@ public sealed class RunRuleTests : IDisposable
         var w = World();
         var cp = w.Tagged("Checkpoint").First();
         var collider = cp.GetComponent<Collider>()!;
+        var anim = cp.GetComponent<Animator>()!;
+        Assert.False(anim.Enabled);
         int before = Checkpoint.checkPointNumber;
         Enter(w, Body(w), collider);
         Assert.False(collider.Enabled);
+        Assert.True(anim.Enabled);
         Assert.Equal(before + 1, Checkpoint.checkPointNumber);
-        // A disabled volume reports no more contacts: the physics world drops it.
-        w.Step(0.05f);
+        w.Step(0.8f);
         Assert.False(collider.Enabled);
+        Assert.Equal(0.65f, cp.Transform.Find("flag")!.LocalPosition.Y, 0.01f);
     }
 
     [Fact]
