@@ -131,11 +131,22 @@ class Track:
     # ---- things on the track ----
 
     def crate(self, dz=0.0, size=(1.6, 0.5, 0.8), color='#A86B3C', dontdie=False):
-        """A solid block on the track surface (the wheels ride over it; the rider's head must not meet it)."""
+        """A solid block on the track (a crate, or a hay bale tagged "DontDie") with a plank up to it and one down
+        behind it, so the wheels roll over it instead of striking its face."""
         y, z = self.y, self.z - dz
-        self.objects.append(box('Crate' if not dontdie else 'Hay bale', (0, y + size[1] / 2, z), size,
+        w, h, d = size
+        self.objects.append(box('Crate' if not dontdie else 'Hay bale', (0, y + h / 2, z), size,
                                 '#E3C567' if dontdie else color, layer='ground', tag='DontDie' if dontdie else None,
                                 collide=True))
+        run, thick = 1.8, 0.1
+        angle = math.degrees(math.atan2(h, run))
+        length = math.hypot(h, run)
+        for side in (1, -1):
+            # The approach plank lies on the +z side (the bike rides towards -z) and falls away towards +z.
+            cz = z + side * (d / 2 + run / 2)
+            self.objects.append(box('Plank', (0, y + h / 2 - thick / 2, cz), (w, thick, length), '#9A6A44',
+                                    layer='ground', tag='DontDie' if dontdie else None, collide=True,
+                                    rot=(side * angle, 0, 0)))
         return self
 
     def coins(self, count=3, spacing=3.0, lift=1.2, dz=0.0):
