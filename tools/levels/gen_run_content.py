@@ -89,6 +89,7 @@ class Track:
     def kicker(self, height, length, drop_to=None, step=0.7):
         """A lip that steepens to its top (slope 2h/L there), then a near-vertical face down to drop_to."""
         y0, z0 = self.y, self.z
+        self.jump_start = z0
         n = max(3, int(length / step))
         for i in range(1, n + 1):
             t = i / n
@@ -98,8 +99,17 @@ class Track:
         return self
 
     def landing(self, drop, length, step=1.0):
-        """A long down-slope that steepens from flat and eases out again."""
-        return self.ease(-drop, length, step)
+        """A long down-slope that steepens from flat and eases out again. After a kicker the camera pulls out over
+        the jump and hands the default view back past the landing."""
+        start = getattr(self, 'jump_start', None)
+        self.ease(-drop, length, step)
+        if start is not None:
+            self.jump_start = None
+            z0, z1 = start + 2, self.z
+            self.objects.append(camera_zone('Camera Zone Jump', (z0 + z1) / 2, z0 - z1,
+                                            camera_set(height=5, distance=22, rotation=72, lookat=(0, 1.5, -7))))
+            self.objects.append(camera_zone('Camera Zone Back To Default', z1 - 4, 4, camera_set()))
+        return self
 
     def table(self, height, up, top, down):
         self.ease(height, up)
@@ -437,6 +447,12 @@ def camera_set(height=2.8, distance=15.0, rotation=75.0, lookat=(0, 0.8, -3.5)):
         'rotationOffset': fv(rotation, 2, 'lerp'), 'lookatDamping': fv(12, 2, 'lerp'),
         'lookat_offset': fv(list(lookat), 2, 'lerp'),
     }
+
+
+def camera_zone(name, z, depth, variables):
+    return {'name': name, 'layer': 'Trigger', 'position': r3((0, 3, z)),
+            'components': [{'type': 'BoxCollider', 'Size': r3((8, 14, depth)), 'IsTrigger': True},
+                           {'type': 'CameraTrigger', 'GizmoColor': '#FF8A1F80', 'variables': variables}]}
 
 
 def handler(method, arg=None):
