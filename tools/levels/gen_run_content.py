@@ -1,12 +1,16 @@
 #!/usr/bin/env python3
-"""Writes the run's content: the level templates, the template lists, the gameplay canvas, the gameplay scene and
-the two scenery scenes. Levels are described below as a row of track pieces along -z; run this after editing them:
+"""Writes the run's content: the level templates, the template lists, the two scenery scenes and the three-star
+times in the gameplay scene. Levels are described below as a row of track pieces along -z; run this after editing
+them:
 
-    python3 tools/levels/gen_run_content.py
+    python3 tools/levels/gen_run_content.py            # levels, lists, scenery, star times
+    python3 tools/levels/gen_run_content.py --scene    # also rewrites the gameplay scene and canvas from scratch
 """
 import json
 import math
 import os
+import re
+import sys
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..', 'content')
 
@@ -582,6 +586,19 @@ def scenery(kind):
     return {'objects': [{'name': 'Scenery Environment', 'components': [env]}] + objs}
 
 
+def set_three_star_times(stars):
+    """Writes the three-star times into the run manager of the existing gameplay scene, leaving the rest as it is."""
+    path = os.path.join(ROOT, 'scenes', 'gameplay.json')
+    with open(path) as f:
+        text = f.read()
+    new = json.dumps(stars)
+    text, n = re.subn(r'"ThreeStarTime":\s*\[[^\]]*\]', '"ThreeStarTime": ' + new, text)
+    if n != 1:
+        raise SystemExit(f'{path}: expected one "ThreeStarTime" array, found {n}')
+    with open(path, 'w') as f:
+        f.write(text)
+
+
 def main():
     stars = [0.0]
     for i, make in enumerate(LEVELS):
@@ -594,10 +611,13 @@ def main():
         stars.append(stars[-1] + 5)
     write('templates/data/DataContainerBikeStunt.json', data_container(),
           header='The level and bike template lists (written by tools/levels/gen_run_content.py).')
-    write('templates/ui/gameplay_canvas.json', gameplay_canvas(),
-          header='The gameplay canvas: ride controls, run clock, star gauge, coins, and the pause, revive and\n'
-                 'level-complete panels. Written by tools/levels/gen_run_content.py.')
-    write('scenes/gameplay.json', gameplay_scene(stars), header='Scene 4: one level run.')
+    if '--scene' in sys.argv:
+        # Only on request: the scene and the canvas are edited by hand too once they exist.
+        write('templates/ui/gameplay_canvas.json', gameplay_canvas(),
+              header="The run manager's own panels beside the HUD: revive and pause.")
+        write('scenes/gameplay.json', gameplay_scene(stars), header='Scene 4: one level run.')
+    else:
+        set_three_star_times(stars)
     write('scenes/scenery0.json', scenery(0), header='Scene 2: hills and trees.')
     write('scenes/scenery1.json', scenery(1), header='Scene 3: a desert at dusk.')
 
