@@ -152,6 +152,8 @@ public class NewGamePlayPanel : Component
 
     public void PauseFunctionCalled()
     {
+        // The pause key reaches the HUD's pause button while the panel is up; a second panel would need two resumes.
+        if (isPause && Live.IsAlive(PausePanelInstance)) return;
         gamePlayAudio?.Pause();
         if (pausePanel != null) PausePanelInstance = Host.Instantiate(pausePanel);
         isPause = true;

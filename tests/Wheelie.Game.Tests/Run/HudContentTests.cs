@@ -89,6 +89,25 @@ public sealed class HudContentTests : IDisposable
     }
 
     [Fact]
+    public void Pausing_again_while_paused_keeps_one_panel_that_has_the_focus_and_one_resume_ends_the_pause()
+    {
+        Host.Frame(0.02f);
+        hud.PauseFunctionCalled();
+        Host.Step(10, 0.02f);
+        hud.PauseFunctionCalled();   // the pause key presses the HUD's pause button once more
+        Host.Step(10, 0.02f);
+        var panels = Host.FindObjectsOfType<HudPausePanel>();
+        Assert.Single(panels);
+        var resume = panels[0].SceneObject.Transform.Find("Card/Resume")!.SceneObject.GetComponent<Button>();
+        Assert.Same(resume, UiSystem.Of(Host).Focused);
+
+        panels[0].Resume();
+        Host.Frame(0.02f);
+        Assert.Equal(1f, Host.Time.TimeScale);
+        Assert.Empty(Host.FindObjectsOfType<HudPausePanel>());
+    }
+
+    [Fact]
     public void The_result_sheet_credits_its_fixed_amounts()
     {
         env.Store.SetInt("TotalCoins", 100);
