@@ -99,7 +99,17 @@ public sealed class HudContentTests : IDisposable
         var panels = Host.FindObjectsOfType<HudPausePanel>();
         Assert.Single(panels);
         var resume = panels[0].SceneObject.Transform.Find("Card/Resume")!.SceneObject.GetComponent<Button>();
-        Assert.Same(resume, UiSystem.Of(Host).Focused);
+        var ui = UiSystem.Of(Host);
+        Assert.Same(resume, ui.Focused);
+
+        // The settings page takes focus when it opens and hands it back to the pause card when it closes.
+        var settingsButton = panels[0].SceneObject.Transform.Find("Card/Settings")!.SceneObject.GetComponent<Button>()!;
+        ui.Focused = settingsButton;
+        settingsButton.Click();
+        var settings = panels[0].SceneObject.GetComponentInChildren<pause_setting>(includeHidden: true)!;
+        Assert.Same(settings._brightness_slider, ui.Focused);
+        settings.SceneObject.SetActive(false);
+        Assert.Same(settingsButton, ui.Focused);
 
         panels[0].Resume();
         Host.Frame(0.02f);
