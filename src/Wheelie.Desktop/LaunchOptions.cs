@@ -6,7 +6,7 @@ namespace Wheelie.Desktop;
 internal sealed record LaunchOptions
 {
     /// <summary>The scene opened at start until the game's own start scene takes over.</summary>
-    public const string DefaultScene = "testtrack";
+    public const string DefaultScene = "splash";
 
     public bool Headless { get; init; }
     public string Scene { get; init; } = DefaultScene;
@@ -27,7 +27,7 @@ internal sealed record LaunchOptions
     public const string Usage = """
         Usage: Wheelie [options]
           --headless            run the game without a window
-          --scene <name>        open this scene first (default: testtrack)
+          --scene <name>        open this scene first (default: splash, the start of the game)
           --frames <n>          quit after n frames
           --screenshot <path>   save a PNG of the last frame (with --frames) or of frame 120
           --quality <0|1|2>     graphics quality for this run (default: the saved setting)
