@@ -71,6 +71,8 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
     public string _secondary_id = "";
 
     public float _last_time_scale = 1f;
+
+    private readonly List<AudioSource> pausedByFocus = new();
     public bool isTestID;
     public string myPlacementId = "Rewarded";
     public string placementId = "Interstitial";
@@ -472,12 +474,18 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
             if (!hasFocus)
             {
                 _last_time_scale = Time.TimeScale;
-                foreach (var source in Host.FindObjectsOfType<AudioSource>()) source.Pause();
+                // Only what is playing is paused and later resumed: music the player switched off, or the run's
+                // sound held by the pause panel, stays paused when the window comes back.
+                pausedByFocus.Clear();
+                foreach (var source in Host.FindObjectsOfType<AudioSource>())
+                    if (source.IsPlaying) { source.Pause(); pausedByFocus.Add(source); }
                 Time.TimeScale = 0f;
             }
             else
             {
-                foreach (var source in Host.FindObjectsOfType<AudioSource>()) source.UnPause();
+                foreach (var source in pausedByFocus)
+                    if (!source.IsDestroyed && source.State == PlaybackState.Paused) source.UnPause();
+                pausedByFocus.Clear();
                 Time.TimeScale = _last_time_scale;
             }
         }

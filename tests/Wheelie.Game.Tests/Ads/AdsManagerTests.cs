@@ -338,6 +338,23 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void Regaining_focus_resumes_only_the_sound_that_losing_it_paused()
+    {
+        using var f = new AdsFixture(SceneIndex.Gameplay);
+        f.CreateManager();
+        var music = f.Host.CreateObject("Music").AddComponent<AudioSource>();
+        var switchedOff = f.Host.CreateObject("MenuMusic").AddComponent<AudioSource>();
+        music.Play();
+        switchedOff.Play();
+        switchedOff.Pause();   // the player turned the music off
+
+        f.Host.SetFocus(false);
+        f.Host.SetFocus(true);
+        Assert.Equal(PlaybackState.Playing, music.State);
+        Assert.Equal(PlaybackState.Paused, switchedOff.State);
+    }
+
+    [Fact]
     public void The_first_manager_survives_scene_loads_and_a_later_one_removes_itself()
     {
         using var f = new AdsFixture(SceneIndex.Splash);
