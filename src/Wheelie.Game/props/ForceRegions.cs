@@ -38,11 +38,7 @@ public class AddForceToPlayer : Component
         if (isConstantForce)
         {
             var c = body.GetComponent<ConstantForce>();
-            if (c != null)
-            {
-                OnForce(c);
-                OffForce(c);
-            }
+            if (c != null) switches.Schedule(this, c, timeToOn, timeToOff);
         }
         if (isRight) RunLinks.SetNitroGauge(NitroFill);
         var rb = body.GetComponent<Rigidbody>();
@@ -66,34 +62,9 @@ public class AddForceToPlayer : Component
 
     private readonly ForceSwitches switches = new();
 
-    /// <summary>Switches <paramref name="c"/> off at once and on, with this region's vector, <see cref="timeToOn"/> seconds later.</summary>
-    private void OnForce(ConstantForce c)
-    {
-        c.Enabled = false;
-        switches.Add(this, c, timeToOn, on: true);
-    }
-
-    /// <summary>Switches <paramref name="c"/> off <see cref="timeToOff"/> seconds later.</summary>
-    private void OffForce(ConstantForce c) => switches.Add(this, c, timeToOff, on: false);
-
-    protected override void OnFrame()
-    {
-        while (switches.Next(this, out var c, out bool on))
-        {
-            if (on)
-            {
-                if (!Live.IsAlive(c)) continue;
-                c.Enabled = true;
-                if (isOnGameObject && Live.IsAlive(onGameObject)) onGameObject!.SetActive(true);
-                c.Force = new Vector3(xForce, yForce, zForce);
-            }
-            else
-            {
-                if (isOnGameObject && Live.IsAlive(onGameObject)) onGameObject!.SetActive(false);
-                if (Live.IsAlive(c)) c.Enabled = false;
-            }
-        }
-    }
+    // A switch-on gives the force this region's vector.
+    protected override void OnFrame() =>
+        switches.Run(this, isOnGameObject ? onGameObject : null, new Vector3(xForce, yForce, zForce));
 
     // Like waiting routines, pending switches end when the region is hidden or destroyed (here also when disabled).
     protected override void OnDisable() => switches.Clear();
@@ -135,40 +106,13 @@ public class FlyRegionNew : Component
     private void StartSwitching(SceneObject body)
     {
         var c = body.GetComponent<ConstantForce>();
-        if (c == null) return;
-        OnForce(c);
-        OffForce(c);
+        if (c != null) switches.Schedule(this, c, timeToOn, timeToOff);
     }
 
     private readonly ForceSwitches switches = new();
 
-    /// <summary>Switches <paramref name="c"/> off at once and on, with the vector it holds, <see cref="timeToOn"/> seconds later.</summary>
-    private void OnForce(ConstantForce c)
-    {
-        c.Enabled = false;
-        switches.Add(this, c, timeToOn, on: true);
-    }
-
-    /// <summary>Switches <paramref name="c"/> off <see cref="timeToOff"/> seconds later.</summary>
-    private void OffForce(ConstantForce c) => switches.Add(this, c, timeToOff, on: false);
-
-    protected override void OnFrame()
-    {
-        while (switches.Next(this, out var c, out bool on))
-        {
-            if (on)
-            {
-                if (!Live.IsAlive(c)) continue;
-                c.Enabled = true;
-                if (isOnGameObject && Live.IsAlive(onGameObject)) onGameObject!.SetActive(true);
-            }
-            else
-            {
-                if (isOnGameObject && Live.IsAlive(onGameObject)) onGameObject!.SetActive(false);
-                if (Live.IsAlive(c)) c.Enabled = false;
-            }
-        }
-    }
+    // A switch-on keeps the vector the force already holds.
+    protected override void OnFrame() => switches.Run(this, isOnGameObject ? onGameObject : null, vector: null);
 
     protected override void OnDisable() => switches.Clear();
 }
@@ -194,11 +138,44 @@ internal sealed class ForceSwitches
 
     public int Count => pending.Count;
 
-    public void Add(Component owner, ConstantForce c, float delay, bool on) =>
+    /// <summary>Switches <paramref name="c"/> off at once, on again <paramref name="timeToOn"/> seconds later and off
+    /// <paramref name="timeToOff"/> seconds later.</summary>
+    public void Schedule(Component owner, ConstantForce c, float timeToOn, float timeToOff)
+    {
+        c.Enabled = false;
+        Add(owner, c, timeToOn, on: true);
+        Add(owner, c, timeToOff, on: false);
+    }
+
+    /// <summary>
+    /// Carries out the switches now due: a switch-on enables its force (if it still exists), shows
+    /// <paramref name="marker"/> and gives the force <paramref name="vector"/> when one is given; a switch-off hides
+    /// the marker and disables the force.
+    /// </summary>
+    public void Run(Component owner, SceneObject? marker, Vector3? vector)
+    {
+        while (Next(owner, out var c, out bool on))
+        {
+            if (on)
+            {
+                if (!Live.IsAlive(c)) continue;
+                c.Enabled = true;
+                if (Live.IsAlive(marker)) marker!.SetActive(true);
+                if (vector is { } v) c.Force = v;
+            }
+            else
+            {
+                if (Live.IsAlive(marker)) marker!.SetActive(false);
+                if (Live.IsAlive(c)) c.Enabled = false;
+            }
+        }
+    }
+
+    private void Add(Component owner, ConstantForce c, float delay, bool on) =>
         pending.Add(new Pending { Due = owner.Time.TimeSinceStartPrecise + delay, Frame = owner.Time.FrameCount, Force = c, On = on });
 
     /// <summary>Takes the next due switch, in scheduling order; false when none is left this frame.</summary>
-    public bool Next(Component owner, out ConstantForce force, out bool on)
+    private bool Next(Component owner, out ConstantForce force, out bool on)
     {
         double now = owner.Time.TimeSinceStartPrecise;
         long frame = owner.Time.FrameCount;
