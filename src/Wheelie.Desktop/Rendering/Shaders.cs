@@ -2,8 +2,9 @@ namespace Wheelie.Desktop.Rendering;
 
 /// <summary>
 /// The GLSL of the lit world: one sun and hemispheric ambient worked out per vertex (the shapes are low-poly, so
-/// per-pixel light would buy nothing but fill cost under software GL), fog per pixel from the interpolated view
-/// depth (exact, since depth is linear across a triangle), and, in variants, a main texture and a shadow map.
+/// per-pixel light would buy nothing but fill cost under software GL), fog per pixel from a factor that is linear in
+/// the view depth (exact, since depth is linear across a triangle), and, in variants, a main texture and a shadow
+/// map. Without shadows the vertex hands over the lit colour, so a pixel costs one varying colour, a clamp and a mix.
 /// Variants are the same source with TEXTURED and SHADOWS defined or not.
 /// </summary>
 internal static class Shaders
@@ -35,9 +36,13 @@ internal static class Shaders
         out vec3 fragSun;
         #endif
 
+        uniform vec3 fogParams;       // start, 1 / (end − start), density (exponential when above zero)
+
         out vec4 fragBase;
+        #ifdef SHADOWS
         out vec3 fragLight;
-        out float fragDepth;
+        #endif
+        out float fragFog;
 
         void main()
         {
@@ -51,25 +56,28 @@ internal static class Shaders
             fragLight = unlit > 0.5 ? vec3(1.0) : ambient;
             fragLightPos = lightVP * world;
             #else
-            fragLight = unlit > 0.5 ? vec3(1.0) : ambient + sunColor * ndl;
+            // With no shadow term the light is final here: the colour goes down lit, and each pixel only fogs it.
+            fragBase.rgb *= unlit > 0.5 ? vec3(1.0) : ambient + sunColor * ndl;
             #endif
             #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             #endif
-            fragDepth = dot(world.xyz - viewPosition, viewForward);
+            // Linear in the view depth, so interpolating it is exact; the pixel clamps it (or takes the exponential).
+            float depth = dot(world.xyz - viewPosition, viewForward);
+            fragFog = fogParams.z > 0.0 ? fogParams.z * depth : (depth - fogParams.x) * fogParams.y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public static string Fragment(bool textured, bool shadows) => Header(textured, shadows) + """
         in vec4 fragBase;
-        in vec3 fragLight;
-        in float fragDepth;
+        in float fragFog;
         #ifdef TEXTURED
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         #endif
         #ifdef SHADOWS
+        in vec3 fragLight;
         in vec4 fragLightPos;
         in vec3 fragSun;
         uniform sampler2D shadowMap;
@@ -77,7 +85,7 @@ internal static class Shaders
         #endif
 
         uniform vec4 fogColor;        // a: 1 on, 0 off
-        uniform vec3 fogParams;       // start, 1 / (end − start), density (exponential when above zero)
+        uniform vec3 fogParams;
 
         out vec4 finalColor;
 
@@ -87,8 +95,8 @@ internal static class Shaders
             #ifdef TEXTURED
             base *= texture(texture0, fragTexCoord);
             #endif
-            vec3 light = fragLight;
             #ifdef SHADOWS
+            vec3 light = fragLight;
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             float lit = 1.0;
             if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0 && dot(fragSun, vec3(1.0)) > 0.0)
@@ -105,11 +113,13 @@ internal static class Shaders
                 else lit = z > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
             }
             light += fragSun * mix(0.3, 1.0, lit);
+            base.rgb *= light;
             #endif
-            vec3 color = base.rgb * light;
-            float fog = fogParams.z > 0.0 ? 1.0 - exp(-fogParams.z * fragDepth)
-                                          : clamp((fragDepth - fogParams.x) * fogParams.y, 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor.rgb, fog * fogColor.a), base.a);
+            // A branch on a uniform is a real jump under software GL, where a select would pay for both sides.
+            float fog;
+            if (fogParams.z > 0.0) fog = 1.0 - exp(-fragFog);
+            else fog = clamp(fragFog, 0.0, 1.0);
+            finalColor = vec4(mix(base.rgb, fogColor.rgb, fog * fogColor.a), base.a);
         }
         """;
 
