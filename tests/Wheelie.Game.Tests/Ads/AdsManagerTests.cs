@@ -200,6 +200,33 @@ public sealed class AdsManagerTests
         Assert.Equal(0, f.Settings.GetInt(SaveKeys.BikeUnlocked(1), 0));
     }
 
+    [Fact]
+    public void The_garage_unlock_video_pays_the_bike_after_an_unpaid_free_coins_video()
+    {
+        using var f = new AdsFixture();
+        f.Settings.SetInt(SaveKeys.TotalCoins, 500);
+        var menu = new MainMenuNew();
+        f.Host.CreateStaged("Menu").AddComponent(menu);
+        MainMenuNew.ins = menu;
+        var garage = Garage(f, currentBike: 1);
+        var m = f.ReadyManager();
+
+        // The first request goes to the network that grants nothing.
+        var video = m.rewardBasedVideo;
+        m.rewardBasedVideo = null;
+        menu.FreeCoinss();
+        f.Run(5.1f);
+        f.Sim.Close();
+        f.Run(0.05f);
+
+        m.rewardBasedVideo = video;
+        garage.UnlockBikesWithVideos();
+        f.Run(5.1f);
+
+        Assert.Equal(500, f.Coins);
+        Assert.Equal(1, f.Settings.GetInt(SaveKeys.BikeUnlocked(1), 0));
+    }
+
     private static BikeSelection Garage(AdsFixture f, int currentBike)
     {
         var garage = new BikeSelection { currentBike = currentBike };
