@@ -16,7 +16,7 @@ namespace Wheelie.Desktop.Devices;
 /// Draws the laid-out canvases over the 3D picture: images as (rounded) rectangles, partial fills by clipping,
 /// radial fills as pies or rings, labels in the UI font, sliders as track, fill and handle; then the focus
 /// highlight and the share confirmation. Label texts are kept as native UTF-8 and re-encoded only when a
-/// label's text changes, so a steady HUD costs no marshalling.
+/// label's text version moves, so a steady HUD costs no marshalling and a ticking clock no strings.
 /// </summary>
 internal sealed class UiRenderer : IUiDrawer
 {
@@ -30,7 +30,7 @@ internal sealed class UiRenderer : IUiDrawer
 
     private sealed class TextCache
     {
-        public string? Text;
+        public int Version;
         public byte[] Utf8 = new byte[64];
     }
 
@@ -134,7 +134,7 @@ internal sealed class UiRenderer : IUiDrawer
 
     private void DrawLabel(UiRect r, Label label)
     {
-        if (string.IsNullOrEmpty(label.Text)) return;
+        if (label.Chars.IsEmpty) return;
         var color = ToRaylib(label.Color, r.Alpha);
         if (color.A == 0) return;
         bool bold = label.Style == FontStyle.Bold;
@@ -150,15 +150,16 @@ internal sealed class UiRenderer : IUiDrawer
 
     private byte[] Utf8(Label label)
     {
-        if (!texts.TryGetValue(label, out var cache)) texts[label] = cache = new TextCache();
-        if (!ReferenceEquals(cache.Text, label.Text))
+        if (!texts.TryGetValue(label, out var cache)) texts[label] = cache = new TextCache { Version = label.TextVersion - 1 };
+        if (cache.Version != label.TextVersion)
         {
-            var text = label.Text;
+            // Straight from the label's characters: a label set from a buffer never becomes a string here.
+            var text = label.Chars;
             int n = Encoding.UTF8.GetByteCount(text);
             if (cache.Utf8.Length < n + 1) cache.Utf8 = new byte[Math.Max(n + 1, cache.Utf8.Length * 2)];
-            Encoding.UTF8.GetBytes(text, 0, text.Length, cache.Utf8, 0);
+            Encoding.UTF8.GetBytes(text, cache.Utf8);
             cache.Utf8[n] = 0;
-            cache.Text = text;
+            cache.Version = label.TextVersion;
         }
         return cache.Utf8;
     }

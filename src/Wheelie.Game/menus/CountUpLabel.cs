@@ -14,7 +14,10 @@ public class CountUpLabel : Component
     public float From;
 
     private Label? label;
-    private string written = "";
+
+    // The label's text version last looked at; a different one means a value was written from outside.
+    private int seenVersion;
+    private bool seen;
     private float start, target, elapsed = -1f;
     private bool decimals;
     private string targetText = "";
@@ -23,19 +26,20 @@ public class CountUpLabel : Component
     {
         label ??= GetComponent<Label>();
         // The value written while the panel was hidden (or just before it showed) counts up from the start value.
-        written = "";
+        seen = false;
         start = From;
     }
 
     protected override void OnLateFrame()
     {
         if (label == null) return;
-        if (label.Text != written)
+        if (!seen || label.TextVersion != seenVersion)
         {
+            seen = true;
+            seenVersion = label.TextVersion;
             // A new value from outside: count towards it from what is on show.
-            if (!float.TryParse(label.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v))
+            if (!float.TryParse(label.Chars, NumberStyles.Float, CultureInfo.InvariantCulture, out float v))
             {
-                written = label.Text;
                 elapsed = -1f;
                 return;
             }
@@ -61,8 +65,14 @@ public class CountUpLabel : Component
 
     private void Show(float v)
     {
-        // The final value is shown exactly as it was written.
-        written = float.IsNaN(v) ? targetText : v.ToString(decimals ? "0.0" : "0", CultureInfo.InvariantCulture);
-        label!.Text = written;
+        // The final value is shown exactly as it was written; the steps on the way go through the label's buffer.
+        if (float.IsNaN(v)) label!.Text = targetText;
+        else
+        {
+            Span<char> digits = stackalloc char[48];
+            v.TryFormat(digits, out int n, decimals ? "0.0" : "0", CultureInfo.InvariantCulture);
+            label!.SetText(digits[..n]);
+        }
+        seenVersion = label.TextVersion;
     }
 }

@@ -84,6 +84,10 @@ public class FpsDisplay : Component
     private int shownFps = -1;
     private string text = "FPS:0";
 
+    // The overlay draws strings (and keeps their encodings per string), so one string per rate is kept for good:
+    // a rate wobbling between 59 and 61 then costs nothing.
+    private static readonly string?[] rateTexts = new string?[1000];
+
     protected override void OnLateFrame()
     {
         dt = Time.TimeSinceStart - startTime;
@@ -104,7 +108,9 @@ public class FpsDisplay : Component
         if (fps != shownFps)
         {
             shownFps = fps;
-            text = string.Format(CultureInfo.InvariantCulture, "FPS:{0}", fps);
+            text = fps >= 0 && fps < rateTexts.Length
+                ? rateTexts[fps] ??= string.Format(CultureInfo.InvariantCulture, "FPS:{0}", fps)
+                : string.Format(CultureInfo.InvariantCulture, "FPS:{0}", fps);
         }
         overlay.Text(text, 0f, app.ScreenHeight - h10, h10, Color.White);
     }

@@ -49,8 +49,11 @@ public class GameManager : Component, IRunControls
     public Label? _deaths_count_text;
     public float _play_time;
     public Label? _play_time_text;
-    public string? minutes;
-    public string? seconds;
+    /// <summary>The run clock's minutes as shown ("00").</summary>
+    public string minutes => MinutesText(_play_time);
+
+    /// <summary>The run clock's seconds as shown ("00.00").</summary>
+    public string seconds => SecondsText(_play_time);
     public Material? unlitMaterialAtlas;
     public AudioSource? checkpoint_audioclip;
     public AudioSource? _win_sound;
@@ -170,10 +173,41 @@ public class GameManager : Component, IRunControls
         if (isWin || !isStart) return;
         float dt = Time.DeltaTime;
         _play_time += dt;
-        minutes = MinutesText(_play_time);
-        seconds = SecondsText(_play_time);
-        if (_play_time_text != null) _play_time_text.Text = minutes + " : " + seconds;
+        if (_play_time_text != null)
+        {
+            Span<char> clock = stackalloc char[RunTimeChars];
+            _play_time_text.SetText(clock[..FormatRunTime(_play_time, clock)]);
+        }
         if (starsSlider != null) starsSlider.Value = starsSlider.Value - dt;
+    }
+
+    /// <summary>Room for any run time <see cref="FormatRunTime"/> writes.</summary>
+    public const int RunTimeChars = 48;
+
+    /// <summary>
+    /// Writes the run clock, "mm : ss.cc" as <see cref="MinutesText"/> and <see cref="SecondsText"/> read, into
+    /// <paramref name="into"/> (at least <see cref="RunTimeChars"/> long) and returns its length; it makes no string.
+    /// </summary>
+    public static int FormatRunTime(float playTime, Span<char> into)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int m = (int)MathF.Floor(playTime / 60f);
+        m.TryFormat(into, out int n, "00", inv);
+        " : ".CopyTo(into[n..]);
+        n += 3;
+        double s = playTime % 60f;
+        int centi = (int)Math.Round(s * 100.0, MidpointRounding.AwayFromZero);
+        int w;
+        if (centi < 0 || centi >= secondTexts.Length) s.TryFormat(into[n..], out w, "00.00", inv);
+        else
+        {
+            (centi / 100).TryFormat(into[n..], out w, "00", inv);
+            into[n + w] = '.';
+            w++;
+            (centi % 100).TryFormat(into[(n + w)..], out int f, "00", inv);
+            w += f;
+        }
+        return n + w;
     }
 
     private static readonly string?[] minuteTexts = new string?[100];

@@ -62,7 +62,7 @@ public class NewGamePlayPanel : Component
     public SceneObject?[] tickObjectives = [], crossObjectives = [];
     public float totalAirTime;
 
-    // Texts are rebuilt only when the shown number changes, so an airborne frame allocates nothing.
+    // Texts are written into the labels' own buffers, and only when the shown number changes.
     private long shownBonus = long.MinValue;
     private int shownMultiplier = int.MinValue;
 
@@ -140,14 +140,24 @@ public class NewGamePlayPanel : Component
         long key = (long)Math.Round(bonus, MidpointRounding.AwayFromZero);
         if (key == shownBonus) return;
         shownBonus = key;
-        _in_air_bonus_text.Text = bonus.ToString("F0", CultureInfo.InvariantCulture);
+        Span<char> digits = stackalloc char[48];
+        bonus.TryFormat(digits, out int n, "F0", CultureInfo.InvariantCulture);
+        _in_air_bonus_text.SetText(digits[..n]);
     }
 
     private void ShowMultiplier(int m)
     {
         if (_in_air_X_times == null || m == shownMultiplier) return;
         shownMultiplier = m;
-        _in_air_X_times.Text = MultiplierText(m);
+        Span<char> text = stackalloc char[12];
+        int n = 0;
+        if (m > 1)
+        {
+            text[0] = 'X';
+            m.TryFormat(text[1..], out n, default, CultureInfo.InvariantCulture);
+            n++;
+        }
+        _in_air_X_times.SetText(text[..n]);
     }
 
     public void PauseFunctionCalled()

@@ -66,10 +66,52 @@ public enum FontStyle
     Bold,
 }
 
-/// <summary>A text label. Sizes are in reference units (the type scale: 64 titles, 40 headings, 28 body, 32 HUD numbers).</summary>
+/// <summary>
+/// A text label. Sizes are in reference units (the type scale: 64 titles, 40 headings, 28 body, 32 HUD numbers).
+/// <para>Numbers that change every frame go in through <see cref="SetText"/>, which copies the characters into a
+/// buffer the label keeps, so a running clock costs no allocation; <see cref="Text"/> makes a string of them only
+/// when something reads it. <see cref="TextVersion"/> moves only when the shown characters change, so a drawer can
+/// keep its encoded copy until then.</para>
+/// </summary>
 public sealed class Label : Graphic
 {
-    public string Text = "";
+    // Exactly one of the two holds the characters: the string last given or made, or the buffer (string null).
+    private string? text = "";
+    private char[] chars = [];
+    private int length;
+    private int version;
+
+    /// <summary>The shown text; setting the same characters again changes nothing.</summary>
+    public string Text
+    {
+        get => text ??= new string(chars, 0, length);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, text)) return;
+            if (Chars.SequenceEqual(value)) { text = value; return; }
+            text = value;
+            version++;
+        }
+    }
+
+    /// <summary>The shown characters, without making a string of them.</summary>
+    public ReadOnlySpan<char> Chars => text != null ? text.AsSpan() : chars.AsSpan(0, length);
+
+    /// <summary>Changes whenever the shown characters do.</summary>
+    public int TextVersion => version;
+
+    /// <summary>Shows <paramref name="value"/>, copied into the label's own buffer (which grows only for longer texts).</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Chars.SequenceEqual(value)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, Math.Max(16, chars.Length * 2))];
+        value.CopyTo(chars);
+        length = value.Length;
+        text = null;
+        version++;
+    }
+
     public float FontSize = 28f;
     public TextAlignment Alignment = TextAlignment.MiddleCenter;
     public FontStyle Style = FontStyle.Normal;

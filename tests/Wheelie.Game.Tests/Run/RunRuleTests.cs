@@ -82,6 +82,36 @@ public sealed class RunRuleTests : IDisposable
     public void Run_time_text(float seconds, string text) =>
         Assert.Equal(text, GameManager.MinutesText(seconds) + " : " + GameManager.SecondsText(seconds));
 
+    [Fact]
+    public void The_clock_written_without_strings_reads_as_its_minute_and_second_texts()
+    {
+        Span<char> into = stackalloc char[GameManager.RunTimeChars];
+        foreach (float t in new[] { -61.5f, -0.004f, float.NaN, 1e9f })
+            _ = GameManager.FormatRunTime(t, into);   // odd times still fit
+        for (float t = 0f; t < 700f; t += 0.0137f)
+        {
+            int n = GameManager.FormatRunTime(t, into);
+            Assert.Equal(GameManager.MinutesText(t) + " : " + GameManager.SecondsText(t), new string(into[..n]));
+        }
+    }
+
+    [Fact]
+    public void A_frame_with_the_clock_running_allocates_nothing()
+    {
+        var w = World();
+        w.Host.Presenter = null;
+        w.Step(10f);   // past the count-down card and its animations
+        var gm = w.Manager;
+        var clock = gm._play_time_text!;
+        int version = clock.TextVersion;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Host.Step(50, RunWorld.Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotEqual(version, clock.TextVersion);   // the clock did tick
+        Assert.Equal(0, allocated);
+        Assert.Equal(GameManager.MinutesText(gm._play_time) + " : " + GameManager.SecondsText(gm._play_time), clock.Text);
+    }
+
     [Theory]
     [InlineData(0f, 3)]
     [InlineData(40f, 3)]
