@@ -126,6 +126,9 @@ public sealed class HudContentTests : IDisposable
         Assert.Equal(750f, stats._current_total);
         Assert.Equal("750", stats._current_total_text!.Text);
         Assert.Equal(850, env.Store.GetInt("TotalCoins", 0));
+        // The player reads the lines as the parts of the total.
+        Label?[] lines = [stats._current_episode_text, stats._current_flips_text, stats._current_INAIR_text, stats._current_crash_text];
+        Assert.Equal(750, lines.Sum(l => int.Parse(l!.Text, System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Fact]
