@@ -19,13 +19,13 @@ namespace Wheelie.Desktop.Rendering;
 internal sealed unsafe class WorldRenderer : IDisposable
 {
     /// <summary>What each quality level draws.</summary>
-    public readonly record struct Preset(float DrawDistance, int ShadowMapSize, bool SoftShadows);
+    public readonly record struct Preset(float DrawDistance, int ShadowMapSize, bool SoftShadows, bool CoarseRound);
 
     public static readonly Preset[] Presets =
     [
-        new(140f, 0, false),
-        new(320f, 1024, false),
-        new(1000f, 2048, true),
+        new(140f, 0, false, true),
+        new(320f, 1024, false, false),
+        new(1000f, 2048, true, false),
     ];
 
     private readonly GpuMeshes meshes = new();
@@ -41,6 +41,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private Matrix4x4 lightViewProjection;
     private const int ShadowSlot = 7;
     private const float StaticCellLength = 60f;
+    private const float CoarseBelowSize = 8f;
+    private Preset staticPreset;
 
     private sealed class Batch
     {
@@ -124,7 +126,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         Raylib.ClearBackground(GpuMeshes.ToRaylib(settings.Sky ? settings.SkyBottomColor : camera.ClearColor));
 
-        RefreshStatic(world);
+        RefreshStatic(world, preset);
 
         float far = MathF.Min(camera.Far, preset.DrawDistance);
         float near = Math.Clamp(camera.Near, 0.01f, far * 0.5f);
@@ -242,10 +244,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (useBounds)
         {
             var centre = Vector3.Transform(gpu.Centre, localToWorld);
-            float scale = MathF.Max(new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).Length(),
-                MathF.Max(new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length(),
-                    new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).Length()));
-            if (!frustum.Sees(centre, gpu.Radius * scale)) return;
+            if (!frustum.Sees(centre, gpu.Radius * MaxScale(localToWorld))) return;
         }
         bool textured = look.MainTexture != null;
         var program = programs[(textured ? 1 : 0) | (frameShadows ? 2 : 0)];
@@ -438,11 +437,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(w, y0, z);
     }
 
-    private void RefreshStatic(RenderWorld world)
+    private void RefreshStatic(RenderWorld world, Preset preset)
     {
         int v = world.StaticVersion;
-        if (v == staticVersion) return;
+        if (v == staticVersion && preset == staticPreset) return;
         staticVersion = v;
+        staticPreset = preset;
         foreach (var b in batches) meshes.Release(b.Mesh);
         batches.Clear();
         // One merged mesh per look, layer and stretch of the level along z, so that culling still spares long levels.
@@ -453,6 +453,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (mesh == null || mesh.Vertices.Length == 0) continue;
             int layer = r.SceneObject.Layer;
             var l2w = r.Transform.LocalToWorldMatrix;
+            // Small round props and scenery (trees, balls, posts) in fewer segments; big ones (hills) keep their outline.
+            if (preset.CoarseRound && r.Mesh == null && MaxScale(l2w) < CoarseBelowSize) mesh = Primitives.GetCoarse(r.Primitive) ?? mesh;
             var (min, max) = mesh.Bounds;
             int cell = (int)MathF.Floor(Vector3.Transform((min + max) / 2f, l2w).Z / StaticCellLength);
             int g = groups.FindIndex(x => x.Layer == layer && x.Cell == cell && x.Cast == r.CastShadows && x.Look.LooksLike(r.Material));
@@ -466,6 +468,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var (look, layer, cast, _, parts) in groups)
             batches.Add(new Batch { Mesh = MeshData.Combine(parts), Look = look, Layer = layer, CastShadows = cast });
     }
+
+    private static float MaxScale(in Matrix4x4 m) =>
+        MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
 
     private static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
 

@@ -60,6 +60,30 @@ public static class Primitives
         }
     }
 
+    private static readonly MeshData?[] coarse = new MeshData?[7];
+
+    /// <summary>
+    /// The same shape as <see cref="Get"/> with fewer segments (the round ones), for a renderer's low quality level:
+    /// small round things then cost a third of the triangles, which under software GL are mostly a few pixels each.
+    /// The shapes without segments come back as their shared mesh.
+    /// </summary>
+    public static MeshData? GetCoarse(PrimitiveType type)
+    {
+        if (type is not (PrimitiveType.Sphere or PrimitiveType.Cylinder or PrimitiveType.Capsule)) return Get(type);
+        int i = (int)type;
+        var m = coarse[i];
+        if (m != null) return m;
+        lock (gate)
+        {
+            return coarse[i] ??= type switch
+            {
+                PrimitiveType.Sphere => Sphere(0.5f, 14, 10),
+                PrimitiveType.Cylinder => Cylinder(0.5f, 1f, 12),
+                _ => Capsule(0.5f, 2f, 12, 4),
+            };
+        }
+    }
+
     private static MeshData Box()
     {
         var b = new MeshBuilder();

@@ -21,12 +21,16 @@ public class MeshGeometryTests
     [InlineData(PrimitiveType.Cylinder, MathF.PI / 4f)]
     [InlineData(PrimitiveType.Capsule, MathF.PI / 4f + MathF.PI / 6f)]
     [InlineData(PrimitiveType.Wedge, 0.5f)]
-    public void Closed_primitives_face_outwards_with_matching_normals_and_the_documented_size(PrimitiveType type, float volume)
+    [InlineData(PrimitiveType.Sphere, MathF.PI / 6f, true)]
+    [InlineData(PrimitiveType.Cylinder, MathF.PI / 4f, true)]
+    [InlineData(PrimitiveType.Capsule, MathF.PI / 4f + MathF.PI / 6f, true)]
+    public void Closed_primitives_face_outwards_with_matching_normals_and_the_documented_size(PrimitiveType type, float volume, bool coarse = false)
     {
-        var m = Primitives.Get(type)!;
+        var m = (coarse ? Primitives.GetCoarse(type) : Primitives.Get(type))!;
         Assert.Null(m.Validate());
+        if (coarse) Assert.True(m.TriangleCount <= Primitives.Get(type)!.TriangleCount / 2);
         // Low-poly round shapes fall a little short of the true volume.
-        Assert.InRange(SignedVolume(m), volume * 0.95f, volume * 1.0001f);
+        Assert.InRange(SignedVolume(m), volume * (coarse ? 0.88f : 0.95f), volume * 1.0001f);
         for (int i = 0; i < m.Indices.Length; i += 3)
         {
             Vector3 a = m.Vertices[m.Indices[i]], b = m.Vertices[m.Indices[i + 1]], c = m.Vertices[m.Indices[i + 2]];
