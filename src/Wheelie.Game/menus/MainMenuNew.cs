@@ -50,6 +50,7 @@ public class MainMenuNew : Component
     protected override void Start()
     {
         ins = this;
+        StoredAudioLevels.Apply(Host);
         prevButton?.SetActive(false);
         unlockBikesWithVideos = 0;
 

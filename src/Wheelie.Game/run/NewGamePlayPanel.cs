@@ -72,6 +72,7 @@ public class NewGamePlayPanel : Component
     protected override void OnCreate()
     {
         AudioListener.Of(Host).Pause = false;
+        StoredAudioLevels.Apply(Host);
         _HUD?.SetActive(false);
         startingContract?.SetActive(true);
         ApplicationSystem.Of(Host).KeepAwake = true;

@@ -127,6 +127,22 @@ public class pause_setting : Component
 }
 
 /// <summary>
+/// The stored sound and music levels, put on the mixer when the menu or a run opens: the settings panel that writes
+/// them is only made on a pause, and until then a new session would play at full level whatever was chosen before.
+/// </summary>
+public static class StoredAudioLevels
+{
+    public static void Apply(Host host)
+    {
+        var store = host.Settings;
+        if (store == null) return;
+        var mixer = AudioSystem.Of(host).Mixer;
+        mixer.SetFloat(AudioMixer.SoundParameter, store.GetFloat(SaveKeys.Sound, SaveKeys.SoundDefault));
+        mixer.SetFloat(AudioMixer.MusicParameter, store.GetFloat(SaveKeys.Music, SaveKeys.MusicDefault));
+    }
+}
+
+/// <summary>
 /// The dimming overlay of the gameplay canvas: takes the stored brightness when the run starts, so the chosen
 /// dimming holds before the settings panel is ever opened.
 /// </summary>

@@ -43,6 +43,14 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_music_level_chosen_in_an_earlier_session_holds_from_the_first_menu_frame()
+    {
+        w.Prefs.SetFloat("_music", -80f);
+        Build();
+        Assert.Equal(0f, AudioSystem.Of(w.Host).Mixer.GroupGain("music"));
+    }
+
+    [Fact]
     public void First_visit_starts_with_1000_coins_and_a_later_visit_keeps_the_balance()
     {
         Build();

@@ -118,6 +118,18 @@ public sealed class HudContentTests : IDisposable
     }
 
     [Fact]
+    public void A_run_opens_with_the_stored_sound_and_music_levels_on_the_mixer()
+    {
+        env.Store.SetFloat("_sound", -30f);
+        env.Store.SetFloat("_music", -80f);
+        Host.Instantiate(content.GetTemplate("ui/hud_gameplay"));
+        var mixer = AudioSystem.Of(Host).Mixer;
+        Assert.Equal(0f, mixer.GroupGain("music"));
+        Assert.True(mixer.GetFloat("_sound", out float sound));
+        Assert.Equal(-30f, sound);
+    }
+
+    [Fact]
     public void The_result_sheet_credits_its_fixed_amounts()
     {
         env.Store.SetInt("TotalCoins", 100);
