@@ -171,7 +171,8 @@ public sealed class Slider : Selectable
 /// An area that reports pointer-down and pointer-up to its handlers: a finger or the mouse pressing on it, a
 /// mapped key or gamepad control pressing it, and the release of that press (or the pointer sliding off it).
 /// Handlers bound in data go in <see cref="PointerDown"/> and <see cref="PointerUp"/>; code adds its own with
-/// <see cref="AddPointerDown"/> and <see cref="AddPointerUp"/>, run after the ones already there.
+/// <see cref="AddPointerDown"/> and <see cref="AddPointerUp"/>, run after the ones already there (a down handler
+/// added while the area is held runs at once).
 /// </summary>
 public sealed class TouchArea : Component
 {
@@ -184,7 +185,15 @@ public sealed class TouchArea : Component
 
     public bool IsPressed => PressCount > 0;
 
-    public void AddPointerDown(Action handler) => PointerDown.AddListener(handler);
+    /// <summary>
+    /// Adds a pointer-down handler. Added while the area is already held (a finger or key that was down before
+    /// the code got round to listening), it runs at once, so it sees the press that its pointer-up will end.
+    /// </summary>
+    public void AddPointerDown(Action handler)
+    {
+        PointerDown.AddListener(handler);
+        if (IsPressed) handler();
+    }
 
     public void AddPointerUp(Action handler) => PointerUp.AddListener(handler);
 

@@ -9,7 +9,8 @@ namespace Wheelie.Platform.UI;
 /// on-screen controls named by key bindings, and moves keyboard and gamepad focus through menus.
 /// <para>Each frame, right after input: layout → pointers (each touch, and the mouse acting as one) → bound
 /// actions, which press their named touch area or button through the same path as a finger held at its
-/// centre → focus navigation (only while no bound control is reachable, so the arrows ride the bike on the HUD
+/// centre (a key held while its touch area was covered or missing presses the area as soon as it can be
+/// reached, once per hold) → focus navigation (only while no bound control is reachable, so the arrows ride the bike on the HUD
 /// and move focus in menus) → looks. Before drawing the layout runs again, so the picture shows this frame's
 /// changes.</para>
 /// <para>Pointer rules: the topmost raycast target under a pointer wins (higher canvas sort order first, later
@@ -30,6 +31,9 @@ public sealed class UiSystem : HostSystem
     private int shownCounter;
     private bool advanceFades;
     private bool? rideMode;
+
+    // Per bound action: held since a key-down that found nothing to press, so it still may press a touch area.
+    private bool[] waiting = [];
 
     private struct Pointer
     {
@@ -358,6 +362,7 @@ public sealed class UiSystem : HostSystem
     {
         var input = Input;
         var actions = input.Bindings.Actions;
+        if (waiting.Length < actions.Count) Array.Resize(ref waiting, Math.Max(actions.Count, waiting.Length * 2));
         for (int i = 0; i < actions.Count; i++)
         {
             var a = actions[i];
@@ -366,10 +371,23 @@ public sealed class UiSystem : HostSystem
             if (input.ActionDown(i))
             {
                 var target = FindReachable(a.Target);
+                waiting[i] = target == null || ControlOf(target) is TouchArea { } area && !area.IsInteractable();
                 if (target != null) PointerDown(id, target.ScreenRect.Center);
             }
-            else if (!input.ActionHeld(i))
+            else if (input.ActionHeld(i))
             {
+                // A key held before its area could be reached (the count-down card lay over the pedals) presses
+                // the area once it can: the player is still holding it. A button is left alone, so a held key
+                // never clicks it after the fact nor again.
+                if (!waiting[i]) continue;
+                var target = FindReachable(a.Target);
+                if (target == null || ControlOf(target) is not TouchArea area || !area.IsInteractable()) continue;
+                waiting[i] = false;
+                PointerDown(id, target.ScreenRect.Center);
+            }
+            else
+            {
+                waiting[i] = false;
                 int slot = Slot(id, create: false);
                 if (slot >= 0)
                 {

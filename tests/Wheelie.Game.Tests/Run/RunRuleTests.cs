@@ -83,6 +83,22 @@ public sealed class RunRuleTests : IDisposable
         Assert.Equal(text, GameManager.MinutesText(seconds) + " : " + GameManager.SecondsText(seconds));
 
     [Fact]
+    public void The_gas_key_held_from_before_the_run_starts_drives_once_the_pedals_are_there_and_lets_go_on_key_up()
+    {
+        var w = World();
+        var keys = Wheelie.Platform.Input.InputSystem.Of(w.Host);
+        keys.SetKey(Wheelie.Platform.Input.Key.W, true);
+        w.Host.Scenes.Load(SceneIndex.Gameplay);   // held while the scene loads, its HUD comes up and the count-down runs
+        w.Step(8f);
+        Assert.True(w.Input.forward);
+        Assert.True(w.Manager.accelerate!.IsPressed);
+        keys.SetKey(Wheelie.Platform.Input.Key.W, false);
+        w.Host.Frame(RunWorld.Frame);
+        Assert.False(w.Input.forward);
+        Assert.False(w.Manager.accelerate.IsPressed);
+    }
+
+    [Fact]
     public void The_clock_written_without_strings_reads_as_its_minute_and_second_texts()
     {
         Span<char> into = stackalloc char[GameManager.RunTimeChars];

@@ -57,6 +57,87 @@ public class BindingTests
         Assert.Equal(1f, rect.Alpha, 0.001f);
     }
 
+    /// <summary>A full-screen card over the controls, as the count-down card lies over the pedals until "GO".</summary>
+    private static Platform.UI.Canvas Cover(UiFixture f)
+    {
+        var cover = f.NewCanvas("cover", 10);
+        cover.SceneObject.AddComponent<Platform.UI.Image>();
+        return cover;
+    }
+
+    [Theory]
+    [InlineData("covered")]
+    [InlineData("missing")]
+    [InlineData("hidden")]
+    [InlineData("not interactable")]
+    public void A_key_held_before_its_touch_area_can_be_reached_presses_it_once_it_can_and_lets_go_on_key_up(string how)
+    {
+        var f = new UiFixture();
+        var events = new List<string>();
+        Platform.UI.TouchArea? area = null;
+        Action reveal;
+        switch (how)
+        {
+            case "covered":
+                area = f.Area("accelerate", 1500, 800, events);
+                var cover = Cover(f);
+                reveal = () => cover.SceneObject.SetActive(false);
+                break;
+            case "missing":
+                reveal = () => area = f.Area("accelerate", 1500, 800, events);
+                break;
+            case "hidden":
+                area = f.Area("accelerate", 1500, 800, events);
+                area.SceneObject.SetActive(false);
+                reveal = () => area.SceneObject.SetActive(true);
+                break;
+            default:
+                area = f.Area("accelerate", 1500, 800, events);
+                area.Interactable = false;
+                reveal = () => area.Interactable = true;
+                break;
+        }
+
+        f.Key(Key.W, true);
+        f.Host.Step(5);
+        Assert.Empty(events);
+        reveal();
+        f.Frame();
+        Assert.Equal(["down"], events);
+        Assert.True(area!.IsPressed);
+
+        // Once per hold: covering and uncovering it again while the key stays down presses nothing more.
+        var again = Cover(f);
+        f.Host.Step(3);
+        again.SceneObject.SetActive(false);
+        f.Host.Step(3);
+        Assert.Equal(["down"], events);
+
+        f.Key(Key.W, false);
+        Assert.Equal(["down", "up"], events);
+        Assert.False(area.IsPressed);
+        f.Key(Key.W, true);                      // a new hold presses it at once
+        Assert.Equal(["down", "up", "down"], events);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]   // reachable at key-down: one click on key up however long it is held
+    [InlineData(true, 0)]    // covered at key-down and uncovered during the hold: no late click
+    public void A_held_key_clicks_its_button_only_from_a_key_down_that_reached_it(bool coveredAtKeyDown, int clicks)
+    {
+        var f = new UiFixture();
+        var (_, count) = f.Button("pause", 100, 100);
+        var cover = coveredAtKeyDown ? Cover(f) : null;
+
+        f.Key(Key.P, true);
+        cover?.SceneObject.SetActive(false);
+        f.Host.Step(30);
+        f.Key(Key.P, false);
+        f.Host.Step(3);
+
+        Assert.Equal(clicks, count());
+    }
+
     [Theory]
     [InlineData("{ \"actions\": [ { \"name\": \"jump\", \"keys\": [\"Space\" ] } ", "line 1, column")]
     [InlineData("{\n  \"actions\": [\n    { \"name\": \"jump\", \"keys\": [\"Spacebar\"] }\n  ]\n}", "$.actions[0].keys[0]: unknown key \"Spacebar\"")]

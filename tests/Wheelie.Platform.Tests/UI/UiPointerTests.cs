@@ -77,6 +77,21 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void A_down_handler_added_while_the_area_is_held_runs_at_once_and_its_up_on_release()
+    {
+        var f = new UiFixture();
+        var area = f.Area("accelerate", 100, 100, new List<string>());
+        var late = new List<string>();
+        area.AddPointerDown(() => late.Add("down"));   // not held: waits for a press
+        f.MouseDown(150, 150);
+        area.AddPointerDown(() => late.Add("late down"));
+        area.AddPointerUp(() => late.Add("up"));
+        f.Host.Step(3);
+        f.MouseUp(150, 150);
+        Assert.Equal(["down", "late down", "up"], late);
+    }
+
+    [Fact]
     public void Dragging_a_slider_maps_the_pointer_to_the_value_and_reports_only_changes()
     {
         var f = new UiFixture();
