@@ -192,8 +192,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         order.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
         var mirrorModel = RenderMath.ToRaylib(RenderMath.Mirror);
-        foreach (var (_, b) in order) DrawMesh(b.Mesh, b.Look, mirrorModel, Matrix4x4.Identity, frustum, useBounds: true);
+        // Opaque pixels go down unblended: under software GL blending reads back and mixes every pixel it writes.
+        Rlgl.DisableColorBlend();
+        bool blending = false;
+        foreach (var (_, b) in order)
+        {
+            bool see = b.Look.Color.A < 0.999f;
+            if (see != blending)
+            {
+                if (see) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                blending = see;
+            }
+            DrawMesh(b.Mesh, b.Look, mirrorModel, Matrix4x4.Identity, frustum, useBounds: true);
+        }
+        if (blending) Rlgl.DisableColorBlend();
         DrawMoving(world, camera, frustum, translucent: false);
+        Rlgl.EnableColorBlend();
         // The sky goes in behind what is already drawn, so that only the pixels it shows get shaded.
         Rlgl.DrawRenderBatchActive();
         var worldProjection = Rlgl.GetMatrixProjection();
