@@ -41,7 +41,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private Matrix4x4 lightViewProjection;
     private const int ShadowSlot = 7;
     private const float StaticCellLength = 60f;
-    private const float CoarseBelowSize = 8f;
     private Preset staticPreset;
 
     private sealed class Batch
@@ -467,8 +466,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (mesh == null || mesh.Vertices.Length == 0) continue;
             int layer = r.SceneObject.Layer;
             var l2w = r.Transform.LocalToWorldMatrix;
-            // Small round props and scenery (trees, balls, posts) in fewer segments; big ones (hills) keep their outline.
-            if (preset.CoarseRound && r.Mesh == null && MaxScale(l2w) < CoarseBelowSize) mesh = Primitives.GetCoarse(r.Primitive) ?? mesh;
+            // Round props and scenery (trees, posts, the backdrop's hills) in fewer segments: a low-poly outline.
+            if (preset.CoarseRound && r.Mesh == null) mesh = Primitives.GetCoarse(r.Primitive) ?? mesh;
             var (min, max) = mesh.Bounds;
             int cell = (int)MathF.Floor(Vector3.Transform((min + max) / 2f, l2w).Z / StaticCellLength);
             int g = groups.FindIndex(x => x.Layer == layer && x.Cell == cell && x.Cast == r.CastShadows && x.Look.LooksLike(r.Material));
