@@ -1,0 +1,239 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Wheelie.Platform;
+
+// The physics step: poses in, joints and forces, velocities, the library's world step, poses out, triggers.
+public sealed partial class PhysicsWorld
+{
+    public override void PhysicsStep(float dt)
+    {
+        if (disposed || !(dt > 0f)) return;
+        var profile = Profile;
+        profile?.Begin();
+        SyncStructure();
+        profile?.Mark(PhysicsProfile.Stage.Structure);
+        PreStep(dt, profile);
+        world.Step(dt, false);
+        profile?.Mark(PhysicsProfile.Stage.WorldStep);
+        PostStep();
+        profile?.Mark(PhysicsProfile.Stage.WritePoses);
+        UpdateTriggers();
+        profile?.Mark(PhysicsProfile.Stage.Triggers);
+        DeliverReports();
+        profile?.Mark(PhysicsProfile.Stage.Reports);
+        profile?.EndStep(world);
+    }
+
+    private void PreStep(float dt, PhysicsProfile? profile)
+    {
+        PoseStaticColliders();
+        profile?.Mark(PhysicsProfile.Stage.StaticPoses);
+        PoseBodies(dt);
+        profile?.Mark(PhysicsProfile.Stage.BodyPoses);
+        for (int i = 0; i < joints.Count; i++) joints[i].PreStep(dt);
+        profile?.Mark(PhysicsProfile.Stage.Joints);
+        for (int i = 0; i < constantForces.Count; i++) constantForces[i].Apply();
+        profile?.Mark(PhysicsProfile.Stage.ConstantForces);
+        ApplyVelocities(dt);
+        profile?.Mark(PhysicsProfile.Stage.Velocities);
+    }
+
+    /// <summary>Static colliders take their pose from their transforms; a collider on a child object follows it within its body.</summary>
+    private void PoseStaticColliders()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.InWorld) continue;
+            RefileIfTriggerChanged(c);
+            Transform t = c.Transform;
+            if (c.Owner == null)
+            {
+                if (t.Version == c.PoseVersion) continue;
+                c.PoseVersion = t.Version;
+                JQuaternion q = Jx.J(t.Rotation);
+                JVector p = Jx.J(t.Position);
+                foreach (var b in c.StaticBodies)
+                {
+                    b.Orientation = q;
+                    b.Position = p;
+                    foreach (var s in b.Shapes) world.DynamicTree.Update(s);
+                }
+            }
+            else if (c.Owner.SceneObject != c.SceneObject && c.Shapes.Count == 1 && c.Shapes[0] is ColliderShape cs)
+            {
+                // A collider on a child object follows that object within its body.
+                ComputeRelativePose(c, c.Owner, out Vector3 relPos, out Quaternion relRot);
+                if (Mathx.Approximately(relPos, c.RelPosition) && Quaternion.Dot(relRot, c.RelRotation) > 0.9999999f) continue;
+                c.RelPosition = relPos;
+                c.RelRotation = relRot;
+                cs.Translation = Jx.J(relPos - c.Owner.AppliedCom);
+                cs.Transformation = Jx.M(relRot * c.ShapeRotation);
+                cs.UpdateWorldBoundingBox();
+            }
+        }
+    }
+
+    /// <summary>Kinematic bodies get the velocities that carry them to their transforms; dynamic bodies moved by code are teleported.</summary>
+    private void PoseBodies(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body!;
+            Transform t = rb.Transform;
+            // Triggers never collide, so a body made only of them (the rider's limbs while he rides) gains nothing
+            // from continuous collision, and with it on the library re-sorts the body's shapes in its broad phase
+            // at every change of velocity (a kinematic body's changes at every step).
+            bool ccd = rb.EnableCcd && HasSolidCollider(rb);
+            if (body.EnableCcd != ccd) body.EnableCcd = ccd;
+            if (rb.IsKinematic)
+            {
+                Vector3 pos = t.Position;
+                Quaternion rot = t.Rotation;
+                Vector3 target = pos + Vector3.Transform(rb.AppliedCom, rot);
+                Vector3 current = Jx.N(body.Position);
+                Quaternion currentRot = Jx.N(body.Orientation);
+                Vector3 move = target - current;
+                if (move.LengthSquared() > TeleportDistance * TeleportDistance)
+                {
+                    body.Orientation = Jx.J(rot);
+                    body.Position = Jx.J(target);
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    continue;
+                }
+                body.Velocity = Jx.J(move / dt);
+                Quaternion d = Quaternion.Normalize(rot * Quaternion.Inverse(currentRot));
+                if (d.W < 0f) d = -d;
+                Vector3 axis = new(d.X, d.Y, d.Z);
+                float s = axis.Length();
+                Vector3 w = s > 1e-9f ? axis / s * (2f * MathF.Atan2(s, d.W) / dt) : Vector3.Zero;
+                body.AngularVelocity = Jx.J(w);
+            }
+            else if (t.Version != rb.WrittenVersion)
+            {
+                Vector3 pos = t.Position;
+                Quaternion rot = t.Rotation;
+                rb.WrittenVersion = t.Version;
+                if (pos != rb.WrittenPosition || rot != rb.WrittenRotation) TeleportFromTransform(rb);
+            }
+        }
+    }
+
+    /// <summary>Pending pushes and drag reach the dynamic bodies' velocities.</summary>
+    private void ApplyVelocities(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.IsKinematic) continue;
+            var body = rb.Body!;
+            Vector3 v = Jx.N(body.Velocity), w = Jx.N(body.AngularVelocity);
+            bool push = rb.HasPending;
+            if (push)
+            {
+                v += rb.PendingVelocity;
+                w += rb.ApplyInverseInertia(rb.PendingAngularImpulse) + rb.PendingAngularVelocity;
+                rb.PendingVelocity = rb.PendingAngularImpulse = rb.PendingAngularVelocity = Vector3.Zero;
+                rb.HasPending = false;
+            }
+            if (rb.Drag > 0f) v /= 1f + rb.Drag * dt;
+            if (rb.AngularDrag > 0f) w /= 1f + rb.AngularDrag * dt;
+            if (push || rb.Drag > 0f || rb.AngularDrag > 0f)
+            {
+                if (!push && !body.IsActive) continue;
+                SetVelocities(body, v, w);
+                if (push && !body.IsActive) body.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sets both velocities as the library's two setters would, but re-files a continuous-collision body in the
+    /// broad phase once rather than once per setter (its swept bounds depend on both): the angular velocity goes in
+    /// first, raw, so that the linear setter's update sees it.
+    /// </summary>
+    private static void SetVelocities(RigidBody body, Vector3 linear, Vector3 angular)
+    {
+        JVector v = Jx.J(linear), w = Jx.J(angular);
+        if (!body.EnableCcd)
+        {
+            body.Velocity = v;
+            body.AngularVelocity = w;
+            return;
+        }
+        MotionAxes allowed = body.AllowedMotion;
+        JVector lockedV = v, lockedW = w;
+        if ((allowed & MotionAxes.LinearX) == 0) lockedV.X = 0f;
+        if ((allowed & MotionAxes.LinearY) == 0) lockedV.Y = 0f;
+        if ((allowed & MotionAxes.LinearZ) == 0) lockedV.Z = 0f;
+        if ((allowed & MotionAxes.AngularX) == 0) lockedW.X = 0f;
+        if ((allowed & MotionAxes.AngularY) == 0) lockedW.Y = 0f;
+        if ((allowed & MotionAxes.AngularZ) == 0) lockedW.Z = 0f;
+        ref RigidBodyData data = ref body.Data;
+        if (lockedV == data.Velocity || lockedW == data.AngularVelocity)
+        {
+            // At most one of them re-files the body anyway.
+            body.Velocity = v;
+            body.AngularVelocity = w;
+            return;
+        }
+        data.AngularVelocity = lockedW;
+        // What the angular setter does besides: a turning body is kept awake.
+        if (lockedW.LengthSquared() >= 1e-16f) body.SetActivationState(true);
+        body.Velocity = v;
+    }
+
+    private static bool HasSolidCollider(Rigidbody rb)
+    {
+        var list = rb.Colliders;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsTrigger) return true;
+        return false;
+    }
+
+    private void PostStep()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.IsKinematic) continue;
+            var body = rb.Body!;
+            Quaternion rot = Jx.N(body.Orientation);
+            Vector3 pos = Jx.N(body.Position) - Vector3.Transform(rb.AppliedCom, rot);
+            Transform t = rb.Transform;
+            if (t.Version == rb.WrittenVersion && pos == rb.WrittenPosition && rot == rb.WrittenRotation) continue;
+            t.SetPositionAndRotation(pos, rot);
+            rb.WrittenPosition = pos;
+            rb.WrittenRotation = rot;
+            // What the transform hands back after the write counts as unmoved.
+            rb.WrittenPosition = t.Position;
+            rb.WrittenRotation = t.Rotation;
+            rb.WrittenVersion = t.Version;
+        }
+    }
+
+    // Gravity is applied here, at each substep, rather than by the library, whose gravity reaches a body only from
+    // its second step on: a body let go falls from the first step, and the sum over substeps keeps the fall within
+    // a fraction of a percent of g·t²/2.
+    private void ApplyGravity(TimeStep step)
+    {
+        if (gravity == Vector3.Zero) return;
+        JVector dv = Jx.J(gravity * step.SubstepDt);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.IsKinematic || !rb.UseGravity) continue;
+            ref RigidBodyData data = ref rb.Body!.Data;
+            if (!data.IsActive) continue;
+            data.Velocity += dv;
+        }
+    }
+
+}

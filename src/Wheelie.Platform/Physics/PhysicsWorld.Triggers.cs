@@ -1,0 +1,116 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Wheelie.Platform;
+
+// Trigger volumes: the pairs that overlap at each step, and their enter, stay and exit reports.
+public sealed partial class PhysicsWorld
+{
+    // Trigger bookkeeping: pairs of this step and the last, keyed by the two collider ids.
+    private Dictionary<long, (Collider A, Collider B)> pairs = new(), lastPairs = new();
+    private readonly List<(Collider A, Collider B, TriggerPhase Phase)> reports = new();
+    private readonly List<RigidBodyShape> bodyShapes = new();
+
+    private void UpdateTriggers()
+    {
+        (pairs, lastPairs) = (lastPairs, pairs);
+        pairs.Clear();
+        var tree = world.DynamicTree;
+        bool bodyShapesGathered = false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.InWorld || !c.IsTrigger) continue;
+            int layer = c.SceneObject.Layer;
+            int mask = (uint)layer < 32 ? layerMasks[layer] : 0;
+            for (int si = 0; si < c.Shapes.Count; si++)
+            {
+                var shape = c.Shapes[si];
+                JBoundingBox box = shape.WorldBoundingBox;
+                if (c.Owner == null)
+                {
+                    // A static volume only reports bodies, and a level's static geometry (thousands of track
+                    // triangles under a camera zone) far outnumbers the bodies' shapes: test those alone.
+                    if (!bodyShapesGathered) GatherBodyShapes();
+                    bodyShapesGathered = true;
+                    for (int k = 0; k < bodyShapes.Count; k++) TestTriggerPair(c, shape, box, mask, bodyShapes[k]);
+                    continue;
+                }
+                candidates.Clear();
+                tree.Query(candidates, box);
+                for (int k = 0; k < candidates.Count; k++)
+                    if (candidates[k] is RigidBodyShape other) TestTriggerPair(c, shape, box, mask, other);
+            }
+        }
+        candidates.Clear();
+
+        reports.Clear();
+        foreach (var (key, pair) in pairs)
+            reports.Add((pair.A, pair.B, lastPairs.ContainsKey(key) ? TriggerPhase.Stay : TriggerPhase.Enter));
+        foreach (var (key, pair) in lastPairs)
+        {
+            if (pairs.ContainsKey(key)) continue;
+            if (pair.A.InWorld && pair.B.InWorld) reports.Add((pair.A, pair.B, TriggerPhase.Exit));
+        }
+    }
+
+    private void GatherBodyShapes()
+    {
+        bodyShapes.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var list = bodies[i].Colliders;
+            for (int j = 0; j < list.Count; j++) bodyShapes.AddRange(list[j].Shapes);
+        }
+    }
+
+    private void TestTriggerPair(Collider c, RigidBodyShape shape, in JBoundingBox box, int layerMask, RigidBodyShape otherShape)
+    {
+        var other = ColliderOf(otherShape);
+        if (other == null || other == c || !other.InWorld) return;
+        int layer = other.SceneObject.Layer;
+        if ((uint)layer >= 32 || (layerMask & (1 << layer)) == 0) return;
+        if (c.Owner == null && other.Owner == null) return;
+        if (c.Owner != null && c.Owner == other.Owner) return;
+        long key = PairKey(c, other);
+        if (pairs.ContainsKey(key)) return;
+        if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) return;
+        if (JBoundingBox.Disjoint(box, otherShape.WorldBoundingBox)) return;
+        if (!Overlaps(shape, otherShape)) return;
+        pairs.Add(key, (c, other));
+    }
+
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+
+    private void DeliverReports()
+    {
+        for (int i = 0; i < reports.Count; i++)
+        {
+            var (a, b, phase) = reports[i];
+            // A collider that left the world while earlier reports ran gets no more.
+            if (phase != TriggerPhase.Exit && (!a.InWorld || !b.InWorld)) continue;
+            Send(a, phase, b);
+            Send(b, phase, a);
+        }
+        reports.Clear();
+    }
+
+    private void Send(Collider target, TriggerPhase phase, Collider other)
+    {
+        if (target.IsDestroyed) return;
+        var obj = target.SceneObject;
+        host.SendTrigger(obj, phase, other);
+        var rb = target.Owner;
+        if (rb != null && !rb.IsDestroyed && rb.SceneObject != obj) host.SendTrigger(rb.SceneObject, phase, other);
+    }
+
+}
