@@ -56,7 +56,7 @@ public sealed class AnimationBenchmark : IBenchmark
             o.AddComponent(new Animator { Controller = "prop" });
         }
         var system = AnimationSystem.Of(host);
-        var r = FrameMeter.Measure(() => system.AnimationPass(1f / 60f), warmup: 240, frames: 1200);
+        var r = FrameMeter.Measure(() => system.AnimationPass(1f / 60f), framesPerRound: 600);
         Console.WriteLine($"animation pass: {r}");
     }
 

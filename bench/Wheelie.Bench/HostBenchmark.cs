@@ -17,7 +17,7 @@ public sealed class HostBenchmark : IBenchmark
     public void Run()
     {
         var host = Build(2000);
-        var r = FrameMeter.Measure(() => host.Frame(1f / 60f), warmup: 240, frames: 600);
+        var r = FrameMeter.Measure(() => host.Frame(1f / 60f), framesPerRound: 600);
         Console.WriteLine($"host: {r}");
         Console.WriteLine($"  physics steps {host.Time.PhysicsStepCount}, pending calls {host.Scheduler.PendingCalls}, routines {host.Scheduler.RunningRoutines}");
     }

@@ -19,7 +19,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         {
             var host = Build(out var bike, deterministic);
             if (Environment.GetEnvironmentVariable("WHEELIE_BENCH_TRACE") == "1") { TraceAllocations(host); continue; }
-            var r = FrameMeter.Measure(() => host.Frame(0.01f), warmup: 500, frames: 3000);
+            var r = FrameMeter.Measure(() => host.Frame(0.01f), framesPerRound: 1000);
             Console.WriteLine($"physics ({(deterministic ? "deterministic" : "regular")} solve): {r}");
             Console.WriteLine($"  one step per frame; steps {host.Time.PhysicsStepCount}; bodies {host.Physics().BodyCount}; bike at z {bike.Transform.Position.Z:F1}, y {bike.Transform.Position.Y:F2}, grounded casts {bike.GetComponent<Bike>()!.Grounded}");
         }
@@ -142,6 +142,14 @@ public sealed class PhysicsBenchmark : IBenchmark
             float dt = Time.DeltaTime;
             var world = this.Physics();
             Grounded = 0;
+            // Past the end of the strip the bike starts over, so every round times a bike on the track.
+            if (body.Position.Z < -480f)
+            {
+                body.Position = new Vector3(0, 2.5f, 5f);
+                body.Rotation = Mathx.Euler(0, 180, 0);
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
             for (int w = 0; w < 2; w++)
             {
                 Vector3 top = Transform.TransformPoint(new Vector3(0, 0, w == 0 ? 0.7f : -0.7f));
