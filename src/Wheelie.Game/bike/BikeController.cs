@@ -73,6 +73,7 @@ public class BikeController : Singleton<BikeController>
     {
         if (isdead || rgdbdy == null || input == null || Front_wheel == null || Rear_wheel == null) return;
         float dt = Time.DeltaTime;
+        Nitro(dt);
         Set_Drag(dt);
         AccelerationAndbraking();
         Adjust_CenterOfMass();
@@ -83,6 +84,20 @@ public class BikeController : Singleton<BikeController>
         Rear_Fork_Adjustment();
         Check_Flip();
         Stunt(dt);
+    }
+
+    /// <summary>
+    /// The nitro button burns the fuel of the HUD's gauge (or the bike's own reserve outside a run) and sets the
+    /// boost that the drag, drive and speed rules read; it runs before them in the step.
+    /// </summary>
+    public void Nitro(float dt)
+    {
+        bool gauge = RunLinks.TryGetNitroGauge(out float fuel);
+        if (!gauge) fuel = nos_cur_amount;
+        cur_nos_boost = BikeRules.NitroStep(input!.nitro, ref fuel, maxVelocityMagnitude, nos_max_velocity, dt);
+        Nos_active = cur_nos_boost > 0f;
+        if (gauge) RunLinks.SetNitroGauge(fuel);
+        else nos_cur_amount = fuel;
     }
 
     private bool AnyLean => input!.backlean || input.frontlean;

@@ -84,4 +84,18 @@ public static class BikeRules
         if (total_angle > 320f) total_angle = -40f;
         else if (total_angle < -320f) total_angle = 40f;
     }
+
+    /// <summary>Nitro fuel burnt per second while the boost runs: a full gauge (100) lasts three seconds.</summary>
+    public const float NitroDrainPerSecond = 100f / 3f;
+
+    /// <summary>
+    /// One step of nitro. Held with fuel left, the boost is the nitro top speed's headroom over the usual top speed
+    /// and the fuel burns down (never below 0); released, or with an empty gauge, there is no boost and no burn.
+    /// </summary>
+    public static float NitroStep(bool held, ref float fuel, float maxVelocityMagnitude, float nos_max_velocity, float dt)
+    {
+        if (!held || !(fuel > 0f)) return 0f;
+        fuel = MathF.Max(0f, fuel - NitroDrainPerSecond * dt);
+        return MathF.Max(0f, nos_max_velocity - maxVelocityMagnitude);
+    }
 }

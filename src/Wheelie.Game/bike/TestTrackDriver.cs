@@ -86,6 +86,7 @@ public class TestTrackDriver : Component
         input.brake = keys.GetAction("brake");
         input.backlean = keys.GetAction("lean_back");
         input.frontlean = keys.GetAction("lean_forward");
+        input.nitro = keys.GetAction("nitro");
         if (keys.GetActionDown("jump")) bike.Jump_Up();
         if (keys.GetKeyDown(Key.T))
         {

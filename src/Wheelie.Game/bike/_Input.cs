@@ -12,7 +12,7 @@ public interface IRunControls
     bool isWin { get; }
 
     /// <summary>Appends a pointer-down and then a pointer-up entry to one touch area: "accelerate", "brake",
-    /// "left" or "right".</summary>
+    /// "left", "right" or "nitro".</summary>
     void AddTouchHandlers(string area, Action down, Action up);
 
     /// <summary>Adds a click handler to jump button 0 or 1.</summary>
@@ -30,6 +30,9 @@ public class _Input : Singleton<_Input>
     public bool backlean { get; set; }
     public bool frontlean { get; set; }
 
+    /// <summary>The nitro button is held.</summary>
+    public bool nitro { get; set; }
+
     public bool Key_Input;
 
     /// <summary>The run manager whose touch areas drive the flags; none outside a run.</summary>
@@ -42,6 +45,7 @@ public class _Input : Singleton<_Input>
         brake = false;
         backlean = false;
         frontlean = false;
+        nitro = false;
     }
 
     protected override void Start()
@@ -59,6 +63,7 @@ public class _Input : Singleton<_Input>
         gm.AddTouchHandlers("brake", () => brake = true, () => brake = false);
         gm.AddTouchHandlers("left", () => backlean = true, () => backlean = false);
         gm.AddTouchHandlers("right", () => frontlean = true, () => frontlean = false);
+        gm.AddTouchHandlers("nitro", () => nitro = true, () => nitro = false);
         // Bound to the bike registered now, as the jump buttons are bound once per bike.
         var bike = BikeController.instance;
         gm.AddJumpHandler(0, () => { if (Live.IsAlive(bike)) bike!.Jump_Up(); });
@@ -73,5 +78,6 @@ public class _Input : Singleton<_Input>
         brake = true;
         backlean = false;
         frontlean = false;
+        nitro = false;
     }
 }

@@ -15,6 +15,18 @@ public static class RunLinks
         if (gauge != null) gauge._value = value;
     }
 
+    /// <summary>The nitro gauge's value (percent), when a run manager with a gauge is there.</summary>
+    public static bool TryGetNitroGauge(out float value)
+    {
+        value = 0f;
+        var gm = GameManager.instance;
+        if (!Live.IsAlive(gm) || !Live.IsAlive(gm!.N2O)) return false;
+        var gauge = gm.N2O!.GetComponent<_circular_slider>();
+        if (gauge == null) return false;
+        value = gauge._value;
+        return true;
+    }
+
     /// <summary>Shows the run manager's HUD.</summary>
     public static void ShowHud()
     {

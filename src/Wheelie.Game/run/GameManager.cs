@@ -501,6 +501,7 @@ public class GameManager : Component, IRunControls
             "brake" => brake,
             "left" => left,
             "right" => right,
+            "nitro" => N2O?.GetComponent<TouchArea>(),
             _ => null,
         };
         if (t == null) return;

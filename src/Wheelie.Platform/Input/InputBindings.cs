@@ -53,8 +53,8 @@ public sealed class InputBindings
     }
 
     /// <summary>
-    /// The defaults: Up/W accelerate, Down/S brake, Left/A lean back, Right/D lean forward, Space jump, P pause,
-    /// Escape back; on a gamepad the right and left triggers, the left stick and d-pad, South (A) jump, Start
+    /// The defaults: Up/W accelerate, Down/S brake, Left/A lean back, Right/D lean forward, Space jump, Left Shift/N nitro, P pause,
+    /// Escape back; on a gamepad the right and left triggers, the left stick and d-pad, South (A) jump, West (X) nitro, Start
     /// pause and East (B) back. Menus move focus with the arrows, the d-pad and the stick, and Enter or South click.
     /// </summary>
     public static InputBindings Defaults()
@@ -65,6 +65,7 @@ public sealed class InputBindings
         b.Add("lean_back", "left", [Key.Left, Key.A], [GamepadControl.LeftStickLeft, GamepadControl.DpadLeft]);
         b.Add("lean_forward", "right", [Key.Right, Key.D], [GamepadControl.LeftStickRight, GamepadControl.DpadRight]);
         b.Add("jump", "jump", [Key.Space], [GamepadControl.South]);
+        b.Add("nitro", "N2O", [Key.LeftShift, Key.N], [GamepadControl.West]);
         b.Add("pause", "pause", [Key.P], [GamepadControl.Start]);
         b.Add(BackAction, "", [Key.Escape, Key.Backspace], [GamepadControl.East]);
         b.Add(NavigateUp, "", [Key.Up], [GamepadControl.DpadUp, GamepadControl.LeftStickUp]);
