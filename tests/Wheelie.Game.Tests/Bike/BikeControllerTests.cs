@@ -253,7 +253,7 @@ public class RideControlTests : IDisposable
     public void Touch_areas_write_only_their_flags_in_the_documented_way()
     {
         var i = w.Input;
-        Assert.Equal(new[] { "accelerate", "brake", "left", "right" }, run.Areas.Keys);
+        Assert.Equal(new[] { "accelerate", "brake", "left", "right", "nitro" }, run.Areas.Keys);
         run.Down("brake");
         run.Down("accelerate");            // pressing accelerate releases the held brake
         Assert.Equal((true, false), (i.forward, i.brake));
@@ -265,8 +265,10 @@ public class RideControlTests : IDisposable
         run.Down("left");
         run.Down("right");
         Assert.Equal((true, true), (i.backlean, i.frontlean));
+        run.Down("nitro");
+        Assert.True(i.nitro);
         i.Reset();
-        Assert.Equal((false, false, false, false), (i.forward, i.brake, i.backlean, i.frontlean));
+        Assert.Equal((false, false, false, false, false), (i.forward, i.brake, i.backlean, i.frontlean, i.nitro));
     }
 
     [Fact]
