@@ -18,23 +18,109 @@ public sealed class RenderBenchmark : IBenchmark
     {
         string quality = Environment.GetEnvironmentVariable("WHEELIE_RENDER_QUALITY") ?? "0";
         string seconds = Environment.GetEnvironmentVariable("WHEELIE_RENDER_SECONDS") ?? "20";
-        string game = Path.Combine(AppContext.BaseDirectory, "Wheelie.dll");
-        string data = Path.Combine(Path.GetTempPath(), "wheelie-bench-" + Environment.ProcessId);
         using var xvfb = VirtualDisplay.Start();
+        var (code, output, err) = GameProcess.Run(xvfb, "--scene", "demo", "--bench", seconds, "--quality", quality, "--size", "1280x720");
+        Console.Write(output);
+        if (code != 0 || !output.Contains("BENCH "))
+            Console.WriteLine($"render: the game failed (exit {code}):\n{err}");
+    }
+}
+
+/// <summary>
+/// Real levels in the window: the gameplay scene on levels 1 and 30 (WHEELIE_BENCH_LEVELS), 1280×720 uncapped
+/// under Xvfb, three rounds of 10 s each (after the game's own 2 s warm-up); prints the median over rounds of frames
+/// per second, CPU per frame, managed bytes per frame, draw calls and peak memory.
+/// </summary>
+public sealed class WindowLevelBenchmark : IBenchmark
+{
+    public string Name => "window";
+    public string Description => "levels 1 and 30 in the window, 1280x720 uncapped under Xvfb, 3 rounds: fps, CPU and bytes per frame, draw calls, peak memory";
+
+    public void Run()
+    {
+        string quality = Environment.GetEnvironmentVariable("WHEELIE_RENDER_QUALITY") ?? "0";
+        var levels = (Environment.GetEnvironmentVariable("WHEELIE_BENCH_LEVELS") ?? "1,30").Split(',', StringSplitOptions.TrimEntries);
+        using var xvfb = VirtualDisplay.Start();
+        foreach (string level in levels)
+        {
+            var rounds = new List<Dictionary<string, double>>();
+            for (int r = 0; r < 3; r++)
+            {
+                var (code, output, err) = GameProcess.Run(xvfb, "--scene", "gameplay", "--start-level", level, "--bench", "10", "--quality", quality, "--size", "1280x720");
+                var figures = GameProcess.Figures(output, "BENCH ");
+                if (code != 0 || figures == null) { Console.WriteLine($"window level {level}: the game failed (exit {code}):\n{err}"); return; }
+                rounds.Add(figures);
+            }
+            double M(string key) => FrameMeter.Median(rounds.Select(f => f.GetValueOrDefault(key)));
+            Console.WriteLine($"window level {level}: median of 3 rounds: {M("fps"):F1} fps, CPU {M("cpu_ms"):F2} ms per frame, update {M("update_ms"):F3} ms, " +
+                $"draw {M("draw_ms"):F3} ms, swap {M("swap_ms"):F3} ms, {M("draws"):F1} draw calls, {M("alloc_bytes"):F1} bytes per frame, peak {M("peak_mb"):F0} MB");
+        }
+    }
+}
+
+/// <summary>
+/// Launch to the first drawn frame and to the menu on screen (the splash shows for its second), five launches of the
+/// built game under Xvfb with an empty data folder each time; prints the medians.
+/// </summary>
+public sealed class StartupBenchmark : IBenchmark
+{
+    public string Name => "startup";
+    public string Description => "launch to first frame and to the menu on screen, 5 launches under Xvfb: medians";
+
+    public void Run()
+    {
+        using var xvfb = VirtualDisplay.Start();
+        var first = new List<double>();
+        var menu = new List<double>();
+        for (int r = 0; r < 5; r++)
+        {
+            var (code, output, err) = GameProcess.Run(xvfb, "--bench-startup");
+            var figures = GameProcess.Figures(output, "STARTUP ");
+            if (code != 0 || figures == null) { Console.WriteLine($"startup: the game failed (exit {code}):\n{err}"); return; }
+            first.Add(figures["first_frame_s"]);
+            menu.Add(figures["menu_s"]);
+        }
+        Console.WriteLine($"startup: median of 5 launches: first frame {FrameMeter.Median(first):F3} s (goal 0.3), menu on screen {FrameMeter.Median(menu):F3} s (goal 1.3); " +
+            $"launches {string.Join(" ", first.Zip(menu, (a, b) => $"{a:F2}/{b:F2}"))}");
+    }
+}
+
+/// <summary>The built game (beside the harness) run once on a display with a fresh data folder.</summary>
+internal static class GameProcess
+{
+    public static (int Code, string Output, string Error) Run(VirtualDisplay display, params string[] args)
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, "Wheelie.dll");
+        string data = Path.Combine(Path.GetTempPath(), "wheelie-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { game, "--scene", "demo", "--bench", seconds, "--quality", quality, "--size", "1280x720", "--data-dir", data })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = xvfb.Display;
+        psi.ArgumentList.Add(game);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data);
+        psi.Environment["DISPLAY"] = display.Display;
         using var p = Process.Start(psi)!;
-        string err = "";
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) err += e.Data + "\n"; };
+        var err = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
         p.BeginErrorReadLine();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        Console.Write(output);
-        if (p.ExitCode != 0 || !output.Contains("BENCH "))
-            Console.WriteLine($"render: the game failed (exit {p.ExitCode}):\n{err}");
+        return (p.ExitCode, output, err.ToString());
+    }
+
+    /// <summary>The key=value figures of the line starting with <paramref name="prefix"/>, or null.</summary>
+    public static Dictionary<string, double>? Figures(string output, string prefix)
+    {
+        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        if (line == null) return null;
+        var d = new Dictionary<string, double>();
+        foreach (string pair in line[prefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=');
+            if (eq > 0 && double.TryParse(pair[(eq + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v))
+                d[pair[..eq]] = v;
+        }
+        return d;
     }
 }
 

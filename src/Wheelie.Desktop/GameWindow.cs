@@ -60,7 +60,7 @@ internal sealed class GameWindow
         try
         {
             Started?.Invoke(presenter);
-            code = options.BenchSeconds > 0 ? Bench(presenter) : Loop(presenter);
+            code = options.BenchStartup ? StartupBench() : options.BenchSeconds > 0 ? Bench(presenter) : Loop(presenter);
         }
         finally
         {
@@ -91,6 +91,36 @@ internal sealed class GameWindow
             if (last || (ShouldQuit?.Invoke() ?? false)) break;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Runs until the menu scene has been drawn once, then prints the seconds from the process's start to the first
+    /// drawn frame and to the menu on screen, and quits.
+    /// </summary>
+    private int StartupBench()
+    {
+        double firstFrame = -1;
+        while (!Raylib.WindowShouldClose())
+        {
+            host.Frame(Raylib.GetFrameTime());
+            double since = SinceProcessStart();
+            if (firstFrame < 0) firstFrame = since;
+            if (host.Scenes.ActiveScene.Name == "menu")
+            {
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"STARTUP first_frame_s={firstFrame:F3} menu_s={since:F3}"));
+                return 0;
+            }
+            if (since > 60) break;
+        }
+        Console.Error.WriteLine("The menu never came on screen.");
+        return 1;
+    }
+
+    private static double SinceProcessStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return (DateTime.Now - p.StartTime).TotalSeconds;
     }
 
     private static void ToggleFullScreen()
@@ -144,9 +174,23 @@ internal sealed class GameWindow
             Seconds: seconds, Frames: frames, FramesPerSecond: frames / seconds, CpuMsPerFrame: cpuMs / Math.Max(1, frames),
             UpdateMedianMs: Median(update), DrawMedianMs: Median(draw), SwapMedianMs: Median(swap),
             DrawCallsPerFrame: drawCalls / (double)Math.Max(1, frames), AllocatedBytesPerFrame: allocated / (double)Math.Max(1, frames),
-            Gen0Collections: gcs);
+            Gen0Collections: gcs, PeakMegabytes: PeakResidentMegabytes());
         Console.WriteLine(r.ToText());
         return 0;
+    }
+
+    /// <summary>The process's peak resident memory so far (the kernel's high-water mark), in megabytes.</summary>
+    private static double PeakResidentMegabytes()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return double.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        using var p = Process.GetCurrentProcess();
+        return p.PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 
     private static double Median(List<double> values)
@@ -162,7 +206,7 @@ internal sealed class GameWindow
 internal readonly record struct BenchFigures(
     int Width, int Height, int Quality, double Seconds, long Frames, double FramesPerSecond, double CpuMsPerFrame,
     double UpdateMedianMs, double DrawMedianMs, double SwapMedianMs, double DrawCallsPerFrame, double AllocatedBytesPerFrame,
-    long Gen0Collections)
+    long Gen0Collections, double PeakMegabytes)
 {
     public string ToText() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
         render: {Width}x{Height}, quality {Quality}, vsync off, {Seconds:F1} s, {Frames} frames
@@ -173,6 +217,7 @@ internal readonly record struct BenchFigures(
           buffer swap, median        {SwapMedianMs:F3} ms
           draw calls per frame       {DrawCallsPerFrame:F1}
           managed bytes per frame    {AllocatedBytesPerFrame:F1} ({Gen0Collections} gen-0 collections)
-        BENCH fps={FramesPerSecond:F2} cpu_ms={CpuMsPerFrame:F3} update_ms={UpdateMedianMs:F4} draw_ms={DrawMedianMs:F4} swap_ms={SwapMedianMs:F4} draws={DrawCallsPerFrame:F1} alloc_bytes={AllocatedBytesPerFrame:F1}
+          peak resident memory       {PeakMegabytes:F0} MB
+        BENCH fps={FramesPerSecond:F2} cpu_ms={CpuMsPerFrame:F3} update_ms={UpdateMedianMs:F4} draw_ms={DrawMedianMs:F4} swap_ms={SwapMedianMs:F4} draws={DrawCallsPerFrame:F1} alloc_bytes={AllocatedBytesPerFrame:F1} peak_mb={PeakMegabytes:F0}
         """);
 }

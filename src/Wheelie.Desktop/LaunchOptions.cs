@@ -21,6 +21,12 @@ internal sealed record LaunchOptions
     /// <summary>Measure for this many seconds, uncapped, then print the figures and quit (0: no measuring).</summary>
     public double BenchSeconds { get; init; }
 
+    /// <summary>Print the seconds from launch to the first frame and to the menu on screen, then quit.</summary>
+    public bool BenchStartup { get; init; }
+
+    /// <summary>The level a run opened straight from the command line rides (0: the menu's choice).</summary>
+    public int StartLevel { get; init; }
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
@@ -35,6 +41,8 @@ internal sealed record LaunchOptions
           --size <W>x<H>        window size (default 1280x720)
           --bench <seconds>     draw uncapped for that long, print frame figures and quit
           --data-dir <folder>   keep the saved settings in this folder
+          --start-level <n>     the level that --scene gameplay rides
+          --bench-startup       print the seconds to the first frame and to the menu, then quit
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming the bad one.</summary>
@@ -65,6 +73,8 @@ internal sealed record LaunchOptions
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
                 case "--quality": o = o with { Quality = Int(0, 2) }; break;
                 case "--no-vsync": o = o with { VSync = false }; break;
+                case "--start-level": o = o with { StartLevel = Int(1, 999) }; break;
+                case "--bench-startup": o = o with { BenchStartup = true, VSync = false }; break;
                 case "--data-dir": Value(); break;   // read by the settings store
                 case "--size":
                 {

@@ -58,6 +58,7 @@ namespace Wheelie.Desktop
             // A scene outside the build list (the demo, a test scene) is reachable by name all the same.
             if (host.Scenes.IndexOf(options.Scene) < 0)
                 host.Scenes.SetBuildList([.. host.Scenes.BuildList, options.Scene]);
+            if (options.StartLevel > 0) Wheelie.Game.MainMenuNew.CurrentLevel = options.StartLevel;
             string? failure = null;
             host.Scenes.LoadFailed += (scene, message) => failure ??= message;
             host.Scenes.Load(options.Scene);
