@@ -110,6 +110,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
         depthMaterial.Shader = depth;
     }
 
+    /// <summary>The camera's view of this frame, worked out once and shared by the steps of <see cref="Draw"/>.</summary>
+    private readonly struct FrameView(PCamera camera, Preset preset, Matrix4x4 view, Matrix4x4 projection, Frustum frustum,
+        Vector3 sunDirection, Vector3 sunColor, bool shadows, float far)
+    {
+        public readonly PCamera Camera = camera;
+        public readonly Preset Preset = preset;
+        public readonly Matrix4x4 View = view, Projection = projection;
+        public readonly Frustum Frustum = frustum;
+        public readonly Vector3 SunDirection = sunDirection, SunColor = sunColor;
+        public readonly bool Shadows = shadows;
+        public readonly float Far = far;
+        public Vector3 Position => Camera.Transform.Position;
+        public Quaternion Rotation => Camera.Transform.Rotation;
+    }
+
     /// <summary>Draws the world; call between BeginDrawing and the 2D layers.</summary>
     public void Draw(RenderWorld world, int width, int height)
     {
@@ -124,39 +139,66 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(GpuMeshes.ToRaylib(settings.Sky ? settings.SkyBottomColor : camera.ClearColor));
-
         RefreshStatic(world, preset);
 
+        var frame = BeginFrame(world, camera, preset, width, height);
+        if (frame.Shadows) RenderShadowMap(world, camera, preset, frame.SunDirection);
+        SetFrameUniforms(settings, frame);
+
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        EnterWorldSpace(frame);
+        DrawStaticBatches(frame);
+        DrawMoving(world, camera, frame.Frustum, translucent: false);
+        Rlgl.EnableColorBlend();
+        DrawSkyBehindWorld(settings, camera, screen, savedProjection, savedModelView);
+        DrawMoving(world, camera, frame.Frustum, translucent: true);
+        LeaveShadowTexture(frame.Shadows);
+        DrawParticles(world, camera, frame.Rotation);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        meshes.EndFrame();
+    }
+
+    /// <summary>The frame's matrices, view volume and sun, clipped to the quality level's draw distance.</summary>
+    private static FrameView BeginFrame(RenderWorld world, PCamera camera, Preset preset, int width, int height)
+    {
         float far = MathF.Min(camera.Far, preset.DrawDistance);
         float near = Math.Clamp(camera.Near, 0.01f, far * 0.5f);
+        float aspect = width / (float)Math.Max(1, height);
         var camPos = camera.Transform.Position;
         var camRot = camera.Transform.Rotation;
         var view = RenderMath.View(camPos, camRot);
-        var projection = RenderMath.Perspective(camera.FieldOfView, width / (float)Math.Max(1, height), near, far);
-        var frustum = new Frustum(camPos, camRot, camera.FieldOfView, width / (float)Math.Max(1, height), near, far);
-
+        var projection = RenderMath.Perspective(camera.FieldOfView, aspect, near, far);
+        var frustum = new Frustum(camPos, camRot, camera.FieldOfView, aspect, near, far);
         var sun = world.Sun;
         var sunDir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var sunCol = sun != null ? Scale(sun.Color, sun.Intensity) : new Vector3(0.8f);
-
         bool shadows = preset.ShadowMapSize > 0 && sun != null;
-        if (shadows) RenderShadowMap(world, camera, preset, sunDir);
+        return new FrameView(camera, preset, view, projection, frustum, sunDir, sunCol, shadows, far);
+    }
 
-        // Shader state for the frame, in every variant.
-        frameShadows = shadows;
-        var fogEnd = MathF.Min(settings.FogEnd, far);
+    /// <summary>Shader state for the frame, in every variant.</summary>
+    private void SetFrameUniforms(RenderSettings settings, in FrameView frame)
+    {
+        frameShadows = frame.Shadows;
+        var preset = frame.Preset;
+        var fogEnd = MathF.Min(settings.FogEnd, frame.Far);
         var fogStart = MathF.Min(settings.FogStart, fogEnd * 0.8f);
         foreach (var p in programs)
         {
-            p.Set(p.SunDirection, Vector3.Normalize(RenderMath.ToRender(sunDir)));
-            p.Set(p.SunColor, sunCol);
+            p.Set(p.SunDirection, Vector3.Normalize(RenderMath.ToRender(frame.SunDirection)));
+            p.Set(p.SunColor, frame.SunColor);
             p.Set(p.AmbientSky, Rgb(settings.AmbientSkyColor));
             p.Set(p.AmbientGround, Rgb(settings.AmbientGroundColor));
-            p.Set(p.ViewPosition, RenderMath.ToRender(camPos));
-            p.Set(p.ViewForward, RenderMath.ToRender(camera.Transform.Forward));
+            p.Set(p.ViewPosition, RenderMath.ToRender(frame.Position));
+            p.Set(p.ViewForward, RenderMath.ToRender(frame.Camera.Transform.Forward));
             p.Set(p.FogColor, new Vector4(Rgb(settings.FogColor), settings.Fog ? 1f : 0f));
             p.Set(p.FogParams, new Vector3(fogStart, 1f / MathF.Max(0.001f, fogEnd - fogStart), settings.FogDensity));
-            if (shadows)
+            if (frame.Shadows)
             {
                 p.Set(p.ShadowParams, new Vector3(preset.SoftShadows ? 3f : 1f, 1f / preset.ShadowMapSize, preset.SoftShadows ? 0.0006f : 0.0009f));
                 if (p.LightVp >= 0) Raylib.SetShaderValueMatrix(p.Shader, p.LightVp, RenderMath.ToRaylib(lightViewProjection));
@@ -164,26 +206,40 @@ internal sealed unsafe class WorldRenderer : IDisposable
             p.LastUnlit = -1f;
             p.LastUv = new Vector4(float.NaN);
         }
+    }
 
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
+    /// <summary>The camera's matrices, depth test and culling on, the shadow map bound.</summary>
+    private void EnterWorldSpace(in FrameView frame)
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(projection));
-        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(frame.Projection));
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(frame.View));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        if (shadows)
+        if (frame.Shadows)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadow!.Texture);
             Rlgl.ActiveTextureSlot(0);
         }
+    }
 
-        // Nearest first, so that the depth test spares the shading of what lies behind.
+    private void LeaveShadowTexture(bool shadows)
+    {
+        if (!shadows) return;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>The merged static geometry, nearest first, so that the depth test spares the shading of what lies behind.</summary>
+    private void DrawStaticBatches(in FrameView frame)
+    {
+        var camPos = frame.Position;
         order.Clear();
         foreach (var b in batches)
         {
-            if (!camera.Shows(b.Layer)) continue;
+            if (!frame.Camera.Shows(b.Layer)) continue;
             var gpu = meshes.Get(b.Mesh);
             // Huge pieces (ground planes, far hills) mostly lie behind the rest: their centre says more than their edge.
             float d = Vector3.Distance(gpu.Centre, camPos);
@@ -202,37 +258,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 if (see) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
                 blending = see;
             }
-            DrawMesh(b.Mesh, b.Look, mirrorModel, Matrix4x4.Identity, frustum, useBounds: true);
+            DrawMesh(b.Mesh, b.Look, mirrorModel, Matrix4x4.Identity, frame.Frustum, useBounds: true);
         }
         if (blending) Rlgl.DisableColorBlend();
-        DrawMoving(world, camera, frustum, translucent: false);
-        Rlgl.EnableColorBlend();
-        // The sky goes in behind what is already drawn, so that only the pixels it shows get shaded.
+    }
+
+    /// <summary>The sky goes in behind what is already drawn, so that only the pixels it shows get shaded.</summary>
+    private static void DrawSkyBehindWorld(RenderSettings settings, PCamera camera, Vector2 screen,
+        Matrix4x4 screenProjection, Matrix4x4 screenModelView)
+    {
         Rlgl.DrawRenderBatchActive();
         var worldProjection = Rlgl.GetMatrixProjection();
         var worldView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.SetMatrixModelView(screenModelView);
         ClearAndDrawSky(settings, camera, screen, behindWorld: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(worldProjection);
         Rlgl.SetMatrixModelView(worldView);
         Rlgl.EnableDepthTest();
-        DrawMoving(world, camera, frustum, translucent: true);
-
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
-        DrawParticles(world, camera, camRot);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
-        meshes.EndFrame();
     }
 
     private void DrawMoving(RenderWorld world, PCamera camera, in Frustum frustum, bool translucent)

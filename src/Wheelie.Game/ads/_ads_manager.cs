@@ -94,7 +94,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
 
     protected override void OnCreate()
     {
-        Time.TimeScale = 1f;
+        Time.RemoveFactor(TimeFactors.FocusLoss);
         if (!Live.IsAlive(_instance))
         {
             _instance = this;
@@ -473,20 +473,22 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
         {
             if (!hasFocus)
             {
-                _last_time_scale = Time.TimeScale;
                 // Only what is playing is paused and later resumed: music the player switched off, or the run's
                 // sound held by the pause panel, stays paused when the window comes back.
                 pausedByFocus.Clear();
                 foreach (var source in Host.FindObjectsOfType<AudioSource>())
                     if (source.IsPlaying) { source.Pause(); pausedByFocus.Add(source); }
-                Time.TimeScale = 0f;
+                // The scale in force is kept for what reads it; coming back removes the focus factor rather than
+                // writing this back, so a pause that ended (or began) meanwhile is not undone.
+                _last_time_scale = Time.TimeScale;
+                Time.SetFactor(TimeFactors.FocusLoss, 0f);
             }
             else
             {
                 foreach (var source in pausedByFocus)
                     if (!source.IsDestroyed && source.State == PlaybackState.Paused) source.UnPause();
                 pausedByFocus.Clear();
-                Time.TimeScale = _last_time_scale;
+                Time.RemoveFactor(TimeFactors.FocusLoss);
             }
         }
         catch (Exception) { }

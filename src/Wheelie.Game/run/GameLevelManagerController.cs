@@ -115,7 +115,7 @@ public class GameLevelManagerController : Component
     /// <summary>The crash: the bike dies, the HUD goes, and the revive panel follows after 1.4 s.</summary>
     public void Failed()
     {
-        Invoke("OnAFterSomeTime", RevivePanelDelay);
+        InvokeAtRealPace("OnAFterSomeTime", RevivePanelDelay);
         var bike = BikeController.instance;
         if (Live.IsAlive(bike)) bike!.Death();
         var gm = GameManager.instance;

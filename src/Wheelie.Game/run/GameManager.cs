@@ -238,7 +238,7 @@ public class GameManager : Component, IRunControls
     {
         int stars = StarsFor(_play_time, ThreeStarOf(MainMenuNew.CurrentLevel));
         for (int i = 0; i < 3 && i < star.Length; i++) star[i]?.SetActive(i < stars);
-        Invoke("_mission_complete_UI", 2f);
+        InvokeAtRealPace("_mission_complete_UI", 2f);
         _HUD?.SetActive(false);
     }
 
@@ -342,17 +342,21 @@ public class GameManager : Component, IRunControls
         }
         else
         {
-            Time.TimeScale = 1f;
+            Time.RemoveFactor(TimeFactors.Pause);
             Ads.HideBanners();
         }
     }
 
     /// <summary>The game all but stops once a pause has lasted 2.1 s (not quite: delays still creep on).</summary>
-    public void _paused() => Time.TimeScale = isPause ? 0.0001f : 1f;
+    public void _paused()
+    {
+        if (isPause) Time.SetFactor(TimeFactors.Pause, 0.0001f);
+        else Time.RemoveFactor(TimeFactors.Pause);
+    }
 
     private void Home()
     {
-        Time.TimeScale = 1f;
+        TimeFactors.EndRun(Time);
         _front_flip = 0;
         _back_flips = 0;
         MainMenuNew.CurrentLevel = 1;
@@ -366,7 +370,7 @@ public class GameManager : Component, IRunControls
         _front_flip = 0;
         _back_flips = 0;
         ChildAudio(9)?.Play();
-        Time.TimeScale = 1f;
+        TimeFactors.EndRun(Time);
         loadCustomLevel(0);
         Host.Scenes.Load(Host.Scenes.ActiveSceneIndex);
         resetObjects.Clear();
@@ -375,7 +379,7 @@ public class GameManager : Component, IRunControls
 
     private void Next()
     {
-        Time.TimeScale = 1f;
+        TimeFactors.EndRun(Time);
         _front_flip = 0;
         _back_flips = 0;
         if (_deaths_count_text != null) _deaths_count_text.Text = "0";

@@ -12,7 +12,7 @@ public class HudPausePanel : Component
         if (Live.IsAlive(hud)) hud!.ResumeFromPause();
         else
         {
-            Time.TimeScale = 1f;
+            Time.RemoveFactor(TimeFactors.Pause);
             AudioListener.Of(Host).Pause = false;
         }
         if (Live.IsAlive(SceneObject)) Host.Destroy(SceneObject);
@@ -24,7 +24,7 @@ public class HudPausePanel : Component
 
     private void Leave(string command)
     {
-        Time.TimeScale = 1f;
+        TimeFactors.EndRun(Time);
         AudioListener.Of(Host).Pause = false;
         var gm = GameManager.instance;
         if (Live.IsAlive(gm))

@@ -175,7 +175,7 @@ public class NewGamePlayPanel : Component
 
     public void _paused()
     {
-        if (isPause) Time.TimeScale = 0.0001f;
+        if (isPause) Time.SetFactor(TimeFactors.Pause, 0.0001f);
     }
 
     /// <summary>
@@ -185,7 +185,7 @@ public class NewGamePlayPanel : Component
     public void ResumeFromPause()
     {
         isPause = false;
-        Time.TimeScale = 1f;
+        Time.RemoveFactor(TimeFactors.Pause);
         AudioListener.Of(Host).Pause = false;
         gamePlayAudio?.UnPause();
         ApplicationSystem.Of(Host).KeepAwake = true;

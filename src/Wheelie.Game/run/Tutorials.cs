@@ -21,7 +21,7 @@ public class TutorialManager : Component
         Invoke(nameof(load), 0.5f);
     }
 
-    public void load() => Time.TimeScale = 0f;
+    public void load() => Time.SetFactor(TimeFactors.Tutorial, 0f);
 
     public void AfterCountdown()
     {
@@ -32,10 +32,13 @@ public class TutorialManager : Component
     /// <summary>The overlay's continue button: the game runs again at full speed, the HUD comes back and the overlay goes.</summary>
     public void Continue()
     {
-        Time.TimeScale = 1f;
+        Time.RemoveFactor(TimeFactors.Tutorial);
         if (Live.IsAlive(_game_manager)) _game_manager!._HUD?.SetActive(true);
         SceneObject.SetActive(false);
     }
+
+    // An overlay that goes with its scene takes its hold on the clock with it.
+    protected override void OnDestroy() => Time.RemoveFactor(TimeFactors.Tutorial);
 }
 
 /// <summary>The start volume of level 1's lean tutorial; the tutorial stays hidden once it has been finished.</summary>

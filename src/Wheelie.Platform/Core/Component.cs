@@ -159,6 +159,10 @@ public abstract class Component
     /// (0 means the next frame). A name that does not exist does nothing.</summary>
     public void Invoke(string method, float delay) => Host.Scheduler.Invoke(this, method, delay, -1f);
 
+    /// <summary>Like <see cref="Invoke"/>, but the delay runs on <see cref="GameTime.RealPaceTime"/>: a slow motion
+    /// does not stretch it; a pause or focus loss still holds it.</summary>
+    public void InvokeAtRealPace(string method, float delay) => Host.Scheduler.Invoke(this, method, delay, -1f, realPace: true);
+
     /// <summary>Calls the operation first after <paramref name="delay"/> and then every <paramref name="period"/> seconds.</summary>
     public void InvokeRepeating(string method, float delay, float period) => Host.Scheduler.Invoke(this, method, delay, period);
 

@@ -1,13 +1,32 @@
 namespace Wheelie.Platform;
 
 /// <summary>
+/// One reason for the game's clock to run slower or to stop (pause, a tutorial, focus loss, slow motion). Its owner
+/// sets it on <see cref="GameTime"/> and removes it when the reason ends; the time scale is the product of the
+/// factors in force, so two reasons never undo each other.
+/// </summary>
+/// <param name="name">A name for logs and tests.</param>
+/// <param name="keepsRealPace">A factor that only changes how the ride looks (slow motion): the clock of
+/// <see cref="GameTime.RealPaceTime"/>, which times the game's own panels and delays, ignores it.</param>
+public sealed class TimeFactor(string name, bool keepsRealPace = false)
+{
+    public string Name { get; } = name;
+
+    /// <summary>True for a presentation factor that the real-pace clock ignores.</summary>
+    public bool KeepsRealPace { get; } = keepsRealPace;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
 /// The host's clocks. Scaled time drives frame time, waits, delayed calls and the physics accumulator:
 /// at a scale of 0 nothing scheduled advances; at 0.0001 every delay stretches ten-thousand-fold.
 /// Inside a physics-step hook <see cref="DeltaTime"/> reads the fixed step.
 /// </summary>
 public sealed class GameTime
 {
-    private float timeScale = 1f;
+    private float timeScale = 1f, realPaceScale = 1f;
+    private readonly List<(TimeFactor Factor, float Value)> factors = new();
 
     /// <summary>The fixed physics step in scaled seconds.</summary>
     public float FixedDeltaTime { get; set; } = 0.01f;
@@ -18,11 +37,61 @@ public sealed class GameTime
     /// <summary>The longest unscaled frame time taken into account; a stall never becomes a spiral.</summary>
     public float MaxFrameTime { get; set; } = 0.25f;
 
-    /// <summary>The global time scale; never negative.</summary>
-    public float TimeScale
+    /// <summary>The global time scale: the product of the factors in force (1 with none); never negative.</summary>
+    public float TimeScale => timeScale;
+
+    /// <summary>The product of the factors that are not presentation factors (slow motion leaves it alone).</summary>
+    public float RealPaceScale => realPaceScale;
+
+    /// <summary>Puts <paramref name="factor"/> in force at <paramref name="value"/> (negative or NaN counts as 0),
+    /// replacing its earlier value.</summary>
+    public void SetFactor(TimeFactor factor, float value)
     {
-        get => timeScale;
-        set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        ArgumentNullException.ThrowIfNull(factor);
+        value = value < 0f || float.IsNaN(value) ? 0f : value;
+        int i = IndexOf(factor);
+        if (i >= 0) factors[i] = (factor, value);
+        else factors.Add((factor, value));
+        Recompute();
+    }
+
+    /// <summary>Takes <paramref name="factor"/> out; the scale becomes the product of the others. Removing a factor
+    /// that is not in force does nothing.</summary>
+    public void RemoveFactor(TimeFactor factor)
+    {
+        int i = IndexOf(factor);
+        if (i < 0) return;
+        factors.RemoveAt(i);
+        Recompute();
+    }
+
+    /// <summary>True while <paramref name="factor"/> is in force.</summary>
+    public bool HasFactor(TimeFactor factor) => IndexOf(factor) >= 0;
+
+    /// <summary>The value <paramref name="factor"/> is in force at, or 1 when it is not.</summary>
+    public float FactorValue(TimeFactor factor)
+    {
+        int i = IndexOf(factor);
+        return i < 0 ? 1f : factors[i].Value;
+    }
+
+    private int IndexOf(TimeFactor factor)
+    {
+        for (int i = 0; i < factors.Count; i++)
+            if (ReferenceEquals(factors[i].Factor, factor)) return i;
+        return -1;
+    }
+
+    private void Recompute()
+    {
+        float all = 1f, pace = 1f;
+        foreach (var (f, v) in factors)
+        {
+            all *= v;
+            if (!f.KeepsRealPace) pace *= v;
+        }
+        timeScale = all;
+        realPaceScale = pace;
     }
 
     /// <summary>The scaled duration of this frame, or the fixed step inside a physics step.</summary>
@@ -33,6 +102,14 @@ public sealed class GameTime
 
     /// <summary>The real duration of this frame, clamped to the longest frame; time scale does not touch it.</summary>
     public float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>This frame's real time scaled by every factor but the presentation ones: slow motion does not
+    /// stretch it, a pause does.</summary>
+    public float RealPaceDeltaTime { get; internal set; }
+
+    /// <summary>The sum of <see cref="RealPaceDeltaTime"/> since the host started: the clock of delays that keep
+    /// their length in real time through slow motion.</summary>
+    public double RealPaceTime { get; internal set; }
 
     /// <summary>Scaled seconds since the host started.</summary>
     public double TimeSinceStartPrecise { get; internal set; }

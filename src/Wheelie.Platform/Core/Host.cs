@@ -325,6 +325,8 @@ public sealed class Host : IDisposable
             t.UnscaledTime += dt;
             t.FrameDeltaTime = dt * t.TimeScale;
             t.TimeSinceStartPrecise += t.FrameDeltaTime;
+            t.RealPaceDeltaTime = dt * t.RealPaceScale;
+            t.RealPaceTime += t.RealPaceDeltaTime;
 
             foreach (var s in systemBuffer) s.BeginFrame();
             RunStarts();

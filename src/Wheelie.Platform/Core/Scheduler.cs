@@ -61,6 +61,7 @@ public sealed class Scheduler
         public long ScheduledFrame;
         public long Sequence;
         public bool Cancelled;
+        public bool RealPace;
     }
 
     private static readonly ConcurrentDictionary<(Type Type, string Name, int Parameters), MethodInfo?> methodCache = new();
@@ -80,14 +81,15 @@ public sealed class Scheduler
 
     public int RunningRoutines => routines.Count;
 
-    internal void Invoke(Component owner, string method, float delay, float period)
+    internal void Invoke(Component owner, string method, float delay, float period, bool realPace = false)
     {
         if (owner.IsDestroyed) return;
         calls.Add(new Call
         {
             Owner = owner,
             Method = method,
-            Due = host.Time.TimeSinceStartPrecise + Math.Max(0f, delay),
+            RealPace = realPace,
+            Due = (realPace ? host.Time.RealPaceTime : host.Time.TimeSinceStartPrecise) + Math.Max(0f, delay),
             Period = period,
             ScheduledFrame = host.Time.FrameCount,
             Sequence = nextSequence++,
@@ -117,11 +119,11 @@ public sealed class Scheduler
     /// <summary>Runs the delayed calls that are due; a call scheduled this frame waits at least for the next.</summary>
     internal void RunDueCalls()
     {
-        double now = host.Time.TimeSinceStartPrecise;
+        double now = host.Time.TimeSinceStartPrecise, pace = host.Time.RealPaceTime;
         long frame = host.Time.FrameCount;
         dueNow.Clear();
         foreach (var c in calls)
-            if (!c.Cancelled && c.Due <= now && c.ScheduledFrame < frame) dueNow.Add(c);
+            if (!c.Cancelled && c.Due <= (c.RealPace ? pace : now) && c.ScheduledFrame < frame) dueNow.Add(c);
         if (dueNow.Count == 0) return;
         // Earliest due first; calls due at the same moment run in the order they were scheduled.
         dueNow.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));

@@ -353,7 +353,7 @@ public sealed class AdsManagerTests
         f.CreateManager();
         var music = f.Host.CreateObject("Music").AddComponent<AudioSource>();
         music.Play();
-        f.Host.Time.TimeScale = scale;
+        f.Host.Time.SetFactor(TimeFactors.Pause, scale);
 
         f.Host.SetFocus(false);
         Assert.Equal(0f, f.Host.Time.TimeScale);
@@ -362,6 +362,19 @@ public sealed class AdsManagerTests
         f.Host.SetFocus(true);
         Assert.Equal(scale, f.Host.Time.TimeScale);
         Assert.Equal(PlaybackState.Playing, music.State);
+    }
+
+    [Fact]
+    public void A_pause_that_ends_while_the_window_is_away_stays_ended_when_focus_returns()
+    {
+        using var f = new AdsFixture(SceneIndex.Gameplay);
+        f.CreateManager();
+        f.Host.Time.SetFactor(TimeFactors.Pause, 0.0001f);
+        f.Host.SetFocus(false);
+        f.Host.Time.RemoveFactor(TimeFactors.Pause);
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+        f.Host.SetFocus(true);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public class AdSimulationTests
         video.OnAdClosed += () => seen.Add("closed");
         video.LoadAd(new AdRequest(), "unit");
         host.Step(2);
-        host.Time.TimeScale = 0f;
+        host.Time.SetFactor(TestClock.Factor, 0f);
 
         video.Show();
         Assert.False(video.IsLoaded());

@@ -283,7 +283,7 @@ public class ControllerTests
     {
         var f = new AnimFixture(PanelController);
         f.Animator.UnscaledTime = true;
-        f.Host.Time.TimeScale = 0.0001f;
+        f.Host.Time.SetFactor(TestClock.Factor, 0.0001f);
         f.Animator.Play("open", 0, 0f);
         f.Frames(5, 0.1f);
         Assert.Equal(0.5f, f.Object.Transform.LocalPosition.X, 3);

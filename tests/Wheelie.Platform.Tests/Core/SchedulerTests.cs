@@ -59,7 +59,7 @@ public class SchedulerTests
     private static (Host Host, Timer Timer) Make(float timeScale = 1f)
     {
         var host = new Host();
-        host.Time.TimeScale = timeScale;
+        host.Time.SetFactor(TestClock.Factor, timeScale);
         var t = host.CreateObject("t").AddComponent<Timer>();
         return (host, t);
     }
@@ -103,7 +103,7 @@ public class SchedulerTests
         Assert.Equal(0, host.Time.PhysicsStepCount);
         Assert.Equal(0.0, host.Time.TimeSinceStartPrecise);
 
-        host.Time.TimeScale = 1f;
+        host.Time.SetFactor(TestClock.Factor, 1f);
         host.Step(3, 0.01f);
         Assert.Contains(t.Hits, h => h.What == "Ring");
         Assert.Contains(t.Hits, h => h.What == "Tick");

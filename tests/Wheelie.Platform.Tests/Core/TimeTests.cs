@@ -40,7 +40,7 @@ public class TimeTests
         var c = host.CreateObject("c").AddComponent<StepCounter>();
         Assert.Equal(0.01f, t.FixedDeltaTime);
         Assert.Equal(4, t.MaxStepsPerFrame);
-        t.TimeScale = 0.5f;
+        t.SetFactor(TestClock.Factor, 0.5f);
         host.Frame(0.1f);
         Assert.Equal(0.05f, t.FrameDeltaTime, 6);
         Assert.Equal(0.1f, t.UnscaledDeltaTime, 6);
@@ -49,7 +49,56 @@ public class TimeTests
         Assert.Equal(t.MaxFrameTime * 0.5f, t.FrameDeltaTime, 6);
         Assert.Equal(2, t.FrameCount);
         Assert.Equal(0.05 + t.MaxFrameTime * 0.5, t.TimeSinceStartPrecise, 5);
-        t.TimeScale = -1f;
+        t.SetFactor(TestClock.Factor, -1f);
         Assert.Equal(0f, t.TimeScale);
+    }
+
+    private static readonly TimeFactor Slow = new("slow", keepsRealPace: true), Stop = new("stop");
+
+    [Fact]
+    public void The_scale_is_the_product_of_the_factors_in_force_and_removing_one_restores_the_others()
+    {
+        var t = new Host().Time;
+        t.SetFactor(Slow, 0.25f);
+        t.SetFactor(Stop, 0.0001f);
+        Assert.Equal(0.000025f, t.TimeScale, 9);
+        Assert.Equal(0.0001f, t.RealPaceScale, 9);
+        t.SetFactor(Slow, 0.5f);   // a new value replaces the old one rather than multiplying in again
+        Assert.Equal(0.00005f, t.TimeScale, 9);
+        t.RemoveFactor(Stop);
+        Assert.Equal(0.5f, t.TimeScale);
+        Assert.Equal(1f, t.RealPaceScale);
+        t.RemoveFactor(Stop);      // removing what is not in force changes nothing
+        t.RemoveFactor(Slow);
+        Assert.Equal(1f, t.TimeScale);
+        Assert.False(t.HasFactor(Slow));
+    }
+
+    private sealed class Caller : Component
+    {
+        public readonly List<string> Calls = new();
+        public void Scaled() => Calls.Add(nameof(Scaled));
+        public void Paced() => Calls.Add(nameof(Paced));
+    }
+
+    [Fact]
+    public void A_real_pace_delay_keeps_its_length_through_slow_motion_but_waits_out_a_stop()
+    {
+        var host = new Host();
+        var c = host.CreateObject("c").AddComponent<Caller>();
+        host.Time.SetFactor(Slow, 0.25f);
+        c.Invoke(nameof(Caller.Scaled), 1f);
+        c.InvokeAtRealPace(nameof(Caller.Paced), 1f);
+        for (int i = 0; i < 105; i++) host.Frame(0.01f);
+        Assert.Equal([nameof(Caller.Paced)], c.Calls);
+
+        c.Calls.Clear();
+        c.InvokeAtRealPace(nameof(Caller.Paced), 0.5f);
+        host.Time.SetFactor(Stop, 0f);
+        for (int i = 0; i < 100; i++) host.Frame(0.01f);
+        Assert.Empty(c.Calls);
+        host.Time.RemoveFactor(Stop);
+        for (int i = 0; i < 52; i++) host.Frame(0.01f);
+        Assert.Equal([nameof(Caller.Paced)], c.Calls);
     }
 }
