@@ -224,7 +224,25 @@ public class BikeController : Singleton<BikeController>
         rear_fork.LocalRotation = Mathx.LookRotation(rear_fork_target.LocalPosition - rear_fork.LocalPosition, Vector3.UnitY);
     }
 
-    public void Check_Flip() => BikeRules.FlipStep(Transform.Forward, ref last_angle, ref total_angle);
+    /// <summary>Flips turned since the bike last stood on its wheels; they count once it has landed alive.</summary>
+    public int pendingBackFlips, pendingFrontFlips;
+
+    /// <summary>Time on the ground since the last flight, so a flip counts only on a landing the rider survives.</summary>
+    public float groundedFor;
+
+    /// <summary>A landing has to hold this long before its flips count: a crash on touchdown kills them first.</summary>
+    public const float FlipLandingTime = 0.1f;
+
+    public void Check_Flip()
+    {
+        int turn = BikeRules.FlipStep(Transform.Forward, ref last_angle, ref total_angle);
+        if (turn > 0) pendingBackFlips++;
+        else if (turn < 0) pendingFrontFlips++;
+        groundedFor = In_Air ? 0f : groundedFor + Time.DeltaTime;
+        if (groundedFor < FlipLandingTime || (pendingBackFlips == 0 && pendingFrontFlips == 0)) return;
+        for (; pendingBackFlips > 0; pendingBackFlips--) RunLinks.ReportFlip(back: true);
+        for (; pendingFrontFlips > 0; pendingFrontFlips--) RunLinks.ReportFlip(back: false);
+    }
 
     public void Stunt(float dt)
     {
@@ -282,6 +300,7 @@ public class BikeController : Singleton<BikeController>
     {
         if (isdead) return;
         isdead = true;
+        pendingBackFlips = pendingFrontFlips = 0;
         if (Front_wheel != null) Front_wheel.Enabled = false;
         if (Rear_wheel != null) Rear_wheel.Enabled = false;
         if (rgdbdy != null)

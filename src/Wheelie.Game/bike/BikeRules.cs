@@ -72,17 +72,27 @@ public static class BikeRules
 
     /// <summary>
     /// Adds this step's pitch change to the running total, ignoring the jump across the 0/360 seam, and wraps the
-    /// total by 360 once it passes ±320.
+    /// total by 360 once it passes ±320. Returns the turn completed by a wrap: +1 a back flip (nose over the top
+    /// backwards, the wrap from +320), −1 a front flip (the wrap from −320), 0 none.
     /// </summary>
-    public static void FlipStep(Vector3 forward, ref float last_angle, ref float total_angle)
+    public static int FlipStep(Vector3 forward, ref float last_angle, ref float total_angle)
     {
         float a = FlipAngle(forward);
         float d = a - last_angle;
         if (MathF.Abs(d) > 100f) d = 0f;
         last_angle = a;
         total_angle += d;
-        if (total_angle > 320f) total_angle = -40f;
-        else if (total_angle < -320f) total_angle = 40f;
+        if (total_angle > 320f)
+        {
+            total_angle = -40f;
+            return 1;
+        }
+        if (total_angle < -320f)
+        {
+            total_angle = 40f;
+            return -1;
+        }
+        return 0;
     }
 
     /// <summary>Nitro fuel burnt per second while the boost runs: a full gauge (100) lasts three seconds.</summary>

@@ -27,6 +27,26 @@ public static class RunLinks
         return true;
     }
 
+    /// <summary>
+    /// One landed flip: the HUD's popup and counters, the run manager's counters that the result sheet reads, and
+    /// the stats counter ("back_flip" or "front_flip").
+    /// </summary>
+    public static void ReportFlip(bool back)
+    {
+        var panel = NewGamePlayPanel.instanceGamePlay;
+        if (Live.IsAlive(panel))
+        {
+            if (back) panel!.Back_flip_popup();
+            else panel!.Front_flip_popup();
+        }
+        var gm = GameManager.instance;
+        if (!Live.IsAlive(gm)) return;
+        if (back) gm!._back_flips++;
+        else gm!._front_flip++;
+        var store = gm.Host.Settings;
+        if (store != null) SaveKeys.AddToStat(store, back ? SaveKeys.BackFlipStat : SaveKeys.FrontFlipStat, 1);
+    }
+
     /// <summary>Shows the run manager's HUD.</summary>
     public static void ShowHud()
     {

@@ -31,6 +31,18 @@ public static class SaveKeys
     /// <summary>What a finished level adds to the "coins" stat counter.</summary>
     public const int CoinsStatPerFinish = 2000;
 
+    /// <summary>Stat counters that play writes: landed flips, top speed (km/h), air time (whole seconds), levels
+    /// finished and bikes owned.</summary>
+    public const string FrontFlipStat = "front_flip", BackFlipStat = "back_flip", MaxSpeedStat = "max_speed",
+        InAirStat = "in_air", ProgressStat = "progress", BikesOwnedStat = "bikes_owned";
+
+    /// <summary>Adds to a stat counter, stopping at the largest int instead of wrapping round to a negative.</summary>
+    public static void AddToStat(SettingsStore store, string key, int amount)
+    {
+        long sum = (long)store.GetInt(key) + amount;
+        store.SetInt(key, (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
+    }
+
     /// <summary>The eleven stat counters of the stats screen (int, default 0), "coins" first.</summary>
     public static readonly string[] StatKeys =
     [
