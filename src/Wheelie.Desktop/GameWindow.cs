@@ -29,6 +29,9 @@ internal sealed class GameWindow
     /// <summary>Asked once per frame; true ends the loop (the application's quit).</summary>
     public Func<bool>? ShouldQuit { get; set; }
 
+    /// <summary>The typefaces' glyphs, rasterised ahead on a worker thread (null: rasterised when the window opens).</summary>
+    public Task<(FontRaster? Regular, FontRaster? Bold)>? FontsRasterised { get; set; }
+
     /// <summary>Called once the window and presenter exist, before the first frame (for the UI and devices).</summary>
     public Action<Presenter>? Started { get; set; }
 
@@ -54,7 +57,7 @@ internal sealed class GameWindow
 
         int code = 0;
         var textures = new TextureCache(contentRoot, host.Log);
-        var fonts = new Fonts(host.Log);
+        var fonts = new Fonts(host.Log, FontsRasterised);
         var presenter = new Presenter(new WorldRenderer(textures), fonts);
         host.Presenter = presenter;
         try

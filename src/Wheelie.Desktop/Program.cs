@@ -1,5 +1,6 @@
 using Wheelie.Desktop;
 using Wheelie.Platform;
+using Wheelie.Platform.Audio;
 using Wheelie.Platform.Rendering;
 using Wheelie.Platform.Settings;
 
@@ -28,6 +29,12 @@ namespace Wheelie.Desktop
                 Console.Error.WriteLine(LaunchOptions.Usage);
                 return 2;
             }
+
+            // Work that needs no window starts at once on worker threads, so it overlaps opening the settings, loading
+            // the content and the first scene, and opening the window: rasterising the typefaces and synthesising the
+            // sound clips each take longer than any of those.
+            var fonts = options.Headless ? null : Drawing.Fonts.StartRasterising();
+            var clips = options.Headless ? null : Task.Run(() => ClipSynth.CreateAll(Devices.RaylibAudio.OutputRate));
 
             using var host = new Host();
             SettingsStore settings;
@@ -69,16 +76,17 @@ namespace Wheelie.Desktop
             }
 
             if (options.Headless) return RunHeadless(host, options);
-            return RunWindow(host, options, library.Root, SettingsStore.ResolveFolder(args));
+            return RunWindow(host, options, library.Root, SettingsStore.ResolveFolder(args), fonts, clips);
         }
 
-        private static int RunWindow(Host host, LaunchOptions options, string? contentRoot, string dataFolder)
+        private static int RunWindow(Host host, LaunchOptions options, string? contentRoot, string dataFolder,
+            Task<(Drawing.FontRaster? Regular, Drawing.FontRaster? Bold)>? fonts, Task<List<Platform.Audio.AudioClip>>? clips)
         {
-            var window = new GameWindow(host, options, contentRoot);
+            var window = new GameWindow(host, options, contentRoot) { FontsRasterised = fonts };
             Devices.DesktopDevices? devices = null;
             window.Started = presenter =>
             {
-                devices = new Devices.DesktopDevices(host, dataFolder, presenter.Fonts);
+                devices = new Devices.DesktopDevices(host, dataFolder, presenter.Fonts, clips: clips?.GetAwaiter().GetResult());
                 presenter.UiDrawers.Add(devices.Ui);
             };
             window.ShouldQuit = () => devices?.QuitRequested ?? false;

@@ -38,11 +38,22 @@ internal sealed unsafe class Fonts : IDisposable
     private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
     private readonly bool ownsRegular, ownsBold;
 
-    public Fonts(Action<string> log)
+    /// <summary>
+    /// Starts rasterising both typefaces on a worker thread: glyphs and their atlas images need no window, so this
+    /// runs while the window opens and the first scene loads; the constructor then only uploads the atlases.
+    /// </summary>
+    public static Task<(FontRaster? Regular, FontRaster? Bold)> StartRasterising() => Task.Run(() =>
     {
         var codepoints = Codepoints();
-        (Regular, ownsRegular, RegularPath) = Load(regularCandidates, codepoints);
-        (Bold, ownsBold, BoldPath) = Load(boldCandidates, codepoints);
+        return (FontRaster.Rasterise(regularCandidates, codepoints), FontRaster.Rasterise(boldCandidates, codepoints));
+    });
+
+    /// <summary>Loads the typefaces, taking the atlases from <paramref name="rasterised"/> when given (see <see cref="StartRasterising"/>).</summary>
+    public Fonts(Action<string> log, Task<(FontRaster? Regular, FontRaster? Bold)>? rasterised = null)
+    {
+        var (regular, bold) = (rasterised ?? StartRasterising()).GetAwaiter().GetResult();
+        (Regular, ownsRegular, RegularPath) = Upload(regular);
+        (Bold, ownsBold, BoldPath) = Upload(bold);
         if (!ownsBold) { Bold = Regular; BoldPath = RegularPath; }
         if (!ownsRegular) log("No system TrueType font found (DejaVu, Noto, Liberation); using the built-in font.");
     }
@@ -94,18 +105,18 @@ internal sealed unsafe class Fonts : IDisposable
         return b;
     }
 
-    private static (Font Font, bool Owned, string? Path) Load(string[] candidates, int[] codepoints)
+    private static (Font Font, bool Owned, string? Path) Upload(FontRaster? raster)
     {
-        foreach (var path in candidates)
+        if (raster == null) return (Raylib.GetFontDefault(), false, null);
+        var font = raster.Upload();
+        if (font.Texture.Id == 0)
         {
-            if (!File.Exists(path)) continue;
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0) continue;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            return (font, true, path);
+            Raylib.UnloadFont(font);
+            return (Raylib.GetFontDefault(), false, null);
         }
-        return (Raylib.GetFontDefault(), false, null);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return (font, true, raster.Path);
     }
 
     private static int[] Codepoints()
@@ -122,5 +133,76 @@ internal sealed unsafe class Fonts : IDisposable
     {
         if (ownsRegular) Raylib.UnloadFont(Regular);
         if (ownsBold) Raylib.UnloadFont(Bold);
+    }
+}
+
+/// <summary>
+/// The window-free half of loading a TrueType font: its glyphs rasterised at <see cref="Fonts.BaseSize"/> and packed
+/// into one atlas image. <see cref="Upload"/> (on the window's thread) makes the texture and hands the glyph data to
+/// the font, which frees it when unloaded.
+/// </summary>
+internal sealed unsafe class FontRaster
+{
+    private const int Padding = 4;
+
+    private readonly GlyphInfo* glyphs;
+    private readonly Rectangle* recs;
+    private readonly int count;
+    private Image atlas;
+
+    private FontRaster(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+    {
+        Path = path;
+        this.glyphs = glyphs;
+        this.recs = recs;
+        this.count = count;
+        this.atlas = atlas;
+    }
+
+    public string Path { get; }
+
+    /// <summary>The first of the candidate files that exists and rasterises, or null.</summary>
+    public static FontRaster? Rasterise(string[] candidates, int[] codepoints)
+    {
+        foreach (var path in candidates)
+        {
+            if (!File.Exists(path)) continue;
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            fixed (byte* d = data)
+            fixed (int* cp = codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(d, data.Length, Fonts.BaseSize, cp, codepoints.Length, FontType.Default);
+                if (glyphs == null) continue;
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Fonts.BaseSize, Padding, 0);
+                if (atlas.Data == null || recs == null)
+                {
+                    Raylib.UnloadFontData(glyphs, codepoints.Length);
+                    continue;
+                }
+                return new FontRaster(path, glyphs, recs, codepoints.Length, atlas);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Makes the atlas texture; the returned font owns the glyph data from here on.</summary>
+    public Font Upload()
+    {
+        var font = new Font
+        {
+            BaseSize = Fonts.BaseSize,
+            GlyphCount = count,
+            GlyphPadding = Padding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        atlas = default;
+        return font;
     }
 }
