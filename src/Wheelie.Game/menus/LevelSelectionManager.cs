@@ -40,7 +40,7 @@ public class LevelSelectionManager : Component
             }
             else
             {
-                for (int j = 1; j < 30 && j < lockButtons.Length; j++) lockButtons[j]?.SetActive(true);
+                for (int j = 1; j < lockButtons.Length; j++) lockButtons[j]?.SetActive(true);
             }
         }
     }

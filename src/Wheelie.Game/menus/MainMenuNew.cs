@@ -9,7 +9,7 @@ public class MainMenuNew : Component
     /// <summary>The live menu controller; empty once the menu scene is unloaded.</summary>
     public static MainMenuNew? ins;
 
-    /// <summary>Number of the level to play, 1 to 30.</summary>
+    /// <summary>Number of the level to play, from 1 to the length of the level list.</summary>
     public static int CurrentLevel = 1;
 
     /// <summary>Index of the chosen garage bike, 0 to 3.</summary>

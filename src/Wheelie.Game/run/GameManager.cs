@@ -26,8 +26,8 @@ public class GameManager : Component, IRunControls
     /// <summary>Set by "next" for the menu; cleared when a manager is created.</summary>
     public static bool isModeSelection;
 
-    /// <summary>The last level; "next" on it continues at level 1.</summary>
-    public const int LastLevel = 30;
+    /// <summary>The last level of the level list; "next" on it continues at level 1.</summary>
+    public int LastLevel => LevelList.Count(GameLevelManagerController.ins?.dataContainer);
 
     /// <summary>Coins a coin revive asks the balance to hold (it takes none of them).</summary>
     public const int ReviveCoins = 1000;
@@ -84,7 +84,8 @@ public class GameManager : Component, IRunControls
     public Slider? starsSlider;
     public SceneObject[] star = [];
 
-    /// <summary>Three-star time of each level in seconds, indexed by the level number (entry 0 is no level's).</summary>
+    /// <summary>Three-star time of each level in seconds, indexed by the level number (entry 0 is no level's); read
+    /// from the level files of the level list when the run needs it first.</summary>
     public float[] ThreeStarTime = [];
 
     public int tutorialCount;
@@ -522,7 +523,11 @@ public class GameManager : Component, IRunControls
     // ---- helpers ----
 
     /// <summary>The three-star time of a level; a level the table does not cover has none (0).</summary>
-    public float ThreeStarOf(int level) => level >= 0 && level < ThreeStarTime.Length ? ThreeStarTime[level] : 0f;
+    public float ThreeStarOf(int level)
+    {
+        if (ThreeStarTime.Length == 0) ThreeStarTime = LevelList.ThreeStarTimes(Host, GameLevelManagerController.ins?.dataContainer);
+        return level >= 0 && level < ThreeStarTime.Length ? ThreeStarTime[level] : 0f;
+    }
 
     private AudioSource? ChildAudio(int index) =>
         index < Transform.ChildCount ? Transform.GetChild(index).SceneObject.GetComponent<AudioSource>() : null;

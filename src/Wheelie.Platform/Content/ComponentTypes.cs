@@ -51,18 +51,7 @@ public static class ComponentTypes
         lock (gate)
         {
             if (byName != null) return (byName, abstractNames!);
-            var assemblies = new HashSet<Assembly>(extra) { typeof(Component).Assembly };
-            foreach (var name in new[] { "Wheelie.Game", "Wheelie" })
-            {
-                try { assemblies.Add(Assembly.Load(new AssemblyName(name))); }
-                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
-            }
-            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                string n = a.GetName().Name ?? "";
-                if ((n == "Wheelie" || n.StartsWith("Wheelie.", StringComparison.Ordinal)) && !n.EndsWith(".Tests", StringComparison.Ordinal))
-                    assemblies.Add(a);
-            }
+            var assemblies = Assemblies();
             var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             var abstracts = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             foreach (var a in assemblies)
@@ -93,6 +82,46 @@ public static class ComponentTypes
             byName = map;
             return (map, abstracts);
         }
+    }
+
+    /// <summary>The assemblies content may name types from: Platform, Game and Desktop when loaded, and registered ones.</summary>
+    private static HashSet<Assembly> Assemblies()
+    {
+        var assemblies = new HashSet<Assembly>(extra) { typeof(Component).Assembly };
+        foreach (var name in new[] { "Wheelie.Game", "Wheelie" })
+        {
+            try { assemblies.Add(Assembly.Load(new AssemblyName(name))); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+        }
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            string n = a.GetName().Name ?? "";
+            if ((n == "Wheelie" || n.StartsWith("Wheelie.", StringComparison.Ordinal)) && !n.EndsWith(".Tests", StringComparison.Ordinal))
+                assemblies.Add(a);
+        }
+        return assemblies;
+    }
+
+    /// <summary>One instance of every public, concrete <see cref="ITemplateGenerator"/> of those assemblies, by folder.</summary>
+    internal static Dictionary<string, ITemplateGenerator> Generators()
+    {
+        var found = new Dictionary<string, ITemplateGenerator>(StringComparer.Ordinal);
+        HashSet<Assembly> assemblies;
+        lock (gate) assemblies = Assemblies();
+        foreach (var a in assemblies)
+        {
+            Type[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+                if (t is { IsAbstract: false, IsInterface: false, IsGenericTypeDefinition: false } && typeof(ITemplateGenerator).IsAssignableFrom(t)
+                    && (t.IsVisible || extra.Contains(a)) && t.GetConstructor(Type.EmptyTypes) != null)
+                {
+                    var g = (ITemplateGenerator)Activator.CreateInstance(t)!;
+                    found.TryAdd(g.Folder, g);
+                }
+        }
+        return found;
     }
 }
 

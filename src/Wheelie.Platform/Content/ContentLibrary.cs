@@ -19,7 +19,9 @@ public sealed class ContentLibrary : ISceneSource
     private readonly Dictionary<string, FileDesc> cache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> handles = new(StringComparer.Ordinal);
     private readonly List<string> compiling = new();
+    private readonly Dictionary<string, string> added = new(StringComparer.Ordinal);
     private IReadOnlyList<string>? buildList;
+    private Dictionary<string, ITemplateGenerator>? generators;
 
     /// <summary>Content from a folder (the one holding scenes/ and templates/).</summary>
     public ContentLibrary(string root)
@@ -108,12 +110,60 @@ public sealed class ContentLibrary : ISceneSource
     }
 
     /// <summary>Whether templates/PATH.json exists.</summary>
-    public bool TemplateExists(string path) => IsSafePath(path) && store.Exists(TemplatesFolder + path + ".json");
+    public bool TemplateExists(string path) => IsSafePath(path) && TemplateFile(path, out _) != null;
 
-    /// <summary>Every template path (relative to templates/, without ".json").</summary>
+    /// <summary>Every template path (relative to templates/, or a generator's file as "FOLDER/NAME"; without ".json").</summary>
     public IEnumerable<string> TemplatePaths() =>
         store.Files().Where(f => f.StartsWith(TemplatesFolder, StringComparison.Ordinal) && f.EndsWith(".json", StringComparison.Ordinal))
-            .Select(f => f[TemplatesFolder.Length..^5]);
+            .Select(f => f[TemplatesFolder.Length..^5])
+            .Concat(store.Files().Where(f => GeneratorOf(f) != null).Select(f => f[..^5]));
+
+    /// <summary>A file of the content by path relative to its folder, or null when there is none or the path leaves it.</summary>
+    public string? ReadFile(string rel)
+    {
+        if (!IsSafePath(rel)) return null;
+        lock (gate) return Read(rel);
+    }
+
+    /// <summary>
+    /// Adds a file of a generator's folder from outside the content (a level a player made) as the template
+    /// "FOLDER/~added/NAME"; it is checked like the shipped ones and can only place templates of the content.
+    /// </summary>
+    public Template AddGeneratedFile(string folder, string name, string text)
+    {
+        if (!Generators.ContainsKey(folder)) throw new ArgumentException($"no template generator for '{folder}'", nameof(folder));
+        if (!IsSafePath(name) || name.Contains('/')) throw new ArgumentException($"'{name}' is not a plain file name", nameof(name));
+        string path = folder + "/~added/" + name;
+        lock (gate)
+        {
+            added[path + ".json"] = text;
+            cache.Remove(path + ".json");
+        }
+        return TemplateHandle(path);
+    }
+
+    private Dictionary<string, ITemplateGenerator> Generators => generators ??= ComponentTypes.Generators();
+
+    /// <summary>The generator whose folder holds <paramref name="rel"/> (a ".json" file path), or none.</summary>
+    private ITemplateGenerator? GeneratorOf(string rel)
+    {
+        int slash = rel.IndexOf('/');
+        if (slash <= 0 || !rel.EndsWith(".json", StringComparison.Ordinal)) return null;
+        return Generators.TryGetValue(rel[..slash], out var g) ? g : null;
+    }
+
+    /// <summary>The file a template path is read from: templates/PATH.json, else a generator's PATH.json.</summary>
+    private string? TemplateFile(string path, out ITemplateGenerator? generator)
+    {
+        generator = null;
+        string rel = TemplatesFolder + path + ".json";
+        if (store.Exists(rel)) return rel;
+        rel = path + ".json";
+        generator = GeneratorOf(rel);
+        return generator != null && (added.ContainsKey(rel) || store.Exists(rel)) ? rel : null;
+    }
+
+    private string? Read(string rel) => added.TryGetValue(rel, out var t) ? t : store.Read(rel);
 
     /// <summary>
     /// Checks every file under the content folder: scenes and templates fully (and by building each once into a
@@ -140,7 +190,7 @@ public sealed class ContentLibrary : ISceneSource
                 continue;
             }
             bool isScene = rel.StartsWith(ScenesFolder, StringComparison.Ordinal);
-            bool isTemplate = rel.StartsWith(TemplatesFolder, StringComparison.Ordinal);
+            bool isTemplate = rel.StartsWith(TemplatesFolder, StringComparison.Ordinal) || GeneratorOf(rel) != null;
             if (rel.StartsWith(AnimationLibrary.Folder, StringComparison.Ordinal))
             {
                 try { Animations.Get(rel[AnimationLibrary.Folder.Length..^5]); }
@@ -214,7 +264,7 @@ public sealed class ContentLibrary : ISceneSource
 
     internal SceneObject BuildTemplate(string path, Host host)
     {
-        var desc = CheckedTemplate(path, TemplatesFolder + path + ".json", "$");
+        var desc = CheckedTemplate(path, TemplateFile(path, out _) ?? TemplatesFolder + path + ".json", "$");
         var roots = ContentBuilder.Build(desc, host, this, out _);
         return roots[0];
     }
@@ -222,13 +272,14 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>Compiles a template placed from <paramref name="fromFile"/>; not found and cycles are noted in <paramref name="errors"/>.</summary>
     internal FileDesc? CompileTemplateFor(string path, string fromFile, string jsonPath, List<ContentError> errors)
     {
-        string rel = TemplatesFolder + path + ".json";
         if (!IsSafePath(path))
         {
             errors.Add(new ContentError(fromFile, jsonPath, $"template path '{path}' must be relative to templates/ (no '..', no leading '/')"));
             return null;
         }
-        if (!store.Exists(rel))
+        string? found = TemplateFile(path, out _);
+        string rel = found ?? TemplatesFolder + path + ".json";
+        if (found == null)
         {
             var close = Names.Close(path, TemplatePaths());
             errors.Add(new ContentError(fromFile, jsonPath, $"template not found: '{path}' ({rel})" + (close.Count > 0 ? $"; did you mean {string.Join(", ", close)}?" : "")));
@@ -237,7 +288,7 @@ public sealed class ContentLibrary : ISceneSource
         int at = compiling.IndexOf(rel);
         if (at >= 0)
         {
-            var loop = compiling.Skip(at).Append(rel).Select(f => f[TemplatesFolder.Length..^5]);
+            var loop = compiling.Skip(at).Append(rel).Select(f => f.StartsWith(TemplatesFolder, StringComparison.Ordinal) ? f[TemplatesFolder.Length..^5] : f[..^5]);
             errors.Add(new ContentError(fromFile, jsonPath, $"template cycle: {string.Join(" -> ", loop)}"));
             return null;
         }
@@ -250,13 +301,46 @@ public sealed class ContentLibrary : ISceneSource
         compiling.Add(rel);
         try
         {
-            d = ContentCompiler.Compile(this, rel, store.Read(rel) ?? "", isTemplate);
+            var generator = GeneratorOf(rel);
+            d = generator == null ? ContentCompiler.Compile(this, rel, Read(rel) ?? "", isTemplate) : CompileGenerated(rel, generator);
         }
         finally
         {
             compiling.RemoveAt(compiling.Count - 1);
         }
         cache[rel] = d;
+        return d;
+    }
+
+    private FileDesc CompileGenerated(string rel, ITemplateGenerator generator)
+    {
+        GeneratedTemplate made;
+        try
+        {
+            made = generator.Generate(rel, Read(rel) ?? "", p => IsSafePath(p) && TemplateFile(p, out _) != null);
+        }
+        catch (ContentException e)
+        {
+            var failed = new FileDesc(rel, isTemplate: true);
+            failed.Errors.AddRange(e.Errors);
+            failed.AllErrors = e.Errors;
+            return failed;
+        }
+        var d = ContentCompiler.Compile(this, rel, made.Json, isTemplate: true);
+        if (d.AllErrors.Count == 0) return d;
+        // Problems in the made text are told at the place of the source that made it.
+        ContentError Map(ContentError e)
+        {
+            const string Prefix = "$.root.children[";
+            if (e.File != rel || !e.Path.StartsWith(Prefix, StringComparison.Ordinal)) return e;
+            int close = e.Path.IndexOf(']', Prefix.Length);
+            if (close < 0 || !int.TryParse(e.Path.AsSpan(Prefix.Length, close - Prefix.Length), out int i) || i >= made.ChildSources.Count) return e;
+            return e with { Path = made.ChildSources[i] + e.Path[(close + 1)..] };
+        }
+        var mapped = d.Errors.Select(Map).ToList();
+        d.Errors.Clear();
+        d.Errors.AddRange(mapped);
+        d.AllErrors = d.AllErrors.Select(Map).ToList();
         return d;
     }
 

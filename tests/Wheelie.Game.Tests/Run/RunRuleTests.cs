@@ -350,7 +350,7 @@ public sealed class RunRuleTests : IDisposable
         Enter(w, Body(w), Tagged(w, "Checkpoint"));
         var gm = w.Manager;
         gm._buttons_args("next");
-        Assert.Equal(level < GameManager.LastLevel, GameManager.isModeSelection);
+        Assert.Equal(level < gm.LastLevel, GameManager.isModeSelection);
         w.Step(0.3f);
         Assert.Equal(next, MainMenuNew.CurrentLevel);
         Assert.NotSame(gm, GameManager.instance);

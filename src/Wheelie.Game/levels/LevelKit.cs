@@ -1,0 +1,457 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Wheelie.Game;
+
+/// <summary>
+/// The kit of level pieces: what each piece kind takes and how it is built. Ground pieces extend the riding profile
+/// (the track runs towards −z from the start at z = 0); the others stand on the track at the end of the pieces before
+/// them, moved along it by "at" metres (negative: back towards the start).
+/// </summary>
+public static class LevelKit
+{
+    /// <summary>A number a piece takes: its default (null: the author must give it) and its bounds.</summary>
+    internal sealed record Param(string Name, double? Default, double Min, double Max);
+
+    /// <summary>Keys a piece takes besides its numbers, read by the piece itself.</summary>
+    internal sealed record Kind(string Name, Param[] Params, string[] Extra, Action<TrackBuilder, PieceArgs> Build);
+
+    private static Param P(string name, double? def, double min, double max) => new(name, def, min, max);
+
+    private static readonly Param At = P("at", 0, -500, 500);
+
+    private static readonly Kind[] kinds =
+    [
+        new("flat", [P("length", null, 0, 2000)], [], (t, a) => t.Flat(a["length"])),
+        new("slope", [P("rise", null, -60, 60), P("length", null, 1, 500), P("step", 1, 0.1, 5)], [],
+            (t, a) => t.Ease(a["rise"], a["length"], a["step"])),
+        new("hill", [P("height", null, -30, 30), P("length", null, 2, 500)], [], (t, a) => t.Hill(a["height"], a["length"])),
+        new("table", [P("height", null, 0.1, 30), P("up", null, 1, 200), P("top", null, 0, 500), P("down", null, 1, 200)], [],
+            (t, a) => t.Table(a["height"], a["up"], a["top"], a["down"])),
+        new("kicker", [P("height", null, 0.1, 20), P("length", null, 1, 100), P("dropTo", double.NaN, -60, 60), P("step", 0.7, 0.1, 5)], [],
+            (t, a) => t.Kicker(a["height"], a["length"], a["dropTo"], a["step"])),
+        new("landing", [P("drop", null, -30, 60), P("length", null, 2, 300), P("step", 1, 0.1, 5)], [],
+            (t, a) => t.Landing(a["drop"], a["length"], a["step"])),
+        new("bumps", [P("count", null, 1, 200), P("amplitude", null, 0.01, 5), P("period", null, 0.5, 50), P("step", 0.5, 0.1, 5)], [],
+            (t, a) => t.Bumps(a["count"], a["amplitude"], a["period"], a["step"])),
+        new("steps", [P("count", null, 1, 100), P("rise", null, -5, 5), P("tread", null, 0, 100)], [],
+            (t, a) => t.Steps((int)a["count"], a["rise"], a["tread"])),
+        new("deck", [], [], (t, _) => t.DriftDeck()),
+        new("crate", [At, P("width", 1.6, 0.2, 10), P("height", 0.5, 0.1, 5), P("depth", 0.8, 0.1, 10)], ["color"],
+            (t, a) => t.Crate(a["at"], a["width"], a["height"], a["depth"], a.Color("color") ?? "#A86B3C", dontDie: false)),
+        new("haybale", [At, P("width", 1.6, 0.2, 10), P("height", 0.5, 0.1, 5), P("depth", 0.8, 0.1, 10)], [],
+            (t, a) => t.Crate(a["at"], a["width"], a["height"], a["depth"], "#E3C567", dontDie: true)),
+        new("coins", [At, P("count", 3, 1, 100), P("spacing", 3, 0.3, 50), P("lift", 1.2, -5, 30)], [],
+            (t, a) => t.Coins((int)a["count"], a["spacing"], a["lift"], a["at"])),
+        new("checkpoint", [At], [], (t, a) => t.Checkpoint(a["at"])),
+        new("prop", [At, P("lift", 0, -30, 60), P("x", 0, -20, 20)], ["template", "rotation", "overrides"],
+            (t, a) => t.Prop(a)),
+        new("camera", [At, P("length", null, 1, 500), P("height", 5, -20, 60), P("distance", 22, 2, 120), P("angle", 72, -180, 180),
+                P("lookAhead", 7, -60, 60), P("lookUp", 1.5, -30, 30)], [],
+            (t, a) => t.CameraZone(a["at"], a["length"], a["height"], a["distance"], a["angle"], a["lookUp"], a["lookAhead"])),
+        new("finish", [P("runout", 40, 10, 500)], [], (t, a) => t.Finish(a["runout"])),
+    ];
+
+    private static readonly Dictionary<string, Kind> byName = kinds.ToDictionary(k => k.Name, StringComparer.Ordinal);
+
+    /// <summary>Every piece kind, in the guide's order.</summary>
+    public static IReadOnlyList<string> Kinds { get; } = kinds.Select(k => k.Name).ToArray();
+
+    public static bool IsKind(string name) => byName.ContainsKey(name);
+
+    /// <summary>The parameters a kind takes, for messages and the guide.</summary>
+    public static IEnumerable<string> KeysOf(string kind) =>
+        byName[kind].Params.Select(p => p.Name).Concat(byName[kind].Extra);
+
+    /// <summary>
+    /// Builds a checked level into a template file (the same form as content/templates): the start point, the track,
+    /// then everything the pieces place, each child labelled with the piece that made it. Throws
+    /// <see cref="ContentException"/> with every problem of the pieces.
+    /// </summary>
+    public static GeneratedTemplate Build(string file, LevelFile level, Func<string, bool> templateExists)
+    {
+        var errors = new List<ContentError>(level.Errors);
+        var t = new TrackBuilder(level, templateExists);
+        for (int i = 0; i < level.Pieces.Count; i++)
+        {
+            var piece = level.Pieces[i];
+            var kind = byName[piece.Kind];
+            void Error(string path, string problem) => errors.Add(new ContentError(file, path, problem));
+            var args = new PieceArgs(piece, Error);
+            LevelFile.UnknownKeys(piece.Fields, piece.Place, ["piece", .. kind.Params.Select(p => p.Name), .. kind.Extra], Error);
+            bool ok = true;
+            foreach (var p in kind.Params)
+            {
+                var node = piece.Fields[p.Name];
+                double? v = node == null ? p.Default : LevelFile.Number(node, piece.Place + "." + p.Name, p.Min, p.Max, Error);
+                if (v == null)
+                {
+                    if (node == null) Error(piece.Place, $"{piece.Kind} needs \"{p.Name}\"");
+                    ok = false;
+                    continue;
+                }
+                args.Values[p.Name] = v.Value;
+            }
+            if (t.Finished) { Error(piece.Place, "nothing comes after the finish"); continue; }
+            if (!ok) continue;
+            t.Source = piece.Place;
+            int before = errors.Count;
+            kind.Build(t, args);
+            if (errors.Count > before) continue;
+        }
+        if (!t.Finished) errors.Add(new ContentError(file, "$.pieces", "a level ends with a { \"piece\": \"finish\" }"));
+        if (t.CheckpointCount == 0 && t.Finished) errors.Add(new ContentError(file, "$.pieces", "a level has at least one checkpoint"));
+        if (errors.Count > 0) throw new ContentException(errors);
+        return t.ToTemplate();
+    }
+
+    internal static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
+
+/// <summary>The numbers of one piece, checked against its kind, and its other keys.</summary>
+internal sealed class PieceArgs(LevelPiece piece, Action<string, string> error)
+{
+    public readonly Dictionary<string, double> Values = new(StringComparer.Ordinal);
+    public readonly LevelPiece Piece = piece;
+    public readonly Action<string, string> Error = error;
+
+    public double this[string name] => Values[name];
+
+    public string? Color(string key) => LevelFile.ColorText(Piece.Fields, key, Error, Piece.Place);
+}
+
+/// <summary>The level being built: the riding profile so far (points (y, z)), the cursor at its end, and the objects placed.</summary>
+internal sealed class TrackBuilder
+{
+    private const string White = "#FFFFFF";
+    private readonly LevelFile level;
+    private readonly Func<string, bool> templateExists;
+    private readonly List<(double Y, double Z)> pts = [(0, 25), (0, 0)];
+    private readonly List<(JsonObject Node, string Source)> objects = new();
+    private double y, z;
+    private double? jumpStart;
+
+    public TrackBuilder(LevelFile level, Func<string, bool> templateExists)
+    {
+        this.level = level;
+        this.templateExists = templateExists;
+    }
+
+    /// <summary>The place of the piece being built, for the objects it makes.</summary>
+    public string Source = "$";
+    public int CheckpointCount { get; private set; }
+    public bool Finished { get; private set; }
+
+    private void Add(double ny, double nz)
+    {
+        pts.Add((Math.Round(ny, 3), Math.Round(nz, 3)));
+        y = ny;
+        z = nz;
+    }
+
+    private void Place(JsonObject node) => objects.Add((node, Source));
+
+    // ---- ground ----
+
+    public void Flat(double length) => Add(y, z - length);
+
+    /// <summary>A smooth rise (or fall) of dy over length, flat at both ends.</summary>
+    public void Ease(double dy, double length, double step = 1.0)
+    {
+        double y0 = y, z0 = z;
+        int n = Math.Max(2, (int)(length / step));
+        for (int i = 1; i <= n; i++)
+        {
+            double t = (double)i / n;
+            Add(y0 + dy * (0.5 - 0.5 * Math.Cos(Math.PI * t)), z0 - length * t);
+        }
+    }
+
+    public void Hill(double height, double length)
+    {
+        Ease(height, length / 2);
+        Ease(-height, length / 2);
+    }
+
+    public void Table(double height, double up, double top, double down)
+    {
+        Ease(height, up);
+        Flat(top);
+        Ease(-height, down);
+    }
+
+    /// <summary>A lip that steepens to its top (slope 2h/L there), then, when dropTo is a number, a near-vertical face down to it.</summary>
+    public void Kicker(double height, double length, double dropTo, double step)
+    {
+        double y0 = y, z0 = z;
+        jumpStart = z0;
+        int n = Math.Max(3, (int)(length / step));
+        for (int i = 1; i <= n; i++)
+        {
+            double t = (double)i / n;
+            Add(y0 + height * t * t, z0 - length * t);
+        }
+        if (!double.IsNaN(dropTo)) Add(dropTo, z - 0.05);
+    }
+
+    /// <summary>A down-slope that steepens from flat and eases out again; after a kicker the camera pulls out over
+    /// the jump and hands the default view back past the landing.</summary>
+    public void Landing(double drop, double length, double step)
+    {
+        Ease(-drop, length, step);
+        if (jumpStart is not double start) return;
+        jumpStart = null;
+        double z0 = start + 2, z1 = z;
+        Place(CameraZone("Camera Zone Jump", (z0 + z1) / 2, z0 - z1, CameraSet(5, 22, 72, 1.5, -7)));
+        Place(CameraZone("Camera Zone Back To Default", z1 - 4, 4, CameraSet()));
+    }
+
+    public void Bumps(double count, double amplitude, double period, double step)
+    {
+        double y0 = y, z0 = z;
+        int n = (int)(count * period / step);
+        for (int i = 1; i <= n; i++)
+        {
+            double d = i * step;
+            Add(y0 + amplitude * (0.5 - 0.5 * Math.Cos(2 * Math.PI * d / period)), z0 - d);
+        }
+    }
+
+    public void Steps(int count, double rise, double tread)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Ease(rise, 1.2, 0.3);
+            Flat(tread);
+        }
+    }
+
+    /// <summary>A narrow pit bridged by the drifting deck (tagged "groundMoveable"), which slides along the track and
+    /// back and always spans the pit.</summary>
+    public void DriftDeck()
+    {
+        double y0 = y, z0 = z;
+        Place(Placement("props/moving_platform", 0, y0 - 0.15, z0 - 5, null, null));
+        Flat(7.2);
+        Add(y0 - 3, z - 0.05);
+        Flat(1.5);
+        Add(y0, z - 0.05);
+        Flat(10);
+    }
+
+    // ---- things on the track ----
+
+    /// <summary>Track height at z.</summary>
+    public double HeightAt(double at)
+    {
+        for (int i = 1; i < pts.Count; i++)
+        {
+            var (y0, z0) = pts[i - 1];
+            var (y1, z1) = pts[i];
+            if (z1 <= at && at <= z0 && z0 != z1) return y0 + (y1 - y0) * (z0 - at) / (z0 - z1);
+        }
+        return y;
+    }
+
+    /// <summary>A solid block on the track (a crate, or a hay bale tagged "DontDie") with a plank up to it and one
+    /// down behind it, so the wheels roll over it instead of striking its face.</summary>
+    public void Crate(double at, double w, double h, double d, string color, bool dontDie)
+    {
+        double cz = z - at;
+        string? tag = dontDie ? Triggers.DontDie : null;
+        Place(Box(dontDie ? "Hay bale" : "Crate", 0, y + h / 2, cz, w, h, d, color, "ground", tag, collide: true));
+        const double Run = 1.8, Thick = 0.1;
+        double angle = Math.Atan2(h, Run) * 180 / Math.PI, length = Math.Sqrt(h * h + Run * Run);
+        foreach (int side in (int[])[1, -1])
+        {
+            // The approach plank lies on the +z side (the bike rides towards −z) and falls away towards +z.
+            double pz = cz + side * (d / 2 + Run / 2);
+            var plank = Box("Plank", 0, y + h / 2 - Thick / 2, pz, w, Thick, length, "#9A6A44", "ground", tag, collide: true);
+            plank["rotation"] = Vec(side * angle, 0, 0);
+            Place(plank);
+        }
+    }
+
+    public void Coins(int count, double spacing, double lift, double at)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            double cz = z - at - i * spacing;
+            Place(new JsonObject
+            {
+                ["name"] = "Coin", ["tag"] = "collectables", ["layer"] = "Props", ["position"] = Vec(0, HeightAt(cz) + lift, cz),
+                ["rotation"] = Vec(0, 0, 90),
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "SphereCollider", ["Radius"] = 0.6, ["IsTrigger"] = true }),
+                ["children"] = new JsonArray(Mesh("mesh", 0, 0, 0, 0.7, 0.12, 0.7, "#FFD23F", "Cylinder")),
+            });
+        }
+    }
+
+    public void Checkpoint(double at)
+    {
+        double cz = z - at;
+        CheckpointCount++;
+        Place(new JsonObject
+        {
+            ["name"] = $"Checkpoint {CheckpointCount}", ["tag"] = "Checkpoint", ["layer"] = "Checkpoint",
+            ["position"] = Vec(0, HeightAt(cz) + 2.0, cz),
+            ["components"] = new JsonArray(
+                new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(5, 4, 1.2), ["IsTrigger"] = true },
+                new JsonObject { ["type"] = "Checkpoint" },
+                new JsonObject { ["type"] = "Animator", ["Controller"] = "run/checkpoint", ["Enabled"] = false }),
+            ["children"] = new JsonArray(
+                Mesh("post", 2.6, -0.5, 0, 0.14, 3.0, 0.14, White),
+                Mesh("flag", 2.6, -0.9, 0.45, 0.05, 0.6, 0.8, "#9AA3AD")),
+        });
+    }
+
+    /// <summary>A prop template of the content placed on the track, with the author's overrides.</summary>
+    public void Prop(PieceArgs a)
+    {
+        var f = a.Piece.Fields;
+        if (f["template"] is not JsonValue tv || !tv.TryGetValue(out string? template) || template.Length == 0)
+        {
+            a.Error(a.Piece.Place, "a prop names its template: \"template\": \"booster\" (a file of templates/props/)");
+            return;
+        }
+        string path = template.Contains('/') ? template : "props/" + template;
+        if (!templateExists(path))
+        {
+            a.Error(a.Piece.Place + ".template", $"no template '{path}' in the content (templates/{path}.json)");
+            return;
+        }
+        JsonArray? rotation = null;
+        if (f["rotation"] is JsonNode r)
+        {
+            if (r is JsonArray { Count: 3 } arr && arr.All(e => e is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d)))
+                rotation = (JsonArray)arr.DeepClone();
+            else a.Error(a.Piece.Place + ".rotation", "expected [x, y, z] in degrees");
+        }
+        JsonObject? overrides = null;
+        if (f["overrides"] is JsonNode o)
+        {
+            if (o is JsonObject obj) overrides = (JsonObject)obj.DeepClone();
+            else a.Error(a.Piece.Place + ".overrides", "expected an object of overrides, as in a placed template");
+        }
+        double pz = z - a["at"];
+        Place(Placement(path, a["x"], HeightAt(pz) + a["lift"], pz, rotation, overrides));
+    }
+
+    /// <summary>A camera zone over a stretch of track that shows what the default view cannot (a drop, long air).</summary>
+    public void CameraZone(double at, double length, double height, double distance, double angle, double lookUp, double lookAhead)
+    {
+        double start = z - at;
+        Place(CameraZone("Camera Zone", start - length / 2, length, CameraSet(height, distance, angle, lookUp, -lookAhead)));
+        Place(CameraZone("Camera Zone Back To Default", start - length - 2, 4, CameraSet()));
+    }
+
+    public void Finish(double runout)
+    {
+        double fz = z - 6;
+        Flat(runout);
+        double fy = HeightAt(fz);
+        Place(new JsonObject
+        {
+            ["name"] = "Finish", ["tag"] = "Finish", ["layer"] = "Finish", ["position"] = Vec(0, fy + 2.5, fz),
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(6, 5, 1.5), ["IsTrigger"] = true }),
+            ["children"] = new JsonArray(
+                Mesh("post L", -2.9, 0.2, 0, 0.25, 5.4, 0.25, White),
+                Mesh("post R", 2.9, 0.2, 0, 0.25, 5.4, 0.25, White),
+                Mesh("banner", 0, 2.6, 0, 6.0, 0.9, 0.15, "#FF8A1F"),
+                Mesh("chequer", 0, -2.47, 0, 4.5, 0.02, 1.2, "#202020")),
+        });
+        Finished = true;
+    }
+
+    // ---- the template ----
+
+    public GeneratedTemplate ToTemplate()
+    {
+        double low = pts.Min(p => p.Y);
+        var profile = new JsonArray();
+        foreach (var (py, pz) in pts) profile.Add(new JsonArray(py, pz));
+        var children = new JsonArray
+        {
+            new JsonObject { ["name"] = "Start", ["position"] = Vec(0, pts[1].Y + 0.05, 0) },
+            new JsonObject
+            {
+                ["name"] = "Track", ["layer"] = "ground",
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "TrackSurface", ["Profile"] = profile, ["Width"] = 4.5, ["Thickness"] = 3 + Math.Max(0, -low),
+                    ["TopColor"] = level.TopColor, ["EdgeColor"] = level.EdgeColor, ["SideColor"] = level.SideColor, ["EdgeWidth"] = 0.25,
+                }),
+            },
+        };
+        var sources = new List<string> { "$", "$.pieces" };
+        foreach (var (node, source) in objects)
+        {
+            children.Add(node);
+            sources.Add(source);
+        }
+        var root = new JsonObject
+        {
+            ["name"] = level.Title,
+            ["children"] = children,
+            ["components"] = new JsonArray(
+                new JsonObject { ["type"] = "LevelManager" },
+                new JsonObject { ["type"] = "LevelInfo", ["title"] = level.Title, ["description"] = level.Description, ["threeStarTime"] = level.ThreeStarTime }),
+        };
+        return new GeneratedTemplate(new JsonObject { ["root"] = root }.ToJsonString(), sources);
+    }
+
+    // ---- object helpers ----
+
+    private static JsonArray Vec(params double[] v)
+    {
+        var a = new JsonArray();
+        foreach (var x in v) a.Add(Math.Round(x, 3));
+        return a;
+    }
+
+    private static JsonObject Mesh(string name, double x, double y, double z, double sx, double sy, double sz, string color, string primitive = "Box") => new()
+    {
+        ["name"] = name, ["layer"] = "Scenery", ["position"] = Vec(x, y, z), ["scale"] = Vec(sx, sy, sz),
+        ["components"] = new JsonArray(new JsonObject { ["type"] = "MeshRenderer", ["Primitive"] = primitive, ["Color"] = color }),
+    };
+
+    private static JsonObject Box(string name, double x, double y, double z, double w, double h, double d, string color, string layer, string? tag, bool collide)
+    {
+        var o = new JsonObject { ["name"] = name, ["layer"] = layer, ["position"] = Vec(x, y, z) };
+        if (tag != null) o["tag"] = tag;
+        var comps = new JsonArray();
+        if (collide) comps.Add(new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(w, h, d) });
+        o["components"] = comps;
+        o["children"] = new JsonArray(Mesh("mesh", 0, 0, 0, w, h, d, color));
+        return o;
+    }
+
+    private static JsonObject Placement(string template, double x, double y, double z, JsonArray? rotation, JsonObject? overrides)
+    {
+        var o = new JsonObject { ["template"] = template, ["position"] = Vec(x, y, z) };
+        if (rotation != null) o["rotation"] = rotation;
+        if (overrides != null) o["overrides"] = overrides;
+        return o;
+    }
+
+    internal static JsonObject CameraSet(double height = 2.8, double distance = 15, double rotation = 75, double lookUp = 0.8, double lookAhead = -3.5)
+    {
+        static JsonObject Fv(JsonNode v, double damping, string kind) => new() { ["value"] = v, ["damping"] = damping, ["damptype"] = kind };
+        return new JsonObject
+        {
+            ["height"] = Fv(height, 3, "lerp"), ["distance"] = Fv(distance, 4, "MoveTowards"),
+            ["heightDamping"] = Fv(6, 1, "Instant"), ["rotationDamping"] = Fv(100, 1, "Instant"),
+            ["zoomoutDamping"] = Fv(3, 1, "Instant"), ["followDamping"] = Fv(12, 2, "lerp"),
+            ["rotationOffset"] = Fv(rotation, 2, "lerp"), ["lookatDamping"] = Fv(12, 2, "lerp"),
+            ["lookat_offset"] = Fv(Vec(0, lookUp, lookAhead), 2, "lerp"),
+        };
+    }
+
+    private static JsonObject CameraZone(string name, double cz, double depth, JsonObject variables) => new()
+    {
+        ["name"] = name, ["layer"] = "Trigger", ["position"] = Vec(0, 3, cz),
+        ["components"] = new JsonArray(
+            new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(8, 14, depth), ["IsTrigger"] = true },
+            new JsonObject { ["type"] = "CameraTrigger", ["GizmoColor"] = "#FF8A1F80", ["variables"] = variables }),
+    };
+}

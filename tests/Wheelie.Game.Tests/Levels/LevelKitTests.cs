@@ -1,0 +1,95 @@
+using System.Numerics;
+using Wheelie.Platform;
+using Wheelie.Platform.Rendering;
+
+namespace Wheelie.Game.Tests.Levels;
+
+/// <summary>The level format: the kit builds what the pieces say, and every mistake is told at its file and piece.</summary>
+public class LevelKitTests
+{
+    private const string Prop = """{ "root": { "name": "Booster", "components": [ { "type": "BoxCollider", "IsTrigger": true } ] } }""";
+
+    private static ContentLibrary Content(string level, string name = "test") => ContentLibrary.FromFiles(new Dictionary<string, string>
+    {
+        ["scenes/build.json"] = "[]",
+        ["templates/props/booster.json"] = Prop,
+        [$"levels/{name}.json"] = level,
+    });
+
+    private static string Level(string pieces, string head = "\"title\": \"Test\", \"threeStarTime\": 20,") =>
+        "{ " + head + " \"pieces\": [ " + pieces + " ] }";
+
+    private static SceneObject Build(ContentLibrary lib, string path = "levels/test")
+    {
+        var host = new Host();
+        host.Logger = _ => { };
+        return lib.GetTemplate(path).Build(host);
+    }
+
+    [Fact]
+    public void A_level_file_builds_into_start_track_and_what_its_pieces_place()
+    {
+        var lib = Content(Level("""
+            {"piece": "flat", "length": 20},
+            {"piece": "hill", "height": 2, "length": 20},
+            {"piece": "coins", "count": 2, "spacing": 5, "lift": 1, "at": -15},
+            {"piece": "checkpoint", "at": -10},
+            {"piece": "kicker", "height": 1, "length": 8},
+            {"piece": "landing", "drop": 1, "length": 12},
+            {"piece": "prop", "template": "booster", "at": 2, "lift": 0.5},
+            {"piece": "finish", "runout": 20}
+            """));
+        var level = Build(lib);
+        Assert.Equal("Start", level.Transform.GetChild(0).SceneObject.Name);
+        Assert.Equal(new Vector3(0, 0.05f, 0), level.Transform.GetChild(0).Position);
+        var track = level.GetComponentInChildren<TrackSurface>()!;
+        Assert.Equal(Layers.NameToLayer("ground"), track.SceneObject.Layer);
+        // The profile only moves on along the ride, and the hill tops out at its height halfway along.
+        for (int i = 1; i < track.Profile.Length; i++) Assert.True(track.Profile[i].Y <= track.Profile[i - 1].Y);
+        Assert.Equal(2f, track.Profile.Max(p => p.X), 3);
+        var kids = level.Transform.Children.Select(c => c.SceneObject).ToList();
+        // Coins stand their lift above the track under them, 5 m apart: halfway up the hill, then on its top (z = -30).
+        var coins = kids.Where(o => o.CompareTag("collectables")).Select(o => o.Transform.Position).ToList();
+        Assert.Equal([new Vector3(0, 2, -25), new Vector3(0, 3, -30)], coins.Select(c => new Vector3(0, MathF.Round(c.Y, 2), c.Z)));
+        Assert.Equal(-30f, kids.Single(o => o.CompareTag("Checkpoint")).Transform.Position.Z, 3);
+        // The jump brings its camera zones: one over the kicker and landing, one handing the view back after it.
+        Assert.Equal(["Camera Zone Jump", "Camera Zone Back To Default"], kids.Where(o => o.GetComponent<CameraTrigger>() != null).Select(o => o.Name));
+        var booster = kids.Single(o => o.Name == "Booster").Transform.Position;
+        Assert.Equal(new Vector3(0, 0.5f, -62), booster);
+        Assert.Equal(-66f, kids.Single(o => o.CompareTag("Finish")).Transform.Position.Z, 3);
+        var info = level.GetComponent<LevelInfo>()!;
+        Assert.Equal(("Test", 20f), (info.title, info.threeStarTime));
+    }
+
+    public static TheoryData<string, string, string> Mistakes() => new()
+    {
+        { Level("""{"piece": "kiker", "height": 1, "length": 5}, {"piece": "checkpoint"}, {"piece": "finish"}"""), "$.pieces[0].piece", "did you mean kicker" },
+        { Level("""{"piece": "kicker", "length": 5}, {"piece": "checkpoint"}, {"piece": "finish"}"""), "$.pieces[0] (kicker)", "needs \"height\"" },
+        { Level("""{"piece": "flat", "length": -5}, {"piece": "checkpoint"}, {"piece": "finish"}"""), "$.pieces[0] (flat).length", "out of range" },
+        { Level("""{"piece": "flat", "lenght": 5}, {"piece": "checkpoint"}, {"piece": "finish"}"""), "$.pieces[0] (flat).lenght", "did you mean length" },
+        { Level("""{"piece": "flat", "length": 5}, {"piece": "checkpoint"}"""), "$.pieces", "ends with" },
+        { Level("""{"piece": "flat", "length": 5}, {"piece": "finish"}"""), "$.pieces", "at least one checkpoint" },
+        { Level("""{"piece": "checkpoint"}, {"piece": "finish"}, {"piece": "flat", "length": 5}"""), "$.pieces[2] (flat)", "after the finish" },
+        { Level("""{"piece": "prop", "template": "rocket"}, {"piece": "checkpoint"}, {"piece": "finish"}"""), "$.pieces[0] (prop).template", "no template 'props/rocket'" },
+        { Level("""{"piece": "prop", "template": "../../scenes/menu"}, {"piece": "checkpoint"}, {"piece": "finish"}"""), "$.pieces[0] (prop).template", "no template" },
+        { Level("""{"piece": "prop", "template": "booster", "overrides": {"#BoxCollider": {"IsTriger": true}}}, {"piece": "checkpoint"}, {"piece": "finish"}"""),
+            "$.pieces[0] (prop).overrides", "IsTrigger" },
+        { Level("""{"piece": "checkpoint"}, {"piece": "finish"}""", "\"title\": \"T\","), "$", "threeStarTime" },
+        { "{ \"title\": \"T\", \"threeStarTime\": 20, \"pieces\": [ ", "$", "malformed JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void A_broken_level_is_told_at_its_file_and_piece(string level, string place, string problem)
+    {
+        var e = Assert.Throws<ContentException>(() => Build(Content(level)));
+        Assert.Contains(e.Errors, x => x.File == "levels/test.json" && x.Path.StartsWith(place, StringComparison.Ordinal) && x.Problem.Contains(problem, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_problem_of_a_level_is_told_at_once()
+    {
+        var e = Assert.Throws<ContentException>(() => Build(Content(Level("""{"piece": "flat", "length": -1}, {"piece": "hill", "height": 1}, {"piece": "wat"}"""))));
+        Assert.True(e.Errors.Count >= 4, e.Message);
+    }
+}
