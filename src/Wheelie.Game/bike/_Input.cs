@@ -11,6 +11,9 @@ public interface IRunControls
     /// <summary>True once the finish has been reached.</summary>
     bool isWin { get; }
 
+    /// <summary>True from the count-down's "GO" on: before it the controls are held but drive nothing.</summary>
+    bool isStart { get; }
+
     /// <summary>Appends a pointer-down and then a pointer-up entry to one touch area: "accelerate", "brake",
     /// "left", "right" or "nitro".</summary>
     void AddTouchHandlers(string area, Action down, Action up);
@@ -21,14 +24,21 @@ public interface IRunControls
 
 /// <summary>
 /// The four held ride controls as plain flags: written by the run manager's touch areas (bound here) or by a
-/// development driver, read by the bike, the rider and the engine sound. After the win the bike is held on the brake.
+/// development driver, read by the bike, the rider and the engine sound. Until the run manager's "GO" every control
+/// reads as released while its press is still kept, so a control held through "GO" drives from then on. After the win
+/// the bike is held on the brake.
 /// </summary>
 public class _Input : Singleton<_Input>
 {
-    public bool forward { get; set; }
-    public bool brake { get; set; }
-    public bool backlean { get; set; }
-    public bool frontlean { get; set; }
+    private bool heldForward, heldBrake, heldBacklean, heldFrontlean;
+
+    public bool forward { get => heldForward && Riding; set => heldForward = value; }
+    public bool brake { get => heldBrake && Riding; set => heldBrake = value; }
+    public bool backlean { get => heldBacklean && Riding; set => heldBacklean = value; }
+    public bool frontlean { get => heldFrontlean && Riding; set => heldFrontlean = value; }
+
+    /// <summary>The controls act: there is no run manager (a test track) or its run is under way.</summary>
+    public bool Riding => runManager == null || !Live.IsAlive(runManager) || runManager.isStart;
 
     /// <summary>The nitro button is held.</summary>
     public bool nitro { get; set; }
@@ -66,8 +76,8 @@ public class _Input : Singleton<_Input>
         gm.AddTouchHandlers("nitro", () => nitro = true, () => nitro = false);
         // Bound to the bike registered now, as the jump buttons are bound once per bike.
         var bike = BikeController.instance;
-        gm.AddJumpHandler(0, () => { if (Live.IsAlive(bike)) bike!.Jump_Up(); });
-        gm.AddJumpHandler(1, () => { if (Live.IsAlive(bike)) bike!.Jump_Up(); });
+        gm.AddJumpHandler(0, () => { if (Live.IsAlive(bike) && Riding) bike!.Jump_Up(); });
+        gm.AddJumpHandler(1, () => { if (Live.IsAlive(bike) && Riding) bike!.Jump_Up(); });
     }
 
     protected override void OnFrame()

@@ -32,6 +32,8 @@ public class PropShowcase : Component
         if (!placedAtStart)
         {
             placedAtStart = true;
+            // The showcase has no count-down to say "GO": its run manager (there for the props) is under way at once.
+            if (Live.IsAlive(GameManager.instance)) GameManager.instance!.isStart = true;
             if (startStop >= 0) PutBefore(startStop);
         }
         var keys = InputSystem.Of(Host);

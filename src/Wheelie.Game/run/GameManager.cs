@@ -76,7 +76,9 @@ public class GameManager : Component, IRunControls
     public List<Animator> LastAnim = new();
 
     public bool isWin { get; set; }
-    public bool isStart;
+    /// <summary>The run is under way: set by the HUD's count-down at "GO"; the clock, the star gauge and the ride
+    /// controls act only from then on.</summary>
+    public bool isStart { get; set; }
     public bool isPause;
 
     public SceneObject? cashDoublerObj;
@@ -163,15 +165,18 @@ public class GameManager : Component, IRunControls
         var setup = GameLevelManagerController.ins;
         if (Live.IsAlive(setup) && Live.IsAlive(setup!._player)) setup._player!.SetActive(true);
         _HUD?.SetActive(true);
-        isStart = true;
         _ads_manager.Instance?.LargeBannerHide();
     }
 
     // ---- run clock ----
 
+    /// <summary>The clock runs from "GO" to the finish; it stands still only while the revive panel waits for the
+    /// player's choice (a crash still costs the time until the panel opens).</summary>
+    public bool ClockRunning => isStart && !isWin && !(revive != null && revive.ActiveInHierarchy);
+
     protected override void OnFrame()
     {
-        if (isWin || !isStart) return;
+        if (!ClockRunning) return;
         float dt = Time.DeltaTime;
         _play_time += dt;
         if (_play_time_text != null)
@@ -186,48 +191,53 @@ public class GameManager : Component, IRunControls
     public const int RunTimeChars = 48;
 
     /// <summary>
+    /// A run time in the whole hundredths the clock shows (rounded half away from zero); the clock, the stars and the
+    /// best times all read this figure, so what the player sees is what is judged. Odd times (negative, not a number,
+    /// beyond a day) give -1.
+    /// </summary>
+    public static long Hundredths(float playTime)
+    {
+        double c = Math.Round(playTime * 100.0, MidpointRounding.AwayFromZero);
+        return c >= 0 && c <= MaxHundredths ? (long)c : -1;
+    }
+
+    private const long MaxHundredths = 100L * 86400 * 100;
+
+    /// <summary>
     /// Writes the run clock, "mm : ss.cc" as <see cref="MinutesText"/> and <see cref="SecondsText"/> read, into
     /// <paramref name="into"/> (at least <see cref="RunTimeChars"/> long) and returns its length; it makes no string.
+    /// The clock is cut from whole hundredths, so 59.996 s reads "01 : 00.00".
     /// </summary>
     public static int FormatRunTime(float playTime, Span<char> into)
     {
         var inv = CultureInfo.InvariantCulture;
-        int m = (int)MathF.Floor(playTime / 60f);
-        m.TryFormat(into, out int n, "00", inv);
+        long c = Math.Max(0, Hundredths(playTime));
+        (c / 6000).TryFormat(into, out int n, "00", inv);
         " : ".CopyTo(into[n..]);
         n += 3;
-        double s = playTime % 60f;
-        int centi = (int)Math.Round(s * 100.0, MidpointRounding.AwayFromZero);
-        int w;
-        if (centi < 0 || centi >= secondTexts.Length) s.TryFormat(into[n..], out w, "00.00", inv);
-        else
-        {
-            (centi / 100).TryFormat(into[n..], out w, "00", inv);
-            into[n + w] = '.';
-            w++;
-            (centi % 100).TryFormat(into[(n + w)..], out int f, "00", inv);
-            w += f;
-        }
-        return n + w;
+        long inMinute = c % 6000;
+        (inMinute / 100).TryFormat(into[n..], out int w, "00", inv);
+        into[n + w] = '.';
+        w++;
+        (inMinute % 100).TryFormat(into[(n + w)..], out int f, "00", inv);
+        return n + w + f;
     }
 
     private static readonly string?[] minuteTexts = new string?[100];
-    private static readonly string?[] secondTexts = new string?[6001];
+    private static readonly string?[] secondTexts = new string?[6000];
 
-    /// <summary>Whole minutes, at least two digits ("00").</summary>
+    /// <summary>Whole minutes of the shown hundredths, at least two digits ("00").</summary>
     public static string MinutesText(float playTime)
     {
-        int m = (int)MathF.Floor(playTime / 60f);
-        if (m < 0 || m >= minuteTexts.Length) return m.ToString("00", CultureInfo.InvariantCulture);
+        long m = Math.Max(0, Hundredths(playTime)) / 6000;
+        if (m >= minuteTexts.Length) return m.ToString("00", CultureInfo.InvariantCulture);
         return minuteTexts[m] ??= m.ToString("00", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Seconds within the minute, rounded to hundredths ("00.00"); 59.996 shows as "60.00".</summary>
+    /// <summary>Seconds within the minute of the shown hundredths ("00.00"); 59.996 s shows as "00.00" of the next minute.</summary>
     public static string SecondsText(float playTime)
     {
-        double s = playTime % 60f;
-        int centi = (int)Math.Round(s * 100.0, MidpointRounding.AwayFromZero);
-        if (centi < 0 || centi >= secondTexts.Length) return s.ToString("00.00", CultureInfo.InvariantCulture);
+        int centi = (int)(Math.Max(0, Hundredths(playTime)) % 6000);
         // Texts are kept per hundredth, so a running clock makes each of them once.
         return secondTexts[centi] ??= (centi / 100.0).ToString("00.00", CultureInfo.InvariantCulture);
     }
@@ -243,13 +253,26 @@ public class GameManager : Component, IRunControls
         _HUD?.SetActive(false);
     }
 
-    /// <summary>Stars earned: three up to the three-star time, two up to 1.5 times it, one up to twice it, else none.</summary>
+    /// <summary>
+    /// Stars earned: three up to the three-star time, two up to 1.5 times it, one up to twice it, else none; the run
+    /// time and each threshold are compared as the hundredths the sheet shows them.
+    /// </summary>
     public static int StarsFor(float playTime, float threeStarTime)
     {
-        if (playTime <= threeStarTime) return 3;
-        if (playTime <= 1.5f * threeStarTime) return 2;
-        return playTime <= 2f * threeStarTime ? 1 : 0;
+        long t = Hundredths(playTime);
+        if (t < 0) return 0;
+        for (int stars = 3; stars >= 1; stars--)
+            if (t <= Hundredths(StarThreshold(threeStarTime, stars))) return stars;
+        return 0;
     }
+
+    /// <summary>The longest run time that still earns <paramref name="stars"/> (1 to 3) stars.</summary>
+    public static float StarThreshold(float threeStarTime, int stars) => stars switch
+    {
+        3 => threeStarTime,
+        2 => 1.5f * threeStarTime,
+        _ => 2f * threeStarTime,
+    };
 
     public void _mission_complete_UI()
     {

@@ -222,6 +222,7 @@ public class RideControlTests : IDisposable
         public readonly Dictionary<string, (List<Action> Down, List<Action> Up)> Areas = new();
         public readonly List<Action>[] Jump = [new(), new()];
         public bool isWin { get; set; }
+        public bool isStart { get; set; } = true;
 
         public void AddTouchHandlers(string area, Action down, Action up)
         {
@@ -282,6 +283,24 @@ public class RideControlTests : IDisposable
         w.Step(BikeWorld.Frame);
         var i = w.Input;
         Assert.Equal((false, true, false, false), (i.forward, i.brake, i.backlean, i.frontlean));
+    }
+
+    [Fact]
+    public void Before_the_run_starts_held_controls_drive_nothing_and_a_press_held_through_the_start_drives_from_it()
+    {
+        var i = w.Input;
+        run.isStart = false;
+        run.Down("accelerate");
+        run.Down("left");
+        run.Jump[0][0]();
+        Assert.Null(w.Bike.JumpUp_corout);
+        Assert.Equal((false, false, false, false), (i.forward, i.brake, i.backlean, i.frontlean));
+        w.Step(0.5f);
+        Assert.True(w.Bike.rgdbdy!.Velocity.Length() < 0.05f, "the bike stands ready");
+        run.isStart = true;
+        Assert.Equal((true, false, true, false), (i.forward, i.brake, i.backlean, i.frontlean));
+        run.Up("left");
+        Assert.False(i.backlean);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class RunRuleTests : IDisposable
     // ---- start ----
 
     [Fact]
-    public void The_run_starts_a_hundredth_of_a_second_after_creation_with_the_panels_set()
+    public void The_bike_and_hud_come_a_hundredth_of_a_second_after_creation_and_clock_gauge_and_gas_wait_for_go()
     {
         RunWorld.ResetStatics();
         var w = World();
@@ -53,11 +53,26 @@ public sealed class RunRuleTests : IDisposable
         Assert.All(gm.star, s => Assert.False(s.ActiveSelf));
         Assert.Equal(1, w.Store.GetInt(SaveKeys.DailyRewardIndication, 0));
         w.Host.Frame(0.005f);
-        Assert.False(gm.isStart);
+        Assert.False(gm._HUD.ActiveSelf);
         w.Host.Frame(0.006f);
-        Assert.True(gm.isStart);
         Assert.True(gm._HUD.ActiveSelf);
+        float gauge = gm.starsSlider!.Value;
+        float start = w.Along;
+        w.Input.forward = true;   // the gas held through the count-down
+        var go = gm._HUD.Transform.Parent!.SceneObject.GetComponentInChildren<NewGamePlayPanel>(includeHidden: true)!._count_down_panel!;
+        while (!gm.isStart) w.Host.Frame(RunWorld.Frame);
+        Assert.True(go.ActiveInHierarchy);
+        Assert.Equal(GoSeconds, w.Host.Time.TimeSinceStart, 0.05f);
+        Assert.Equal((0f, gauge), (gm._play_time, gm.starsSlider.Value));
+        Assert.Equal(start, w.Along, 0.05f);   // the bike stood ready
+        w.Step(2f);
+        Assert.Equal(2f, gm._play_time, 0.02f);
+        Assert.Equal(gauge - 2f, gm.starsSlider.Value, 0.02f);
+        Assert.True(w.Along > start + 3f, "the held gas drives from GO");
     }
+
+    /// <summary>The count-down's first "GO" after the scene loads (the HUD's card 1.25 s plus the count 4.4 s).</summary>
+    private const float GoSeconds = 5.65f;
 
     [Fact]
     public void The_coin_labels_show_the_balance_and_the_star_gauge_starts_at_twice_the_three_star_time()
@@ -67,6 +82,7 @@ public sealed class RunRuleTests : IDisposable
         Assert.All(gm.coinsText, l => Assert.Equal("1234", l.Text));
         float t = gm.ThreeStarOf(1);
         Assert.Equal(2f * t, gm.starsSlider!.MaxValue);
+        w.ToGo();
         w.Step(t);
         Assert.Equal(t, gm.starsSlider.Value, 0.05f);
         w.Step(t + 1f);
@@ -76,7 +92,9 @@ public sealed class RunRuleTests : IDisposable
 
     [Theory]
     [InlineData(75.5f, "01 : 15.50")]
-    [InlineData(59.996f, "00 : 60.00")]
+    [InlineData(59.996f, "01 : 00.00")]
+    [InlineData(59.994f, "00 : 59.99")]
+    [InlineData(119.999f, "02 : 00.00")]
     [InlineData(0f, "00 : 00.00")]
     [InlineData(600.004f, "10 : 00.00")]
     public void Run_time_text(float seconds, string text) =>
@@ -136,7 +154,18 @@ public sealed class RunRuleTests : IDisposable
     [InlineData(60.01f, 1)]
     [InlineData(80f, 1)]
     [InlineData(80.01f, 0)]
+    [InlineData(40.004f, 3)]   // shown as 00 : 40.00
+    [InlineData(40.005f, 2)]   // shown as 00 : 40.01
+    [InlineData(80.0049f, 1)]
     public void Stars_for_a_three_star_time_of_40_s(float runTime, int stars) => Assert.Equal(stars, GameManager.StarsFor(runTime, 40f));
+
+    [Theory]
+    [InlineData(33.33f, 33.33f, 3)]   // a threshold that is no exact binary number still meets the same shown time
+    [InlineData(33.334f, 33.33f, 3)]
+    [InlineData(49.995f, 33.33f, 2)]   // 1.5 × 33.33 = 49.995 shows as 50.00, and so does this run
+    [InlineData(50.005f, 33.33f, 1)]
+    public void Stars_compare_the_shown_hundredths_of_time_and_threshold(float runTime, float threeStar, int stars) =>
+        Assert.Equal(stars, GameManager.StarsFor(runTime, threeStar));
 
     // ---- crash ----
 
@@ -170,7 +199,7 @@ public sealed class RunRuleTests : IDisposable
         w.Step(0.04f);
         Assert.True(w.Manager.revive.ActiveSelf);
         Assert.False(w.Manager._HUD!.ActiveSelf);
-        Assert.True(w.Manager.isStart, "the clock keeps running behind the panel");
+        Assert.False(w.Manager.ClockRunning, "the clock waits with the panel for the player's choice");
     }
 
     // ---- revive ----
@@ -183,6 +212,7 @@ public sealed class RunRuleTests : IDisposable
     public void A_coin_revive_needs_1000_coins_and_takes_none(int coins, bool revives)
     {
         var w = World(coins: coins);
+        w.ToGo();
         w.Step(1f);
         Crash(w);
         w.Step(1.5f);
@@ -194,7 +224,9 @@ public sealed class RunRuleTests : IDisposable
         Assert.Equal(!revives, w.Manager.revive!.ActiveSelf);
         Assert.Equal(!revives, w.Manager.noCashPanel!.ActiveSelf);
         Assert.Equal(revives, w.Manager._HUD!.ActiveSelf);
-        Assert.True(w.Manager._play_time > played, "the run time of the first life is kept");
+        // The first life's time is kept and the clock runs on from a revive; while the panel stays it waits.
+        Assert.Equal(revives, w.Manager._play_time > played);
+        Assert.True(w.Manager._play_time >= played);
     }
 
     [Fact]
@@ -275,6 +307,7 @@ public sealed class RunRuleTests : IDisposable
     public void Each_entry_of_the_finish_adds_2000_to_the_coins_stat_and_schedules_the_panel_again()
     {
         var w = World();
+        w.ToGo();
         w.Step(1f);
         var finish = Tagged(w, "Finish");
         Enter(w, Body(w), finish);

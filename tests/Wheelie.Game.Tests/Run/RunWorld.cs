@@ -51,6 +51,13 @@ public sealed class RunWorld : IDisposable
         for (int i = 0; i < n; i++) Host.Frame(Frame);
     }
 
+    /// <summary>Steps until the count-down's "GO" has started the run.</summary>
+    public void ToGo()
+    {
+        for (int i = 0; i < 2000 && !Manager.isStart; i++) Host.Frame(Frame);
+        if (!Manager.isStart) throw new InvalidOperationException("the run never started");
+    }
+
     public SceneObject Level => Setup._levels!;
 
     public IEnumerable<SceneObject> Tagged(string tag) => Descendants(Level).Where(o => o.CompareTag(tag));
