@@ -26,50 +26,55 @@ public sealed record AdConfig(PrimaryAdIds Primary, PrimaryAdIds PrimaryTest, st
     /// <summary>No identifiers and the default simulation: what a host has until configured.</summary>
     public static readonly AdConfig Default = new(PrimaryAdIds.Empty, PrimaryAdIds.Empty, "", AdSimulationSettings.Default);
 
-    /// <summary>Reads the configuration; a problem throws a <see cref="ContentException"/> naming the file and the place.</summary>
+    private static readonly string[] rootKeys = ["primary", "primaryTest", "secondary", "simulation"];
+    private static readonly string[] idKeys = ["appId", "banner", "interstitial", "rewardedInterstitial", "rewarded"];
+    private static readonly string[] simulationKeys = ["loadDelay", "fillRate", "rewardedSeconds", "seed", "rewardedPlacements"];
+
+    /// <summary>Reads the configuration; problems throw one <see cref="ContentException"/> naming the file and the place of each.</summary>
     public static AdConfig Parse(string text, string file = FileName)
     {
-        JsonDocument doc;
-        try { doc = JsonText.Parse(text); }
-        catch (JsonException e) { throw new ContentException(file, "$", JsonText.Describe(e)); }
-        using (doc)
+        var check = new JsonChecker(file);
+        var config = Read(text, check);
+        check.ThrowIfAny();
+        return config;
+    }
+
+    /// <summary>Every problem of the configuration text, none when it is sound.</summary>
+    public static IReadOnlyList<ContentError> Validate(string text, string file = FileName) => JsonChecker.ErrorsOf(file, c => Read(text, c));
+
+    private static AdConfig Read(string text, JsonChecker check)
+    {
+        using var doc = check.Parse(text);
+        if (doc == null) return Default;
+        var root = doc.RootElement;
+        if (!check.IsObject(root, "$")) return Default;
+        check.Keys(root, "$", rootKeys);
+        var sim = AdSimulationSettings.Default;
+        if (root.TryGetProperty("simulation", out var s) && check.IsObject(s, "$.simulation"))
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "$", "expected an object");
-            var sim = AdSimulationSettings.Default;
-            if (root.TryGetProperty("simulation", out var s))
+            check.Keys(s, "$.simulation", simulationKeys);
+            float fill = Number(check, s, "fillRate", sim.FillRate, 0, 1);
+            float delay = Number(check, s, "loadDelay", sim.LoadDelay, 0, 3600);
+            float seconds = Number(check, s, "rewardedSeconds", sim.RewardedSeconds, 0, 3600);
+            int seed = s.TryGetProperty("seed", out var se) && check.Whole(se, "$.simulation.seed", int.MinValue, int.MaxValue) is { } n ? (int)n : sim.Seed;
+            var rewarded = sim.RewardedPlacements;
+            if (s.TryGetProperty("rewardedPlacements", out var list) && check.IsArray(list, "$.simulation.rewardedPlacements"))
             {
-                Expect(s, JsonValueKind.Object, file, "$.simulation");
-                float fill = Number(s, "fillRate", sim.FillRate, file);
-                if (fill is < 0f or > 1f) throw new ContentException(file, "$.simulation.fillRate", "expected a number from 0 to 1");
-                float delay = Number(s, "loadDelay", sim.LoadDelay, file);
-                if (delay < 0f) throw new ContentException(file, "$.simulation.loadDelay", "expected seconds, 0 or more");
-                float seconds = Number(s, "rewardedSeconds", sim.RewardedSeconds, file);
-                if (seconds < 0f) throw new ContentException(file, "$.simulation.rewardedSeconds", "expected seconds, 0 or more");
-                int seed = (int)Number(s, "seed", sim.Seed, file);
-                var rewarded = sim.RewardedPlacements;
-                if (s.TryGetProperty("rewardedPlacements", out var list))
-                {
-                    Expect(list, JsonValueKind.Array, file, "$.simulation.rewardedPlacements");
-                    var names = new List<string>();
-                    int i = 0;
-                    foreach (var e in list.EnumerateArray())
-                    {
-                        Expect(e, JsonValueKind.String, file, $"$.simulation.rewardedPlacements[{i++}]");
-                        names.Add(e.GetString()!);
-                    }
-                    rewarded = names;
-                }
-                sim = new AdSimulationSettings(delay, fill, seconds, seed, rewarded);
+                var names = new List<string>();
+                int i = 0;
+                foreach (var e in list.EnumerateArray())
+                    if (check.Text(e, $"$.simulation.rewardedPlacements[{i++}]", nonEmpty: true) is { } name) names.Add(name);
+                rewarded = names;
             }
-            string secondary = "";
-            if (root.TryGetProperty("secondary", out var sec))
-            {
-                Expect(sec, JsonValueKind.Object, file, "$.secondary");
-                secondary = Text(sec, "gameId", file, "$.secondary");
-            }
-            return new AdConfig(Ids(root, "primary", file), Ids(root, "primaryTest", file), secondary, sim);
+            sim = new AdSimulationSettings(delay, fill, seconds, seed, rewarded);
         }
+        string secondary = "";
+        if (root.TryGetProperty("secondary", out var sec) && check.IsObject(sec, "$.secondary"))
+        {
+            check.Keys(sec, "$.secondary", ["gameId"]);
+            secondary = Text(check, sec, "gameId", "$.secondary");
+        }
+        return new AdConfig(Ids(check, root, "primary"), Ids(check, root, "primaryTest"), secondary, sim);
     }
 
     /// <summary>The configuration in a content folder, or <see cref="Default"/> when it has no such file.</summary>
@@ -79,31 +84,18 @@ public sealed record AdConfig(PrimaryAdIds Primary, PrimaryAdIds PrimaryTest, st
         return File.Exists(path) ? Parse(File.ReadAllText(path)) : Default;
     }
 
-    private static PrimaryAdIds Ids(JsonElement root, string name, string file)
+    private static PrimaryAdIds Ids(JsonChecker check, JsonElement root, string name)
     {
-        if (!root.TryGetProperty(name, out var p)) return PrimaryAdIds.Empty;
         string at = "$." + name;
-        Expect(p, JsonValueKind.Object, file, at);
-        return new PrimaryAdIds(Text(p, "appId", file, at), Text(p, "banner", file, at), Text(p, "interstitial", file, at),
-            Text(p, "rewardedInterstitial", file, at), Text(p, "rewarded", file, at));
+        if (!root.TryGetProperty(name, out var p) || !check.IsObject(p, at)) return PrimaryAdIds.Empty;
+        check.Keys(p, at, idKeys);
+        return new PrimaryAdIds(Text(check, p, "appId", at), Text(check, p, "banner", at), Text(check, p, "interstitial", at),
+            Text(check, p, "rewardedInterstitial", at), Text(check, p, "rewarded", at));
     }
 
-    private static string Text(JsonElement o, string name, string file, string at)
-    {
-        if (!o.TryGetProperty(name, out var v)) return "";
-        Expect(v, JsonValueKind.String, file, at + "." + name);
-        return v.GetString()!;
-    }
+    private static string Text(JsonChecker check, JsonElement o, string name, string at) =>
+        o.TryGetProperty(name, out var v) ? check.Text(v, at + "." + name) ?? "" : "";
 
-    private static float Number(JsonElement o, string name, float fallback, string file)
-    {
-        if (!o.TryGetProperty(name, out var v)) return fallback;
-        if (v.ValueKind != JsonValueKind.Number) throw new ContentException(file, "$.simulation." + name, "expected a number");
-        return v.GetSingle();
-    }
-
-    private static void Expect(JsonElement e, JsonValueKind kind, string file, string at)
-    {
-        if (e.ValueKind != kind) throw new ContentException(file, at, $"expected {(kind == JsonValueKind.Object ? "an object" : kind == JsonValueKind.Array ? "an array" : kind == JsonValueKind.String ? "text" : "a number")}");
-    }
+    private static float Number(JsonChecker check, JsonElement o, string name, float fallback, double min, double max) =>
+        o.TryGetProperty(name, out var v) && check.Number(v, "$.simulation." + name, min, max, single: true) is { } d ? (float)d : fallback;
 }

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Reflection;
-
 namespace Wheelie.Platform;
 
 /// <summary>What a layer of an animator is playing.</summary>
@@ -42,7 +38,7 @@ public readonly struct AnimatorStateInfo
 /// <see cref="Skeleton"/>. Disabling the animator stops all of it; re-enabling starts the controller over from its
 /// default states and parameter values (unless <see cref="KeepStateOnDisable"/>).
 /// </summary>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     private const int GoalCount = 4;
     private const int BoneCount = (int)HumanBone.RightFoot + 1;
@@ -68,17 +64,7 @@ public sealed class Animator : Component
     [NotCloned] private LayerState[] layers = [];
     [NotCloned] private readonly Dictionary<AnimationClip, ClipBinding> bindings = new();
 
-    [NotCloned] private readonly Vector3[] goalPosition = new Vector3[GoalCount];
-    [NotCloned] private readonly Quaternion[] goalRotation = new Quaternion[GoalCount];
-    [NotCloned] private readonly float[] goalPositionWeight = new float[GoalCount];
-    [NotCloned] private readonly float[] goalRotationWeight = new float[GoalCount];
-    [NotCloned] private Vector3 lookAtPosition;
-    [NotCloned] private float lookAtWeight, lookAtBodyWeight, lookAtHeadWeight = 1f, lookAtClampWeight = 0.5f;
-    [NotCloned] private readonly Quaternion[] savedPose = new Quaternion[BoneCount];
-    [NotCloned] private bool poseSaved;
-    [NotCloned] private Skeleton? skeleton;
-    [NotCloned] private bool skeletonLooked;
-    [NotCloned] private HashSet<string>? missingReported;
+    [NotCloned] private ReportOnce? missingReported;
 
     private sealed class LayerState
     {
@@ -214,8 +200,8 @@ public sealed class Animator : Component
     private void ReportMissingParameter(string name)
     {
         if (compiled == null) return;
-        missingReported ??= new HashSet<string>(StringComparer.Ordinal);
-        if (missingReported.Add(name))
+        missingReported ??= new ReportOnce();
+        if (missingReported.First(name))
             Host.Log($"{SceneObject.Name}/Animator: controller '{compiled.Source.Name}' has no parameter '{name}'");
     }
 
@@ -329,51 +315,6 @@ public sealed class Animator : Component
             try { b.OnStateExit(this, info, layer); }
             catch (Exception ex) { Host.ReportError(this, ex); }
         }
-    }
-
-    // ---- IK ----
-
-    public void SetIKPosition(AvatarIKGoal goal, Vector3 position) => goalPosition[(int)goal] = position;
-
-    public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation) => goalRotation[(int)goal] = rotation;
-
-    public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => goalPositionWeight[(int)goal] = Mathx.Clamp01(weight);
-
-    public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => goalRotationWeight[(int)goal] = Mathx.Clamp01(weight);
-
-    public Vector3 GetIKPosition(AvatarIKGoal goal) => goalPosition[(int)goal];
-
-    public Quaternion GetIKRotation(AvatarIKGoal goal) => goalRotation[(int)goal];
-
-    public float GetIKPositionWeight(AvatarIKGoal goal) => goalPositionWeight[(int)goal];
-
-    public float GetIKRotationWeight(AvatarIKGoal goal) => goalRotationWeight[(int)goal];
-
-    public void SetLookAtPosition(Vector3 position) => lookAtPosition = position;
-
-    /// <summary>How much the head (and, by <paramref name="bodyWeight"/>, the chest) turns towards the look-at position;
-    /// <paramref name="clampWeight"/> limits the turn (0 free, 0.5 a quarter turn, 1 none).</summary>
-    public void SetLookAtWeight(float weight, float bodyWeight = 0f, float headWeight = 1f, float eyesWeight = 0f, float clampWeight = 0.5f)
-    {
-        lookAtWeight = Mathx.Clamp01(weight);
-        lookAtBodyWeight = Mathx.Clamp01(bodyWeight);
-        lookAtHeadWeight = Mathx.Clamp01(headWeight);
-        lookAtClampWeight = Mathx.Clamp01(clampWeight);
-        _ = eyesWeight;
-    }
-
-    /// <summary>The bone of a role from the <see cref="Skeleton"/> on this object; none without one.</summary>
-    public Transform? GetBoneTransform(HumanBone bone) => FindSkeleton()?.GetBone(bone);
-
-    private Skeleton? FindSkeleton()
-    {
-        if (skeleton is { IsDestroyed: false }) return skeleton;
-        if (!skeletonLooked || skeleton != null)
-        {
-            skeletonLooked = true;
-            skeleton = SceneObject.GetComponent<Skeleton>();
-        }
-        return skeleton;
     }
 
     // ---- the pass ----
@@ -514,186 +455,5 @@ public sealed class Animator : Component
             if (!ok) return false;
         }
         return true;
-    }
-
-    /// <summary>Fires the events between two clip times: forwards in time order over (from, to], backwards in
-    /// reverse order over [to, from); the starting time itself counts right after the state was entered.</summary>
-    private void FireEvents(AnimationClip clip, float len, float from, float to, bool inclusive, LayerState ls, int version)
-    {
-        var events = clip.Events;
-        if (len <= 0f)
-        {
-            if (!inclusive) return;
-            foreach (var e in events)
-            {
-                Dispatch(e);
-                if (ls.Version != version || !Effective) return;
-            }
-            return;
-        }
-        bool loop = clip.Wrap == WrapMode.Loop;
-        if (to >= from)
-        {
-            int k0 = loop ? (int)MathF.Floor(from / len) : 0, k1 = loop ? (int)MathF.Floor(to / len) : 0;
-            if (k1 - k0 > 100) k0 = k1 - 100;
-            for (int k = k0; k <= k1; k++)
-            {
-                for (int i = 0; i < events.Count; i++)
-                {
-                    float t = events[i].Time + k * len;
-                    if (t > to) break;
-                    if (t < from || (t == from && !inclusive)) continue;
-                    Dispatch(events[i]);
-                    if (ls.Version != version || !Effective) return;
-                }
-            }
-        }
-        else
-        {
-            int k0 = loop ? (int)MathF.Floor(from / len) : 0, k1 = loop ? (int)MathF.Floor(to / len) : 0;
-            if (k0 - k1 > 100) k1 = k0 - 100;
-            for (int k = k0; k >= k1; k--)
-            {
-                for (int i = events.Count - 1; i >= 0; i--)
-                {
-                    float t = events[i].Time + k * len;
-                    if (t < to) break;
-                    if (t > from || (t == from && !inclusive)) continue;
-                    Dispatch(events[i]);
-                    if (ls.Version != version || !Effective) return;
-                }
-            }
-        }
-    }
-
-    /// <summary>Calls the event's method on every component of this object that has it; a missing name does nothing.</summary>
-    private void Dispatch(AnimationEvent e)
-    {
-        if (e.Method.Length == 0) return;
-        var comps = SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed) continue;
-            var type = c.GetType();
-            var m = e.Argument != null
-                ? Scheduler.FindMethod(type, e.Method, 1) ?? Scheduler.FindMethod(type, e.Method, 0)
-                : Scheduler.FindMethod(type, e.Method, 0) ?? Scheduler.FindMethod(type, e.Method, 1);
-            if (m == null) continue;
-            object?[]? args = null;
-            var ps = m.GetParameters();
-            if (ps.Length == 1)
-            {
-                if (!TryConvert(e.Argument, ps[0].ParameterType, out var a))
-                {
-                    Host.Log($"{SceneObject.Name}/Animator: event '{e.Method}' at {e.Time.ToString(CultureInfo.InvariantCulture)}: cannot pass '{e.Argument}' as {ps[0].ParameterType.Name}");
-                    continue;
-                }
-                args = [a];
-            }
-            try { m.Invoke(c, args); }
-            catch (TargetInvocationException ex) { Host.ReportError(c, ex.InnerException ?? ex); }
-            if (!Effective) return;
-        }
-    }
-
-    private static bool TryConvert(object? value, Type type, out object? result)
-    {
-        result = null;
-        if (value == null)
-        {
-            result = type.IsValueType ? Activator.CreateInstance(type) : null;
-            return true;
-        }
-        if (type.IsInstanceOfType(value)) { result = value; return true; }
-        try
-        {
-            if (type.IsEnum)
-            {
-                result = value is string s ? Enum.Parse(type, s, ignoreCase: false) : Enum.ToObject(type, Convert.ToInt32(value, CultureInfo.InvariantCulture));
-                return true;
-            }
-            if (type == typeof(string)) { result = Convert.ToString(value, CultureInfo.InvariantCulture); return true; }
-            if (value is IConvertible && (type.IsPrimitive || type == typeof(decimal)))
-            {
-                result = Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
-                return true;
-            }
-        }
-        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException or ArgumentException)
-        {
-        }
-        return false;
-    }
-
-    private void RunIk(int layer)
-    {
-        for (int g = 0; g < GoalCount; g++)
-        {
-            goalPositionWeight[g] = 0f;
-            goalRotationWeight[g] = 0f;
-        }
-        lookAtWeight = 0f;
-        Host.SendIkPass(SceneObject, layer);
-        if (!Effective) return;
-        var sk = FindSkeleton();
-        if (sk == null) return;
-        if (!poseSaved) SavePose(sk);
-        for (int g = 0; g < GoalCount; g++) SolveGoal(sk, (AvatarIKGoal)g);
-        if (lookAtWeight > 0f)
-        {
-            float maxDegrees = 180f * (1f - lookAtClampWeight);
-            if (lookAtBodyWeight > 0f && sk.GetBone(HumanBone.Chest) is { } chest)
-                IkSolver.LookAt(chest, lookAtPosition, lookAtWeight * lookAtBodyWeight * 0.5f, maxDegrees);
-            if (sk.GetBone(HumanBone.Head) is { } head)
-                IkSolver.LookAt(head, lookAtPosition, lookAtWeight * lookAtHeadWeight, maxDegrees);
-        }
-    }
-
-    private void SolveGoal(Skeleton sk, AvatarIKGoal goal)
-    {
-        int g = (int)goal;
-        float pw = goalPositionWeight[g], rw = goalRotationWeight[g];
-        if (pw <= 0f && rw <= 0f) return;
-        var (upperRole, midRole, endRole) = goal switch
-        {
-            AvatarIKGoal.LeftFoot => (HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, HumanBone.LeftFoot),
-            AvatarIKGoal.RightFoot => (HumanBone.RightUpperLeg, HumanBone.RightLowerLeg, HumanBone.RightFoot),
-            AvatarIKGoal.LeftHand => (HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand),
-            _ => (HumanBone.RightUpperArm, HumanBone.RightLowerArm, HumanBone.RightHand),
-        };
-        var upper = sk.GetBone(upperRole);
-        var mid = sk.GetBone(midRole);
-        var end = sk.GetBone(endRole);
-        if (upper == null || mid == null || end == null) return;
-        Quaternion endRotation = end.Rotation;
-        if (pw > 0f)
-        {
-            Vector3 target = Vector3.Lerp(end.Position, goalPosition[g], pw);
-            // Knees bend towards the figure's front, elbows away from it, when the limb is straight.
-            Vector3 front = (sk.GetBone(HumanBone.Hips) ?? sk.Transform).Forward;
-            bool leg = goal is AvatarIKGoal.LeftFoot or AvatarIKGoal.RightFoot;
-            IkSolver.SolveTwoBone(upper, mid, end, target, leg ? front : -front);
-        }
-        end.Rotation = rw > 0f ? Quaternion.Slerp(endRotation, goalRotation[g], rw) : endRotation;
-    }
-
-    private void SavePose(Skeleton sk)
-    {
-        for (int b = 0; b < BoneCount; b++)
-            savedPose[b] = sk.GetBone((HumanBone)b)?.LocalRotation ?? Quaternion.Identity;
-        poseSaved = true;
-    }
-
-    /// <summary>Puts back the rotations the clips left before the last IK pass bent them, so a bone no clip animates
-    /// does not keep last frame's IK: weight 0 means the animated pose.</summary>
-    private void RestorePose()
-    {
-        if (!poseSaved) return;
-        poseSaved = false;
-        var sk = FindSkeleton();
-        if (sk == null) return;
-        for (int b = 0; b < BoneCount; b++)
-            if (sk.GetBone((HumanBone)b) is { } t) t.LocalRotation = savedPose[b];
     }
 }

@@ -124,38 +124,3 @@ public static class ComponentTypes
         return found;
     }
 }
-
-/// <summary>Suggestions of close names for messages about unknown names.</summary>
-internal static class Names
-{
-    public static List<string> Close(string name, IEnumerable<string> candidates, int max = 3)
-    {
-        var scored = new List<(int Score, string Name)>();
-        foreach (var c in candidates)
-        {
-            int d = string.Equals(c, name, StringComparison.OrdinalIgnoreCase) ? 0 : Distance(name.ToLowerInvariant(), c.ToLowerInvariant());
-            int limit = Math.Max(2, name.Length / 3);
-            if (d <= limit) scored.Add((d, c));
-            else if (name.Length >= 3 && c.Contains(name, StringComparison.OrdinalIgnoreCase)) scored.Add((limit + 1, c));
-        }
-        return scored.OrderBy(s => s.Score).ThenBy(s => s.Name, StringComparer.Ordinal).Take(max).Select(s => s.Name).ToList();
-    }
-
-    private static int Distance(string a, string b)
-    {
-        var prev = new int[b.Length + 1];
-        var cur = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++) prev[j] = j;
-        for (int i = 1; i <= a.Length; i++)
-        {
-            cur[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-            {
-                int cost = a[i - 1] == b[j - 1] ? 0 : 1;
-                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + cost);
-            }
-            (prev, cur) = (cur, prev);
-        }
-        return prev[b.Length];
-    }
-}

@@ -167,7 +167,8 @@ public sealed class ContentLibrary : ISceneSource
 
     /// <summary>
     /// Checks every file under the content folder: scenes and templates fully (and by building each once into a
-    /// scratch host), the build list, and that every other JSON file parses. Returns every problem found.
+    /// scratch host), the build list, the animation controllers, the configuration files by their own readers, and
+    /// that every other JSON file parses. Returns every problem found.
     /// </summary>
     public IReadOnlyList<ContentError> ValidateAll()
     {
@@ -197,6 +198,11 @@ public sealed class ContentLibrary : ISceneSource
                 catch (ContentException e) { Add(e.Errors); }
                 continue;
             }
+            if (ConfigReaders.TryGetValue(rel, out var readConfig))
+            {
+                Add(readConfig(store.Read(rel) ?? "", rel));
+                continue;
+            }
             if (!isScene && !isTemplate)
             {
                 Add(ParseOnly(rel));
@@ -214,6 +220,13 @@ public sealed class ContentLibrary : ISceneSource
         }
         return errors;
     }
+
+    // The configuration files and the readers that check them, as the game reads them.
+    private static readonly Dictionary<string, Func<string, string, IReadOnlyList<ContentError>>> ConfigReaders = new(StringComparer.Ordinal)
+    {
+        [Ads.AdConfig.FileName] = Ads.AdConfig.Validate,
+        [App.AppLinks.File] = App.AppLinks.Validate,
+    };
 
     /// <summary>Animators that name a controller the content does not have.</summary>
     private IEnumerable<ContentError> DanglingControllers(string rel, List<SceneObject> roots)

@@ -22,7 +22,7 @@ public sealed class Handler
     private string? resolvedMethod;
     private Type? resolvedValueType;
     private Binding[]? bindings;
-    private bool reportedMissing;
+    private readonly ReportOnce missing = new();
 
     private readonly struct Binding(Component target, MethodInfo method, object?[]? args, bool takesValue)
     {
@@ -128,8 +128,8 @@ public sealed class Handler
 
     private void ReportMissing(string what)
     {
-        if (reportedMissing) return;
-        reportedMissing = true;
+        // Said once per handler, whatever the problem: a broken handler would otherwise log on every click.
+        if (!missing.First("")) return;
         var host = Target switch
         {
             SceneObject so => so.Host,

@@ -111,95 +111,108 @@ public sealed class InputBindings
             problem = $"{path}: cannot be read ({e.Message}); using the default bindings.";
             return Defaults();
         }
-        var parsed = Parse(text, out var where);
-        if (parsed != null) return parsed;
+        var parsed = Parse(text, path, out var where, out var note);
+        if (parsed != null)
+        {
+            if (note != null) problem = $"{path}: {note}.";
+            return parsed;
+        }
         problem = $"{path}: {where}; using the default bindings.";
         return Defaults();
     }
 
-    /// <summary>Parses bindings JSON; null with a description of the fault and its place when it is malformed.</summary>
-    public static InputBindings? Parse(string json, out string? problem)
+    private static readonly string[] actionKeys = ["name", "target", "keys", "gamepad"];
+
+    /// <summary>The actions that must always keep a key: without them no screen can be left and no run paused.</summary>
+    public static readonly IReadOnlyList<string> NeverUnbound = [BackAction, "pause"];
+
+    /// <summary>Parses bindings JSON; null with every fault and its place in <paramref name="problem"/> when it is malformed.</summary>
+    public static InputBindings? Parse(string json, out string? problem) => Parse(json, FileName, out problem, out _);
+
+    /// <summary>
+    /// Parses bindings JSON read from <paramref name="file"/>. Every fault is collected (null is returned and
+    /// <paramref name="problem"/> lists them, each with its JSON path): an action name that is not one of the
+    /// game's, an action listed twice, a key or control that is not a name of one (numbers and comma lists are
+    /// not names), and back or pause left without a key. Actions the file leaves out keep their default keys, and
+    /// <paramref name="note"/> says which.
+    /// </summary>
+    public static InputBindings? Parse(string json, string file, out string? problem, out string? note)
     {
-        problem = null;
-        JsonDocument doc;
-        try
+        problem = note = null;
+        var check = new JsonChecker(file);
+        var result = Read(json, check);
+        if (!check.Ok || result == null)
         {
-            doc = JsonText.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            problem = JsonText.Describe(e);
+            problem = string.Join("; ", check.Errors.Select(e => $"{e.Path}: {e.Problem}"));
             return null;
         }
-        using (doc)
+        var missing = new List<string>();
+        foreach (var d in Defaults().Actions)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return Fail("$", "expected an object with \"actions\"", out problem);
-            if (!root.TryGetProperty("actions", out var actions) || actions.ValueKind != JsonValueKind.Array)
-                return Fail("$.actions", "expected an array of actions", out problem);
-            var result = new InputBindings();
-            int i = 0;
-            foreach (var a in actions.EnumerateArray())
-            {
-                string at = $"$.actions[{i}]";
-                if (a.ValueKind != JsonValueKind.Object) return Fail(at, "expected an object", out problem);
-                var action = new InputAction();
-                foreach (var p in a.EnumerateObject())
-                {
-                    switch (p.Name)
-                    {
-                        case "name":
-                            if (p.Value.ValueKind != JsonValueKind.String || p.Value.GetString()!.Length == 0)
-                                return Fail(at + ".name", "expected a non-empty text", out problem);
-                            action.Name = p.Value.GetString()!;
-                            break;
-                        case "target":
-                            if (p.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
-                                return Fail(at + ".target", "expected a text", out problem);
-                            action.Target = p.Value.GetString() ?? "";
-                            break;
-                        case "keys":
-                            if (!ReadNames(p.Value, at + ".keys", action.Keys, out problem)) return null;
-                            break;
-                        case "gamepad":
-                            if (!ReadNames(p.Value, at + ".gamepad", action.Gamepad, out problem)) return null;
-                            break;
-                        default:
-                            return Fail($"{at}.{p.Name}", "unknown field (expected name, target, keys, gamepad)", out problem);
-                    }
-                }
-                if (action.Name.Length == 0) return Fail(at, "the action has no \"name\"", out problem);
-                if (result.IndexOf(action.Name) >= 0) return Fail(at + ".name", $"action '{action.Name}' is listed twice", out problem);
-                result.Actions.Add(action);
-                i++;
-            }
-            return result;
+            if (result.IndexOf(d.Name) >= 0) continue;
+            result.Actions.Add(d);
+            missing.Add(d.Name);
         }
+        if (missing.Count > 0) note = $"no binding for {string.Join(", ", missing)}; {(missing.Count == 1 ? "it keeps its" : "they keep their")} default keys";
+        return result;
     }
 
-    private static bool ReadNames<T>(JsonElement value, string at, List<T> into, out string? problem) where T : struct, Enum
+    private static InputBindings? Read(string json, JsonChecker check)
     {
-        problem = null;
-        if (value.ValueKind != JsonValueKind.Array) { Fail(at, "expected an array of names", out problem); return false; }
+        using var doc = check.Parse(json);
+        if (doc == null) return null;
+        var root = doc.RootElement;
+        if (!check.IsObject(root, "$", "an object with \"actions\"")) return null;
+        check.Keys(root, "$", ["actions"], "actions");
+        if (!root.TryGetProperty("actions", out var actions) || !check.IsArray(actions, "$.actions", "an array of actions")) return null;
+        var known = Defaults().Actions.Select(a => a.Name).ToArray();
+        var result = new InputBindings();
+        var listed = new Dictionary<string, string>(StringComparer.Ordinal);
+        int i = 0;
+        foreach (var a in actions.EnumerateArray())
+        {
+            string at = $"$.actions[{i++}]";
+            if (!check.IsObject(a, at)) continue;
+            check.Keys(a, at, actionKeys);
+            var action = new InputAction();
+            if (!a.TryGetProperty("name", out var name)) check.Error(at, "the action has no \"name\"");
+            else if (check.OneOf(name, at + ".name", "action", known) is { } n)
+            {
+                if (listed.TryGetValue(n, out var first)) check.Error(at + ".name", $"action '{n}' is listed twice (first at {first})");
+                else listed[n] = at;
+                action.Name = n;
+            }
+            if (a.TryGetProperty("target", out var target) && target.ValueKind != JsonValueKind.Null)
+                action.Target = check.Text(target, at + ".target") ?? "";
+            if (a.TryGetProperty("keys", out var keys)) ReadNames(check, keys, at + ".keys", "key", action.Keys);
+            if (a.TryGetProperty("gamepad", out var pad)) ReadNames(check, pad, at + ".gamepad", "gamepad control", action.Gamepad);
+            if (NeverUnbound.Contains(action.Name) && action.Keys.Count == 0)
+                check.Error(at + ".keys", $"the {action.Name} action needs at least one key, or no screen could be left");
+            result.Actions.Add(action);
+        }
+        return result;
+    }
+
+    private static void ReadNames<T>(JsonChecker check, JsonElement value, string at, string what, List<T> into) where T : struct, Enum
+    {
+        if (!check.IsArray(value, at, "an array of names")) return;
+        var names = NamesOf<T>.All;
         int j = 0;
         foreach (var e in value.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.String || !Enum.TryParse<T>(e.GetString(), ignoreCase: false, out var v)
-                || Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) == 0 || !Enum.IsDefined(v))
-            {
-                Fail($"{at}[{j}]", $"unknown {(typeof(T) == typeof(Key) ? "key" : "gamepad control")} {e.GetRawText()}", out problem);
-                return false;
-            }
-            into.Add(v);
-            j++;
+            string eat = $"{at}[{j++}]";
+            if (e.ValueKind != JsonValueKind.String) { check.Wrong(eat, $"a {what} name", e); continue; }
+            string s = e.GetString()!;
+            if (names.Contains(s)) into.Add(Enum.Parse<T>(s));
+            else check.Error(eat, $"unknown {what} \"{JsonChecker.Shown(s)}\"{JsonChecker.Suggest(s, names)}");
         }
-        return true;
     }
 
-    private static InputBindings? Fail(string at, string what, out string? problem)
+    // The names a file may use: every named value but the empty one.
+    private static class NamesOf<T> where T : struct, Enum
     {
-        problem = $"{at}: {what}";
-        return null;
+        public static readonly HashSet<string> All = new(
+            Enum.GetNames<T>().Where(n => Convert.ToInt64(Enum.Parse<T>(n), System.Globalization.CultureInfo.InvariantCulture) != 0), StringComparer.Ordinal);
     }
 
     /// <summary>The bindings as the file holds them.</summary>

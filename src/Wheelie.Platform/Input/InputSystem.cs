@@ -48,7 +48,7 @@ public sealed class InputSystem : HostSystem
     private bool[] actionsNow = [];
     private bool[] actionsPrev = [];
     private InputBindings bindings = InputBindings.Defaults();
-    private readonly HashSet<string> unknownAxes = new();
+    private readonly ReportOnce unknownAxes = new();
 
     public InputSystem(Host host) => this.host = host;
 
@@ -291,7 +291,7 @@ public sealed class InputSystem : HostSystem
             case "Mouse X": return MouseDelta.X * MouseAxisScale;
             case "Mouse Y": return -MouseDelta.Y * MouseAxisScale;
             default:
-                if (unknownAxes.Add(name)) host.Log($"Input: no axis named '{name}'; it reads 0.");
+                if (unknownAxes.First(name)) host.Log($"Input: no axis named '{name}'; it reads 0.");
                 return 0f;
         }
     }

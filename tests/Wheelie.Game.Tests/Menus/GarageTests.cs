@@ -1,4 +1,5 @@
 using Wheelie.Platform;
+using Wheelie.Platform.App;
 using Wheelie.Platform.Audio;
 using Wheelie.Platform.Input;
 using Wheelie.Platform.UI;

@@ -221,10 +221,10 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"storePage\": 3, \"privacyPolicy\": \"https://a.example/p\" }", "app.json: $.storePage: expected a text")]
-    [InlineData("{ \"privacyPolicy\": \"https://a.example/p\" }", "app.json: $.storePage: missing")]
-    [InlineData("[1]", "app.json: $: expected an object")]
-    [InlineData("{ \"storePage\": ", "app.json: malformed JSON at line 1")]
+    [InlineData("{ \"storePage\": 3, \"privacyPolicy\": \"https://a.example/p\" }", "app.json: $.storePage: wrong type: expected a string, got a number 3")]
+    [InlineData("{ \"privacyPolicy\": \"https://a.example/p\" }", "app.json: $: missing \"storePage\"")]
+    [InlineData("[1]", "app.json: $: wrong type: expected an object")]
+    [InlineData("{ \"storePage\": ", "app.json: $: malformed JSON at line 1")]
     public void Broken_link_configuration_is_reported_with_file_and_place(string text, string expected)
     {
         var log = new List<string>();

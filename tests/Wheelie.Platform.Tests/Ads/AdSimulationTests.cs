@@ -189,7 +189,7 @@ public class AdSimulationTests
     [Theory]
     [InlineData("{ \"simulation\": { \"fillRate\": 2 } }", "$.simulation.fillRate", "from 0 to 1")]
     [InlineData("{ \"simulation\": { \"loadDelay\": \"soon\" } }", "$.simulation.loadDelay", "expected a number")]
-    [InlineData("{ \"primary\": { \"banner\": 5 } }", "$.primary.banner", "expected text")]
+    [InlineData("{ \"primary\": { \"banner\": 5 } }", "$.primary.banner", "expected a string")]
     [InlineData("{ \"secondary\": [] }", "$.secondary", "expected an object")]
     [InlineData("{ \"primary\": ", "$", "malformed JSON")]
     public void A_broken_configuration_names_the_file_and_the_place(string text, string path, string problem)

@@ -12,10 +12,10 @@ public class LibraryTests
     [InlineData("""{ "states": { "a": "" }, "transitions": [{ "to": "b", "exitTime": 1 }] }""", "$.transitions[0].to", "no state 'b'")]
     [InlineData("""{ "states": { "a": "" }, "transitions": [{ "to": "a" }] }""", "$.transitions[0]", "every frame")]
     [InlineData("""{ "states": { "a": "c" }, "clips": { "c": { "tracks": [{ "property": "position", "keys": [[0, 1, 2]] }] } } }""", "$.clips.c.tracks[0].keys[0]", "3 values")]
-    [InlineData("""{ "states": { "a": "c" }, "clips": { "c": { "tracks": [{ "property": "wobble", "keys": [[0, 1]] }] } } }""", "$.clips.c.tracks[0].property", "\"position\"")]
+    [InlineData("""{ "states": { "a": "c" }, "clips": { "c": { "tracks": [{ "property": "wobble", "keys": [[0, 1]] }] } } }""", "$.clips.c.tracks[0].property", "one of: position")]
     [InlineData("""{ "states": { "a": { "behaviours": [{ "type": "NoSuchBehaviour" }] } } }""", "$.states.a.behaviours[0].type", "unknown state behaviour")]
     [InlineData("""{ "states": { "a": { "behaviours": [{ "type": "SetBoolOnEnter", "Valeu": true }] } } }""", "$.states.a.behaviours[0].Valeu", "no public field")]
-    [InlineData("""{ "parameters": { "x": "vector" }, "states": { "a": "" } }""", "$.parameters.x", "\"trigger\"")]
+    [InlineData("""{ "parameters": { "x": "vector" }, "states": { "a": "" } }""", "$.parameters.x", "trigger")]
     [InlineData("""{ "layers": [{ "name": "Base", "states": { "a": "" }, "default": "b" }] }""", "$.layers[0].default", "no state 'b'")]
     [InlineData("""{ "states": { "a": "" }, """, "$", "malformed JSON at line 1")]
     public void Broken_controller_files_name_the_file_the_place_and_the_problem(string json, string path, string problem)

@@ -143,9 +143,9 @@ public class BindingTests
     [InlineData("{\n  \"actions\": [\n    { \"name\": \"jump\", \"keys\": [\"Spacebar\"] }\n  ]\n}", "$.actions[0].keys[0]: unknown key \"Spacebar\"")]
     [InlineData("{ \"actions\": [ { \"name\": \"jump\" }, { \"name\": \"brake\", \"gamepad\": [\"Trigger\"] } ] }", "$.actions[1].gamepad[0]: unknown gamepad control")]
     [InlineData("{ \"actions\": [ { \"keys\": [\"W\"] } ] }", "$.actions[0]: the action has no \"name\"")]
-    [InlineData("{ \"actions\": { } }", "$.actions: expected an array")]
-    [InlineData("{ \"actions\": [ { \"name\": \"jump\", \"key\": [\"W\"] } ] }", "$.actions[0].key: unknown field")]
-    [InlineData("[]", "$: expected an object")]
+    [InlineData("{ \"actions\": { } }", "$.actions: wrong type: expected an array")]
+    [InlineData("{ \"actions\": [ { \"name\": \"jump\", \"key\": [\"W\"] } ] }", "$.actions[0].key: unknown key 'key'; did you mean keys?")]
+    [InlineData("[]", "$: wrong type: expected an object")]
     public void A_malformed_bindings_file_names_the_file_and_the_place_and_gives_the_defaults(string json, string expected)
     {
         using var dir = new TempFolder();
@@ -175,5 +175,66 @@ public class BindingTests
         Assert.Null(problem);
         Assert.Equal([Key.I], edited.Find("accelerate")!.Keys);
         Assert.Equal([Key.Space], edited.Find("jump")!.Keys);
+    }
+
+    [Fact]
+    public void Actions_a_file_leaves_out_keep_their_defaults_and_are_named_in_the_log()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(InputBindings.FileName);
+        File.WriteAllText(path, """{ "actions": [ { "name": "jump", "keys": ["J"] } ] }""");
+
+        var b = InputBindings.Load(path, out var problem);
+
+        Assert.Equal([Key.J], b.Find("jump")!.Keys);
+        Assert.Equal([Key.Escape, Key.Backspace], b.Find(InputBindings.BackAction)!.Keys);
+        Assert.Equal([Key.P], b.Find("pause")!.Keys);
+        Assert.Equal(InputBindings.Defaults().Actions.Select(a => a.Name).Order(), b.Actions.Select(a => a.Name).Order());
+        Assert.NotNull(problem);
+        Assert.Contains("no binding for accelerate, brake", problem);
+        Assert.DoesNotContain("jump", problem);
+
+        var none = InputBindings.Parse("""{ "actions": [] }""", out var p);
+        Assert.Null(p);
+        Assert.Equal(InputBindings.Defaults().ToJson(), none!.ToJson());
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "jumpp", "keys": ["J"] }""", "$.actions[0].name: unknown action 'jumpp'; did you mean jump?")]
+    [InlineData("""{ "name": "jump", "keys": ["32"] }""", "$.actions[0].keys[0]: unknown key \"32\"")]
+    [InlineData("""{ "name": "jump", "keys": ["A,B"] }""", "$.actions[0].keys[0]: unknown key \"A,B\"")]
+    [InlineData("""{ "name": "jump", "keys": ["None"] }""", "$.actions[0].keys[0]: unknown key \"None\"")]
+    [InlineData("""{ "name": "jump", "gamepad": ["0"] }""", "$.actions[0].gamepad[0]: unknown gamepad control \"0\"")]
+    [InlineData("""{ "name": "jump", "keys": [32] }""", "$.actions[0].keys[0]: wrong type: expected a key name, got a number 32")]
+    [InlineData("""{ "name": "back", "keys": [], "gamepad": ["East"] }""", "$.actions[0].keys: the back action needs at least one key")]
+    [InlineData("""{ "name": "pause", "keys": [] }""", "$.actions[0].keys: the pause action needs at least one key")]
+    [InlineData("""{ "name": "jump" }, { "name": "jump" }""", "$.actions[1].name: action 'jump' is listed twice (first at $.actions[0])")]
+    public void Names_that_are_not_the_games_are_refused_with_their_place(string actions, string expected)
+    {
+        var b = InputBindings.Parse($$"""{ "actions": [ {{actions}} ] }""", out var problem);
+
+        Assert.Null(b);
+        Assert.Contains(expected, problem);
+    }
+
+    [Fact]
+    public void Every_fault_of_a_bindings_file_is_reported_at_once()
+    {
+        InputBindings.Parse("""{ "actions": [ { "name": "jupm" }, { "name": "brake", "keys": ["Spcae"] } ], "extra": 1 }""", out var problem);
+
+        Assert.Contains("$.extra: unknown key 'extra'", problem);
+        Assert.Contains("$.actions[0].name: unknown action 'jupm'", problem);
+        Assert.Contains("$.actions[1].keys[0]: unknown key \"Spcae\"; did you mean Space?", problem);
+    }
+
+    [Fact]
+    public void A_file_of_many_repeated_actions_is_checked_in_one_pass()
+    {
+        var json = "{ \"actions\": [" + string.Join(",", Enumerable.Repeat("""{ "name": "jump", "keys": ["J"] }""", 200_000)) + "] }";
+
+        var b = InputBindings.Parse(json, out var problem);
+
+        Assert.Null(b);
+        Assert.Contains("$.actions[199999].name: action 'jump' is listed twice", problem);
     }
 }

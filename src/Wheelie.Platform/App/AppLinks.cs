@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Wheelie.Game;
+namespace Wheelie.Platform.App;
 
 /// <summary>
 /// The two web addresses the menu opens, from the content's configuration file (config/app.json):
@@ -16,8 +16,6 @@ public sealed class AppLinks
     public string PrivacyPolicy { get; private init; } = "";
 
     public static AppLinks None { get; } = new();
-
-    private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads the file at <paramref name="path"/>; a missing or broken file gives no links and one log line.</summary>
     public static AppLinks Load(string path, Action<string> log)
@@ -36,32 +34,33 @@ public sealed class AppLinks
         return Parse(text, path, log);
     }
 
-    /// <summary>Reads the configuration text; <paramref name="source"/> names it in messages.</summary>
+    private static readonly string[] keys = ["storePage", "privacyPolicy"];
+
+    /// <summary>Reads the configuration text; <paramref name="source"/> names it in messages, each problem logged on its own line.</summary>
     public static AppLinks Parse(string text, string source, Action<string> log)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(text, Lenient);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { log($"{source}: $: expected an object"); return None; }
-            return new AppLinks
-            {
-                StorePage = Address(doc.RootElement, "storePage", source, log),
-                PrivacyPolicy = Address(doc.RootElement, "privacyPolicy", source, log),
-            };
-        }
-        catch (JsonException e)
-        {
-            log($"{source}: malformed JSON at line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}");
-            return None;
-        }
+        var check = new JsonChecker(source);
+        var links = Read(text, check);
+        foreach (var e in check.Errors) log(e.ToString());
+        return links;
     }
 
-    private static string Address(JsonElement root, string field, string source, Action<string> log)
+    /// <summary>Every problem of the configuration text, none when it is sound.</summary>
+    public static IReadOnlyList<ContentError> Validate(string text, string source = File) => JsonChecker.ErrorsOf(source, c => Read(text, c));
+
+    private static AppLinks Read(string text, JsonChecker check)
     {
-        if (!root.TryGetProperty(field, out var v)) { log($"{source}: $.{field}: missing"); return ""; }
-        if (v.ValueKind != JsonValueKind.String) { log($"{source}: $.{field}: expected a text"); return ""; }
-        string url = v.GetString() ?? "";
-        if (!ApplicationSystem.TryValidateUrl(url, out _)) { log($"{source}: $.{field}: '{url}' is not an http or https address"); return ""; }
+        using var doc = check.Parse(text);
+        if (doc == null || !check.IsObject(doc.RootElement, "$")) return None;
+        var root = doc.RootElement;
+        check.Keys(root, "$", keys, keys);
+        return new AppLinks { StorePage = Address(root, "storePage", check), PrivacyPolicy = Address(root, "privacyPolicy", check) };
+    }
+
+    private static string Address(JsonElement root, string field, JsonChecker check)
+    {
+        if (!root.TryGetProperty(field, out var v) || check.Text(v, "$." + field) is not { } url) return "";
+        if (!ApplicationSystem.TryValidateUrl(url, out _)) { check.Error("$." + field, $"'{JsonChecker.Shown(url)}' is not an http or https address"); return ""; }
         return url.Trim();
     }
 
