@@ -12,7 +12,7 @@ namespace Wheelie.Bench;
 /// game time (one physics step a frame); a crash or the finish loads the level again, outside the timing. Prints,
 /// per level, the median over rounds on warm code of the time per frame and the bytes allocated per step, and the
 /// time to load the level: the first load in the process (cold) and the median of the warm loads.
-/// WHEELIE_BENCH_LEVELS picks the levels (default "1,15,30").
+/// WHEELIE_BENCH_LEVELS picks the levels (default "1,15,30"); WHEELIE_PROFILE=1 adds where the physics step's time goes.
 /// </summary>
 public sealed class LevelRideBenchmark : IBenchmark
 {
@@ -106,6 +106,8 @@ public sealed class LevelRideBenchmark : IBenchmark
             if (recent.Count > 3) recent.Dequeue();
             if (recent.Count == 3 && recent.Max() <= recent.Min() * 1.05) break;
         }
+        var profile = Environment.GetEnvironmentVariable("WHEELIE_PROFILE") is "1" ? new PhysicsProfile() : null;
+        host.Physics().Profile = profile;
         long steps0 = host.Time.PhysicsStepCount;
         long allBytes = 0;
         restarts = finishes = 0;
@@ -121,6 +123,7 @@ public sealed class LevelRideBenchmark : IBenchmark
         Console.WriteLine($"level {level}: warm code ({warm} warm-up rounds, median of {MeasuredRounds} rounds of {FramesPerRound} frames): " +
             $"{FrameMeter.Median(micros):F1} µs per frame (goal 30); {Math.Max(0, allBytes) / (double)Math.Max(1, steps):F1} bytes per step (goal 0); " +
             $"{restarts} crashes and {finishes} finishes reloaded; {load}");
+        if (profile != null) Console.WriteLine("  " + profile);
     }
 
     private static long pausedTicks, pausedBytes;
