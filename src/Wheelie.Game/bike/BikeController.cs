@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Wheelie.Platform;
 
@@ -39,7 +38,17 @@ public class BikeController : Singleton<BikeController>
     public float targetdrag;
     public float nos_cur_amount;
     public float cur_nos_boost;
-    public Routine? JumpUp_corout;
+    /// <summary>Whether a jump is pushing the bike up.</summary>
+    public bool jumping { get; private set; }
+
+    /// <summary>Seconds the current jump has pushed.</summary>
+    public float jumpTime;
+
+    /// <summary>The jump's push: a change of speed along the bike's up axis per second on the ground.</summary>
+    public const float JumpPush = 1.2f * 60f;
+
+    /// <summary>A jump that never finds the bike in the air ends after this many seconds, so the next one works.</summary>
+    public const float JumpMaxTime = 0.3f;
     public float cur_dir;
     public float target_dir;
     public float last_angle;
@@ -75,6 +84,7 @@ public class BikeController : Singleton<BikeController>
         float dt = Time.DeltaTime;
         Nitro(dt);
         Set_Drag(dt);
+        Jump(dt);
         AccelerationAndbraking();
         Adjust_CenterOfMass();
         Add_Torque();
@@ -276,6 +286,7 @@ public class BikeController : Singleton<BikeController>
         if (Live.IsAlive(cam)) cam!.target_variables = cam.default_variables;
         if (Live.IsAlive(_Input.instance)) _Input.instance!.Reset();
         isdead = false;
+        jumping = false;
         Transform.Position = position;
         Transform.Rotation = rotation;
         if (Rear_wheel != null) Rear_wheel.Enabled = true;
@@ -289,23 +300,27 @@ public class BikeController : Singleton<BikeController>
         if (rgdbdy != null)
         {
             rgdbdy.Constraints = default_constraints;
+            // A revived bike starts at rest: the tumble's spin stays behind with the crash.
             rgdbdy.Velocity = Vector3.Zero;
+            rgdbdy.AngularVelocity = Vector3.Zero;
         }
         if (Live.IsAlive(cam)) cam!.Enable(Transform);
         Transform.SetParent(null, keepWorldPose: true);
     }
 
-    /// <summary>The crash: the wheels stop, the body is set free, and the rider becomes a ragdoll.</summary>
+    /// <summary>The crash: the wheels stop, the jump ends, the body tumbles freely but for its x (it stays on the
+    /// track's line), and the rider becomes a ragdoll.</summary>
     public void Death()
     {
         if (isdead) return;
         isdead = true;
         pendingBackFlips = pendingFrontFlips = 0;
+        jumping = false;
         if (Front_wheel != null) Front_wheel.Enabled = false;
         if (Rear_wheel != null) Rear_wheel.Enabled = false;
         if (rgdbdy != null)
         {
-            rgdbdy.Constraints = RigidbodyConstraints.None;
+            rgdbdy.Constraints = RigidbodyConstraints.FreezePositionX;
             rgdbdy.AngularDrag = 0f;
             rgdbdy.Drag = 0f;
         }
@@ -326,25 +341,28 @@ public class BikeController : Singleton<BikeController>
         if (Rear_wheel != null) Rear_wheel.brake_torque = 0f;
     }
 
+    /// <summary>Starts a jump unless one is on or the bike is in the air; it pushes in the physics steps that follow.</summary>
     public void Jump_Up()
     {
-        // A routine that was cut off (its object hidden) is not running any more, so it no longer blocks jumping.
-        if ((JumpUp_corout != null && !JumpUp_corout.IsDone) || In_Air) return;
-        JumpUp_corout = StartRoutine(Jump_Routine());
+        if (jumping || In_Air || isdead) return;
+        jumping = true;
+        jumpTime = 0f;
     }
 
-    private IEnumerator Jump_Routine()
+    /// <summary>
+    /// One physics step of the jump: a push up the bike's axis of <see cref="JumpPush"/> × dt until a step finds
+    /// the bike in the air, or <see cref="JumpMaxTime"/> has gone by.
+    /// </summary>
+    public void Jump(float dt)
     {
-        while (true)
+        if (!jumping) return;
+        if (In_Air || jumpTime >= JumpMaxTime)
         {
-            if (In_Air)
-            {
-                JumpUp_corout = null;
-                yield break;
-            }
-            rgdbdy?.AddForce(Transform.Up * 1.2f, ForceMode.VelocityChange);
-            yield return null;
+            jumping = false;
+            return;
         }
+        jumpTime += dt;
+        rgdbdy!.AddForce(Transform.Up * (JumpPush * dt), ForceMode.VelocityChange);
     }
 
     public void Trigger_Stunt(int id, float duration, float boost, float maxVelocity)

@@ -39,6 +39,9 @@ public class RiderIK : Component
     /// while riding, where the animation places every limb and a joint would only tug the bike through the hinge.</summary>
     private SocketJoint[] ragdollJoints = [];
 
+    /// <summary>Each limb's constraints while riding, captured with the bodies.</summary>
+    private RigidbodyConstraints[] ridingConstraints = [];
+
     protected override void OnPhysicsStep() => Set_Joint();
 
     /// <summary>Moves, tilts, stiffens and softens the hinge for this step's controls and speed.</summary>
@@ -108,6 +111,8 @@ public class RiderIK : Component
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
             body.IsKinematic = false;
+            // The limbs tumble freely but for their x: the rider stays on the track's line.
+            body.Constraints = RigidbodyConstraints.FreezePositionX;
             var c = body.SceneObject.GetComponent<Collider>();
             if (c != null) c.IsTrigger = false;
         }
@@ -123,14 +128,17 @@ public class RiderIK : Component
             anim = SceneObject.GetComponent<Animator>();
             ragdoll_rigidbodies = SceneObject.GetComponentsInChildren<Rigidbody>().ToArray();
             ragdollJoints = SceneObject.GetComponentsInChildren<SocketJoint>().ToArray();
+            ridingConstraints = ragdoll_rigidbodies.Select(b => b.Constraints).ToArray();
             default_parent = Transform.Parent;
             default_rot = Transform.LocalRotation;
             if (joint != null) joint_default_rot = joint.Transform.LocalRotation;
         }
         Transform.SetParent(default_parent, keepWorldPose: true);
         foreach (var j in ragdollJoints) j.Enabled = false;
-        foreach (var body in ragdoll_rigidbodies)
+        for (int i = 0; i < ragdoll_rigidbodies.Length; i++)
         {
+            var body = ragdoll_rigidbodies[i];
+            if (i < ridingConstraints.Length) body.Constraints = ridingConstraints[i];
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
             body.IsKinematic = true;

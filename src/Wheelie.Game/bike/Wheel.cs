@@ -49,6 +49,9 @@ public class Wheel : Component
 
     private PhysicsWorld? world;
 
+    /// <summary>The least cosine between the suspension axis and a surface's normal for the spring to stand on it.</summary>
+    public const float MinAxisFacing = 0.5f;
+
     public Wheel() => suspension_force_offset = Vector3.Zero;
 
     /// <summary>The bike renews this every physics step: lift this wheel (or not) and how hard.</summary>
@@ -80,13 +83,23 @@ public class Wheel : Component
         Vector3 O = suspension_force_offset;
         Vector3 axis = U + O;
 
-        if (world.SphereCast(P + U * r, r, -U, out hit, max_length + r, detectionlayer))
+        // A surface the suspension axis does not face (the bike on its side, looped over, or the cast grazing a
+        // face it is already inside) is not ground for the spring: the bike's own colliders meet it.
+        if (world.SphereCast(P + U * r, r, -U, out hit, max_length + r, detectionlayer) && Vector3.Dot(hit.Normal, U) >= MinAxisFacing)
         {
+            bool wasGrounded = grounded;
             grounded = true;
             last_length = spring_length;
             spring_length = Mathx.Clamp(hit.Distance - r, min_length, max_length);
-            spring_velocity = (last_length - spring_length) / dt;
-            wheel_velocity = Transform.InverseTransformDirection(rgdbdy.GetPointVelocity(hit.Point + U * r));
+            Vector3 hub = hit.Point + U * r;
+            wheel_velocity = Transform.InverseTransformDirection(rgdbdy.GetPointVelocity(hub));
+            var under = hit.Rigidbody;
+            Vector3 groundVelocity = under != null && under != rgdbdy ? under.GetPointVelocity(hit.Point) : Vector3.Zero;
+            // A wheel that has just touched down has no length of its own to compare with: its spring moves at the
+            // hub's approach along the axis, not at the gap between the cast and a placeholder full extension.
+            spring_velocity = wasGrounded
+                ? (last_length - spring_length) / dt
+                : MathF.Max(0f, -Vector3.Dot(rgdbdy.GetPointVelocity(hub) - groundVelocity, U));
             damper_force = spring_velocity * damper;
             spring_force = spring * (rest_length - spring_length);
 
@@ -94,7 +107,11 @@ public class Wheel : Component
             Vector3 direction = otherPushed ? hit.Normal : axis;
             Vector3 otherUp = otherWheel?.up_force ?? Vector3.Zero;
             bool bottomed = spring_length == min_length;
-            Vector3 F = WheelForces.Suspension(spring_force, damper_force, direction, otherUp, bottomed, wheel_velocity, U, hit.Normal);
+            // The stop of a bottomed-out spring: what ends the contact's approach along the push within this step,
+            // for the mass the push meets there (a push off the centre of mass turns the body more than it moves it).
+            float approach = -Vector3.Dot(rgdbdy.Velocity - groundVelocity, hit.Normal);
+            float stop = bottomed ? WheelForces.StopForce(rgdbdy.EffectiveMass(hit.Point, direction), approach, dt) : 0f;
+            Vector3 F = WheelForces.Suspension(spring_force, damper_force, direction, otherUp, bottomed, approach, U, hit.Normal, stop);
             Vector3 G = WheelForces.GroundForward(hit.Normal);
             bool push = PushUp;
             Vector3 S = WheelForces.Step(F, bottomed, ref push, motor_torque, brake_torque, wheel_velocity, G, axis);
@@ -104,7 +121,6 @@ public class Wheel : Component
             rgdbdy.AddForceAtPosition(Final_Force, hit.Point);
 
             // The bike presses on whatever movable body it stands on with its whole weight, whatever the spring does.
-            var under = hit.Rigidbody;
             if (under != null && under != rgdbdy) under.AddForceAtPosition(-hit.Normal * m, hit.Point);
         }
         else

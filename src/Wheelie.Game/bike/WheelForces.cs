@@ -12,28 +12,41 @@ public static class WheelForces
     /// <summary>
     /// The suspension push before drive and brake: spring plus damper along <paramref name="direction"/>, less the
     /// other wheel's lift ÷ 1.3, scaled up when the spring is bottomed out, with negative y and z parts halved.
+    /// A bottomed-out spring is a stop: landing (the body approaching the surface at <paramref name="approach"/> m/s
+    /// along its normal) it pushes 1.1 × that speed times harder (at least 5 times), and climbing a face that leans
+    /// back towards the rider 4 times harder in y; but never harder than <paramref name="stopForce"/>, the push that
+    /// ends the approach within the step (nor less than the spring and damper themselves). The body's spin and its
+    /// motion along the surface count for nothing, so a wheel flung into the ground by a tumble cannot fling it back.
     /// </summary>
     public static Vector3 Suspension(float spring_force, float damper_force, Vector3 direction, Vector3 otherUpForce,
-        bool bottomedOut, Vector3 wheel_velocity, Vector3 up, Vector3 normal)
+        bool bottomedOut, float approach, Vector3 up, Vector3 normal, float stopForce)
     {
         Vector3 f = (spring_force + damper_force) * direction - otherUpForce / 1.3f;
         if (bottomedOut)
         {
-            if (wheel_velocity.Y < 0f)
+            float own = f.Length();
+            if (approach > 0f)
             {
                 // Landing hard: the stop has to grow with the impact speed or the body sinks through.
-                f.Y *= MathF.Max(5f, 1.1f * MathF.Abs(wheel_velocity.Y));
-                f.Z *= MathF.Max(5f, 1.1f * MathF.Abs(wheel_velocity.Z));
+                float k = MathF.Max(5f, 1.1f * approach);
+                f.Y *= k;
+                f.Z *= k;
             }
             else if (Mathx.Cross(up, normal).X > 0f)
             {
                 f.Y *= 4f;
             }
+            float limit = MathF.Max(own, stopForce), len = f.Length();
+            if (len > limit) f *= limit / len;
         }
         if (f.Y < 0f) f.Y /= 2f;
         if (f.Z < 0f) f.Z /= 2f;
         return f;
     }
+
+    /// <summary>The push that stops a body of <paramref name="mass"/> approaching a surface at
+    /// <paramref name="approach"/> m/s within one step of <paramref name="dt"/> seconds, its weight held too.</summary>
+    public static float StopForce(float mass, float approach, float dt) => mass * (MathF.Max(0f, approach) / dt + 9.81f);
 
     /// <summary>The ground's forward direction under a contact normal: cross(normal, +x); (0, 0, −1) on flat ground.</summary>
     public static Vector3 GroundForward(Vector3 normal) => Mathx.Cross(normal, Vector3.UnitX);

@@ -5,7 +5,7 @@ namespace Wheelie.Game;
 /// <summary>
 /// The level and bike set-up of the gameplay scene, reachable through <see cref="ins"/>: draws the scenery, creates
 /// the chosen level and bike from <see cref="dataContainer"/>, places the bike on the start point, and runs the crash
-/// sequence.
+/// sequence, which a bike leaving the level's bounds starts too.
 /// </summary>
 public class GameLevelManagerController : Component
 {
@@ -111,6 +111,20 @@ public class GameLevelManagerController : Component
     public void Skip() => loadCustomLevel(0);
 
     // ---- crash ----
+
+    /// <summary>The level's bounds, read at the first physics step that has the level's ground.</summary>
+    public LevelBounds? bounds;
+
+    /// <summary>A bike or rider that leaves the level (see <see cref="LevelBounds"/>) crashes.</summary>
+    protected override void OnPhysicsStep()
+    {
+        var bike = BikeController.instance;
+        if (!Live.IsAlive(bike) || bike!.isdead || !bike.SceneObject.ActiveInHierarchy) return;
+        bounds ??= LevelBounds.Of(this);
+        if (bounds is not { } b) return;
+        var hips = bike.riderIk?.HipBone;
+        if (!b.Contains(bike.Transform.Position) || (hips != null && !b.Contains(hips.Position))) Failed();
+    }
 
     /// <summary>The crash: the bike dies, the HUD goes, and the revive panel follows after 1.4 s.</summary>
     public void Failed()

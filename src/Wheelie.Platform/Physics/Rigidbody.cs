@@ -297,6 +297,21 @@ public sealed class Rigidbody : Component
 
     private void ChangeAngularVelocityNow(Vector3 dw) => AngularVelocity += dw;
 
+    /// <summary>
+    /// The mass that a push along <paramref name="direction"/> at <paramref name="worldPoint"/> meets: the body's
+    /// mass less what its turning gives way (rotation locks included). An impulse of this mass times a speed
+    /// changes the point's speed along the direction by just that speed.
+    /// </summary>
+    public float EffectiveMass(Vector3 worldPoint, Vector3 direction)
+    {
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !(mass > 0f)) return 0f;
+        Vector3 d = direction / len;
+        Vector3 r = worldPoint - WorldCenterOfMass;
+        float inverse = 1f / mass + Vector3.Dot(d, Mathx.Cross(ApplyInverseInertia(Mathx.Cross(r, d)), r));
+        return inverse > 0f ? 1f / inverse : 0f;
+    }
+
     /// <summary>World inverse inertia applied to an angular impulse (rotation locks included).</summary>
     internal Vector3 ApplyInverseInertia(Vector3 angularImpulse)
     {

@@ -102,19 +102,31 @@ public class BikeControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_jump_pushes_every_frame_until_a_step_finds_the_bike_in_the_air_and_then_ends()
+    public void The_jump_pushes_each_physics_step_until_the_bike_is_in_the_air_and_then_ends()
     {
         B.Jump_Up();
-        var routine = B.JumpUp_corout;
-        Assert.NotNull(routine);
+        Assert.True(B.jumping);
+        w.Step(BikeWorld.Frame);
+        float pushed = B.jumpTime;
         B.Jump_Up();                                  // ignored while it runs
-        Assert.Same(routine, B.JumpUp_corout);
-        float t = w.StepUntil(() => B.JumpUp_corout == null, 2f);
-        Assert.True(B.In_Air, "the routine ends only when the bike is found in the air");
-        Assert.True(routine!.IsDone);
-        Assert.InRange(t, 0.02f, 1f);
+        Assert.Equal(pushed, B.jumpTime);
+        float t = w.StepUntil(() => !B.jumping, 2f);
+        Assert.True(B.In_Air, "the jump ends when a step finds the bike in the air");
+        Assert.InRange(t, 0.01f, 0.3f);
         B.Jump_Up();                                  // in the air: ignored
-        Assert.Null(B.JumpUp_corout);
+        Assert.False(B.jumping);
+    }
+
+    [Fact]
+    public void A_jump_that_never_leaves_the_ground_ends_after_its_time_and_the_next_one_works()
+    {
+        w.Body.Constraints |= RigidbodyConstraints.FreezePositionY;
+        B.Jump_Up();
+        float t = w.StepUntil(() => !B.jumping, 2f);
+        Assert.False(B.In_Air);
+        Assert.InRange(t, BikeController.JumpMaxTime - 0.02f, BikeController.JumpMaxTime + 0.02f);
+        B.Jump_Up();
+        Assert.True(B.jumping);
     }
 
     [Fact]
@@ -276,7 +288,7 @@ public class RideControlTests : IDisposable
     public void Both_jump_buttons_jump_and_the_win_holds_the_brake()
     {
         run.Jump[1][0]();
-        Assert.NotNull(w.Bike.JumpUp_corout);
+        Assert.True(w.Bike.jumping);
         run.Down("accelerate");
         run.Down("left");
         run.isWin = true;

@@ -182,7 +182,7 @@ public class BikeTrackTests(ITestOutputHelper output)
         w.Bike.Death();   // a second call changes nothing
         Assert.True(w.Bike.isdead);
         Assert.Null(hips.Parent);
-        Assert.Equal(RigidbodyConstraints.None, w.Body.Constraints);
+        Assert.Equal(RigidbodyConstraints.FreezePositionX, w.Body.Constraints);
         Assert.All(rider.ragdoll_rigidbodies, b => Assert.False(b.IsKinematic));
         Assert.Equal(11, rider.ragdoll_rigidbodies.Length);
         float maxSpin = 0f;
@@ -202,12 +202,12 @@ public class BikeTrackTests(ITestOutputHelper output)
         w.Bike.Enable(new Vector3(0f, 0.05f, -200f), BikeWorld.Facing, false);
         Assert.False(w.Bike.isdead);
         Assert.Same(w.Bike.Transform, hips.Parent);
-        Assert.Equal(Vector3.Zero, w.Body.Velocity);
-        Assert.Equal(spin.X, w.Body.AngularVelocity.X);        // the tumble's pitch spin is kept; the locked axes lose theirs
+        Assert.True(spin != Vector3.Zero);
+        Assert.Equal(Vector3.Zero, w.Body.Velocity);           // revived at rest: the tumble's spin stays behind
+        Assert.Equal(Vector3.Zero, w.Body.AngularVelocity);
         Assert.Equal(w.Bike.default_constraints, w.Body.Constraints);
         Assert.False(rider.ragdoll_rigidbodies[0].IsKinematic);
         Assert.All(rider.ragdoll_rigidbodies.Skip(1), b => Assert.True(b.IsKinematic));
-        w.Body.AngularVelocity = Vector3.Zero;
         w.Step(2f);
         Assert.True(w.Bike.Front_wheel!.grounded && w.Bike.Rear_wheel!.grounded);
         Assert.InRange((hips.Position - w.Bike.Transform.TransformPoint(rider.default_pos)).Length(), 0f, 0.1f);
