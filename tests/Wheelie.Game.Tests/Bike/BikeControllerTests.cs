@@ -305,7 +305,7 @@ public class RideControlTests : IDisposable
         run.Down("accelerate");
         run.Down("left");
         run.Jump[0][0]();
-        Assert.Null(w.Bike.JumpUp_corout);
+        Assert.False(w.Bike.jumping);
         Assert.Equal((false, false, false, false), (i.forward, i.brake, i.backlean, i.frontlean));
         w.Step(0.5f);
         Assert.True(w.Bike.rgdbdy!.Velocity.Length() < 0.05f, "the bike stands ready");
