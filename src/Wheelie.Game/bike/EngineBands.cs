@@ -26,4 +26,8 @@ public static class EngineBands
 
     /// <summary>The goal volume and its rate per second for one of the four layers at a speed.</summary>
     public static (float Goal, float Rate) Target(float speed, int layer) => table[Band(speed), layer];
+
+    /// <summary>The engine's rev for its pitch: seven tenths from the normalised speed (held to 0..1.3), three
+    /// tenths from the load.</summary>
+    public static float Rev(float speed, float load) => 0.7f * Math.Clamp(speed, 0f, 1.3f) + 0.3f * Math.Clamp(load, 0f, 1f);
 }

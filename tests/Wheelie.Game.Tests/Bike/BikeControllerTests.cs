@@ -331,7 +331,11 @@ public class EngineSoundTests : IDisposable
     private readonly BikeWorld w = new("dirt");
     private Bikesound S => w.Bike.GetComponent<Bikesound>()!;
 
-    public EngineSoundTests() => w.Step(0.2f);
+    public EngineSoundTests()
+    {
+        S.followThrottle = false;   // the passes one at a time
+        w.Step(0.2f);
+    }
 
     public void Dispose() => w.Dispose();
 
