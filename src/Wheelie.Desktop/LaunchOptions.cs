@@ -27,6 +27,9 @@ internal sealed record LaunchOptions
     /// <summary>The level a run opened straight from the command line rides (0: the menu's choice).</summary>
     public int StartLevel { get; init; }
 
+    /// <summary>A level file of the player's own that the gameplay scene plays (none: the level list's).</summary>
+    public string? Level { get; init; }
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
@@ -42,6 +45,7 @@ internal sealed record LaunchOptions
           --bench <seconds>     draw uncapped for that long, print frame figures and quit
           --data-dir <folder>   keep the saved settings in this folder
           --start-level <n>     the level that --scene gameplay rides
+          --level <file>        play a level file of your own (see content/levels/README.md); records nothing
           --bench-startup       print the seconds to the first frame and to the menu, then quit
         """;
 
@@ -74,6 +78,7 @@ internal sealed record LaunchOptions
                 case "--quality": o = o with { Quality = Int(0, 2) }; break;
                 case "--no-vsync": o = o with { VSync = false }; break;
                 case "--start-level": o = o with { StartLevel = Int(1, 999) }; break;
+                case "--level": o = o with { Level = Value() }; break;
                 case "--bench-startup": o = o with { BenchStartup = true, VSync = false }; break;
                 case "--data-dir": Value(); break;   // read by the settings store
                 case "--size":
@@ -99,6 +104,7 @@ internal sealed record LaunchOptions
             }
         }
         if (o.Screenshot != null && o.Frames == 0) o = o with { Frames = 120 };
+        if (o.Level != null && !args.Contains("--scene")) o = o with { Scene = "gameplay" };
         return o;
     }
 }

@@ -66,6 +66,11 @@ namespace Wheelie.Desktop
             if (host.Scenes.IndexOf(options.Scene) < 0)
                 host.Scenes.SetBuildList([.. host.Scenes.BuildList, options.Scene]);
             if (options.StartLevel > 0) Wheelie.Game.MainMenuNew.CurrentLevel = options.StartLevel;
+            if (options.Level != null && Wheelie.Game.PlayerLevel.Load(library, options.Level) is { } broken)
+            {
+                Console.Error.WriteLine($"The level could not be opened:{Environment.NewLine}{broken}");
+                return 1;
+            }
             string? failure = null;
             host.Scenes.LoadFailed += (scene, message) => failure ??= message;
             host.Scenes.Load(options.Scene);

@@ -64,7 +64,8 @@ public class GameLevelManagerController : Component
             return;
         }
         int level = MainMenuNew.CurrentLevel, bike = MainMenuNew.CurrentBike;
-        if (level < 1 || level > data.levelRefferences.Length || data.levelRefferences[level - 1] == null)
+        var levelTemplate = PlayerLevel.Template ?? (level >= 1 && level <= data.levelRefferences.Length ? data.levelRefferences[level - 1] : null);
+        if (levelTemplate == null)
         {
             Host.Log($"{Name}: level {level} is not in DataContainerBikeStunt.levelRefferences ({data.levelRefferences.Length} levels).");
             return;
@@ -74,11 +75,11 @@ public class GameLevelManagerController : Component
             Host.Log($"{Name}: bike {bike} is not in DataContainerBikeStunt.bikeRefferences ({data.bikeRefferences.Length} bikes).");
             return;
         }
-        _levels = Host.Instantiate(data.levelRefferences[level - 1], parent: parentObject?.Transform);
+        _levels = Host.Instantiate(levelTemplate, parent: parentObject?.Transform);
         _levels.SetActive(true);
         if (_levels.Transform.ChildCount == 0)
         {
-            Host.Log($"{Name}: level template '{data.levelRefferences[level - 1].Name}' has no start point (child 0).");
+            Host.Log($"{Name}: level template '{levelTemplate.Name}' has no start point (child 0).");
             return;
         }
         Transform start = _levels.Transform.GetChild(0);

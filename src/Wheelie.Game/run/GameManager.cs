@@ -380,6 +380,7 @@ public class GameManager : Component, IRunControls
 
     private void Home()
     {
+        PlayerLevel.Reset();
         TimeFactors.EndRun(Time);
         _front_flip = 0;
         _back_flips = 0;
@@ -403,6 +404,12 @@ public class GameManager : Component, IRunControls
 
     private void Next()
     {
+        // A player's own level has no next one.
+        if (PlayerLevel.IsActive)
+        {
+            Home();
+            return;
+        }
         TimeFactors.EndRun(Time);
         _front_flip = 0;
         _back_flips = 0;
@@ -548,6 +555,7 @@ public class GameManager : Component, IRunControls
     /// <summary>The three-star time of a level; a level the table does not cover has none (0).</summary>
     public float ThreeStarOf(int level)
     {
+        if (PlayerLevel.IsActive) return LevelList.Read(Host, PlayerLevel.Template)?.ThreeStarTime ?? 0f;
         if (ThreeStarTime.Length == 0) ThreeStarTime = LevelList.ThreeStarTimes(Host, GameLevelManagerController.ins?.dataContainer);
         return level >= 0 && level < ThreeStarTime.Length ? ThreeStarTime[level] : 0f;
     }

@@ -127,7 +127,7 @@ public class BodyTrigger : Component
             gm._win_sound?.Play();
         }
         var store = Host.Settings;
-        if (store == null) return;
+        if (store == null || PlayerLevel.IsActive) return;
         store.SetInt(SaveKeys.CoinsStat, store.GetInt(SaveKeys.CoinsStat, 0) + SaveKeys.CoinsStatPerFinish);
         if (MainMenuNew.CurrentLevel >= store.GetInt(SaveKeys.Levels1, 0)) store.SetInt(SaveKeys.Levels1, MainMenuNew.CurrentLevel);
     }

@@ -80,6 +80,7 @@ public sealed class RunWorld : IDisposable
         CameraFollow.instance = null;
         MainMenuNew.CurrentLevel = 1;
         MainMenuNew.CurrentBike = 0;
+        PlayerLevel.Reset();
     }
 
     public void Dispose()

@@ -1,0 +1,48 @@
+namespace Wheelie.Game;
+
+/// <summary>
+/// A level file a player made, given on the command line, played in the gameplay scene in place of the level list's
+/// level. It is untrusted: read with a size limit, checked whole before the run, and it can only place templates of
+/// the content. Its run tells its own three-star time and records nothing (no progress, stats or best time);
+/// "next" leads back to the menu, which then plays the shipped levels again.
+/// </summary>
+public static class PlayerLevel
+{
+    /// <summary>The player's level while one is being played, else none.</summary>
+    public static ITemplate? Template { get; private set; }
+
+    public static bool IsActive => Template != null;
+
+    /// <summary>Reads and checks <paramref name="file"/> and makes it the level the gameplay scene plays; returns
+    /// null, or every problem found with the file's own name in place of the content's.</summary>
+    public static string? Load(ContentLibrary library, string file)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) return $"{file}: no such level file";
+            if (info.Length > LevelFile.MaxBytes) return $"{file}: a level file is at most {LevelFile.MaxBytes / 1024} KB";
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{file}: {e.Message}";
+        }
+        string name = new string(Path.GetFileNameWithoutExtension(file).Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
+        var template = library.AddGeneratedFile(LevelGenerator.FolderName, name.Length > 0 ? name : "level", text);
+        try
+        {
+            library.GetTemplate(template.Path);
+        }
+        catch (ContentException e)
+        {
+            return string.Join(Environment.NewLine, e.Errors.Select(x => x with { File = file }));
+        }
+        Template = template;
+        return null;
+    }
+
+    /// <summary>Back to the shipped levels.</summary>
+    public static void Reset() => Template = null;
+}

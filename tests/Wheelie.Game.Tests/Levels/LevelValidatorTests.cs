@@ -1,0 +1,92 @@
+using System.Numerics;
+using Wheelie.Platform;
+using Wheelie.Platform.Rendering;
+
+namespace Wheelie.Game.Tests.Levels;
+
+/// <summary>
+/// Every level of the level list, built headless from its file, keeps the contract the run relies on: the start
+/// point as child 0, one finish on the track after the start, checkpoints in riding order on level ground before
+/// it, and only the tags and layers the crash and trigger rules read.
+/// </summary>
+public class LevelValidatorTests
+{
+    /// <summary>Tags a level object may carry: the ones the rider's trigger rules and the crash sensor act on.</summary>
+    private static readonly HashSet<string> Tags =
+    [
+        "", "Untagged", "Finish", "Checkpoint", "collectables", Triggers.DontDie, Triggers.GroundMoveable, "pipe", "ramp_slider",
+        "Animtrue", "AnimPlay", "halfRound_break", "blast", "rampBlast",
+    ];
+
+    private static readonly ContentLibrary Content = ContentLibrary.FromDefaultFolder();
+
+    private static List<string> LevelPaths()
+    {
+        var data = Content.GetTemplate("data/DataContainerBikeStunt").Build(new Host()).GetComponent<DataContainerBikeStunt>()!;
+        return data.levelRefferences.Select(l => ((Template)l).Path).ToList();
+    }
+
+    public static TheoryData<string> LevelList() => new(LevelPaths());
+
+    [Fact]
+    public void The_level_list_names_thirty_level_files_in_order()
+    {
+        Assert.Equal(Enumerable.Range(1, 30).Select(i => $"levels/level{i}"), LevelPaths());
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelList))]
+    public void A_level_keeps_the_run_contract(string path)
+    {
+        var host = new Host();
+        host.Logger = _ => { };
+        var level = Content.GetTemplate(path).Build(host);
+        var all = Descendants(level).ToList();
+        var profile = level.GetComponentInChildren<TrackSurface>()!.Profile;
+        float HeightAt(float z)
+        {
+            for (int i = 1; i < profile.Length; i++)
+                if (z <= profile[i - 1].Y && z >= profile[i].Y && profile[i - 1].Y != profile[i].Y)
+                    return profile[i - 1].X + (profile[i].X - profile[i - 1].X) * (profile[i - 1].Y - z) / (profile[i - 1].Y - profile[i].Y);
+            return float.NaN;
+        }
+
+        var start = level.Transform.GetChild(0);
+        Assert.Equal("Start", start.SceneObject.Name);
+        Assert.Equal(HeightAt(0f) + 0.05f, start.Position.Y, 2);
+        for (int i = 1; i < profile.Length; i++) Assert.True(profile[i].Y <= profile[i - 1].Y, $"the track turns back at point {i}");
+
+        var finish = Assert.Single(all, o => o.CompareTag("Finish"));
+        float end = profile[^1].Y;
+        Assert.InRange(finish.Transform.Position.Z, end + 10f, -20f);
+        Assert.Equal("Finish", Layers.LayerToName(finish.Layer));
+
+        var checkpoints = all.Where(o => o.CompareTag("Checkpoint")).Select(o => o.Transform.Position).ToList();
+        Assert.InRange(checkpoints.Count, 1, 6);
+        float last = 0f;
+        foreach (var c in checkpoints)
+        {
+            Assert.True(c.Z < last && c.Z > finish.Transform.Position.Z, $"checkpoint at z {c.Z} is out of riding order");
+            last = c.Z;
+            // A revive stands the bike here: on the track, on ground no steeper than a gentle slope.
+            Assert.Equal(HeightAt(c.Z) + 2f, c.Y, 1);
+            float slope = MathF.Atan2(MathF.Abs(HeightAt(c.Z - 2f) - HeightAt(c.Z + 2f)), 4f) * Mathx.Rad2Deg;
+            Assert.True(slope < 12f, $"checkpoint at z {c.Z} stands on a {slope:F0}° slope");
+        }
+
+        foreach (var o in all)
+        {
+            Assert.True(Tags.Contains(o.Tag), $"'{o.Name}' carries the tag '{o.Tag}', which no rule reads");
+            Assert.False(string.IsNullOrEmpty(Layers.LayerToName(o.Layer)), $"'{o.Name}' is on an unnamed layer {o.Layer}");
+        }
+        Assert.NotNull(level.GetComponent<LevelInfo>());
+        Assert.True(level.GetComponent<LevelInfo>()!.threeStarTime > 0f);
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject o)
+    {
+        yield return o;
+        foreach (var c in o.Transform.Children)
+            foreach (var d in Descendants(c.SceneObject)) yield return d;
+    }
+}
