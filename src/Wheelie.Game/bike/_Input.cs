@@ -76,8 +76,42 @@ public class _Input : Singleton<_Input>
         gm.AddTouchHandlers("nitro", () => nitro = true, () => nitro = false);
         // Bound to the bike registered now, as the jump buttons are bound once per bike.
         var bike = BikeController.instance;
-        gm.AddJumpHandler(0, () => { if (Live.IsAlive(bike) && Riding) bike!.Jump_Up(); });
-        gm.AddJumpHandler(1, () => { if (Live.IsAlive(bike) && Riding) bike!.Jump_Up(); });
+        gm.AddJumpHandler(0, () => PressJump(0, bike));
+        gm.AddJumpHandler(1, () => PressJump(1, bike));
+    }
+
+    private RideInputs jumpsSinceStep;
+
+    /// <summary>Jump button 0 or 1 was pressed: the bike jumps, and the press is kept for the step's record.</summary>
+    public void PressJump(int button, BikeController? bike)
+    {
+        jumpsSinceStep |= button == 0 ? RideInputs.Jump0 : RideInputs.Jump1;
+        if (Live.IsAlive(bike) && Riding) bike!.Jump_Up();
+    }
+
+    /// <summary>The controls as they stand, with the jumps pressed since the last call (which it clears).</summary>
+    public RideInputs TakeStepInputs()
+    {
+        var r = jumpsSinceStep;
+        jumpsSinceStep = RideInputs.None;
+        if (forward) r |= RideInputs.Forward;
+        if (brake) r |= RideInputs.Brake;
+        if (backlean) r |= RideInputs.BackLean;
+        if (frontlean) r |= RideInputs.FrontLean;
+        if (nitro) r |= RideInputs.Nitro;
+        return r;
+    }
+
+    /// <summary>Holds the controls of a recorded step and presses its jumps (a re-simulation's driver).</summary>
+    public void Apply(RideInputs step, BikeController? bike)
+    {
+        forward = (step & RideInputs.Forward) != 0;
+        brake = (step & RideInputs.Brake) != 0;
+        backlean = (step & RideInputs.BackLean) != 0;
+        frontlean = (step & RideInputs.FrontLean) != 0;
+        nitro = (step & RideInputs.Nitro) != 0;
+        if ((step & RideInputs.Jump0) != 0) PressJump(0, bike);
+        if ((step & RideInputs.Jump1) != 0) PressJump(1, bike);
     }
 
     protected override void OnFrame()

@@ -88,6 +88,7 @@ public class GameLevelManagerController : Component
         if (!Live.IsAlive(Checkpoint.lastPoint)) Checkpoint.lastPoint = start;
         _player.GetComponent<BikeController>()?.Enable(start.Position, Mathx.Euler(0f, 180f, 0f), false);
         _player.SetActive(true);
+        RunRecorder.Attach(_player, level, bike, MainMenuNew.modeNumber, RunRecorder.Fingerprint(_levels, _player));
         if (_player.Transform.ChildCount > 1) _collectables_starting_position = _player.Transform.GetChild(1).Position;
     }
 
@@ -130,6 +131,7 @@ public class GameLevelManagerController : Component
     /// <summary>The crash: the bike dies, the HUD goes, and the revive panel follows after 1.4 s.</summary>
     public void Failed()
     {
+        RunRecorder.Report(ReplayEventKind.Crash);
         InvokeAtRealPace("OnAFterSomeTime", RevivePanelDelay);
         var bike = BikeController.instance;
         if (Live.IsAlive(bike)) bike!.Death();

@@ -279,8 +279,18 @@ public class GameManager : Component, IRunControls
         var setup = GameLevelManagerController.ins;
         if (Live.IsAlive(setup)) setup!._camera?.SetActive(false);
         _HUD?.SetActive(false);
+        ConcludeRecording();
         _mission_progress?.SetActive(true);
         Ads.ShowResultBanners();
+    }
+
+    /// <summary>The run's replay is made (and kept when it is a new best) before the result sheet lists it.</summary>
+    private void ConcludeRecording()
+    {
+        var rec = RunRecorder.current;
+        if (!Live.IsAlive(rec)) return;
+        int levels = GameLevelManagerController.ins?.dataContainer?.levelRefferences.Length ?? LastLevel;
+        rec!.Conclude(_play_time, StarsFor(_play_time, ThreeStarOf(MainMenuNew.CurrentLevel)), levels);
     }
 
     // ---- failure and revive ----
@@ -307,6 +317,7 @@ public class GameManager : Component, IRunControls
     public void RevivePlayerByAds()
     {
         tutorialCount = 0;
+        RunRecorder.Report(ReplayEventKind.Revive);
         _HUD?.SetActive(true);
         revive?.SetActive(false);
         _bike_spawn();

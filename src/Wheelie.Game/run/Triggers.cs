@@ -120,6 +120,7 @@ public class BodyTrigger : Component
         Host.Log("Coming Heree");
         var bike = BikeController.instance;
         if (Live.IsAlive(bike)) bike!.Stop();
+        RunRecorder.Report(ReplayEventKind.Finish);
         if (Live.IsAlive(gm))
         {
             gm!._mission_completed();
@@ -134,6 +135,7 @@ public class BodyTrigger : Component
 
     private static void Take(SceneObject obj, Collider other, GameManager? gm)
     {
+        RunRecorder.Report(ReplayEventKind.Checkpoint);
         Checkpoint.lastPoint = obj.Transform;
         Checkpoint.checkPointNumber += 1;
         var anim = obj.GetComponent<Animator>();

@@ -7,9 +7,20 @@ public sealed class RandomSource
 {
     private Random rng;
 
-    public RandomSource(int seed) => rng = new Random(seed);
+    public RandomSource(int seed)
+    {
+        rng = new Random(seed);
+        Seed = seed;
+    }
 
-    public void Reseed(int seed) => rng = new Random(seed);
+    /// <summary>The seed the source was last started from.</summary>
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        rng = new Random(seed);
+        Seed = seed;
+    }
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public float Range(float min, float max)

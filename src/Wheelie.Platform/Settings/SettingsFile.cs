@@ -317,7 +317,7 @@ internal static partial class SettingsFile
         SyncFolder(folder);
     }
 
-    private static void WriteDurably(string path, byte[] content)
+    internal static void WriteDurably(string path, byte[] content)
     {
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
         stream.Write(content);
@@ -325,7 +325,7 @@ internal static partial class SettingsFile
     }
 
     /// <summary>Makes the renames in <paramref name="folder"/> durable. Only Linux needs (and gets) this.</summary>
-    private static void SyncFolder(string folder)
+    internal static void SyncFolder(string folder)
     {
         if (!OperatingSystem.IsLinux())
             return;

@@ -167,7 +167,7 @@ public sealed class RideScript
         foreach (float z in obstacles)
         {
             float d = p.Z - z;
-            if (d > 0f && d < lead) { bike.Jump_Up(); break; }
+            if (d > 0f && d < lead) { input.PressJump(0, bike); break; }
         }
     }
 

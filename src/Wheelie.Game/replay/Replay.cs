@@ -1,0 +1,85 @@
+namespace Wheelie.Game;
+
+/// <summary>The ride controls held during one physics step, as the bits of one byte.</summary>
+[Flags]
+public enum RideInputs : byte
+{
+    None = 0,
+    Forward = 1,
+    Brake = 2,
+    BackLean = 4,
+    FrontLean = 8,
+    /// <summary>Jump button 0 was pressed since the previous step.</summary>
+    Jump0 = 16,
+    /// <summary>Jump button 1 was pressed since the previous step.</summary>
+    Jump1 = 32,
+    Nitro = 64,
+}
+
+/// <summary>What happened at a step of a recorded run.</summary>
+public enum ReplayEventKind : byte
+{
+    Checkpoint = 1,
+    Crash = 2,
+    Revive = 3,
+    Finish = 4,
+}
+
+/// <summary>An event of a recorded run: its step, and the run clock then (seconds).</summary>
+public readonly record struct ReplayEvent(ReplayEventKind Kind, int Step, float Time);
+
+/// <summary>
+/// One recorded run: who rode what (the header) and, per physics step, the ride inputs and the quantised state
+/// track (see <see cref="ReplayRig"/> for the channels), plus the run's events. The state track is what a viewer or
+/// a ghost shows; the inputs are what a re-simulation feeds back to the bike.
+/// </summary>
+public sealed class Replay
+{
+    public const int CurrentFormat = 1;
+
+    public int FormatVersion = CurrentFormat;
+    public int Level;
+    public int Bike;
+    /// <summary>Run clock at the finish in seconds; negative when the run did not finish.</summary>
+    public float FinishTime = -1f;
+    public int Stars;
+    public DateTime Date = DateTime.UtcNow;
+    public string GameVersion = "";
+    public int Seed;
+    public int Scenery;
+    public string ContentHash = "";
+    public int Revives;
+    public float StepSeconds = 0.01f;
+    /// <summary>Channels of the state track per step (<see cref="ReplayRig.ChannelsFor"/>).</summary>
+    public int Channels;
+    /// <summary>Analog input amounts per step (0 to 255 each) after the input bits; none are recorded yet.</summary>
+    public int AnalogInputs;
+
+    public int Steps;
+    /// <summary>Per step: the held controls.</summary>
+    public byte[] Inputs = [];
+    /// <summary>Per step and analog input: its amount.</summary>
+    public byte[] Analog = [];
+    /// <summary>Step-major: <see cref="Channels"/> values per step.</summary>
+    public int[] State = [];
+    public List<ReplayEvent> Events = new();
+
+    public bool Finished => FinishTime >= 0f;
+
+    /// <summary>A finished run without a revive: only such a run can be the best run and the ghost.</summary>
+    public bool Clean => Finished && Revives == 0;
+
+    public RideInputs InputsAt(int step) => (uint)step < (uint)Steps ? (RideInputs)Inputs[step] : RideInputs.None;
+
+    /// <summary>The run clock of each checkpoint taken, in order.</summary>
+    public List<float> CheckpointTimes()
+    {
+        var list = new List<float>();
+        foreach (var e in Events)
+            if (e.Kind == ReplayEventKind.Checkpoint) list.Add(e.Time);
+        return list;
+    }
+
+    /// <summary>Seconds of the recording.</summary>
+    public float Duration => Steps * StepSeconds;
+}
