@@ -29,6 +29,8 @@ internal sealed record LaunchOptions
 
     /// <summary>A level file of the player's own that the gameplay scene plays (none: the level list's).</summary>
     public string? Level { get; init; }
+    /// <summary>The random seed of the launch (none: one from the clock, so each launch plays out differently).</summary>
+    public int? Seed { get; init; }
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -47,6 +49,7 @@ internal sealed record LaunchOptions
           --start-level <n>     the level that --scene gameplay rides
           --level <file>        play a level file of your own (see content/levels/README.md); records nothing
           --bench-startup       print the seconds to the first frame and to the menu, then quit
+          --seed <n>            the random seed of this launch (default: from the clock; the log names it)
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming the bad one.</summary>
@@ -79,6 +82,7 @@ internal sealed record LaunchOptions
                 case "--no-vsync": o = o with { VSync = false }; break;
                 case "--start-level": o = o with { StartLevel = Int(1, 999) }; break;
                 case "--level": o = o with { Level = Value() }; break;
+                case "--seed": o = o with { Seed = Int(int.MinValue, int.MaxValue) }; break;
                 case "--bench-startup": o = o with { BenchStartup = true, VSync = false }; break;
                 case "--data-dir": Value(); break;   // read by the settings store
                 case "--size":

@@ -36,7 +36,8 @@ namespace Wheelie.Desktop
             var fonts = options.Headless ? null : Drawing.Fonts.StartRasterising();
             var clips = options.Headless ? null : Task.Run(() => ClipSynth.CreateAll(Devices.RaylibAudio.OutputRate));
 
-            using var host = new Host();
+            using var host = new Host(options.Seed ?? RandomSource.ClockSeed());
+            host.Log($"Random seed {host.Random.Seed} (--seed {host.Random.Seed} plays it again).");
             SettingsStore settings;
             try
             {

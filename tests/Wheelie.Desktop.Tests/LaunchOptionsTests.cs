@@ -12,6 +12,7 @@ public class LaunchOptionsTests
         Assert.Equal(120, LaunchOptions.Parse(["--screenshot", "b.png"]).Frames);
         var b = LaunchOptions.Parse(["--bench", "20", "--headless", "--data-dir=/tmp/y"]);
         Assert.Equal((20.0, false, true), (b.BenchSeconds, b.VSync, b.Headless));
+        Assert.Equal((-5, (int?)null), (LaunchOptions.Parse(["--seed", "-5"]).Seed, d.Seed));   // none: from the clock
     }
 
     [Theory]
@@ -19,6 +20,7 @@ public class LaunchOptionsTests
     [InlineData("--frames", "0", "--frames")]
     [InlineData("--quality", "3", "--quality")]
     [InlineData("--size", "big", "--size")]
+    [InlineData("--seed", "1.5", "--seed")]
     [InlineData("--scene", null, "--scene needs a value")]
     [InlineData("--fullscreen", null, "Unknown option '--fullscreen'")]
     public void Bad_arguments_are_named(string option, string? value, string message)

@@ -92,6 +92,13 @@ public class GameManager : Component, IRunControls
 
     public int tutorialCount;
 
+    /// <summary>The seed this run's random sequence started from (the host's random is reseeded with it at the
+    /// start), kept so a replay can start its run from the same sequence.</summary>
+    public int runSeed;
+
+    /// <summary>A seed the next run starts from instead of a fresh one (a replay sets it); used once.</summary>
+    public static int? SeedForNextRun;
+
     // Declared for the scene data; no operation uses them.
     public Animator? _front_flip_UI;
     public Animator? _back_flip_UI;
@@ -117,6 +124,10 @@ public class GameManager : Component, IRunControls
     {
         instance = this;
         isModeSelection = false;
+        runSeed = SeedForNextRun ?? Host.Random.NextSeed();
+        SeedForNextRun = null;
+        Host.Random.Reseed(runSeed);
+        Host.Log($"Run of level {MainMenuNew.CurrentLevel}: random seed {runSeed}.");
         _music_audio_source = ChildAudio(1);
         float threeStar = ThreeStarOf(MainMenuNew.CurrentLevel);
         if (starsSlider != null)

@@ -13,13 +13,28 @@ public sealed class RandomSource
         Seed = seed;
     }
 
-    /// <summary>The seed the source was last started from.</summary>
+    /// <summary>The seed the current sequence started from: given again to <see cref="Reseed"/>, it replays it.</summary>
     public int Seed { get; private set; }
 
     public void Reseed(int seed)
     {
         rng = new Random(seed);
         Seed = seed;
+    }
+
+    /// <summary>A seed for a new sequence drawn from this one (any int but 0).</summary>
+    public int NextSeed()
+    {
+        int s = rng.Next(int.MinValue, int.MaxValue);
+        return s == 0 ? 1 : s;
+    }
+
+    /// <summary>A seed from the clock, for a launch whose sequence should differ from the last one's.</summary>
+    public static int ClockSeed()
+    {
+        long t = DateTime.UtcNow.Ticks ^ System.Diagnostics.Stopwatch.GetTimestamp();
+        int s = (int)(t ^ (t >> 32));
+        return s == 0 ? 1 : s;
     }
 
     /// <summary>A float in [min, max], both ends included.</summary>
