@@ -89,6 +89,11 @@ internal sealed class UiRenderer : IUiDrawer
         var color = ToRaylib(img.Color * tint, r.Alpha);
         if (color.A == 0) return;
         float radius = img.CornerRadius * r.UnitScale;
+        if (img.Shape == ImageShape.Star)
+        {
+            DrawStar(rect, color);
+            return;
+        }
         switch (img.FillMethod)
         {
             case FillMethod.Horizontal or FillMethod.Vertical:
@@ -130,6 +135,24 @@ internal sealed class UiRenderer : IUiDrawer
             return;
         }
         FillRect(rect, radius, color);
+    }
+
+    private static readonly Vector2[] starFan = new Vector2[12];
+
+    /// <summary>A five-pointed star in the rectangle, one point up, as a triangle fan from its centre.</summary>
+    private static void DrawStar(in ScreenRect rect, RColor color)
+    {
+        var c = rect.Center;
+        float outer = Math.Min(rect.Width, rect.Height) * 0.5f, inner = outer * 0.45f;
+        starFan[0] = c;
+        for (int i = 0; i <= 10; i++)
+        {
+            // Counter-clockwise on screen (y down) is decreasing angle: Raylib's fans are counter-clockwise.
+            float a = -MathF.PI / 2f - i * MathF.PI / 5f;
+            float len = (i & 1) == 0 ? outer : inner;
+            starFan[i + 1] = new Vector2(c.X + len * MathF.Cos(a), c.Y + len * MathF.Sin(a));
+        }
+        Raylib.DrawTriangleFan(starFan, starFan.Length, color);
     }
 
     private void DrawLabel(UiRect r, Label label)

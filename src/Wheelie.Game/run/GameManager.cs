@@ -32,6 +32,9 @@ public class GameManager : Component, IRunControls
     /// <summary>Coins a coin revive asks the balance to hold (it takes none of them).</summary>
     public const int ReviveCoins = 1000;
 
+    /// <summary>Coins one collectable pays (its popup's "+1"), credited with the run on the result sheet.</summary>
+    public const int PickupCoins = 1;
+
     // ---- scene-set panels and effects ----
     public SceneObject? _Canvas;
     public SceneObject? _HUD;
@@ -139,9 +142,8 @@ public class GameManager : Component, IRunControls
         isStart = false;
         var cashButton = cashDoublerObj?.GetComponent<Button>();
         if (cashButton != null) cashButton.Enabled = true;
-        string total = GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault).ToString(CultureInfo.InvariantCulture);
-        for (int i = 0; i < 2 && i < coinsText.Length; i++)
-            if (coinsText[i] != null) coinsText[i].Text = total;
+        _collectables_index = 0;
+        ShowCoins();
         if (GetInt(SaveKeys.DailyRewardIndication, 0) == 0) SetInt(SaveKeys.DailyRewardIndication, 1);
         _collectables_index = 0;
         for (int i = 0; i < 3 && i < star.Length; i++) star[i]?.SetActive(false);
@@ -260,6 +262,7 @@ public class GameManager : Component, IRunControls
     {
         int stars = StarsFor(_play_time, ThreeStarOf(MainMenuNew.CurrentLevel));
         for (int i = 0; i < 3 && i < star.Length; i++) star[i]?.SetActive(i < stars);
+        if (Store != null) LevelRecords.Record(Store, MainMenuNew.CurrentLevel, stars, Hundredths(_play_time));
         InvokeAtRealPace("_mission_complete_UI", 2f);
         _HUD?.SetActive(false);
     }
@@ -526,13 +529,18 @@ public class GameManager : Component, IRunControls
 
     // ---- pickups ----
 
-    /// <summary>The pickup popup: shown at the collectable's place on screen for one frame, then the HUD is back.</summary>
+    /// <summary>Seconds the pickup popup stays on screen, long enough to read.</summary>
+    public const float PickupPopupSeconds = 1.2f;
+
+    /// <summary>
+    /// The pickup popup: shown at the collectable's place on screen for <see cref="PickupPopupSeconds"/>; a frame
+    /// later the HUD is back and its coin labels count the pickup with the balance.
+    /// </summary>
     public IEnumerator _coin_pickup_collect(int index, Transform obj)
     {
-        SceneObject? popup = null;
         if (_collectable_image_prefab != null && _HUD != null)
         {
-            popup = Host.Instantiate(_collectable_image_prefab, Vector3.Zero, Quaternion.Identity, _HUD.Transform);
+            var popup = Host.Instantiate(_collectable_image_prefab, Vector3.Zero, Quaternion.Identity, _HUD.Transform);
             popup.Transform.LocalScale = Vector3.One;
             var cam = Camera.Main(Host);
             var rect = popup.GetComponent<UiRect>();
@@ -541,11 +549,20 @@ public class GameManager : Component, IRunControls
                 Vector3 p = cam.WorldToScreenPoint(obj.Position);
                 rect.AnchoredPosition = new Vector2(p.X, p.Y);
             }
-            Host.Destroy(popup, 2f);
+            Host.Destroy(popup, PickupPopupSeconds);
         }
         yield return null;
         _HUD?.SetActive(true);
-        if (popup != null) Host.Destroy(popup);
+        ShowCoins();
+    }
+
+    /// <summary>The coin labels: the balance plus this run's pickups, which the result sheet will pay.</summary>
+    public void ShowCoins()
+    {
+        long coins = (long)GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault) + (long)_collectables_index * PickupCoins;
+        string text = coins.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < 2 && i < coinsText.Length; i++)
+            if (coinsText[i] != null) coinsText[i].Text = text;
     }
 
     // ---- ride controls for the bike ----

@@ -21,6 +21,16 @@ public enum FillMethod
     Radial360,
 }
 
+/// <summary>The outline an image fills.</summary>
+public enum ImageShape
+{
+    /// <summary>Its rectangle (rounded by the corner radius).</summary>
+    Rectangle,
+
+    /// <summary>A five-pointed star inscribed in the rectangle, one point up.</summary>
+    Star,
+}
+
 /// <summary>
 /// A rectangle of colour (rounded when <see cref="CornerRadius"/> is set), optionally a named sprite, drawn partly
 /// by <see cref="FillAmount"/>: horizontal fills from the left (origin 0) or right (1), vertical from the bottom (0)
@@ -40,6 +50,9 @@ public sealed class Image : Graphic
 
     /// <summary>Corner radius in reference units (0 = square corners).</summary>
     public float CornerRadius;
+
+    /// <summary>The outline filled; fills and corner radius apply to rectangles only.</summary>
+    public ImageShape Shape = ImageShape.Rectangle;
 
     /// <summary>For radial fills: the ring's width in reference units; 0 draws a filled pie.</summary>
     public float RingThickness;

@@ -58,6 +58,27 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void Level_tiles_show_each_levels_stored_best_stars_and_time()
+    {
+        var h = w.Host;
+        w.Prefs.SetInt("levels1", 3);
+        LevelRecords.Record(w.Prefs, 1, 3, 4123);
+        LevelRecords.Record(w.Prefs, 2, 1, 9000);
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(1);
+        ButtonNamed("Play").Click();
+        h.Step(1);
+        LevelTileRecord Tile(int level) => h.AllObjects().First(o => o.Name == "Level " + level).GetComponent<LevelTileRecord>()!;
+        var gold = Tile(1).EarnedColor;
+        foreach (var (level, stars, caption) in new[] { (1, 3, "BEST 00 : 41.23"), (2, 1, "BEST 01 : 30.00"), (3, 0, "LEVEL") })
+        {
+            var tile = Tile(level);
+            Assert.Equal(stars, tile.stars.Count(s => s!.Color == gold));
+            Assert.Equal(caption, tile.caption!.Text);
+        }
+    }
+
+    [Fact]
     public void Each_level_button_passes_its_number_plus_three_and_locks_follow_progress()
     {
         var h = w.Host;
