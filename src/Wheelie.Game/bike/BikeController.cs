@@ -10,13 +10,13 @@ namespace Wheelie.Game;
 /// Each physics step runs, in order: Set_Drag, AccelerationAndbraking, Adjust_CenterOfMass, Add_Torque,
 /// Set_Default_Rotation_InAir, Apply_Downward_Force_InAir, Check_Set_parent, Rear_Fork_Adjustment, Check_Flip, Stunt.
 /// </summary>
-public class BikeController : Singleton<BikeController>
+public class BikeController : Singleton<BikeController>, IContentChecked
 {
     public Wheel? Front_wheel;
     public Wheel? Rear_wheel;
     public float motortorque;
     public float braketorque;
-    public float maxVelocityMagnitude;
+    [Bounds(0)] public float maxVelocityMagnitude;
     public float pushup_multiplier;
     public float in_Air_downward_force;
     public Vector3 InAirCom;
@@ -63,6 +63,15 @@ public class BikeController : Singleton<BikeController>
     public float normalizedPitch;
 
     public BikeController() => target_dir = 0.3f;
+
+    /// <summary>A bike with a body rides only on both wheels: without one it would stand still for good. A bare
+    /// controller with no body (a stand-in for the HUD's previews) needs none.</summary>
+    public IEnumerable<(string Field, string Problem)> ContentProblems()
+    {
+        if (GetComponent<Rigidbody>() == null) yield break;
+        if (Front_wheel == null) yield return (nameof(Front_wheel), "a bike with a body needs its front wheel: \"@id/Wheel\"");
+        if (Rear_wheel == null) yield return (nameof(Rear_wheel), "a bike with a body needs its rear wheel: \"@id/Wheel\"");
+    }
 
     protected override void OnCreate() => BikeLayers.Configure(PhysicsWorld.Of(Host));
 

@@ -10,11 +10,11 @@ namespace Wheelie.Game;
 /// </summary>
 public class Wheel : Component
 {
-    public float rest_length;
-    public float spring_travel;
-    public float spring;
-    public float damper;
-    public float radius;
+    [Bounds(0)] public float rest_length;
+    [Bounds(0)] public float spring_travel;
+    [Bounds(0)] public float spring;
+    [Bounds(0)] public float damper;
+    [Bounds(0.01)] public float radius;
     public Transform? Visual_Wheel;
     public int detectionlayer;
     public bool align_steer_angle;

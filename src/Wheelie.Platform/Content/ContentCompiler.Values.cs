@@ -32,14 +32,22 @@ internal sealed partial class ContentCompiler
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4))
         {
             int n = t == typeof(Vector2) ? 2 : t == typeof(Vector3) ? 3 : 4;
-            if (Floats(v, n, n) is not { } f) return Wrong(at, t, v);
+            if (Floats(v, n, n, at, out bool told) is not { } f) return told ? null : Wrong(at, t, v);
             object vec = n == 2 ? new Vector2(f[0], f[1]) : n == 3 ? new Vector3(f[0], f[1], f[2]) : new Vector4(f[0], f[1], f[2], f[3]);
             return new ConstDesc(vec);
         }
         if (t == typeof(Quaternion))
         {
-            if (Floats(v, 3, 4) is not { } f) return Wrong(at, t, v);
-            return new ConstDesc(f.Length == 3 ? Mathx.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])));
+            if (Floats(v, 3, 4, at, out bool told) is not { } f) return told ? null : Wrong(at, t, v);
+            if (f.Length == 3) return new ConstDesc(Mathx.Euler(f[0], f[1], f[2]));
+            // Normalised in doubles: a zero (or vanishing) quaternion has no direction and would become NaN.
+            double len = Math.Sqrt((double)f[0] * f[0] + (double)f[1] * f[1] + (double)f[2] * f[2] + (double)f[3] * f[3]);
+            if (len < 1e-6)
+            {
+                Error(at, "a rotation [x, y, z, w] needs a length above 0 (give euler degrees [x, y, z] for no turn: [0, 0, 0])");
+                return null;
+            }
+            return new ConstDesc(new Quaternion((float)(f[0] / len), (float)(f[1] / len), (float)(f[2] / len), (float)(f[3] / len)));
         }
         if (t == typeof(Color))
         {
@@ -49,7 +57,7 @@ internal sealed partial class ContentCompiler
                 Error(at, $"wrong type: expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got \"{v.GetString()}\"");
                 return null;
             }
-            if (Floats(v, 3, 4) is not { } f) return Wrong(at, t, v);
+            if (Floats(v, 3, 4, at, out bool told) is not { } f) return told ? null : Wrong(at, t, v);
             return new ConstDesc(new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f));
         }
         if (t == typeof(ITemplate) || t == typeof(Template)) return TemplateValue(v, t, at);
@@ -141,7 +149,14 @@ internal sealed partial class ContentCompiler
             Error(at, $"unknown {t.Name} value '{s}'; one of: {string.Join(", ", System.Enum.GetNames(t))}");
             return null;
         }
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n)) return new ConstDesc(System.Enum.ToObject(t, n));
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n))
+        {
+            var e = System.Enum.ToObject(t, n);
+            // A number that names no value (a primitive 99) would pass for one and quietly do nothing.
+            if (System.Enum.IsDefined(t, e) || t.IsDefined(typeof(FlagsAttribute), false)) return new ConstDesc(e);
+            Error(at, $"{n} is not a {t.Name} value; one of: {string.Join(", ", System.Enum.GetNames(t))}");
+            return null;
+        }
         return Wrong(at, t, v);
     }
 
@@ -151,10 +166,16 @@ internal sealed partial class ContentCompiler
 
     private ValueDesc? Number(JsonElement v, Type t, string at)
     {
+        if (t == typeof(float) || t == typeof(double) || t == typeof(decimal))
+        {
+            // 1e39 reads as a float's infinity, 1e400 as a double's: refused here rather than met by the physics.
+            double limit = t == typeof(decimal) ? 7.9e28 : double.PositiveInfinity;
+            if (check.Number(v, at, -limit, limit, single: t == typeof(float)) is not { } x) return null;
+            if (t == typeof(float)) return new ConstDesc((float)x);
+            if (t == typeof(double)) return new ConstDesc(x);
+            return new ConstDesc((decimal)x);
+        }
         double d = v.GetDouble();
-        if (t == typeof(float)) return new ConstDesc((float)d);
-        if (t == typeof(double)) return new ConstDesc(d);
-        if (t == typeof(decimal)) return new ConstDesc((decimal)d);
         if (Math.Floor(d) != d)
         {
             Error(at, $"wrong type: expected a whole number ({TypeName(t)}), got {v.GetRawText()}");
@@ -171,19 +192,25 @@ internal sealed partial class ContentCompiler
         }
     }
 
-    private static float[]? Floats(JsonElement v, int min, int max)
+    /// <summary>An array of min to max numbers as floats; null when it is not one (<paramref name="told"/> when a
+    /// number in it was refused as not finite, with its own path, else the caller describes the wrong shape).</summary>
+    private float[]? Floats(JsonElement v, int min, int max, string at, out bool told)
     {
+        told = false;
         if (v.ValueKind != JsonValueKind.Array) return null;
         int n = v.GetArrayLength();
         if (n < min || n > max) return null;
         var f = new float[n];
         int i = 0;
         foreach (var item in v.EnumerateArray())
-        {
             if (item.ValueKind != JsonValueKind.Number) return null;
-            f[i++] = (float)item.GetDouble();
+        foreach (var item in v.EnumerateArray())
+        {
+            if (check.Number(item, $"{at}[{i}]", single: true) is { } d) f[i] = (float)d;
+            else told = true;
+            i++;
         }
-        return f;
+        return told ? null : f;
     }
 
     private ValueDesc? TemplateValue(JsonElement v, Type t, string at)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -269,7 +270,49 @@ internal sealed partial class ContentCompiler
             return null;
         }
         var value = Value(v, FieldSet.TypeOf(member), at, name);
-        return value == null ? null : new FieldSet(member, value, at);
+        if (value == null) return null;
+        if (member.GetCustomAttribute<BoundsAttribute>() is { } bounds && !Within(value, bounds, at)) return null;
+        return new FieldSet(member, value, at);
+    }
+
+    /// <summary>Whether a number (each part of a vector, each item of an array) is within the field's bounds; notes each one that is not.</summary>
+    private bool Within(ValueDesc value, BoundsAttribute b, string at)
+    {
+        switch (value)
+        {
+            case ArrayDesc a: return Items(a.Items);
+            case ListDesc l: return Items(l.Items);
+            case ConstDesc { Value: { } x }:
+                bool ok = true;
+                foreach (var (d, suffix) in Parts(x))
+                    if (!(d >= b.Min && d <= b.Max))
+                    {
+                        string shown = x is float or Vector2 or Vector3 or Vector4 ? ((float)d).ToString(CultureInfo.InvariantCulture) : d.ToString(CultureInfo.InvariantCulture);
+                        Error(at + suffix, JsonChecker.OutOfRange(shown, b.Min, b.Max));
+                        ok = false;
+                    }
+                return ok;
+            default: return true;
+        }
+
+        bool Items(ValueDesc[] items)
+        {
+            bool ok = true;
+            for (int i = 0; i < items.Length; i++) ok &= Within(items[i], b, $"{at}[{i}]");
+            return ok;
+        }
+    }
+
+    private static IEnumerable<(double Value, string Suffix)> Parts(object x)
+    {
+        switch (x)
+        {
+            case Vector2 v: return [(v.X, "[0]"), (v.Y, "[1]")];
+            case Vector3 v: return [(v.X, "[0]"), (v.Y, "[1]"), (v.Z, "[2]")];
+            case Vector4 v: return [(v.X, "[0]"), (v.Y, "[1]"), (v.Z, "[2]"), (v.W, "[3]")];
+            case IConvertible c when x is not string and not bool and not System.Enum: return [(c.ToDouble(CultureInfo.InvariantCulture), "")];
+            default: return [];
+        }
     }
 
     private static MemberInfo? Settable(Type type, string name)

@@ -151,6 +151,8 @@ internal sealed class ConstDesc(object? value) : ValueDesc
 
 internal sealed class ArrayDesc(Type elementType, ValueDesc[] items) : ValueDesc
 {
+    public ValueDesc[] Items => items;
+
     public override object? Make(BuildContext ctx)
     {
         var a = Array.CreateInstance(elementType, items.Length);
@@ -161,6 +163,8 @@ internal sealed class ArrayDesc(Type elementType, ValueDesc[] items) : ValueDesc
 
 internal sealed class ListDesc(Type listType, ValueDesc[] items) : ValueDesc
 {
+    public ValueDesc[] Items => items;
+
     public override object? Make(BuildContext ctx)
     {
         var list = (IList)Activator.CreateInstance(listType)!;

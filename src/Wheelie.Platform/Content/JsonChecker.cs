@@ -161,7 +161,7 @@ public sealed class JsonChecker
         }
         if (d < min || d > max)
         {
-            Error(path, $"{Raw(e)} is out of range: expected {Range(min, max)}");
+            Error(path, OutOfRange(Raw(e), min, max));
             return null;
         }
         return d;
@@ -247,6 +247,9 @@ public sealed class JsonChecker
         var close = Names.Close(name, candidates);
         return close.Count > 0 ? $"; did you mean {string.Join(", ", close)}?" : "";
     }
+
+    /// <summary>"VALUE is out of range: expected …" for the bounds <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static string OutOfRange(string shown, double min, double max) => $"{shown} is out of range: expected {Range(min, max)}";
 
     /// <summary>A name as a message shows it: cut to <see cref="MaxShownName"/> characters.</summary>
     public static string Shown(string name) => name.Length <= MaxShownName ? name : name[..(MaxShownName - 3)] + "...";

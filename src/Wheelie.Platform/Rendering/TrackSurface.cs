@@ -11,7 +11,7 @@ namespace Wheelie.Platform.Rendering;
 /// it static, and, unless <see cref="Collide"/> is off, a <see cref="MeshCollider"/> of the same triangles (with
 /// shared corners welded, so wheels roll across the joins) on the object's layer.
 /// </summary>
-public sealed class TrackSurface : Component
+public sealed class TrackSurface : Component, IContentChecked
 {
     /// <summary>The profile: each point's X is the height y, its Y the position z along the track.</summary>
     public Vector2[] Profile = [new(0f, 20f), new(0f, -20f)];
@@ -30,6 +30,24 @@ public sealed class TrackSurface : Component
 
     /// <summary>Adds a static triangle collider of the surface.</summary>
     public bool Collide = true;
+
+    /// <summary>A surface needs two distinct profile points, a width and an object scale with no zero in it, or it is
+    /// nothing to ride on and the bike falls through where the level says there is ground.</summary>
+    public IEnumerable<(string Field, string Problem)> ContentProblems()
+    {
+        var pts = Profile ?? [];
+        if (pts.Length < 2) yield return (nameof(Profile), $"a track needs at least two profile points, got {pts.Length}");
+        else
+        {
+            bool hasLength = false;
+            for (int i = 1; i < pts.Length && !hasLength; i++) hasLength = Vector2.DistanceSquared(pts[i], pts[0]) > 1e-10f;
+            if (!hasLength) yield return (nameof(Profile), "the profile's points all lie in one place: a track needs length");
+        }
+        if (!(Width > 0f)) yield return (nameof(Width), $"a track needs a width above 0, got {Width}");
+        var s = SceneObjectOrNull?.Transform.LossyScale ?? Vector3.One;
+        if (s.X == 0f || s.Y == 0f || s.Z == 0f)
+            yield return ("", $"the track's object is scaled to zero ({s.X}, {s.Y}, {s.Z}): it would have no surface to ride on");
+    }
 
     /// <summary>The generated geometry (after creation).</summary>
     public MeshData? Mesh { get; private set; }

@@ -21,6 +21,8 @@ public struct ProbeRange
 public sealed class Probe : Component
 {
     public float motortorque;
+    [Bounds(0.01)] public float radius = 1f;
+    [Bounds(0, 1)] public float[] shares = [];
     public int count;
     public bool flag;
     public string label = "";
