@@ -45,7 +45,7 @@ public class BikeController : Singleton<BikeController>, IContentChecked
     public float jumpTime;
 
     /// <summary>The jump's push: a change of speed along the bike's up axis per second on the ground.</summary>
-    public const float JumpPush = 1.2f * 60f;
+    public const float JumpPush = 75f;
 
     /// <summary>A jump that never finds the bike in the air ends after this many seconds, so the next one works.</summary>
     public const float JumpMaxTime = 0.3f;

@@ -152,14 +152,15 @@ public class Wheel : Component
         Vector3 C = P - U * Mathx.Clamp(spring_length, min_length, rest_length);
         Visual_Wheel.Position = grounded ? C : Mathx.MoveTowards(Visual_Wheel.Position, C, 0.5f * Time.DeltaTime);
 
-        float step = wheel_velocity.Length() * Time.FixedDeltaTime * 360f / (2f * MathF.PI * r);
+        // The spin this frame covers: the frame's own length, so the wheel turns as fast at any frame rate.
+        float step = wheel_velocity.Length() * Time.DeltaTime * 360f / (2f * MathF.PI * r);
         wheelrot = wheel_velocity.Z >= 0f ? wheelrot + step : wheelrot - step;
 
         if (align_steer_angle)
         {
             Quaternion q = Transform.Rotation;
             float steer = Mathx.Clamp(steer_angle, -max_steer_angle, max_steer_angle);
-            Visual_Wheel.Rotation = q * Mathx.Euler(wheelrot, steer, q.Z);
+            Visual_Wheel.Rotation = q * Mathx.Euler(wheelrot, steer, 0f);
         }
         else
         {

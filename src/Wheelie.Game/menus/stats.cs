@@ -98,9 +98,15 @@ public class stats : Component
     protected override void OnFrame()
     {
         var s = level_up_slider;
-        if (s != null && s.Value < level_up)
-            s.Value = MathF.Truncate(Mathx.MoveTowards(s.Value, level_up, LevelBarRate * Time.DeltaTime));
+        if (s == null || s.Value >= level_up) return;
+        // The bar shows whole steps, but counts on in fractions: truncating each frame's step would hold it still
+        // at frame rates where a frame's step is under one.
+        if (!(levelBar >= s.Value && levelBar < s.Value + 1f)) levelBar = s.Value;
+        levelBar = Mathx.MoveTowards(levelBar, level_up, LevelBarRate * Time.DeltaTime);
+        s.Value = MathF.Truncate(levelBar);
     }
+
+    private float levelBar;
 
     public void _prefs(string pair)
     {
@@ -205,8 +211,8 @@ public class fillerAmontToOne : Component
     {
         var img = _fill_amount;
         if (img == null || img.FillAmount > limit) return;
-        // The factor is not clamped: the image itself holds its fill within 0 to 1.
-        img.FillAmount += (limit - img.FillAmount) * Time.DeltaTime * speed;
+        // Eased towards the limit by the same share per second at any frame rate.
+        img.FillAmount += (limit - img.FillAmount) * (1f - MathF.Exp(-speed * Time.DeltaTime));
     }
 }
 

@@ -34,6 +34,29 @@ public class BikeFeelTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Bikes))]
+    public void The_jump_rises_about_sixty_centimetres_at_any_frame_rate(string bike)
+    {
+        var apexes = new List<string>();
+        foreach (int fps in (int[])[30, 60, 144, 400])
+        {
+            using var w = new BikeWorld(bike);
+            w.Step(1f);
+            float rest = w.Bike.Transform.Position.Y, apex = rest;
+            w.Bike.Jump_Up();
+            for (int i = 0; i < fps * 3 / 2; i++)
+            {
+                w.Host.Frame(1f / fps);
+                apex = MathF.Max(apex, w.Bike.Transform.Position.Y);
+            }
+            float rise = apex - rest;
+            apexes.Add($"{fps} fps {rise:F2} m");
+            Assert.True(MathF.Abs(rise - 0.6f) <= 0.09f, $"{bike} at {fps} fps rose {rise:F2} m");
+        }
+        output.WriteLine($"{bike}: jump apex " + string.Join(", ", apexes));
+    }
+
+    [Theory]
+    [MemberData(nameof(Bikes))]
     public void Throttle_reaches_top_speed_and_the_brake_stops_it(string bike)
     {
         using var w = new BikeWorld(bike);

@@ -87,6 +87,14 @@ public sealed class StatsTests : IDisposable
     }
 
     [Fact]
+    public void The_level_bar_moves_on_above_five_hundred_frames_a_second()
+    {
+        var s = Screen();
+        w.Host.Step(1000, 1f / 1000f);             // one second at 1000 fps: 500 more
+        Assert.InRange(s.level_up_slider!.Value, 2490f, 2500f);
+    }
+
+    [Fact]
     public void Dots_and_badges_light_once_a_finished_level_makes_coins_claimable()
     {
         SceneObject Dot(bool specific, string pair)
