@@ -377,13 +377,32 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
         catch (Exception) { }
     }
 
-    /// <summary>A skipped level counts as reached in the progress key of the current mode.</summary>
+    /// <summary>
+    /// A skipped level counts as reached in the level progress ("levels1", which the locks read), whatever the
+    /// scenery mode; a mode other than 1 also keeps its own record as before.
+    /// </summary>
     public void RecordSkippedLevel()
     {
         var settings = Host.Settings;
         if (settings == null) return;
+        int level = MainMenuNew.CurrentLevel;
+        if (level >= settings.GetInt(SaveKeys.Levels1, 0)) settings.SetInt(SaveKeys.Levels1, level);
+        if (MainMenuNew.modeNumber == 1) return;
         string key = SaveKeys.Levels(MainMenuNew.modeNumber);
-        if (MainMenuNew.CurrentLevel >= settings.GetInt(key, 0)) settings.SetInt(key, MainMenuNew.CurrentLevel);
+        if (level >= settings.GetInt(key, 0)) settings.SetInt(key, level);
+    }
+
+    /// <summary>
+    /// Forgets every pending rewarded-video request: each new request calls this before raising its own flag, so a
+    /// completion pays what was asked for last and never an older request that paid nothing.
+    /// </summary>
+    public static void ClearPendingRewards()
+    {
+        MainMenuNew.isFreeCoins = false;
+        if (Live.IsAlive(BikeSelection.ins)) BikeSelection.ins!.isUnlockBikeVIdeo = false;
+        GameManager.isCashDoubler = false;
+        GameManager.isSkipLevel = false;
+        GameManager.isRevive = false;
     }
 
     private void HideAllBanners()
@@ -545,8 +564,9 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
     public virtual void OnSecondaryAdShowClick(string placementId) { }
 
     /// <summary>
-    /// A watched secondary rewarded placement grants nothing by itself: the pending reward flag stays for the
-    /// next primary rewarded video. The placement is loaded again for the next fallback.
+    /// A secondary rewarded placement watched to the end pays the pending reward, as a primary video does (the
+    /// reward clears its flag, so a repeated completion pays nothing more); a skipped one pays nothing. The
+    /// placement is loaded again for the next fallback.
     /// </summary>
     public virtual void OnSecondaryAdShowComplete(string placementId, SecondaryCompletionState state)
     {
@@ -554,6 +574,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
         if (placementId == myPlacementId && state == SecondaryCompletionState.Completed)
         {
             Host.Log("Rewarded advert completed");
+            GetReward();
             try { Ads.Secondary.Load(myPlacementId, this); }
             catch (Exception) { }
         }

@@ -120,9 +120,9 @@ public class BikeSelection : Component
 
     public void UnlockBikesWithVideos()
     {
-        // A free-coins video that paid nothing (skipped, or from the network that grants nothing) leaves its request
-        // pending, and the reward would pay the coins instead of the bike asked for now.
-        MainMenuNew.isFreeCoins = false;
+        // A free-coins video that paid nothing (skipped) leaves its request pending, and the reward would pay the
+        // coins instead of the bike asked for now.
+        _ads_manager.ClearPendingRewards();
         isUnlockBikeVIdeo = true;
         MenuAds.RewardedVideo();
     }

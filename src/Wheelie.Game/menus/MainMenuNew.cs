@@ -137,6 +137,7 @@ public class MainMenuNew : Component
 
     public void FreeCoinss()
     {
+        _ads_manager.ClearPendingRewards();
         isFreeCoins = true;
         MenuAds.RewardedVideo();
     }

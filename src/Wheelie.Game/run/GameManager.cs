@@ -311,8 +311,7 @@ public class GameManager : Component, IRunControls
 
     public void ReviveUser()
     {
-        isCashDoubler = false;
-        isSkipLevel = false;
+        _ads_manager.ClearPendingRewards();
         isRevive = true;
         _ads_manager.Instance?.rewardedWithFallback();
     }
@@ -514,15 +513,14 @@ public class GameManager : Component, IRunControls
 
     public void SkipLevel()
     {
-        isCashDoubler = false;
+        _ads_manager.ClearPendingRewards();
         isSkipLevel = true;
         _ads_manager.Instance?.rewardedWithFallback();
     }
 
     public void CashDoubler()
     {
-        isSkipLevel = false;
-        isRevive = false;
+        _ads_manager.ClearPendingRewards();
         isCashDoubler = true;
         _ads_manager.Instance?._show_RewardBasedVideo_Ad();
     }

@@ -168,7 +168,7 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
-    public void A_pending_free_coins_reward_outranks_a_later_bike_unlock_video()
+    public void Free_coins_paid_by_the_secondary_network_leave_nothing_pending_for_the_next_bike_video()
     {
         using var f = new AdsFixture();
         f.Settings.SetInt(SaveKeys.TotalCoins, 500);
@@ -178,48 +178,42 @@ public sealed class AdsManagerTests
         var garage = Garage(f, currentBike: 1);
         var m = f.ReadyManager();
 
-        // Free coins from the secondary network: watched, but nothing granted.
-        var video = m.rewardBasedVideo;
-        m.rewardBasedVideo = null;
-        MainMenuNew.isFreeCoins = true;
-        m.rewardedWithFallback();
-        f.Run(5.1f);
-        f.Sim.Close();
-        f.Run(0.05f);
-        Assert.Equal(500, f.Coins);
-
-        // The next primary video, asked for by the garage, pays the coins instead of the bike.
-        m.rewardBasedVideo = video;
-        garage.isUnlockBikeVIdeo = true;
-        m.rewardedWithFallback();
-        f.Run(5.1f);
-
-        Assert.Equal(1500, f.Coins);
-        Assert.Equal(1500, MainMenuNew.currentCoins);
-        Assert.True(garage.isUnlockBikeVIdeo);
-        Assert.Equal(0, f.Settings.GetInt(SaveKeys.BikeUnlocked(1), 0));
-    }
-
-    [Fact]
-    public void The_garage_unlock_video_pays_the_bike_after_an_unpaid_free_coins_video()
-    {
-        using var f = new AdsFixture();
-        f.Settings.SetInt(SaveKeys.TotalCoins, 500);
-        var menu = new MainMenuNew();
-        f.Host.CreateStaged("Menu").AddComponent(menu);
-        MainMenuNew.ins = menu;
-        var garage = Garage(f, currentBike: 1);
-        var m = f.ReadyManager();
-
-        // The first request goes to the network that grants nothing.
         var video = m.rewardBasedVideo;
         m.rewardBasedVideo = null;
         menu.FreeCoinss();
         f.Run(5.1f);
         f.Sim.Close();
         f.Run(0.05f);
+        Assert.Equal(1500, f.Coins);
 
         m.rewardBasedVideo = video;
+        garage.isUnlockBikeVIdeo = true;
+        m.rewardedWithFallback();
+        f.Run(5.1f);
+
+        Assert.Equal(1500, f.Coins);
+        Assert.False(garage.isUnlockBikeVIdeo);
+        Assert.Equal(1, f.Settings.GetInt(SaveKeys.BikeUnlocked(1), 0));
+    }
+
+    [Fact]
+    public void The_garage_unlock_video_pays_the_bike_after_a_skipped_free_coins_video()
+    {
+        using var f = new AdsFixture();
+        f.Settings.SetInt(SaveKeys.TotalCoins, 500);
+        var menu = new MainMenuNew();
+        f.Host.CreateStaged("Menu").AddComponent(menu);
+        MainMenuNew.ins = menu;
+        var garage = Garage(f, currentBike: 1);
+        var m = f.ReadyManager();
+
+        // The free-coins video is closed before its end: it pays nothing and its request stays pending.
+        menu.FreeCoinss();
+        f.Run(3f);
+        f.Sim.Close();
+        f.Run(0.6f);
+        Assert.True(MainMenuNew.isFreeCoins);
+
         garage.UnlockBikesWithVideos();
         f.Run(5.1f);
 
@@ -238,8 +232,9 @@ public sealed class AdsManagerTests
     [Theory]
     [InlineData(1, 6, 3, 6, 0)]   // level 5 skipped in mode 1: "levels1" takes the new level 6
     [InlineData(1, 6, 9, 9, 0)]   // progress never goes backwards
-    [InlineData(0, 6, 0, 0, 6)]   // mode 0 records in "levels0" and leaves "levels1" alone
-    public void A_skipped_level_is_recorded_in_the_progress_key_of_its_mode(int mode, int newLevel, int stored1, int expected1, int expected0)
+    [InlineData(0, 6, 0, 6, 6)]   // mode 0 unlocks the next level too, and keeps its own record in "levels0"
+    [InlineData(0, 6, 9, 9, 6)]
+    public void A_skipped_level_unlocks_the_next_whatever_the_scenery_mode(int mode, int newLevel, int stored1, int expected1, int expected0)
     {
         using var f = new AdsFixture(SceneIndex.Gameplay);
         f.Settings.SetInt(SaveKeys.Levels1, stored1);
@@ -274,24 +269,81 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
-    public void A_free_coins_video_from_the_secondary_network_grants_nothing_and_leaves_the_reward_pending()
+    public void A_free_coins_video_from_the_secondary_network_pays_exactly_once()
     {
         using var f = new AdsFixture();
         f.Settings.SetInt(SaveKeys.TotalCoins, 500);
+        var menu = new MainMenuNew();
+        f.Host.CreateStaged("Menu").AddComponent(menu);
         var m = f.ReadyManager();
         m.rewardBasedVideo = null;   // no primary video to hand: the secondary placement steps in
-        MainMenuNew.isFreeCoins = true;
 
-        m.rewardedWithFallback();
+        menu.FreeCoinss();
         Assert.Equal(("Secondary network", "Rewarded"), (f.Sim.Showing!.Network, f.Sim.Showing.Unit));
         f.Run(5.1f);
         f.Sim.Close();
         f.Run(0.05f);
-
-        Assert.Equal(500, f.Coins);
-        Assert.True(MainMenuNew.isFreeCoins);
+        Assert.Equal(1500, f.Coins);
+        Assert.False(MainMenuNew.isFreeCoins);
         Assert.Contains("Rewarded advert completed", f.Log);
         Assert.Equal(2, f.Sim.Requests.Count(r => r is { Kind: "placement", Unit: "Rewarded" }));
+
+        m.OnSecondaryAdShowComplete("Rewarded", SecondaryCompletionState.Completed);   // told twice
+        Assert.Equal(1500, f.Coins);
+    }
+
+    [Theory]
+    [InlineData("skip")]
+    [InlineData("revive")]
+    [InlineData("cash doubler")]
+    public void A_run_reward_from_the_secondary_network_is_paid(string asked)
+    {
+        using var f = new AdsFixture(SceneIndex.Gameplay);
+        var m = f.ReadyManager();
+        m.rewardBasedVideo = null;
+        MainMenuNew.CurrentLevel = 4;
+        var run = new GameManager();
+        if (asked == "skip") run.SkipLevel();
+        else if (asked == "revive") run.ReviveUser();
+        else run.CashDoubler();
+        f.Run(7f);
+        f.Sim.Close();
+        f.Run(0.05f);
+        Assert.Equal((false, false, false), (GameManager.isSkipLevel, GameManager.isRevive, GameManager.isCashDoubler));
+        Assert.Equal(asked == "skip" ? 4 : 0, f.Settings.GetInt(SaveKeys.Levels1, 0));
+    }
+
+    public static TheoryData<string> Requests => new() { "free coins", "bike", "revive", "skip", "cash doubler" };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void A_new_rewarded_request_clears_every_other_pending_reward(string asked)
+    {
+        using var f = new AdsFixture();
+        var menu = new MainMenuNew();
+        f.Host.CreateStaged("Menu").AddComponent(menu);
+        var garage = Garage(f, currentBike: 1);
+        var m = f.ReadyManager();
+        var run = new GameManager();
+        MainMenuNew.isFreeCoins = garage.isUnlockBikeVIdeo = true;
+        GameManager.isRevive = GameManager.isSkipLevel = GameManager.isCashDoubler = true;
+
+        switch (asked)
+        {
+            case "free coins": menu.FreeCoinss(); break;
+            case "bike": garage.UnlockBikesWithVideos(); break;
+            case "revive": run.ReviveUser(); break;
+            case "skip": run.SkipLevel(); break;
+            case "cash doubler": run.CashDoubler(); break;
+        }
+
+        var pending = new List<string>();
+        if (MainMenuNew.isFreeCoins) pending.Add("free coins");
+        if (garage.isUnlockBikeVIdeo) pending.Add("bike");
+        if (GameManager.isRevive) pending.Add("revive");
+        if (GameManager.isSkipLevel) pending.Add("skip");
+        if (GameManager.isCashDoubler) pending.Add("cash doubler");
+        Assert.Equal([asked], pending);
     }
 
     [Theory]
