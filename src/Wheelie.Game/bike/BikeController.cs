@@ -317,6 +317,16 @@ public class BikeController : Singleton<BikeController>, IContentChecked
         Transform.SetParent(null, keepWorldPose: true);
     }
 
+    /// <summary>A rider thrown off as a ragdoll is no longer the bike's child: he goes with the bike.</summary>
+    protected override void OnDestroy()
+    {
+        var rider = riderIk;
+        if (!Live.IsAlive(rider)) return;
+        for (var t = rider!.Transform.Parent; t != null; t = t.Parent)
+            if (t == Transform) return;
+        Host.Destroy(rider.SceneObject);
+    }
+
     /// <summary>The crash: the wheels stop, the jump ends, the body tumbles freely but for its x (it stays on the
     /// track's line), and the rider becomes a ragdoll.</summary>
     public void Death()

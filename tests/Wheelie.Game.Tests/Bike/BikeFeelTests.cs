@@ -177,6 +177,41 @@ public class BikeTrackTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_crashed_bike_with_the_throttle_held_and_a_jump_pressed_comes_to_rest_on_its_line()
+    {
+        using var w = new BikeWorld("dirt");
+        w.Step(0.5f);
+        w.Input.forward = true;
+        w.StepUntil(() => w.Speed > 10f, 5f);
+        w.Bike.Jump_Up();
+        w.Bike.Death();
+        Assert.False(w.Bike.jumping);
+        w.Step(5f);
+        Vector3 at = w.Bike.Transform.Position;
+        w.Step(1f);
+        float moved = (w.Bike.Transform.Position - at).Length();
+        output.WriteLine($"crashed bike moved {moved:F3} m in its sixth second, x {w.Bike.Transform.Position.X:F3}");
+        Assert.True(moved < 0.05f, $"moved {moved:F2} m");
+        Assert.InRange(w.Body.WorldCenterOfMass.X, -0.01f, 0.01f);      // it tumbled on the line it rode
+    }
+
+    [Fact]
+    public void After_a_crash_a_bike_swap_and_a_new_placing_only_the_new_rider_is_left()
+    {
+        using var w = BikeWorld.OnTrack(1);
+        w.Step(0.5f);
+        w.Bike.Death();
+        w.Step(0.5f);
+        w.Driver!.Swap(2);
+        w.Step(0.1f);
+        w.Driver.Place();
+        w.Step(0.5f);
+        var riders = w.Host.FindObjectsOfType<RiderIK>(includeHidden: true);
+        Assert.Single(riders);
+        Assert.Same(BikeController.instance, riders[0].bike);
+    }
+
+    [Fact]
     public void Landing_on_the_head_touches_the_head_sensor()
     {
         using var w = new BikeWorld("");
