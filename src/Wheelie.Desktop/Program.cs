@@ -36,6 +36,7 @@ namespace Wheelie.Desktop
             var fonts = options.Headless ? null : Drawing.Fonts.StartRasterising();
             var clips = options.Headless ? null : Task.Run(() => ClipSynth.CreateAll(Devices.RaylibAudio.OutputRate));
 
+            Wheelie.Game.GameStatics.Reset();
             using var host = new Host(options.Seed ?? RandomSource.ClockSeed());
             host.Log($"Random seed {host.Random.Seed} (--seed {host.Random.Seed} plays it again).");
             SettingsStore settings;

@@ -18,17 +18,10 @@ internal sealed class AdsFixture : IDisposable
         "1234567",
         new AdSimulationSettings(LoadDelay, 1f, 5f, 3, ["Rewarded"]));
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "wheelie-ads-" + Guid.NewGuid().ToString("N"));
-
     public AdsFixture(int scene = SceneIndex.Menu)
     {
-        ResetStatics();
-        Host = new Host(7);
-        Directory.CreateDirectory(folder);
-        Settings = SettingsStore.Open(folder);
-        Host.Settings = Settings;
-        Host.Logger = Log.Add;
-        Host.ComponentFailed += (c, e) => Failures.Add($"{c}: {e}");
+        Test = new TestHost(7);
+        Settings = Test.OpenSettings();
         Host.Scenes.SetBuildList(["splash", "menu", "scenery0", "scenery1", "gameplay"]);
         Host.Scenes.Source = new EmptyScenes();
         Ads = AdSystem.Of(Host);
@@ -36,12 +29,12 @@ internal sealed class AdsFixture : IDisposable
         Host.Scenes.Load(scene);
     }
 
-    public Host Host { get; }
+    public TestHost Test { get; }
+    public Host Host => Test.Host;
     public SettingsStore Settings { get; }
     public AdSystem Ads { get; }
     public AdSimulation Sim => Ads.Simulation!;
-    public List<string> Log { get; } = new();
-    public List<string> Failures { get; } = new();
+    public List<string> Log => Test.Log;
 
     /// <summary>A manager on a new object in the active scene, with a hidden loading panel child.</summary>
     public _ads_manager CreateManager(bool testIds = false)
@@ -69,28 +62,7 @@ internal sealed class AdsFixture : IDisposable
 
     public int Coins => Settings.GetInt(SaveKeys.TotalCoins, 0);
 
-    public static void ResetStatics()
-    {
-        _ads_manager.ResetForTests();
-        MainMenuNew.ins = null;
-        MainMenuNew.currentCoins = 0;
-        BikeSelection.ins = null;
-        MainMenuNew.isFreeCoins = false;
-        MainMenuNew.CurrentLevel = 1;
-        MainMenuNew.modeNumber = 0;
-        MainMenuNew.unlockBikesWithVideos = 0;
-        GameManager.instance = null;
-        GameManager.isCashDoubler = GameManager.isSkipLevel = GameManager.isRevive = false;
-    }
-
-    public void Dispose()
-    {
-        ResetStatics();
-        Settings.Dispose();
-        Host.Dispose();
-        try { Directory.Delete(folder, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => Test.Dispose();
 
     private sealed class EmptyScenes : ISceneSource
     {

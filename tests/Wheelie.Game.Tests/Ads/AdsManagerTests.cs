@@ -6,7 +6,7 @@ using Wheelie.Platform.UI;
 
 namespace Wheelie.Game.Tests.Ads;
 
-[Collection(SingletonCollection.Name)]
+[Collection(StaticStateCollection.Name)]
 public sealed class AdsManagerTests
 {
     [Fact]
@@ -41,7 +41,7 @@ public sealed class AdsManagerTests
         Assert.True(m.rewardBasedVideo!.IsLoaded());
         Assert.NotNull(m.interstitial_rewarded);
         Assert.True(secondary.IsReady("Rewarded") && secondary.IsReady("Interstitial"));
-        Assert.Empty(f.Failures);
+        Assert.Empty(f.Test.Failures);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed class AdsManagerTests
         f.Sim.Close();
         f.Run(AdsFixture.LoadDelay + 0.1f);
         Assert.True(m.rewardBasedVideo!.IsLoaded());
-        Assert.Empty(f.Failures);
+        Assert.Empty(f.Test.Failures);
     }
 
     [Fact]
@@ -544,7 +544,7 @@ public sealed class AdsManagerTests
         m.CustomInterstitialRequest(0);
         f.Run(2.5f);
 
-        Assert.Empty(f.Failures);
+        Assert.Empty(f.Test.Failures);
         Assert.False(m.loadingPanel!.ActiveSelf);
     }
 

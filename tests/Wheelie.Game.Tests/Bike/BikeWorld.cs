@@ -3,10 +3,6 @@ using Wheelie.Platform;
 
 namespace Wheelie.Game.Tests.Bike;
 
-/// <summary>Bike scenes share the single-instance statics, so they run one at a time.</summary>
-[CollectionDefinition("Bike scenes", DisableParallelization = true)]
-public sealed class BikeSceneCollection;
-
 /// <summary>
 /// A headless world with one shipped bike on a long flat strip of ground (or the test track), stepped at 100 frames
 /// a second so every frame is one physics step.
@@ -18,15 +14,14 @@ public sealed class BikeWorld : IDisposable
 
     private static readonly Lazy<ContentLibrary> content = new(ContentLibrary.FromDefaultFolder);
 
-    public readonly Host Host = new(1234);
+    public readonly TestHost Test = new(1234);
+    public Host Host => Test.Host;
     public BikeController Bike = null!;
     public _Input Input => Bike.input ?? Bike.GetComponent<_Input>()!;
     public Rigidbody Body => Bike.rgdbdy!;
 
     public BikeWorld(string bike = "dirt", bool flatGround = true)
     {
-        ResetStatics();
-        Host.Logger = line => Log.Add(line);
         AnimationSystem.Of(Host).Library = AnimationLibrary.FromFolder(Path.Combine(content.Value.Root!, "animation"));
         PhysicsWorld.Of(Host);
         if (flatGround)
@@ -39,7 +34,7 @@ public sealed class BikeWorld : IDisposable
         if (bike.Length > 0) Spawn(bike, new Vector3(0f, 0.05f, 0f));
     }
 
-    public readonly List<string> Log = new();
+    public List<string> Log => Test.Log;
 
     public TestTrackDriver? Driver;
 
@@ -101,12 +96,5 @@ public sealed class BikeWorld : IDisposable
         }
     }
 
-    public static void ResetStatics()
-    {
-        BikeController.instance = null;
-        _Input.instance = null;
-        CameraFollow.instance = null;
-    }
-
-    public void Dispose() => ResetStatics();
+    public void Dispose() => Test.Dispose();
 }

@@ -70,17 +70,16 @@ public class CameraVariableTests
     }
 }
 
-[Collection(SingletonCollection.Name)]
+[Collection(StaticStateCollection.Name)]
 public class CameraFollowTests : IDisposable
 {
-    private readonly Host host = new(7);
+    private readonly TestHost test = new(7);
     private readonly CameraFollow rig;
     private readonly SceneObject bike;
     private readonly Transform cam;
 
     public CameraFollowTests()
     {
-        CameraFollow.instance = null;
         var rigObj = host.CreateObject("rig");
         rig = rigObj.AddComponent<CameraFollow>();
         var camObj = host.CreateObject("camera", rigObj.Transform);
@@ -91,7 +90,9 @@ public class CameraFollowTests : IDisposable
         host.Time.FixedDeltaTime = 0.01f;
     }
 
-    public void Dispose() => CameraFollow.instance = null;
+    private Host host => test.Host;
+
+    public void Dispose() => test.Dispose();
 
     private void Steps(int n) => host.Step(n, 0.01f);
 

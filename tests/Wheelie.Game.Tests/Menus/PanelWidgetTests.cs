@@ -8,6 +8,7 @@ using Wheelie.Platform.UI;
 namespace Wheelie.Game.Tests.Menus;
 
 /// <summary>Opening and closing panels with their timed callbacks, the nitro gauge, the play-button highlight and small sound and display helpers.</summary>
+[Collection(StaticStateCollection.Name)]
 public sealed class PanelWidgetTests : IDisposable
 {
     // One 0.3 s clip with three events, played by "Speed" (negative runs it backwards).
@@ -245,11 +246,13 @@ public sealed class PanelWidgetTests : IDisposable
 }
 
 /// <summary>Numbers that count up to the value written into their label.</summary>
+[Collection(StaticStateCollection.Name)]
 public sealed class CountUpLabelTests : IDisposable
 {
-    private readonly Host host = new(9);
+    private readonly TestHost test = new(9);
+    private Host host => test.Host;
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => test.Dispose();
 
     [Fact]
     public void A_written_number_counts_up_and_ends_on_the_text_as_written_while_other_text_stands()

@@ -4,9 +4,11 @@ using Wheelie.Platform.App;
 namespace Wheelie.Game.Tests.Menus;
 
 /// <summary>The share timer's press and return times across focus changes, and the share itself.</summary>
+[Collection(StaticStateCollection.Name)]
 public sealed class ShareTimerTests : IDisposable
 {
-    private readonly Host host = new();
+    private readonly TestHost test = new();
+    private Host host => test.Host;
     private readonly BS_ShareTimeChecker timer;
     private DateTime now = new(2026, 5, 4, 10, 20, 0);
 
@@ -18,7 +20,7 @@ public sealed class ShareTimerTests : IDisposable
         host.Step(1);
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => test.Dispose();
 
     private void LeaveAndComeBack(DateTime back)
     {

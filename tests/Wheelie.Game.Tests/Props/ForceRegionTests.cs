@@ -4,12 +4,14 @@ using Wheelie.Platform;
 namespace Wheelie.Game.Tests.Props;
 
 /// <summary>Force regions with a bare bike body: one box tagged "Player" carrying its rigid body and constant force.</summary>
+[Collection(StaticStateCollection.Name)]
 public class ForceRegionTests : IDisposable
 {
     private const float Step = 0.01f;
     private const float Mass = 50f;
 
-    private readonly Host host = new(7);
+    private readonly TestHost test = new(7);
+    private Host host => test.Host;
     private readonly SceneObject bike;
     private readonly Rigidbody body;
     private readonly ConstantForce force;
@@ -28,7 +30,7 @@ public class ForceRegionTests : IDisposable
         force.Force = new Vector3(0, 0, -5);
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => test.Dispose();
 
     private T Region<T>(Vector3 at) where T : Component, new()
     {

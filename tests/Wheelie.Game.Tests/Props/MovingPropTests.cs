@@ -6,16 +6,18 @@ using Wheelie.Platform.Rendering;
 namespace Wheelie.Game.Tests.Props;
 
 /// <summary>Spinners, movers, texture animators and load-time merging, stepped at 100 frames a second.</summary>
+[Collection(StaticStateCollection.Name)]
 public class MovingPropTests : IDisposable
 {
     private const float Step = 0.01f;
 
-    private readonly Host host = new(5);
+    private readonly TestHost test = new(5);
+    private Host host => test.Host;
     private readonly List<string> log = new();
 
     public MovingPropTests() => host.Logger = log.Add;
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => test.Dispose();
 
     private T Place<T>(Action<T> setup, string name = "prop") where T : Component, new()
     {

@@ -4,7 +4,7 @@ using Wheelie.Platform;
 namespace Wheelie.Game.Tests.Run;
 
 /// <summary>The run manager, the crash and tag rules and the checkpoints, on the shipped gameplay scene.</summary>
-[Collection(SingletonCollection.Name)]
+[Collection(StaticStateCollection.Name)]
 public sealed class RunRuleTests : IDisposable
 {
     private RunWorld? world;
@@ -42,7 +42,7 @@ public sealed class RunRuleTests : IDisposable
     [Fact]
     public void The_bike_and_hud_come_a_hundredth_of_a_second_after_creation_and_clock_gauge_and_gas_wait_for_go()
     {
-        RunWorld.ResetStatics();
+        ProgramStatics.Reset();
         var w = World();
         // The fixture has run one frame of 0.01 s; look again on a fresh scene before any frame.
         w.Host.Scenes.Load(SceneIndex.Gameplay);
@@ -357,6 +357,8 @@ public sealed class RunRuleTests : IDisposable
     public void Pausing_slows_the_game_after_2_1_s_and_a_quick_resume_leaves_it_at_full_speed()
     {
         var w = World();
+        // The pause also asks for an interstitial, whose focus hold stops the game on its own: look at the pause's rule.
+        Wheelie.Platform.Ads.AdSystem.Of(w.Host).TakesFocusWhileShowing = false;
         w.Manager._buttons_args("pause");
         Assert.True(w.Manager._pausePanel!.ActiveSelf);
         w.Step(1f);

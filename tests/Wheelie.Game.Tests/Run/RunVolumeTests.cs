@@ -4,11 +4,13 @@ using Wheelie.Platform;
 namespace Wheelie.Game.Tests.Run;
 
 /// <summary>The level volumes and the timed prop reset, each in a bare world.</summary>
+[Collection(StaticStateCollection.Name)]
 public sealed class RunVolumeTests : IDisposable
 {
-    private readonly Host host = new(5);
+    private readonly TestHost test = new(5);
+    private Host host => test.Host;
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => test.Dispose();
 
     [Fact]
     public void The_lift_volume_pushes_up_400_and_along_x_200_per_step_of_0_02_s()

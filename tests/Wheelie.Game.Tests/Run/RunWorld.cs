@@ -14,20 +14,15 @@ public sealed class RunWorld : IDisposable
     public const float Frame = 0.01f;
 
     private static readonly Lazy<ContentLibrary> content = new(ContentLibrary.FromDefaultFolder);
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "wheelie-run-" + Guid.NewGuid().ToString("N"));
-
-    public readonly Host Host = new(4321);
+    public readonly TestHost Test = new(4321);
+    public Host Host => Test.Host;
     public readonly SettingsStore Store;
-    public readonly List<string> Log = new();
+    public List<string> Log => Test.Log;
 
     public RunWorld(int level = 1, int bike = 0, Action<SettingsStore>? prepare = null)
     {
-        ResetStatics();
-        Directory.CreateDirectory(dir);
-        Store = SettingsStore.Open(dir);
+        Store = Test.OpenSettings();
         prepare?.Invoke(Store);
-        Host.Settings = Store;
-        Host.Logger = Log.Add;
         MainMenuNew.CurrentLevel = level;
         MainMenuNew.CurrentBike = bike;
         content.Value.Install(Host);
@@ -69,27 +64,7 @@ public sealed class RunWorld : IDisposable
             foreach (var d in Descendants(c.SceneObject)) yield return d;
     }
 
-    public static void ResetStatics()
-    {
-        GameManager.instance = null;
-        GameManager.isCashDoubler = GameManager.isSkipLevel = GameManager.isRevive = GameManager.isModeSelection = false;
-        GameLevelManagerController.ins = null;
-        Checkpoint.lastPoint = null;
-        BikeController.instance = null;
-        _Input.instance = null;
-        CameraFollow.instance = null;
-        MainMenuNew.CurrentLevel = 1;
-        MainMenuNew.CurrentBike = 0;
-        PlayerLevel.Reset();
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Store.Dispose();
-        ResetStatics();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => Test.Dispose();
 }
 
 /// <summary>

@@ -6,37 +6,38 @@ using Wheelie.Platform.UI;
 
 namespace Wheelie.Game.Tests.Run;
 
-/// <summary>A host with a settings store in a temporary folder.</summary>
+/// <summary>A test host with a settings store in a temporary folder that outlives a relaunch.</summary>
 public sealed class StoreHost : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "wheelie-hud-" + Guid.NewGuid().ToString("N"));
-    public Host Host = new(7);
+    private readonly TestHost folderOwner = new(0);
+    private TestHost test = new(7);
     public SettingsStore Store;
 
     public StoreHost()
     {
-        Directory.CreateDirectory(dir);
-        Store = SettingsStore.Open(dir);
+        Store = folderOwner.Own(SettingsStore.Open(folderOwner.TempFolder("wheelie-hud")));
         Host.Settings = Store;
     }
+
+    public Host Host => test.Host;
 
     /// <summary>A fresh host on the same store, as the next run of the level would see it.</summary>
     public void Relaunch()
     {
-        Host.Dispose();
-        Host = new Host(8) { Settings = Store };
+        test.Dispose();
+        test = new TestHost(8);
+        Host.Settings = Store;
     }
 
     public void Dispose()
     {
-        Host.Dispose();
-        Store.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        test.Dispose();
+        folderOwner.Dispose();
     }
 }
 
 /// <summary>The in-run settings panel and the shared settings record.</summary>
-[Collection(SingletonCollection.Name)]
+[Collection(StaticStateCollection.Name)]
 public sealed class SettingsPanelTests : IDisposable
 {
     private readonly StoreHost env = new();

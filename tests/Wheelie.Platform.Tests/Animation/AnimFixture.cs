@@ -6,16 +6,14 @@ namespace Wheelie.Platform.Tests.Animation;
 /// <summary>A host with one animated object whose controller comes from JSON text.</summary>
 public sealed class AnimFixture
 {
-    public readonly Host Host = new();
-    public readonly List<string> HostLog = new();
-    public readonly List<Exception> Failures = new();
+    public readonly TestHost Test = new();
+    public Host Host => Test.Host;
+    public List<string> HostLog => Test.Log;
     public readonly SceneObject Object;
     public readonly Animator Animator;
 
     public AnimFixture(string controllerJson, Action<SceneObject>? build = null)
     {
-        Host.Logger = HostLog.Add;
-        Host.ComponentFailed += (_, e) => Failures.Add(e);
         AnimationSystem.Of(Host).Library = AnimationLibrary.FromFiles(new Dictionary<string, string> { ["test"] = controllerJson });
         Object = Host.CreateObject("figure");
         build?.Invoke(Object);

@@ -159,7 +159,7 @@ public class ControllerTests
         f.Animator.Play("open", 0, from);
         f.Frames(15, 0.1f);
         Assert.Equal(expected, string.Join(' ', log.Lines));
-        Assert.Empty(f.Failures);
+        Assert.Empty(f.Test.Failures);
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Wheelie.Platform.Tests.Physics;
 /// <summary>A headless host with a physics world and helpers to put bodies and colliders in it.</summary>
 internal sealed class PhysicsFixture
 {
-    public readonly Host Host = new(1);
+    public readonly TestHost Test = new(1);
+    public Host Host => Test.Host;
 
     public PhysicsFixture(bool gravity = true)
     {

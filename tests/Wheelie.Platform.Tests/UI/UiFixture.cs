@@ -8,15 +8,15 @@ namespace Wheelie.Platform.Tests.UI;
 /// <summary>A headless host with a 1920×1080 screen, a canvas, and helpers to build controls and drive the mouse.</summary>
 internal sealed class UiFixture
 {
-    public readonly Host Host = new();
+    public readonly TestHost Test = new();
+    public Host Host => Test.Host;
     public readonly InputSystem Input;
     public readonly UiSystem Ui;
     public readonly Canvas Canvas;
-    public readonly List<string> Log = new();
+    public List<string> Log => Test.Log;
 
     public UiFixture(int width = 1920, int height = 1080)
     {
-        Host.Logger = Log.Add;
         ApplicationSystem.Of(Host).SetScreenSize(width, height);
         Input = InputSystem.Of(Host);
         Ui = UiSystem.Of(Host);

@@ -1,0 +1,68 @@
+using System.Runtime.CompilerServices;
+
+namespace Wheelie.Game;
+
+/// <summary>
+/// Every program-wide static of the game, put back to its value in a fresh process. The program calls this as the
+/// host starts; test worlds reach it through <see cref="ProgramStatics.Reset"/>, with which it is registered as soon
+/// as any code of the game runs (before that, the statics still hold their first values). A new static field in the
+/// game belongs here.
+/// </summary>
+public static class GameStatics
+{
+#pragma warning disable CA2255 // The game's statics are reset through the platform's one reset, whoever calls it.
+    [ModuleInitializer]
+    internal static void RegisterReset() => ProgramStatics.Register(Reset);
+#pragma warning restore CA2255
+
+    public static void Reset()
+    {
+        // Shared instances.
+        BikeController.instance = null;
+        _Input.instance = null;
+        CameraFollow.instance = null;
+        GameManager.instance = null;
+        GameLevelManagerController.ins = null;
+        LevelManager.ins = null;
+        MainMenuNew.ins = null;
+        BikeSelection.ins = null;
+        ModeSelection.ins = null;
+        LeanTutorialLevel1.ins = null;
+        ResetAfterSomeTime.ins = null;
+        NewGamePlayPanel.instanceGamePlay = null;
+        ChangeCameraAngle.ins = null;
+        OnMainCamera.ins = null;
+        ResetHiddenObjects.ins = null;
+        ResetPivotPositions.ins = null;
+        _ads_manager.ResetForTests();
+        LookAPlayerCamera.PlayerSource = null;
+
+        // The menu's choices and the run's reward flags.
+        MainMenuNew.CurrentLevel = 1;
+        MainMenuNew.CurrentBike = 0;
+        MainMenuNew.modeNumber = 0;
+        MainMenuNew.currentCoins = 0;
+        MainMenuNew.isFreeCoins = false;
+        MainMenuNew.unlockBikesWithVideos = 0;
+        GameManager.isCashDoubler = false;
+        GameManager.isSkipLevel = false;
+        GameManager.isRevive = false;
+        GameManager.isModeSelection = false;
+        ModeManager.isEasyMode = false;
+        BodyTrigger.isCamDtisance = false;
+        BodyTrigger.isCameraBack = false;
+        BodyTrigger.isCameraChange = false;
+
+        // The run's last checkpoint.
+        Checkpoint.lastPoint = null;
+        Checkpoint.checkPointNumber = 0;
+        Checkpoint.scoreAtLastPoint = 0;
+
+        // The program's copy of the display and audio settings (refreshed from the store when a scene opens).
+        _settings._ui_opacity = 0f;
+        _settings._graphics = 1;
+        _settings._brightness = 0f;
+        _settings._audio_volume = 0f;
+        _settings._music_volume = 0f;
+    }
+}
