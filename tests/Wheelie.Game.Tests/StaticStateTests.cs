@@ -4,7 +4,7 @@ using Wheelie.Platform;
 
 namespace Wheelie.Game.Tests;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class StaticStateTests
 {
     /// <summary>Every writable static field of the game, the shared instances of its single-instance types included.</summary>

@@ -17,7 +17,7 @@ namespace Wheelie.Platform.Testing;
 // - Dispose resets the program statics again, disposes what was handed to Own (last first), the settings store, the
 //   host, and deletes the temporary folders made by TempFolder.
 // - In the game's tests every class that builds a TestHost (or a fixture on one: RunWorld, BikeWorld, MenuWorld,
-//   AdsFixture, StoreHost) joins [Collection(StaticStateCollection.Name)], so no two of them run at once: each host
+//   AdsFixture, StoreHost) joins [Collection(SingletonCollection.Name)], so no two of them run at once: each host
 //   start resets the game's program-wide statics. New statics of the game go in GameStatics.Reset.
 // - Wrap this in a fixture rather than making a bare Host: the fixture then gets the reset, the failure check and the
 //   clean-up for free.

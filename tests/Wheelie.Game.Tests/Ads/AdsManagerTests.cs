@@ -6,7 +6,7 @@ using Wheelie.Platform.UI;
 
 namespace Wheelie.Game.Tests.Ads;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class AdsManagerTests
 {
     [Fact]

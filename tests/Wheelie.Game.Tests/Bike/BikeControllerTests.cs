@@ -4,7 +4,7 @@ using Wheelie.Platform;
 namespace Wheelie.Game.Tests.Bike;
 
 /// <summary>The bike's rules driven one call at a time on a real bike (flat ground, no steps unless stated).</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class BikeControllerTests : IDisposable
 {
     private readonly BikeWorld w = new("dirt");
@@ -226,7 +226,7 @@ public class BikeControllerTests : IDisposable
 }
 
 /// <summary>The ride controls against a stand-in run manager.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class RideControlTests : IDisposable
 {
     private sealed class FakeRun : Component, IRunControls
@@ -325,7 +325,7 @@ public class RideControlTests : IDisposable
 }
 
 /// <summary>The engine sound's two update passes on the shipped layers.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class EngineSoundTests : IDisposable
 {
     private readonly BikeWorld w = new("dirt");

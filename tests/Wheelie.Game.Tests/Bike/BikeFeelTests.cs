@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Wheelie.Game.Tests.Bike;
 
 /// <summary>How each shipped bike rides, measured on flat ground with the real templates.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class BikeFeelTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Bikes => new() { "trials", "dirt", "heavy", "stunt" };
@@ -102,7 +102,7 @@ public class BikeFeelTests(ITestOutputHelper output)
 }
 
 /// <summary>Jumps, flips and crashes on the shipped test track and over flat ground.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class BikeTrackTests(ITestOutputHelper output)
 {
     private static readonly string[] names = ["trials", "dirt", "heavy", "stunt"];

@@ -70,7 +70,7 @@ public class CameraVariableTests
     }
 }
 
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class CameraFollowTests : IDisposable
 {
     private readonly TestHost test = new(7);

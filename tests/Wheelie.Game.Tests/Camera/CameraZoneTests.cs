@@ -4,7 +4,7 @@ using Wheelie.Platform;
 namespace Wheelie.Game.Tests.Cameras;
 
 /// <summary>Camera zones and switch volumes with a bike body riding through them.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class CameraZoneTests : IDisposable
 {
     private readonly Host host = new(3);

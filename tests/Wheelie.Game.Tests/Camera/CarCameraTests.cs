@@ -4,7 +4,7 @@ using Wheelie.Platform.Rendering;
 
 namespace Wheelie.Game.Tests.Cameras;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class CarCameraTests
 {
     private static (Host host, CarCamera chase, Camera lens, Rigidbody body) Rig(int ignoreLayers = Layers.Everything)

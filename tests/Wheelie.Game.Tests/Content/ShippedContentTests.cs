@@ -3,7 +3,7 @@ using Wheelie.Platform;
 namespace Wheelie.Game.Tests.Content;
 
 // Lives beside the game's components so every type the shipped content names can be found.
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class ShippedContentTests
 {
     [Fact]

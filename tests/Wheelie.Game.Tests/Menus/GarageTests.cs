@@ -7,7 +7,7 @@ using Wheelie.Platform.UI;
 namespace Wheelie.Game.Tests.Menus;
 
 /// <summary>The garage's browsing, buying, video unlock and orbit camera.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class GarageTests : IDisposable
 {
     private readonly MenuWorld w = new();

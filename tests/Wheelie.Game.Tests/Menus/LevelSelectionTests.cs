@@ -3,7 +3,7 @@ using Wheelie.Platform;
 namespace Wheelie.Game.Tests.Menus;
 
 /// <summary>Lock overlays by progress, the level buttons' offset and the launch into the gameplay scene.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class LevelSelectionTests : IDisposable
 {
     private readonly MenuWorld w = new();

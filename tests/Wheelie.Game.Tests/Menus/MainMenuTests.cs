@@ -7,7 +7,7 @@ using Wheelie.Platform.UI;
 namespace Wheelie.Game.Tests.Menus;
 
 /// <summary>The main menu's entry steps, pages, back key and sound switches on a menu built from bare panels.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class MainMenuTests : IDisposable
 {
     private readonly MenuWorld w = new();

@@ -4,7 +4,7 @@ using Wheelie.Platform.UI;
 namespace Wheelie.Game.Tests.Menus;
 
 /// <summary>The shipped splash and menu scenes, driven through their own buttons into the gameplay scene.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class MenuSceneTests : IDisposable
 {
     private readonly MenuWorld w = new();

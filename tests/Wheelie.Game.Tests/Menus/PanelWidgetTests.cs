@@ -8,7 +8,7 @@ using Wheelie.Platform.UI;
 namespace Wheelie.Game.Tests.Menus;
 
 /// <summary>Opening and closing panels with their timed callbacks, the nitro gauge, the play-button highlight and small sound and display helpers.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class PanelWidgetTests : IDisposable
 {
     // One 0.3 s clip with three events, played by "Speed" (negative runs it backwards).
@@ -246,7 +246,7 @@ public sealed class PanelWidgetTests : IDisposable
 }
 
 /// <summary>Numbers that count up to the value written into their label.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class CountUpLabelTests : IDisposable
 {
     private readonly TestHost test = new(9);

@@ -3,7 +3,7 @@ using Wheelie.Platform;
 namespace Wheelie.Game.Tests.Menus;
 
 /// <summary>The splash delay, the loading screen's switch and the menu's shared instance across scene loads.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class SceneFlowTests : IDisposable
 {
     private readonly MenuWorld w = new();

@@ -4,7 +4,7 @@ using Wheelie.Platform.App;
 namespace Wheelie.Game.Tests.Menus;
 
 /// <summary>The share timer's press and return times across focus changes, and the share itself.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class ShareTimerTests : IDisposable
 {
     private readonly TestHost test = new();

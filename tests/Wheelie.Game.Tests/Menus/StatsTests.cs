@@ -4,7 +4,7 @@ using Wheelie.Platform.UI;
 namespace Wheelie.Game.Tests.Menus;
 
 /// <summary>Stat tabs and claims, dots and badges, fill bars and the level bar.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class StatsTests : IDisposable
 {
     private readonly MenuWorld w = new();

@@ -4,7 +4,7 @@ using Wheelie.Platform;
 namespace Wheelie.Game.Tests.Props;
 
 /// <summary>Force regions with a bare bike body: one box tagged "Player" carrying its rigid body and constant force.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class ForceRegionTests : IDisposable
 {
     private const float Step = 0.01f;

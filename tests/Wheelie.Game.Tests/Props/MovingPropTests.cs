@@ -6,7 +6,7 @@ using Wheelie.Platform.Rendering;
 namespace Wheelie.Game.Tests.Props;
 
 /// <summary>Spinners, movers, texture animators and load-time merging, stepped at 100 frames a second.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class MovingPropTests : IDisposable
 {
     private const float Step = 0.01f;

@@ -4,7 +4,7 @@ using Wheelie.Platform.UI;
 namespace Wheelie.Game.Tests.Props;
 
 /// <summary>The volumes that refill the HUD's nitro gauge on the run manager's nitro button.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class NitroRefillTests : IDisposable
 {
     private readonly Host host = new(2);

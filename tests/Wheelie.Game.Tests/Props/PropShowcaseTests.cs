@@ -6,7 +6,7 @@ namespace Wheelie.Game.Tests.Props;
 
 /// <summary>The shipped prop showcase ridden headless by a real bike with the throttle held, one prop at a time.
 /// It runs with the bike scenes, alone: the scene's driver waits for the single bike instance to be free.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class PropShowcaseTests : IDisposable
 {
     // Stops in riding order, as the scene lists them.

@@ -8,7 +8,7 @@ using Wheelie.Platform.UI;
 namespace Wheelie.Game.Tests.Props;
 
 /// <summary>Switch volumes and timed switches, fed entry reports directly.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public class SwitchTests : IDisposable
 {
     private const float Step = 0.01f;

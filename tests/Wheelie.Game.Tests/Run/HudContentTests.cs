@@ -5,7 +5,7 @@ using Wheelie.Platform.UI;
 namespace Wheelie.Game.Tests.Run;
 
 /// <summary>The shipped HUD templates and their controllers, instantiated and run headless.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class HudContentTests : IDisposable
 {
     private readonly StoreHost env = new();

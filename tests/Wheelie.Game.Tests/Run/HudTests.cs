@@ -6,7 +6,7 @@ using Wheelie.Platform.UI;
 namespace Wheelie.Game.Tests.Run;
 
 /// <summary>The run HUD: count-down timeline, in-air popup, flip popups and the HUD's own pause.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class HudTests : IDisposable
 {
     // A popup controller that only holds the parameters, so a set trigger stays visible until the test clears it.

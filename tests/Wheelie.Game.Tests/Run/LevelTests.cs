@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Wheelie.Game.Tests.Run;
 
 /// <summary>Every shipped level sets up as a run and holds what a level needs; the first ones are ridden to the finish.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class LevelTests(ITestOutputHelper output)
 {
     public static TheoryData<int> Levels()

@@ -4,7 +4,7 @@ using Wheelie.Platform.UI;
 namespace Wheelie.Game.Tests.Run;
 
 /// <summary>The level-complete result sheet, the tutorial overlay and level 1's lean tutorial.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class ResultAndTutorialTests : IDisposable
 {
     private readonly StoreHost env = new();

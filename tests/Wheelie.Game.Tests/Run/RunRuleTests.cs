@@ -4,7 +4,7 @@ using Wheelie.Platform;
 namespace Wheelie.Game.Tests.Run;
 
 /// <summary>The run manager, the crash and tag rules and the checkpoints, on the shipped gameplay scene.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class RunRuleTests : IDisposable
 {
     private RunWorld? world;

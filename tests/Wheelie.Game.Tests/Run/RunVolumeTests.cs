@@ -4,7 +4,7 @@ using Wheelie.Platform;
 namespace Wheelie.Game.Tests.Run;
 
 /// <summary>The level volumes and the timed prop reset, each in a bare world.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class RunVolumeTests : IDisposable
 {
     private readonly TestHost test = new(5);

@@ -37,7 +37,7 @@ public sealed class StoreHost : IDisposable
 }
 
 /// <summary>The in-run settings panel and the shared settings record.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SingletonCollection.Name)]
 public sealed class SettingsPanelTests : IDisposable
 {
     private readonly StoreHost env = new();

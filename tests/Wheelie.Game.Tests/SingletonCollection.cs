@@ -6,7 +6,7 @@ namespace Wheelie.Game.Tests;
 /// one at a time.
 /// </summary>
 [CollectionDefinition(Name)]
-public sealed class StaticStateCollection
+public sealed class SingletonCollection
 {
-    public const string Name = "Program statics";
+    public const string Name = "Shared static instances";
 }
