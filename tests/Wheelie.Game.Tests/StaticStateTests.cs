@@ -50,4 +50,16 @@ public sealed class StaticStateTests
         var missed = fields.Where(f => !Equals(f.GetValue(null), first[f])).Select(f => $"{f.DeclaringType!.Name}.{f.Name}");
         Assert.Empty(missed);
     }
+
+    [Fact]
+    public void Test_classes_that_pick_a_collection_pick_the_one_for_static_state()
+    {
+        // A class in a collection of another name runs beside the static-state tests and races them for the statics.
+        var elsewhere =
+            from t in typeof(StaticStateTests).Assembly.GetTypes()
+            from a in t.GetCustomAttributesData()
+            where a.AttributeType == typeof(CollectionAttribute) && (string?)a.ConstructorArguments[0].Value != SingletonCollection.Name
+            select t.Name;
+        Assert.Empty(elsewhere);
+    }
 }

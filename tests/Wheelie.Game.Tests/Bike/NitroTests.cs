@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace Wheelie.Game.Tests.Bike;
 
 /// <summary>Nitro: the held button burns the gauge's fuel into a boost over the usual top speed.</summary>
-[Collection("Bike scenes")]
+[Collection(SingletonCollection.Name)]
 public class NitroTests(ITestOutputHelper output)
 {
     [Theory]

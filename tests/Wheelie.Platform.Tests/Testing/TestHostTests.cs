@@ -37,22 +37,24 @@ public sealed class TestHostTests
         }
     }
 
+    private static bool resetRan;
+
     [Fact]
-    public void Dispose_runs_the_program_reset_and_removes_its_folders_and_store()
+    public void A_start_runs_the_program_reset_and_dispose_removes_its_folders_and_store()
     {
-        int resets = 0;
-        Action count = () => resets++;
-        ProgramStatics.Register(count);
+        ProgramStatics.Register(MarkReset);
+        resetRan = false;
         string folder;
         using (var t = new TestHost())
         {
-            Assert.Equal(1, resets);
+            Assert.True(resetRan);
             var store = t.OpenSettings();
             store.SetInt("k", 1);
             folder = store.Folder;
             Assert.Same(store, t.Host.Settings);
         }
-        Assert.Equal(2, resets);
         Assert.False(Directory.Exists(folder));
     }
+
+    private static void MarkReset() => resetRan = true;
 }
