@@ -35,6 +35,7 @@ public static class GameStatics
         ResetHiddenObjects.ins = null;
         ResetPivotPositions.ins = null;
         _ads_manager.ResetForTests();
+        RunRecorder.current = null;
         LookAPlayerCamera.PlayerSource = null;
 
         // The menu's choices and the run's reward flags.
@@ -52,6 +53,9 @@ public static class GameStatics
         BodyTrigger.isCamDtisance = false;
         BodyTrigger.isCameraBack = false;
         BodyTrigger.isCameraChange = false;
+
+        // A level file given on the command line.
+        PlayerLevel.Reset();
 
         // The run's last checkpoint.
         Checkpoint.lastPoint = null;

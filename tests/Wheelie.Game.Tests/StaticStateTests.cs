@@ -16,7 +16,7 @@ public sealed class StaticStateTests
         {
             if (type.IsGenericTypeDefinition || type.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
             foreach (var f in type.GetFields(all))
-                if (!f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(CompilerGeneratedAttribute))) yield return f;
+                if (!f.IsInitOnly && !f.IsLiteral) yield return f;   // auto-properties' backing fields included
             for (var b = type.BaseType; b != null; b = b.BaseType)
                 if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(Singleton<>) && b.GetGenericArguments()[0] == type)
                     yield return b.GetField(nameof(Singleton<BikeController>.instance))!;
@@ -30,10 +30,18 @@ public sealed class StaticStateTests
         var t when t == typeof(float) => (float)f.GetValue(null)! + 0.5f,
         var t when typeof(Delegate).IsAssignableFrom(t) => Delegate.CreateDelegate(t, typeof(StaticStateTests).GetMethod(nameof(NoObject), BindingFlags.NonPublic | BindingFlags.Static)!),
         var t when t.IsClass && !t.IsAbstract && t != typeof(string) => RuntimeHelpers.GetUninitializedObject(t),
+        var t when t == typeof(ITemplate) => new NoTemplate(),
         var t => throw new NotSupportedException($"{f.DeclaringType}.{f.Name} is a {t}: teach this test how to change it."),
     };
 
     private static SceneObject? NoObject() => null;
+
+    private sealed class NoTemplate : ITemplate
+    {
+        public string Name => "none";
+
+        public SceneObject Build(Host host) => throw new NotSupportedException();
+    }
 
     [Fact]
     public void A_new_test_host_puts_every_game_static_back_to_its_first_value()

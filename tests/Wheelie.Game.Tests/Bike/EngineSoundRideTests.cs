@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 namespace Wheelie.Game.Tests.Bike;
 
 /// <summary>The shipped bikes' engine: louder and higher with throttle and speed, and silent after a crash.</summary>
-[Collection("Bike scenes")]
+[Collection(SingletonCollection.Name)]
 public class EngineSoundRideTests(ITestOutputHelper output)
 {
     private static (float Volume, float Pitch) Engine(BikeWorld w)
