@@ -49,6 +49,7 @@ public static class GameStatics
         GameManager.isSkipLevel = false;
         GameManager.isRevive = false;
         GameManager.isModeSelection = false;
+        GameManager.SeedForNextRun = null;
         ModeManager.isEasyMode = false;
         BodyTrigger.isCamDtisance = false;
         BodyTrigger.isCameraBack = false;

@@ -27,6 +27,7 @@ public sealed class StaticStateTests
     {
         var t when t == typeof(bool) => !(bool)f.GetValue(null)!,
         var t when t == typeof(int) => (int)f.GetValue(null)! + 7,
+        var t when t == typeof(int?) => ((int?)f.GetValue(null) ?? 0) + 7,
         var t when t == typeof(float) => (float)f.GetValue(null)! + 0.5f,
         var t when typeof(Delegate).IsAssignableFrom(t) => Delegate.CreateDelegate(t, typeof(StaticStateTests).GetMethod(nameof(NoObject), BindingFlags.NonPublic | BindingFlags.Static)!),
         var t when t.IsClass && !t.IsAbstract && t != typeof(string) => RuntimeHelpers.GetUninitializedObject(t),
