@@ -37,6 +37,7 @@ public static class LevelKit
         new("steps", [P("count", null, 1, 100), P("rise", null, -5, 5), P("tread", null, 0, 100)], [],
             (t, a) => t.Steps((int)a["count"], a["rise"], a["tread"])),
         new("deck", [], [], (t, _) => t.DriftDeck()),
+        new("bridge", [P("depth", 0.8, 0.2, 30)], [], (t, a) => t.Bridge(a["depth"])),
         new("crate", [At, P("width", 1.6, 0.2, 10), P("height", 0.5, 0.1, 5), P("depth", 0.8, 0.1, 10)], ["color"],
             (t, a) => t.Crate(a["at"], a["width"], a["height"], a["depth"], a.Color("color") ?? "#A86B3C", dontDie: false)),
         new("haybale", [At, P("width", 1.6, 0.2, 10), P("height", 0.5, 0.1, 5), P("depth", 0.8, 0.1, 10)], [],
@@ -124,6 +125,7 @@ internal sealed class PieceArgs(LevelPiece piece, Action<string, string> error)
 internal sealed class TrackBuilder
 {
     private const string White = "#FFFFFF";
+    private const string CrowdTemplate = "props/audience";
     private readonly LevelFile level;
     private readonly Func<string, bool> templateExists;
     private readonly List<(double Y, double Z)> pts = [(0, 25), (0, 0)];
@@ -236,6 +238,21 @@ internal sealed class TrackBuilder
         Add(y0 - 3, z - 0.05);
         Flat(1.5);
         Add(y0, z - 0.05);
+        Flat(10);
+    }
+
+    /// <summary>A pit 8 m across spanned by the falling bridge, whose planks give way under the wheels: a rider who
+    /// flies it keeps the line, one who rolls onto it drops to the pit's floor and rides out up its far side.</summary>
+    public void Bridge(double depth)
+    {
+        // A low lip first, so a rider at speed carries over most of the span.
+        Kicker(0.5, 5, double.NaN, 0.5);
+        jumpStart = null;
+        double y0 = y, z0 = z;
+        Place(Placement("props/falling_bridge", 0, y0 - 0.15, z0 - 4, null, null));
+        Add(y0 - depth, z - 0.05);
+        Flat(7.9);
+        Ease(depth, 5 * depth + 2, 0.5);
         Flat(10);
     }
 
@@ -360,6 +377,8 @@ internal sealed class TrackBuilder
                 Mesh("banner", 0, 2.6, 0, 6.0, 0.9, 0.15, "#FF8A1F"),
                 Mesh("chequer", 0, -2.47, 0, 4.5, 0.02, 1.2, "#202020")),
         });
+        // The crowd stands beyond the track, just past the gate, for the finish's celebration.
+        if (templateExists(CrowdTemplate)) Place(Placement(CrowdTemplate, 4.2, fy, fz - 5, null, null));
         Finished = true;
     }
 
