@@ -44,7 +44,7 @@ public static class RunLinks
         if (back) gm!._back_flips++;
         else gm!._front_flip++;
         var store = gm.Host.Settings;
-        if (store != null) SaveKeys.AddToStat(store, back ? SaveKeys.BackFlipStat : SaveKeys.FrontFlipStat, 1);
+        if (store != null && !PlayerLevel.IsActive) SaveKeys.AddToStat(store, back ? SaveKeys.BackFlipStat : SaveKeys.FrontFlipStat, 1);
     }
 
     /// <summary>Shows the run manager's HUD.</summary>

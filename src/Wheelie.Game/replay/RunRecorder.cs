@@ -142,7 +142,8 @@ public sealed class RunRecorder : Component
         if (Result != null) return Result;
         Result = Finish(finishTime, stars);
         var store = ReplayStore.Of(Host);
-        if (store == null) return Result;
+        // A player's own level keeps no best run: it would stand as the best of the listed level of that number.
+        if (store == null || PlayerLevel.IsActive) return Result;
         try
         {
             NewBest = store.OfferBest(Result, levelCount);

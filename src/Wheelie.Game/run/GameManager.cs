@@ -262,7 +262,7 @@ public class GameManager : Component, IRunControls
     {
         int stars = StarsFor(_play_time, ThreeStarOf(MainMenuNew.CurrentLevel));
         for (int i = 0; i < 3 && i < star.Length; i++) star[i]?.SetActive(i < stars);
-        if (Store != null) LevelRecords.Record(Store, MainMenuNew.CurrentLevel, stars, Hundredths(_play_time));
+        if (Store != null && !PlayerLevel.IsActive) LevelRecords.Record(Store, MainMenuNew.CurrentLevel, stars, Hundredths(_play_time));
         InvokeAtRealPace("_mission_complete_UI", 2f);
         _HUD?.SetActive(false);
     }
