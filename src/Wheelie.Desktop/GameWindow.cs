@@ -91,9 +91,44 @@ internal sealed class GameWindow
             }
             host.Frame(Raylib.GetFrameTime());
             frames++;
+            if (Platform.App.ApplicationSystem.Of(host).FatalError is { } fatal) return ShowFatal(presenter.Fonts, fatal, options.Frames > 0);
             if (last || (ShouldQuit?.Invoke() ?? false)) break;
         }
         return 0;
+    }
+
+    /// <summary>Shows why the game cannot go on until the player presses a key or closes the window; the exit code is 1.</summary>
+    private static int ShowFatal(Fonts fonts, string message, bool once)
+    {
+        var lines = new List<string> { "The game cannot go on:", "" };
+        foreach (var line in message.Split('\n'))
+            for (string rest = line.TrimEnd('\r'); ;)
+            {
+                if (rest.Length <= 100) { lines.Add(rest); break; }
+                int cut = rest.LastIndexOf(' ', 100);
+                if (cut <= 0) cut = 100;
+                lines.Add(rest[..cut]);
+                rest = rest[cut..].TrimStart();
+            }
+        lines.Add("");
+        lines.Add("Press any key to quit.");
+        bool shown = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(27, 35, 48, 255));
+            float size = Math.Clamp(Raylib.GetScreenHeight() / 36f, 12f, 28f);
+            float y = size * 2f;
+            foreach (var l in lines)
+            {
+                if (l.Length > 0) fonts.Draw(l, new System.Numerics.Vector2(size * 2f, y), size, ReferenceEquals(l, lines[0]) ? new Raylib_cs.Color(255, 138, 31, 255) : Raylib_cs.Color.White);
+                y += size * 1.3f;
+            }
+            Raylib.EndDrawing();
+            if (shown && (once || Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+            shown = true;
+        }
+        return 1;
     }
 
     /// <summary>

@@ -76,11 +76,15 @@ namespace Wheelie.Desktop
             string? failure = null;
             host.Scenes.LoadFailed += (scene, message) => failure ??= message;
             host.Scenes.Load(options.Scene);
+            var app = Platform.App.ApplicationSystem.Of(host);
             if (failure != null)
             {
-                Console.Error.WriteLine($"Scene '{options.Scene}' could not be opened: {failure}");
-                return 1;
+                string message = $"Scene '{options.Scene}' could not be opened: {failure}";
+                if (options.Headless) { Console.Error.WriteLine(message); return 1; }
+                app.Fail(message);
             }
+            Wheelie.Game.ContentFailures.Watch(host);
+            if (options.Headless && app.FatalError != null) { Console.Error.WriteLine(app.FatalError); return 1; }
 
             if (options.Headless) return RunHeadless(host, options);
             return RunWindow(host, options, library.Root, SettingsStore.ResolveFolder(args), fonts, clips);
@@ -107,6 +111,14 @@ namespace Wheelie.Desktop
             }
         }
 
+        // A headless run that met content it cannot go on without prints why and fails.
+        private static int Ended(Platform.App.ApplicationSystem app)
+        {
+            if (app.FatalError == null) return 0;
+            Console.Error.WriteLine(app.FatalError);
+            return 1;
+        }
+
         /// <summary>Runs frames with no window: as many as asked, else in real time until Ctrl+C; the game's quit ends it either way.</summary>
         internal static int RunHeadless(Host host, LaunchOptions options)
         {
@@ -114,21 +126,21 @@ namespace Wheelie.Desktop
             var app = Platform.App.ApplicationSystem.Of(host);
             if (options.Frames > 0)
             {
-                for (int i = 0; i < options.Frames && !app.QuitRequested; i++) host.Frame(frameTime);
-                return 0;
+                for (int i = 0; i < options.Frames && !app.QuitRequested && app.FatalError == null; i++) host.Frame(frameTime);
+                return Ended(app);
             }
             using var stop = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
             var clock = System.Diagnostics.Stopwatch.StartNew();
             long frame = 0;
-            while (!stop.IsCancellationRequested && !app.QuitRequested)
+            while (!stop.IsCancellationRequested && !app.QuitRequested && app.FatalError == null)
             {
                 host.Frame(frameTime);
                 frame++;
                 var due = TimeSpan.FromSeconds(frame * frameTime) - clock.Elapsed;
                 if (due > TimeSpan.Zero) Thread.Sleep(due);
             }
-            return 0;
+            return Ended(app);
         }
     }
 }

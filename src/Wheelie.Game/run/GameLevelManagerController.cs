@@ -75,7 +75,15 @@ public class GameLevelManagerController : Component
             Host.Log($"{Name}: bike {bike} is not in DataContainerBikeStunt.bikeRefferences ({data.bikeRefferences.Length} bikes).");
             return;
         }
-        _levels = Host.Instantiate(levelTemplate, parent: parentObject?.Transform);
+        try
+        {
+            _levels = Host.Instantiate(levelTemplate, parent: parentObject?.Transform);
+        }
+        catch (ContentException e)
+        {
+            ContentFailures.LevelFailed(Host, $"Level {level}", e.Message);
+            return;
+        }
         _levels.SetActive(true);
         if (_levels.Transform.ChildCount == 0)
         {
@@ -83,7 +91,15 @@ public class GameLevelManagerController : Component
             return;
         }
         Transform start = _levels.Transform.GetChild(0);
-        _player = Host.Instantiate(data.bikeRefferences[bike], start.Position);
+        try
+        {
+            _player = Host.Instantiate(data.bikeRefferences[bike], start.Position);
+        }
+        catch (ContentException e)
+        {
+            ContentFailures.LevelFailed(Host, $"Bike {bike}", e.Message);
+            return;
+        }
         bikeTemplateRotation = _player.Transform.Rotation;
         if (!Live.IsAlive(Checkpoint.lastPoint)) Checkpoint.lastPoint = start;
         _player.GetComponent<BikeController>()?.Enable(start.Position, Mathx.Euler(0f, 180f, 0f), false);

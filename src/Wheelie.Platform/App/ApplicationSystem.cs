@@ -111,10 +111,28 @@ public sealed class ApplicationSystem : HostSystem, IApplication
         ShowToast(SharedMessage);
     }
 
-    public void ShowToast(string message)
+    public void ShowToast(string message) => ShowToast(message, ToastDuration);
+
+    /// <summary>Shows <paramref name="message"/> for <paramref name="seconds"/> (real time).</summary>
+    public void ShowToast(string message, float seconds)
     {
         Toast = message;
-        ToastTimeLeft = ToastDuration;
+        ToastTimeLeft = seconds;
+    }
+
+    /// <summary>
+    /// Why the game cannot go on (a scene it cannot run without failed to load), or null. Set once, by
+    /// <see cref="Fail"/>: the window then shows it until the player presses a key or closes it, and a headless run
+    /// prints it; both end with a failure exit code.
+    /// </summary>
+    public string? FatalError { get; private set; }
+
+    /// <summary>Ends the game with <paramref name="message"/> shown to the player and written to the log; the first message wins.</summary>
+    public void Fail(string message)
+    {
+        if (FatalError != null) return;
+        FatalError = message;
+        host.Log($"The game cannot go on: {message}");
     }
 
     public void Quit()
