@@ -46,7 +46,7 @@ public sealed class LevelRideBenchmark : IBenchmark
     private static void Ride(ContentLibrary content, string dir, int level)
     {
         using var store = SettingsStore.Open(dir);
-        using var host = new Host(11) { Settings = store };
+        using var host = new Host(11) { Settings = store, Logger = _ => { } };
         content.Install(host);
         var loads = new List<double>();
         double coldLoad = -1;

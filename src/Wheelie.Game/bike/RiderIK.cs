@@ -114,7 +114,11 @@ public class RiderIK : Component
             // The limbs tumble freely but for their x: the rider stays on the track's line.
             body.Constraints = RigidbodyConstraints.FreezePositionX;
             var c = body.SceneObject.GetComponent<Collider>();
-            if (c != null) c.IsTrigger = false;
+            if (c != null)
+            {
+                c.IsTrigger = false;
+                c.Enabled = true;
+            }
         }
         var cam = CameraFollow.instance;
         if (Live.IsAlive(cam) && HipBone != null) cam!.target = HipBone;
@@ -143,7 +147,14 @@ public class RiderIK : Component
             body.AngularVelocity = Vector3.Zero;
             body.IsKinematic = true;
             var c = body.SceneObject.GetComponent<Collider>();
-            if (c != null) c.IsTrigger = true;
+            if (c != null)
+            {
+                c.IsTrigger = true;
+                // While he rides a limb's own volume would only be a trigger that nothing listens to (the sensors on
+                // the body, torso and head are separate objects and stay), and the world would still sort and test
+                // it every step: it waits outside the world until a crash makes it the ragdoll's solid shape.
+                c.Enabled = false;
+            }
         }
         Transform.LocalPosition = default_pos;
         Transform.LocalRotation = default_rot;

@@ -87,10 +87,10 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             var body = rb.Body!;
             Transform t = rb.Transform;
-            // Triggers never collide, so a body made only of them (the rider's limbs while he rides) gains nothing
-            // from continuous collision, and with it on the library re-sorts the body's shapes in its broad phase
-            // at every change of velocity (a kinematic body's changes at every step).
-            bool ccd = rb.EnableCcd && HasSolidCollider(rb);
+            // Continuous collision costs a swept entry in the broad phase, re-sorted at every change of velocity, and
+            // the extra pairs it finds; it only pays where this step could carry the body through a surface. Triggers
+            // never collide, so a body made only of them (the rider's limbs while he rides) never needs it.
+            bool ccd = rb.EnableCcd && HasSolidCollider(rb) && CouldTunnel(rb, body, dt);
             if (body.EnableCcd != ccd) body.EnableCcd = ccd;
             if (rb.IsKinematic)
             {
@@ -188,6 +188,17 @@ public sealed partial class PhysicsWorld
         // What the angular setter does besides: a turning body is kept awake.
         if (lockedW.LengthSquared() >= 1e-16f) body.SetActivationState(true);
         body.Velocity = v;
+    }
+
+    /// <summary>
+    /// True when this step's motion, with a margin of 1 m/s for what the step's forces add, could carry some point
+    /// of the body further than half its thinnest solid extent: beyond that a contact can be missed or its normal
+    /// flip. (The bikes: about 16 m/s, less while they spin.)
+    /// </summary>
+    private static bool CouldTunnel(Rigidbody rb, RigidBody body, float dt)
+    {
+        float speed = body.Velocity.Length() + body.AngularVelocity.Length() * rb.Reach + 1f;
+        return speed * dt > rb.TunnelDepth;
     }
 
     private static bool HasSolidCollider(Rigidbody rb)

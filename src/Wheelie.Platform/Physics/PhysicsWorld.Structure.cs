@@ -383,7 +383,28 @@ public sealed partial class PhysicsWorld
             inertia = AutoInertia(rb);
         }
         try { body.SetMassInertia(inertia, rb.Mass); }
-        catch (ArgumentException) { body.SetMassInertia(JSymmetricMatrix.CreateScale(new JVector(rb.Mass)), rb.Mass); }
+        catch (ArgumentException) { body.SetMassInertia(JSymmetricMatrix.CreateScale(new JVector(rb.Mass)), rb.Mass); }        MeasureSolidExtent(rb);
+    }
+
+    /// <summary>Sets <see cref="Rigidbody.TunnelDepth"/> and <see cref="Rigidbody.Reach"/> from the solid shapes.</summary>
+    private static void MeasureSolidExtent(Rigidbody rb)
+    {
+        float thinnest = float.PositiveInfinity, reach = 0f;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.IsTrigger) continue;
+            foreach (var s in c.Shapes)
+            {
+                RigidBodyShape own = s is TransformedShape t ? t.OriginalShape : s;
+                own.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox box);
+                JVector size = box.Max - box.Min;
+                thinnest = MathF.Min(thinnest, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+                JVector offset = s is TransformedShape u ? u.Translation : JVector.Zero;
+                reach = MathF.Max(reach, offset.Length() + 0.5f * size.Length());
+            }
+        }
+        rb.TunnelDepth = 0.5f * thinnest;
+        rb.Reach = reach;
     }
 
     private static Vector3 AutoCenterOfMass(Rigidbody rb)

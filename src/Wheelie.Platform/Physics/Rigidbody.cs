@@ -35,6 +35,13 @@ public sealed class Rigidbody : Component
     internal Vector3 AppliedCom;
 
     internal bool MassDirty = true;
+
+    /// <summary>
+    /// Half the thinnest extent of the body's solid shapes, and the farthest reach of any of them from the centre
+    /// of mass (metres; infinite and zero with no solid shape): a step that carries no point of the body further
+    /// than the first cannot pass it through a surface, so continuous collision can rest until one could.
+    /// </summary>
+    internal float TunnelDepth = float.PositiveInfinity, Reach;
     internal readonly List<Collider> Colliders = new();
     internal int Depth;
     internal readonly int Order = Interlocked.Increment(ref nextOrder);
