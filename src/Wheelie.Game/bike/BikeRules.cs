@@ -37,13 +37,18 @@ public static class BikeRules
         return MathF.Max(x, 0f);
     }
 
+    /// <summary>The angular drag while a lean is held on the ground: the nose rises at once but takes its time
+    /// to come over, so a held lean back loops only after most of a second and a tap can be feathered.</summary>
+    public const float GroundLeanAngularDrag = 18f;
+
     /// <summary>
-    /// The angular drag for this step, or null to leave it as it is (a lean held on the ground). With no lean the
-    /// pitch rate itself is the drag, so fast pitching is damped harder.
+    /// The angular drag for this step, or null to leave it as it is. With no lean the pitch rate itself is the
+    /// drag, so fast pitching is damped harder; a lean is free in the air and damped by
+    /// <see cref="GroundLeanAngularDrag"/> on the ground.
     /// </summary>
     public static float? AngularDrag(bool anyLean, bool inAir, float pitchRate)
     {
-        if (anyLean) return inAir ? 0.1f : null;
+        if (anyLean) return inAir ? 0.1f : GroundLeanAngularDrag;
         return MathF.Abs(pitchRate);
     }
 

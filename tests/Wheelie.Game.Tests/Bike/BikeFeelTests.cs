@@ -57,6 +57,47 @@ public class BikeFeelTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Bikes))]
+    public void A_held_lean_back_from_cruising_takes_its_time_to_loop_and_a_feathered_one_holds_a_wheelie(string bike)
+    {
+        float loop;
+        using (var w = new BikeWorld(bike))
+        {
+            w.Step(0.5f);
+            w.Input.forward = true;
+            w.StepUntil(() => w.Speed >= Cruise, 6f);
+            w.Input.backlean = true;
+            loop = w.StepUntil(() => w.Pitch > 90f || w.Bike.isdead, 5f);
+        }
+        using var f = new BikeWorld(bike);
+        f.Step(0.5f);
+        f.Input.forward = true;
+        f.StepUntil(() => f.Speed >= Cruise, 6f);
+        // A tap, then feathering: lean while the nose, looking a little ahead, is below the balance point.
+        f.Input.backlean = true;
+        f.Step(0.3f);
+        int up = 0;
+        float maxPitch = -90f, last = f.Pitch;
+        for (int i = 0; i < 500; i++)
+        {
+            float rate = (f.Pitch - last) / BikeWorld.Frame;
+            last = f.Pitch;
+            f.Input.backlean = f.Pitch + 0.3f * rate < 30f;
+            f.Input.forward = f.Speed < Cruise;
+            f.Step(BikeWorld.Frame);
+            if (!f.Bike.Front_wheel!.grounded && f.Bike.Rear_wheel!.grounded) up++;
+            maxPitch = MathF.Max(maxPitch, f.Pitch);
+        }
+        output.WriteLine($"{bike}: held lean back loops after {loop:F2} s; feathered wheelie {up / 100f:F2} of 5 s, highest pitch {maxPitch:F0}°");
+        Assert.True(loop >= 0.8f, $"looped after {loop:F2} s");
+        Assert.True(up >= 480, $"front up {up / 100f:F2} of 5 s");
+        Assert.True(maxPitch < 80f, $"pitched to {maxPitch:F0}°");
+    }
+
+    /// <summary>Cruising speed on the flat, m/s.</summary>
+    private const float Cruise = 12f;
+
+    [Theory]
+    [MemberData(nameof(Bikes))]
     public void Throttle_reaches_top_speed_and_the_brake_stops_it(string bike)
     {
         using var w = new BikeWorld(bike);

@@ -89,7 +89,7 @@ public class BikeDragTests
 
     [Theory]
     [InlineData(true, true, 3f, 0.1f)]     // lean in the air
-    [InlineData(true, false, 3f, null)]    // lean on the ground: left as it was
+    [InlineData(true, false, 3f, 18f)]     // lean on the ground: damped
     [InlineData(false, true, -2.5f, 2.5f)] // no lean: the pitch rate
     [InlineData(false, false, 0f, 0f)]
     public void Angular_drag(bool lean, bool inAir, float pitchRate, float? expected)
