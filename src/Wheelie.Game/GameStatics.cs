@@ -36,6 +36,8 @@ public static class GameStatics
         ResetPivotPositions.ins = null;
         _ads_manager.ResetForTests();
         RunRecorder.current = null;
+        ReplayViewer.pending = null;
+        ReplayViewer.bikeBeforeWatching = 0;
         LookAPlayerCamera.PlayerSource = null;
 
         // The menu's choices and the run's reward flags.

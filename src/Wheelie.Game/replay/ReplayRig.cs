@@ -32,6 +32,9 @@ public sealed class ReplayRig
 
     public int Channels => ChannelsFor(Parts.Length);
 
+    /// <summary>The same parts in another tree of the same shape (a copy made for showing).</summary>
+    public ReplayRig MapTo(Func<Transform, Transform> map) => new(Parts.Select(map).ToList(), Parents.ToList());
+
     public static int ChannelsFor(int parts) => PartChannel + parts * ChannelsPerPart;
 
     /// <summary>The parts of the tree under <paramref name="root"/>, as the tree stands now (call it before any part is

@@ -68,18 +68,18 @@ public sealed class ReplayStore
     }
 
     /// <summary>The ghost source of a level: the best run with this bike, or with any bike when there is none
-    /// (the fastest of them).</summary>
+    /// (the fastest of them); only clean finishes count.</summary>
     public Replay? LoadGhost(int level, int bike, int bikeCount, int levelCount, out string? error)
     {
         var own = LoadBest(level, bike, levelCount, out error);
-        if (own != null) return own;
+        if (own is { Clean: true }) return own;
         Replay? best = null;
         for (int b = 0; b < bikeCount; b++)
         {
             if (b == bike) continue;
             var r = LoadBest(level, b, levelCount, out var e);
             error ??= e;
-            if (r != null && (best == null || r.FinishTime < best.FinishTime)) best = r;
+            if (r is { Clean: true } && (best == null || r.FinishTime < best.FinishTime)) best = r;
         }
         return best;
     }

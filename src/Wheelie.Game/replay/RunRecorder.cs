@@ -82,6 +82,10 @@ public sealed class RunRecorder : Component
         float clock = Live.IsAlive(gm) ? gm!._play_time : 0f;
         if (kind == ReplayEventKind.Revive) Revives++;
         Events.Add(new ReplayEvent(kind, Math.Max(0, Steps - 1), clock));
+        var ghost = Live.IsAlive(gm) ? gm!.ghost : null;
+        if (!Live.IsAlive(ghost)) return;
+        if (kind == ReplayEventKind.Checkpoint) ghost!.Passed(CheckpointsTaken - 1, clock);
+        else if (kind == ReplayEventKind.Finish) ghost!.Passed(-1, clock);
     }
 
     /// <summary>Reports an event to the run being recorded, if any.</summary>
@@ -114,7 +118,7 @@ public sealed class RunRecorder : Component
             Stars = stars,
             Date = DateTime.UtcNow,
             GameVersion = GameVersion,
-            Seed = Host.Random.Seed,
+            Seed = Live.IsAlive(GameManager.instance) ? GameManager.instance!.runSeed : Host.Random.Seed,
             Scenery = Scenery,
             ContentHash = ContentHash,
             Revives = Revives,
@@ -154,6 +158,24 @@ public sealed class RunRecorder : Component
         }
         return Result;
     }
+
+    /// <summary>The content hash of a run: the level as it was set up, then the bike's template ("level-bike").</summary>
+    public static string ContentHashOf(SceneObject level, ITemplate bike, Host host) =>
+        Fingerprint(level) + "-" + BikeFingerprint(bike, host);
+
+    /// <summary>The fingerprint of a bike template as built (not as ridden, so any bike can be checked at any time).</summary>
+    public static string BikeFingerprint(ITemplate bike, Host host) => Fingerprint(bike.Build(host));
+
+    /// <summary>True when a replay was ridden on this level's content and on its bike's content as it is now.</summary>
+    public static bool SameContent(Replay r, string levelHash, ITemplate bike, Host host)
+    {
+        int dash = r.ContentHash.IndexOf('-');
+        return dash > 0 && r.ContentHash.AsSpan(0, dash).SequenceEqual(levelHash)
+               && r.ContentHash.AsSpan(dash + 1).SequenceEqual(BikeFingerprint(bike, host));
+    }
+
+    /// <summary>The level part of <see cref="ContentHash"/>.</summary>
+    public string LevelHash => ContentHash.Contains('-') ? ContentHash[..ContentHash.IndexOf('-')] : ContentHash;
 
     /// <summary>
     /// A fingerprint of what a run is ridden on: every object of the level's and the bike's trees with its name,

@@ -40,7 +40,8 @@ public class GameLevelManagerController : Component
     protected override void OnCreate()
     {
         ins = this;
-        MainMenuNew.modeNumber = Random.Range(0, 2);
+        // A replay is shown in the scenery it was ridden in.
+        MainMenuNew.modeNumber = ReplayViewer.pending is { } watched ? Math.Clamp(watched.Scenery, 0, 1) : Random.Range(0, 2);
         int scenery = SceneIndex.Scenery(MainMenuNew.modeNumber);
         if (scenery < Host.Scenes.BuildList.Count) Host.Scenes.Load(scenery, LoadMode.Add);
     }
@@ -104,7 +105,7 @@ public class GameLevelManagerController : Component
         if (!Live.IsAlive(Checkpoint.lastPoint)) Checkpoint.lastPoint = start;
         _player.GetComponent<BikeController>()?.Enable(start.Position, Mathx.Euler(0f, 180f, 0f), false);
         _player.SetActive(true);
-        RunRecorder.Attach(_player, level, bike, MainMenuNew.modeNumber, RunRecorder.Fingerprint(_levels, _player));
+        RunRecorder.Attach(_player, level, bike, MainMenuNew.modeNumber, RunRecorder.ContentHashOf(_levels, data.bikeRefferences[bike], Host));
         if (_player.Transform.ChildCount > 1) _collectables_starting_position = _player.Transform.GetChild(1).Position;
     }
 

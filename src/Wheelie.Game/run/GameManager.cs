@@ -9,7 +9,7 @@ namespace Wheelie.Game;
 /// created, keeps the run clock and the star gauge, turns the finish into stars and the level-complete panel, leads a
 /// crash into the revive panel and back, pauses, and leaves the run. Its touch areas drive the bike's controls.
 /// </summary>
-public class GameManager : Component, IRunControls
+public partial class GameManager : Component, IRunControls
 {
     /// <summary>The manager of the current gameplay scene.</summary>
     public static GameManager? instance;
@@ -162,6 +162,7 @@ public class GameManager : Component, IRunControls
 
     private void _init()
     {
+        if (OpenPendingReplay()) return;
         _Canvas?.SetActive(true);
         _HUD?.SetActive(false);
         _sound_audio_source = ChildAudio(0);
@@ -170,6 +171,7 @@ public class GameManager : Component, IRunControls
         StartRoutine(_count_down());
         var setup = GameLevelManagerController.ins;
         if (Live.IsAlive(setup)) setup!.InstantiateBike();
+        ghost = GhostRider.Join(this, splitBanner);
     }
 
     private IEnumerator _count_down()

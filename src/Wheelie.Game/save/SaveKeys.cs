@@ -91,6 +91,10 @@ public static class SaveKeys
     public const float UiOpacityDefault = 1f;
 
     /// <summary>1 once the lean tutorial of level 1 is done (int, default 0).</summary>
+    /// <summary>The best run rides beside the run as a ghost (1) or not (0).</summary>
+    public const string Ghost = "ghost_rider";
+    public const int GhostDefault = 1;
+
     public const string LeanTutorialDone = "LeanTutorialDone";
 
     /// <summary>Presence-only: while absent, the multiplayer button is unlocked.</summary>

@@ -9,10 +9,10 @@ namespace Wheelie.Game.Tests.Replay;
 public sealed class ReplayRecordingTests(ITestOutputHelper output)
 {
     /// <summary>What a ride showed: its checkpoint and finish times and where the bike stood at the finish.</summary>
-    private sealed record Outcome(List<float> Checkpoints, float Finish, Vector3 FinishPose, Game.Replay Replay);
+    internal sealed record Outcome(List<float> Checkpoints, float Finish, Vector3 FinishPose, Game.Replay Replay);
 
     /// <summary>Rides with the script (or, given a replay, with its inputs step by step) to the result sheet.</summary>
-    private static Outcome Ride(RunWorld w, Game.Replay? inputs)
+    internal static Outcome Ride(RunWorld w, Game.Replay? inputs)
     {
         var script = inputs == null ? new RideScript(w) : null;
         var rec = RunRecorder.current!;
@@ -47,7 +47,12 @@ public sealed class ReplayRecordingTests(ITestOutputHelper output)
                          $"{back.Steps} steps, {file.Length / 1024.0:F1} KB ({file.Length / 1024.0 / (back.Duration / 60.0):F0} KB/min)");
 
         Outcome again;
-        using (var w = new RunWorld(level, bike)) again = Ride(w, back);
+        GameManager.SeedForNextRun = back.Seed;
+        using (var w = new RunWorld(level, bike))
+        {
+            Assert.Equal(back.Seed, w.Manager.runSeed);
+            again = Ride(w, back);
+        }
         Assert.NotEmpty(first.Checkpoints);
         Assert.Equal(first.Checkpoints.Select(Hundredths), again.Checkpoints.Select(Hundredths));
         Assert.Equal(Hundredths(first.Finish), Hundredths(again.Finish));

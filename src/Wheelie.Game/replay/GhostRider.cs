@@ -1,0 +1,148 @@
+using System.Globalization;
+
+namespace Wheelie.Game;
+
+/// <summary>Split times against the best run: negative is ahead of it.</summary>
+public static class Splits
+{
+    public static readonly Color Ahead = new(0.231f, 0.769f, 0.420f, 1f);
+    public static readonly Color Behind = new(0.949f, 0.278f, 0.278f, 1f);
+    public static readonly Color Even = Color.White;
+
+    /// <summary>The rival's time at the same place: its <paramref name="checkpoint"/>-th checkpoint (from 0), or its
+    /// finish when <paramref name="checkpoint"/> is negative; none when it has no such place.</summary>
+    public static float? RivalTime(Replay? rival, int checkpoint)
+    {
+        if (rival == null) return null;
+        if (checkpoint < 0) return rival.Finished ? rival.FinishTime : null;
+        int n = 0;
+        foreach (var e in rival.Events)
+        {
+            if (e.Kind != ReplayEventKind.Checkpoint) continue;
+            if (n++ == checkpoint) return e.Time;
+        }
+        return null;
+    }
+
+    /// <summary>The split in whole hundredths, each time taken to the hundredth first as the clock shows it.</summary>
+    public static long Hundredths(float time, float rivalTime) =>
+        (long)Math.Round(time * 100.0, MidpointRounding.AwayFromZero) - (long)Math.Round(rivalTime * 100.0, MidpointRounding.AwayFromZero);
+
+    /// <summary>"-0.42" ahead, "+1.08" behind, "0.00" level.</summary>
+    public static string Text(long hundredths)
+    {
+        string abs = (Math.Abs(hundredths) / 100.0).ToString("0.00", CultureInfo.InvariantCulture);
+        return hundredths < 0 ? "-" + abs : hundredths > 0 ? "+" + abs : abs;
+    }
+
+    public static Color ColorOf(long hundredths) => hundredths < 0 ? Ahead : hundredths > 0 ? Behind : Even;
+}
+
+/// <summary>
+/// The best run of the level riding beside this one as a translucent bike and rider that only shows: posed each frame
+/// from its state track at the moment its own clock read what the run's clock reads now. At each checkpoint and at
+/// the finish the split against it shows for <see cref="SplitSeconds"/>.
+/// </summary>
+public class GhostRider : Component
+{
+    public const float Alpha = 0.35f;
+    public const float SplitSeconds = 2f;
+
+    public Replay? Rival { get; private set; }
+    public ReplayPuppet? Puppet { get; private set; }
+    private ReplayPlayback? playback;
+    private GameManager? gm;
+    private Label? split;
+    private SceneObject? splitRoot;
+    private float splitLeft;
+    private bool shown = true;
+
+    /// <summary>The split shown last ("-0.42"), for the HUD and tests.</summary>
+    public string LastSplit { get; private set; } = "";
+
+    /// <summary>
+    /// Puts the ghost into the run being set up, when the settings allow it and the level has a best run ridden on the
+    /// content it has now (this bike's best, else the fastest with another bike). Returns it, or none.
+    /// </summary>
+    public static GhostRider? Join(GameManager manager, ITemplate? splitBanner)
+    {
+        var host = manager.Host;
+        var store = host.Settings;
+        if (store == null || store.GetInt(SaveKeys.Ghost, SaveKeys.GhostDefault) == 0) return null;
+        var replays = ReplayStore.Of(host);
+        var setup = GameLevelManagerController.ins;
+        var rec = RunRecorder.current;
+        var bikes = Live.IsAlive(setup) ? setup!.dataContainer?.bikeRefferences : null;
+        if (replays == null || bikes == null || !Live.IsAlive(rec)) return null;
+        int levels = setup!.dataContainer!.levelRefferences.Length;
+        var rival = replays.LoadGhost(rec!.Level, rec.Bike, bikes.Length, levels, out string? error);
+        if (error != null) host.Log(error);
+        if (rival == null || rival.Bike < 0 || rival.Bike >= bikes.Length) return null;
+        if (!RunRecorder.SameContent(rival, rec.LevelHash, bikes[rival.Bike], host))
+        {
+            host.Log($"Best run of level {rival.Level} rides no ghost: the level or its bike has changed since it was ridden.");
+            return null;
+        }
+        var g = manager.SceneObject.AddComponent<GhostRider>();
+        g.gm = manager;
+        g.Rival = rival;
+        g.playback = new ReplayPlayback(rival) { Playing = false };
+        g.Puppet = ReplayPuppet.Build(host, bikes[rival.Bike], Alpha, "Ghost");
+        if (splitBanner != null)
+        {
+            var banner = host.Instantiate(splitBanner);
+            g.split = banner.GetComponentInChildren<Label>(includeHidden: true);
+            g.splitRoot = banner.Transform.ChildCount > 0 ? banner.Transform.GetChild(0).SceneObject : g.split?.SceneObject;
+            banner.Transform.SetParent(manager.Transform, keepWorldPose: false);
+            g.splitRoot?.SetActive(false);
+        }
+        rec.Rival = rival;
+        g.Place();
+        return g;
+    }
+
+    /// <summary>Shows or hides the ghost (the viewer hides it while it plays).</summary>
+    public void Show(bool show)
+    {
+        shown = show;
+        Puppet?.Show(show);
+        if (!show) splitRoot?.SetActive(false);
+    }
+
+    /// <summary>The run took its <paramref name="checkpoint"/>-th checkpoint (from 0), or the finish when negative,
+    /// at <paramref name="time"/> on its clock: the split against the ghost shows.</summary>
+    public void Passed(int checkpoint, float time)
+    {
+        float? rival = Splits.RivalTime(Rival, checkpoint);
+        if (rival == null) return;
+        long h = Splits.Hundredths(time, rival.Value);
+        LastSplit = Splits.Text(h);
+        if (split == null) return;
+        split.Text = LastSplit;
+        split.Color = Splits.ColorOf(h);
+        splitRoot?.SetActive(shown);
+        splitLeft = SplitSeconds;
+    }
+
+    protected override void OnLateFrame()
+    {
+        Place();
+        if (splitLeft > 0f)
+        {
+            splitLeft -= Time.UnscaledDeltaTime;
+            if (splitLeft <= 0f) splitRoot?.SetActive(false);
+        }
+    }
+
+    private void Place()
+    {
+        if (playback == null || Puppet == null || !Live.IsAlive(gm)) return;
+        playback.Pose(Puppet.Rig, playback.MomentOfClock(gm!._play_time));
+    }
+
+    protected override void OnDestroy()
+    {
+        Puppet?.Destroy(Host);
+        Puppet = null;
+    }
+}

@@ -1,0 +1,114 @@
+using Wheelie.Game.Tests.Run;
+using Wheelie.Platform;
+using Wheelie.Platform.Rendering;
+using Wheelie.Platform.UI;
+using Wheelie.Platform.Settings;
+
+namespace Wheelie.Game.Tests.Replay;
+
+/// <summary>Watching a finished run over the result sheet, and the best run riding again as a ghost with splits.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class ReplayWatchTests
+{
+    [Fact]
+    public void The_viewer_plays_seeks_from_the_recorded_state_and_going_back_does_not_credit_the_result_sheet_again()
+    {
+        using var w = new RunWorld(1, 0);
+        var run = ReplayRecordingTests.Ride(w, null).Replay;
+        int coins = w.Store.GetInt(SaveKeys.TotalCoins, 0);
+        var sheet = w.Manager._mission_progress!.GetComponent<Canvas>()!;
+        var panel = w.Host.FindObjectOfType<RunReplayPanel>()!;
+        Assert.True(sheet.Enabled);
+
+        panel.WatchReplay();
+        var viewer = w.Manager.viewer!;
+        var playback = viewer.Playback!;
+        Assert.False(sheet.Enabled);
+        w.Step(1f);
+        Assert.InRange(playback.Time, 0.9f, 1.1f);
+
+        // Seeking lands on the recorded pose of that step: the puppet and the camera stand where the run had them.
+        viewer.Scrub(5f);
+        var state = run.State.AsSpan(500 * run.Channels, run.Channels);
+        var puppet = viewer.Puppet!.Root;
+        Assert.InRange((puppet.Transform.Position - ReplayRig.RootPosition(state)).Length(), 0f, 0.002f);
+        playback.CameraAt(5f, out var camPos, out _, out _);
+        Assert.InRange((Camera.Main(w.Host)!.Transform.Position - camPos).Length(), 0f, 0.002f);
+
+        viewer.NextCheckpoint();
+        Assert.Equal(run.Events.First(e => e.Kind == ReplayEventKind.Checkpoint).Step * run.StepSeconds, playback.Time, 3);
+        viewer.Faster();
+        viewer.Faster();
+        Assert.Equal(4f, playback.Speed);
+
+        viewer.Close();
+        w.Step(0.1f);
+        Assert.Null(w.Manager.viewer);
+        Assert.True(sheet.Enabled);
+        Assert.True(puppet.IsDestroyed);
+        Assert.Equal(coins, w.Store.GetInt(SaveKeys.TotalCoins, 0));
+
+        panel.SaveReplay();
+        Assert.NotNull(panel.SavedAs);
+        Assert.Equal(run.FinishTime, ReplayStore.Load(panel.SavedAs!, 30).FinishTime);
+    }
+
+    /// <summary>A store whose folder holds the given run as the best of level 1 with bike 0.</summary>
+    private static Action<SettingsStore> WithBest(Game.Replay best, bool ghostOn = true) => store =>
+    {
+        var replays = new ReplayStore(store.Folder);
+        Directory.CreateDirectory(replays.Folder);
+        File.WriteAllBytes(replays.BestPath(best.Level, best.Bike), ReplayCodec.Encode(best));
+        if (!ghostOn) store.SetInt(SaveKeys.Ghost, 0);
+    };
+
+    [Fact]
+    public void The_best_run_rides_as_a_ghost_that_touches_nothing_and_the_splits_say_ahead_or_behind()
+    {
+        Game.Replay first;
+        using (var w = new RunWorld(1, 0)) first = ReplayRecordingTests.Ride(w, null).Replay;
+        // The best run as kept, but 0.42 s slower at the first checkpoint and 1.08 s faster at the finish.
+        var best = ReplayCodec.Decode(ReplayCodec.Encode(first));
+        int cp = best.Events.FindIndex(e => e.Kind == ReplayEventKind.Checkpoint);
+        best.Events[cp] = best.Events[cp] with { Time = best.Events[cp].Time + 0.42f };
+        best.FinishTime -= 1.08f;
+
+        using var again = new RunWorld(1, 0, WithBest(best));
+        var ghost = again.Manager.ghost!;
+        Assert.NotNull(ghost);
+        Assert.Empty(ghost.Puppet!.Root.GetComponentsInChildren<Collider>(includeHidden: true));
+        Assert.Empty(ghost.Puppet.Root.GetComponentsInChildren<Rigidbody>(includeHidden: true));
+        var splits = new List<string>();
+        var script = new RideScript(again);
+        int seen = 0;
+        while (!again.Manager.isWin && !again.Bike.isdead)
+        {
+            script.Drive();
+            again.Host.Frame(RunWorld.Frame);
+            var events = RunRecorder.current!.Events;
+            if (events.Count > seen) { seen = events.Count; splits.Add(ghost.LastSplit); }
+        }
+        // The same ride: the ghost changed nothing in it.
+        Assert.Equal(first.FinishTime, again.Manager._play_time);
+        Assert.Equal("-0.42", splits[0]);
+        Assert.Equal("+1.08", ghost.LastSplit);
+        again.Step(2.2f);
+        Assert.False(RunRecorder.current!.NewBest);
+    }
+
+    public static TheoryData<string> NoGhost() => new() { "switched off", "content changed", "not clean" };
+
+    [Theory]
+    [MemberData(nameof(NoGhost))]
+    public void No_ghost_rides_when_switched_off_or_when_the_best_run_no_longer_fits(string why)
+    {
+        Game.Replay first;
+        using (var w = new RunWorld(1, 0)) first = ReplayRecordingTests.Ride(w, null).Replay;
+        var best = ReplayCodec.Decode(ReplayCodec.Encode(first));
+        if (why == "not clean") best.Revives = 1;
+        if (why == "content changed") best.ContentHash = "0000-" + best.ContentHash[(best.ContentHash.IndexOf('-') + 1)..];
+        using var again = new RunWorld(1, 0, WithBest(best, ghostOn: why != "switched off"));
+        Assert.Null(again.Manager.ghost);
+        if (why == "content changed") Assert.Contains(again.Log, l => l.Contains("has changed since it was ridden"));
+    }
+}
