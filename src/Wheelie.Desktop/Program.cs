@@ -99,6 +99,7 @@ namespace Wheelie.Desktop
             {
                 devices = new Devices.DesktopDevices(host, dataFolder, presenter.Fonts, clips: clips?.GetAwaiter().GetResult());
                 presenter.UiDrawers.Add(devices.Ui);
+                presenter.UiDrawers.Add(new Drawing.FeedbackDrawer(presenter.Fonts));
             };
             window.ShouldQuit = () => devices?.QuitRequested ?? false;
             try

@@ -17,6 +17,16 @@ public static class ClipSynth
     public const string Win = "win";
     public const string Blast = "blast";
     public const string Lightning = "lightning";
+    public const string Coin = "coin";
+    public const string Star = "star";
+    public const string Thud = "thud";
+    public const string HardThud = "thud_hard";
+    public const string Scrape = "scrape";
+    public const string Crash = "crash";
+    public const string Cheer = "cheer";
+    public const string Flip = "flip";
+    public const string Unlock = "unlock";
+    public const string Press = "press";
     public const string MenuMusic = "music_menu";
     public const string GameplayMusic = "music_gameplay";
 
@@ -35,6 +45,16 @@ public static class ClipSynth
             Jingle(sampleRate),
             BlastClip(sampleRate, rng),
             LightningClip(sampleRate, rng),
+            CoinClip(sampleRate),
+            StarClip(sampleRate),
+            ThudClip(Thud, sampleRate, weight: 0.4f, rng),
+            ThudClip(HardThud, sampleRate, weight: 1f, rng),
+            ScrapeClip(sampleRate, rng),
+            CrashClip(sampleRate, rng),
+            CheerClip(sampleRate, rng),
+            FlipClip(sampleRate, rng),
+            UnlockClip(sampleRate),
+            PressClip(sampleRate),
             Music(MenuMusic, sampleRate, bpm: 96, minor: false, drums: false, rng),
             Music(GameplayMusic, sampleRate, bpm: 128, minor: true, drums: true, rng),
         ];
@@ -162,22 +182,177 @@ public static class ClipSynth
         return new AudioClip(Lightning, s, rate);
     }
 
+    private static AudioClip CoinClip(int rate)
+    {
+        var s = new float[(int)(rate * 0.32)];
+        Tone(s, rate, 0.0, 0.06, 987.8, 0.5, Wave.Square, circular: false, release: 0.03);
+        Tone(s, rate, 0.06, 0.12, 1318.5, 0.5, Wave.Square, circular: false, release: 0.12);
+        Normalize(s, 0.55f);
+        return new AudioClip(Coin, s, rate);
+    }
+
+    private static AudioClip StarClip(int rate)
+    {
+        var s = new float[(int)(rate * 0.9)];
+        Bell(s, rate, 0.0, 1567.98, 0.5);
+        Bell(s, rate, 0.05, 2349.3, 0.35);
+        Tone(s, rate, 0.0, 0.05, 523.25, 0.4, Wave.Triangle, circular: false, release: 0.3);
+        Normalize(s, 0.65f);
+        return new AudioClip(Star, s, rate);
+    }
+
+    /// <summary>A landing: a falling low thump with a burst of filtered noise; heavier means longer and rougher.</summary>
+    private static AudioClip ThudClip(string name, int rate, float weight, Random rng)
+    {
+        var s = new float[(int)(rate * (0.22 + 0.25 * weight))];
+        double ph = 0;
+        float lp = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)rate;
+            ph += (38 + 70 * Math.Exp(-t * 25)) / rate;
+            lp += (0.05f + 0.1f * weight) * ((float)(rng.NextDouble() * 2 - 1) - lp);
+            double thump = Math.Sin(2 * Math.PI * ph) * Math.Exp(-t * (16 - 6 * weight));
+            double grit = lp * (0.6 + 1.4 * weight) * Math.Exp(-t * 20);
+            double clank = weight > 0.5f ? 0.18 * Math.Sin(2 * Math.PI * 310 * t) * Math.Sin(2 * Math.PI * 437 * t) * Math.Exp(-t * 14) : 0;
+            s[i] = (float)((thump + grit + clank) * Math.Min(1, t * 900));
+        }
+        Normalize(s, 0.6f + 0.3f * weight);
+        return new AudioClip(name, s, rate);
+    }
+
+    private static AudioClip ScrapeClip(int rate, Random rng)
+    {
+        var s = new float[(int)(rate * 0.4)];
+        float prev = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)rate;
+            float w = (float)(rng.NextDouble() * 2 - 1);
+            double crackle = rng.NextDouble() < 0.02 ? 1.5 : 1;
+            s[i] = (float)((w - prev) * crackle * Math.Exp(-t * 9) * Math.Min(1, t * 600));
+            prev = w;
+        }
+        Normalize(s, 0.45f);
+        return new AudioClip(Scrape, s, rate);
+    }
+
+    private static AudioClip CrashClip(int rate, Random rng)
+    {
+        var s = new float[(int)(rate * 1.1)];
+        float lp = 0;
+        double[] metal = [231, 377, 512, 689, 941];
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)rate;
+            lp += 0.12f * ((float)(rng.NextDouble() * 2 - 1) - lp);
+            double body = lp * 2.2 * Math.Exp(-t * 4.5);
+            double ring = 0;
+            for (int k = 0; k < metal.Length; k++) ring += Math.Sin(2 * Math.PI * metal[k] * t + k) * Math.Exp(-t * (6 + k * 2));
+            double thump = Math.Sin(2 * Math.PI * (50 + 40 * Math.Exp(-t * 20)) * t) * Math.Exp(-t * 9);
+            s[i] = (float)((body + 0.22 * ring + thump) * Math.Min(1, t * 800));
+        }
+        Normalize(s, 0.85f);
+        return new AudioClip(Crash, s, rate);
+    }
+
+    /// <summary>A crowd: many voices of band-passed noise that swell, hold and fade, with a few whistles on top.</summary>
+    private static AudioClip CheerClip(int rate, Random rng)
+    {
+        var s = new float[(int)(rate * 2.8)];
+        for (int v = 0; v < 14; v++)
+        {
+            double f = 350 + rng.NextDouble() * 900, start = rng.NextDouble() * 0.35, wobble = 3 + rng.NextDouble() * 4;
+            double r = Math.Exp(-2 * Math.PI * 120 / rate), c = 2 * r * Math.Cos(2 * Math.PI * f / rate);
+            double y1 = 0, y2 = 0;
+            for (int i = (int)(start * rate); i < s.Length; i++)
+            {
+                double t = i / (double)rate - start;
+                double y = (rng.NextDouble() * 2 - 1) + c * y1 - r * r * y2;
+                y2 = y1; y1 = y;
+                double env = Math.Min(1, t * 3) * (t < 1.6 ? 1 : Math.Exp(-(t - 1.6) * 2.5)) * (0.75 + 0.25 * Math.Sin(2 * Math.PI * wobble * t));
+                s[i] += (float)(y * env * 0.02);
+            }
+        }
+        for (int w = 0; w < 2; w++)
+        {
+            double start = 0.3 + w * 0.6;
+            for (int i = (int)(start * rate); i < s.Length && i < (start + 0.5) * rate; i++)
+            {
+                double t = i / (double)rate - start;
+                double f = 1900 + 700 * Math.Sin(Math.PI * t / 0.5);
+                s[i] += (float)(0.12 * Math.Sin(2 * Math.PI * f * t) * Math.Sin(Math.PI * t / 0.5));
+            }
+        }
+        Normalize(s, 0.6f);
+        return new AudioClip(Cheer, s, rate);
+    }
+
+    private static AudioClip FlipClip(int rate, Random rng)
+    {
+        var s = new float[(int)(rate * 0.5)];
+        float lp = 0;
+        double ph = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)rate;
+            double sweep = Math.Sin(Math.PI * t / 0.5);
+            lp += (float)(0.02 + 0.25 * sweep) * ((float)(rng.NextDouble() * 2 - 1) - lp);
+            ph += (600 + 900 * t / 0.5) / rate;
+            s[i] = (float)(lp * sweep * 1.2 + 0.25 * Math.Sin(2 * Math.PI * ph) * sweep * sweep);
+        }
+        Normalize(s, 0.55f);
+        return new AudioClip(Flip, s, rate);
+    }
+
+    private static AudioClip UnlockClip(int rate)
+    {
+        var s = new float[(int)(rate * 1.4)];
+        double[] notes = [67, 72, 76, 79, 84];
+        for (int k = 0; k < notes.Length; k++)
+        {
+            double len = k == notes.Length - 1 ? 0.7 : 0.1;
+            Tone(s, rate, k * 0.09, len, Midi(notes[k]), 0.4, Wave.Triangle, circular: false, release: 0.3);
+            Bell(s, rate, k * 0.09, Midi(notes[k] + 12), 0.25);
+        }
+        Normalize(s, 0.7f);
+        return new AudioClip(Unlock, s, rate);
+    }
+
+    private static AudioClip PressClip(int rate)
+    {
+        var s = new float[rate * 30 / 1000];
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = i / (double)rate;
+            s[i] = (float)(Math.Exp(-t * 220) * Math.Sin(2 * Math.PI * 620 * t));
+        }
+        Normalize(s, 0.35f);
+        return new AudioClip(Press, s, rate);
+    }
+
     // ---- music ----
 
+    /// <summary>
+    /// An eight-bar loop: the progression, then an answer on a second progression with a lead line on top and, when
+    /// riding, a drum fill into the top of the loop, so it does not repeat every few seconds.
+    /// </summary>
     private static AudioClip Music(string name, int rate, int bpm, bool minor, bool drums, Random rng)
     {
         double beat = 60.0 / bpm;
-        int bars = 4;
+        int bars = 8;
         int n = (int)Math.Round(bars * 4 * beat * rate);
         var s = new float[n];
-        // I–vi–IV–V in C for the menu; i–VI–III–VII in A minor for the ride.
+        // I–vi–IV–V then IV–V–iii–vi…V in C for the menu; i–VI–III–VII then iv–VI–VII–i in A minor for the ride.
         int[][] chords = minor
-            ? [[57, 60, 64], [53, 57, 60], [48, 52, 55], [55, 59, 62]]
-            : [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]];
+            ? [[57, 60, 64], [53, 57, 60], [48, 52, 55], [55, 59, 62], [50, 53, 57], [53, 57, 60], [55, 59, 62], [57, 60, 64]]
+            : [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62], [53, 57, 60], [55, 59, 62], [52, 55, 59], [55, 59, 62]];
+        int[] scale = minor ? [57, 60, 62, 64, 67, 69, 72] : [60, 62, 64, 67, 69, 72, 74];
         for (int bar = 0; bar < bars; bar++)
         {
             double t0 = bar * 4 * beat;
             var chord = chords[bar];
+            bool answer = bar >= 4;
             foreach (var m in chord) Tone(s, rate, t0, 4 * beat, Midi(m), 0.12, Wave.Triangle, circular: true, attack: 0.08, release: 0.5);
             for (int b = 0; b < 8; b++)
             {
@@ -185,8 +360,21 @@ public static class ClipSynth
                 // Bass on the root, octave jump on the off-beats when riding.
                 int root = chord[0] - 24 + (drums && b % 2 == 1 ? 12 : 0);
                 if (drums || b % 2 == 0) Tone(s, rate, bt, beat * 0.45, Midi(root), 0.28, Wave.Square, circular: true, release: 0.05);
-                int arp = chord[(b + bar) % 3] + 12;
+                // The answer turns the arpeggio downwards.
+                int arp = chord[(answer ? 2 * 8 - b + bar : b + bar) % 3] + 12;
                 Tone(s, rate, bt, beat * 0.4, Midi(arp), drums ? 0.07 : 0.1, Wave.Sine, circular: true, release: 0.25);
+            }
+            if (answer)
+            {
+                // A lead line: a note on most beats, stepping through the scale near the chord's tones.
+                int at = 3;
+                for (int b = 0; b < 4; b++)
+                {
+                    if (b == 3 && bar % 2 == 1) continue;
+                    at = Math.Clamp(at + rng.Next(-2, 3), 0, scale.Length - 1);
+                    double len = b == 2 && bar % 2 == 1 ? beat * 1.8 : beat * 0.85;
+                    Tone(s, rate, t0 + b * beat, len, Midi(scale[at] + 12), 0.09, Wave.Triangle, circular: true, attack: 0.02, release: 0.2);
+                }
             }
             if (drums)
                 for (int b = 0; b < 4; b++)
@@ -194,6 +382,8 @@ public static class ClipSynth
                     Kick(s, rate, t0 + b * beat);
                     Hat(s, rate, t0 + b * beat + beat / 2, rng);
                     if (b % 2 == 1) Snare(s, rate, t0 + b * beat, rng);
+                    if (bar == bars - 1 && b == 3)
+                        for (int f = 1; f < 4; f++) Snare(s, rate, t0 + b * beat + f * beat / 4, rng);
                 }
         }
         Normalize(s, 0.7f);

@@ -15,6 +15,10 @@ public sealed class CameraShaker : HostSystem
     private Transform? taggedCamera;
     private Vector3 appliedPosition;
     private Quaternion appliedRotation;
+    private Vector3 kickOffset, kickVelocity;
+
+    // The shakes' noise seeds come from here, never from the host's stream: a ride must not change with the camera.
+    private readonly RandomSource random = new(0x5EED);
 
     private CameraShaker(Host host) => this.host = host;
 
@@ -31,10 +35,17 @@ public sealed class CameraShaker : HostSystem
 
     public int ActiveShakes => shakes.Count;
 
+    /// <summary>The kick's offset in world units now (a landing dips the camera and it springs back).</summary>
+    public Vector3 KickOffset => kickOffset;
+
+    /// <summary>Throws the camera by <paramref name="offset"/> (world units); it springs back within half a second.
+    /// Kicks add up, so two landings in a row dip further.</summary>
+    public void Kick(Vector3 offset) => kickVelocity += offset * 30f;
+
     /// <summary>A shake that fades in, then out, and ends by itself.</summary>
     public ShakeInstance ShakeOnce(float magnitude, float roughness, float fadeInTime, float fadeOutTime)
     {
-        var s = new ShakeInstance(magnitude, roughness, fadeInTime, fadeOutTime, host.Random.Range(0f, 1000f));
+        var s = new ShakeInstance(magnitude, roughness, fadeInTime, fadeOutTime, random.Range(0f, 1000f));
         shakes.Add(s);
         return s;
     }
@@ -42,15 +53,17 @@ public sealed class CameraShaker : HostSystem
     /// <summary>A shake that fades in and lasts until <see cref="ShakeInstance.StartFadeOut"/>.</summary>
     public ShakeInstance StartShake(float magnitude, float roughness, float fadeInTime)
     {
-        var s = new ShakeInstance(magnitude, roughness, fadeInTime, null, host.Random.Range(0f, 1000f));
+        var s = new ShakeInstance(magnitude, roughness, fadeInTime, null, random.Range(0f, 1000f));
         shakes.Add(s);
         return s;
     }
 
     public override void BeforeDraw()
     {
-        if (shakes.Count == 0) return;
         float dt = host.Time.FrameDeltaTime;
+        StepKick(dt);
+        bool kicking = kickOffset != Vector3.Zero;
+        if (shakes.Count == 0 && !kicking) return;
         Vector3 offset = Vector3.Zero;
         for (int i = shakes.Count - 1; i >= 0; i--)
         {
@@ -62,9 +75,28 @@ public sealed class CameraShaker : HostSystem
         applied = t;
         appliedPosition = t.LocalPosition;
         appliedRotation = t.LocalRotation;
-        t.LocalPosition += Mathx.Scale(offset, PositionInfluence);
+        t.LocalPosition += Mathx.Scale(offset, PositionInfluence) + kickOffset;
         Vector3 r = Mathx.Scale(offset, RotationInfluence);
         t.LocalRotation *= Mathx.Euler(r.X, r.Y, r.Z);
+    }
+
+    // A stiff, well-damped spring back to rest, stepped in small pieces so a long frame stays stable.
+    private void StepKick(float dt)
+    {
+        if (kickOffset == Vector3.Zero && kickVelocity == Vector3.Zero) return;
+        const float stiffness = 260f, damping = 26f, piece = 1f / 240f;
+        while (dt > 0f)
+        {
+            float h = MathF.Min(dt, piece);
+            kickVelocity += (-stiffness * kickOffset - damping * kickVelocity) * h;
+            kickOffset += kickVelocity * h;
+            dt -= h;
+        }
+        if (kickOffset.LengthSquared() < 1e-8f && kickVelocity.LengthSquared() < 1e-6f)
+        {
+            kickOffset = Vector3.Zero;
+            kickVelocity = Vector3.Zero;
+        }
     }
 
     // Searching the scene by tag walks every object and allocates; the camera found is kept while it stays the one.

@@ -27,6 +27,9 @@ public sealed class RenderWorld : HostSystem
 
     public QualitySettings Quality { get; } = new();
 
+    /// <summary>The pooled effect particles of the game's feedback, drawn with the particle systems; none until used.</summary>
+    public EffectParticles? Effects { get; set; }
+
     /// <summary>The size of the window's drawing area in pixels; the presenter keeps it current (1280 × 720 headless).</summary>
     public int ScreenWidth { get; set; } = 1280;
 

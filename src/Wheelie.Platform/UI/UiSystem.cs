@@ -275,6 +275,8 @@ public sealed class UiSystem : HostSystem
                 break;
             case Button button when button.IsInteractable():
                 Focused = button;
+                // The press answers at once, before the click that comes with letting go.
+                Feedback.Of(host).PlaySound(Audio.ClipSynth.Press, 0.6f);
                 break;
             default:
                 p.Target = null;

@@ -10,7 +10,7 @@ public class ClipSynthTests
         var clips = ClipSynth.CreateAll(22050).ToDictionary(c => c.Name);
         string[] loops = [ClipSynth.EngineIdle, ClipSynth.EngineLow, ClipSynth.EngineHigh, ClipSynth.EngineTop, ClipSynth.MenuMusic, ClipSynth.GameplayMusic];
 
-        Assert.Equal(11, clips.Count);
+        Assert.Equal(21, clips.Count);
         Assert.All(clips.Values, c => Assert.InRange(c.Samples.Max(Math.Abs), 0.3f, 1f));
         foreach (var name in loops)
         {
