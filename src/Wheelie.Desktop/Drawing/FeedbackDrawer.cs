@@ -76,7 +76,7 @@ internal sealed class FeedbackDrawer(Fonts fonts) : IUiDrawer
         var detail = fx.BannerDetail;
         float w = MathF.Max(fonts.Measure(title, titleSize, bold: true).X, detail != null ? fonts.Measure(detail, detailSize).X : 0f) + 120f * unit;
         float h = (detail != null ? 150f : 100f) * unit;
-        float y = screen.Y * 0.2f - (1f - ease) * 60f * unit;
+        float y = screen.Y * 0.27f - (1f - ease) * 60f * unit;
         float scale = 0.85f + 0.15f * ease;
         var rect = new Rectangle(screen.X / 2f - w * scale / 2f, y - h * scale / 2f, w * scale, h * scale);
         Raylib.DrawRectangleRounded(rect, 0.35f, 8, Fade(slate, alpha));
@@ -98,7 +98,7 @@ internal sealed class FeedbackDrawer(Fonts fonts) : IUiDrawer
             float fade = Mathx.Clamp01((c.Life - c.Age) / 0.5f);
             var color = Fade(confettiColors[c.Hue % confettiColors.Length], fade);
             // A flat piece tumbling: its height follows the turn.
-            float w = 16f * unit, h = 10f * unit * MathF.Max(0.15f, MathF.Abs(MathF.Cos(c.Angle * 1.3f)));
+            float w = 24f * unit, h = 14f * unit * MathF.Max(0.15f, MathF.Abs(MathF.Cos(c.Angle * 1.3f)));
             var p = c.Position * screen;
             Raylib.DrawRectanglePro(new Rectangle(p.X, p.Y, w, h), new Vector2(w / 2f, h / 2f), c.Angle * 57.29578f, color);
         }

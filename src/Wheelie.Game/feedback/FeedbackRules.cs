@@ -32,11 +32,12 @@ public static class FeedbackRules
         return luma >= 0.45f ? SurfaceKick.Dust : SurfaceKick.Gravel;
     }
 
-    /// <summary>The colour of what a surface throws up: its own colour, paler for dust, darker for gravel.</summary>
+    /// <summary>The colour of what a surface throws up: its own colour, earthier for dust, darker for gravel.</summary>
     public static Color KickColor(Color surface)
     {
         var kind = KickOf(surface);
-        var c = kind == SurfaceKick.Dust ? Color.Lerp(surface, new Color(0.93f, 0.9f, 0.84f, 1f), 0.45f) : Color.Lerp(surface, new Color(0.25f, 0.22f, 0.2f, 1f), 0.35f);
+        // Dust is the surface's colour warmed and dimmed towards earth, so it still reads against a pale track.
+        var c = kind == SurfaceKick.Dust ? Color.Lerp(surface, new Color(0.62f, 0.5f, 0.36f, 1f), 0.65f) : Color.Lerp(surface, new Color(0.25f, 0.22f, 0.2f, 1f), 0.35f);
         return new Color(c.R, c.G, c.B, 1f);
     }
 
@@ -56,11 +57,12 @@ public static class FeedbackRules
     public readonly record struct BikeBars(float TopSpeed, float Acceleration, float Handling, float Weight);
 
     /// <summary>The raw measures behind the bars: top speed (m/s), acceleration (drive force per kilogram),
-    /// handling (lean push-up with the drive that backs it) and weight (kg).</summary>
-    public static Vector4 Measures(float maxVelocityMagnitude, float motortorque, float mass, float pushupMultiplier) =>
+    /// handling (how fast the lean's torque, mass × push-up / 2, turns the bike about its pitch inertia; the push-up
+    /// alone without an inertia) and weight (kg).</summary>
+    public static Vector4 Measures(float maxVelocityMagnitude, float motortorque, float mass, float pushupMultiplier, float pitchInertia) =>
         new(maxVelocityMagnitude,
             mass > 0f ? motortorque / mass : 0f,
-            pushupMultiplier * MathF.Sqrt(MathF.Max(0f, motortorque) / MathF.Max(1f, mass)),
+            pitchInertia > 0f ? mass * pushupMultiplier / 2f / pitchInertia : pushupMultiplier,
             mass);
 
     /// <summary>

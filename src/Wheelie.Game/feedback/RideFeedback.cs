@@ -103,19 +103,19 @@ public class RideFeedback : Component
         var along = Vector3.Cross(normal, Vector3.UnitX);
         if (along.LengthSquared() < 1e-6f) along = Vector3.UnitZ;
         along = Vector3.Normalize(along);
-        int n = (int)(8 + 22 * strength);
+        int n = (int)(12 + 28 * strength);
         if (fx!.Quality == 0) n /= 3;
         for (int i = 0; i < n; i++)
         {
             float side = (i & 1) == 0 ? 1f : -1f;
             float speed = (1.2f + 3.5f * strength) * (0.5f + fx.Random01());
-            var v = along * side * speed + normal * (0.4f + 1.4f * fx.Random01() * strength) + Vector3.UnitX * fx.RandomSigned() * 0.8f
+            var v = along * side * speed + normal * (0.8f + 2.2f * fx.Random01() * strength) + Vector3.UnitX * fx.RandomSigned() * 0.8f
                 + velocity * 0.15f;
             fx.Particles.Emit(new EffectParticle
             {
                 Position = point + normal * 0.08f, Velocity = v, Life = 0.6f + 0.7f * fx.Random01() + 0.4f * strength,
-                StartSize = 0.35f + 0.4f * strength, EndSize = 0.9f + 1.2f * strength, Gravity = 0.6f, Drag = 2.2f,
-                StartColor = color.WithAlpha(0.75f), EndColor = color.WithAlpha(0f), Shape = EffectShape.Puff,
+                StartSize = 0.6f + 0.8f * strength, EndSize = 1.6f + 2.4f * strength, Gravity = 0.6f, Drag = 2.2f,
+                StartColor = color.WithAlpha(0.9f), EndColor = color.WithAlpha(0f), Shape = EffectShape.Puff,
             });
         }
     }
@@ -187,9 +187,9 @@ public class RideFeedback : Component
             {
                 Position = rear.hit.Point + Vector3.UnitY * 0.05f, Velocity = v,
                 Life = gravel ? 0.45f + 0.3f * fx.Random01() : 0.7f + 0.6f * fx.Random01(),
-                StartSize = gravel ? 0.08f + 0.05f * fx.Random01() : 0.25f, EndSize = gravel ? 0.06f : 0.8f + 0.4f * fx.Random01(),
+                StartSize = gravel ? 0.1f + 0.06f * fx.Random01() : 0.35f, EndSize = gravel ? 0.08f : 1.1f + 0.5f * fx.Random01(),
                 Gravity = gravel ? 9.8f : 0.5f, Drag = gravel ? 0.4f : 2.5f,
-                StartColor = color.WithAlpha(gravel ? 1f : 0.55f), EndColor = color.WithAlpha(0f),
+                StartColor = color.WithAlpha(gravel ? 1f : 0.75f), EndColor = color.WithAlpha(0f),
                 Shape = gravel ? EffectShape.Flake : EffectShape.Puff,
             });
         }
@@ -208,8 +208,8 @@ public class RideFeedback : Component
             fx!.Particles.Emit(new EffectParticle
             {
                 Position = at, Velocity = velocity * 0.6f + back * (throttle ? 2.2f : 0.6f) + Vector3.UnitY * 0.5f,
-                Life = 0.45f + 0.3f * fx.Random01(), StartSize = 0.12f, EndSize = throttle ? 0.6f : 0.35f, Gravity = -0.6f, Drag = 3f,
-                StartColor = new Color(0.55f, 0.55f, 0.58f, throttle ? 0.45f : 0.25f), EndColor = new Color(0.7f, 0.7f, 0.72f, 0f),
+                Life = 0.5f + 0.3f * fx.Random01(), StartSize = 0.18f, EndSize = throttle ? 0.8f : 0.45f, Gravity = -0.6f, Drag = 3f,
+                StartColor = new Color(0.38f, 0.38f, 0.42f, throttle ? 0.65f : 0.35f), EndColor = new Color(0.62f, 0.62f, 0.65f, 0f),
                 Shape = EffectShape.Puff,
             });
         }

@@ -194,7 +194,10 @@ public sealed class RunRuleTests : IDisposable
         Enter(w, head, Block(w));
         Enter(w, head, Block(w));
         Assert.Equal(pending + 2, w.Host.Scheduler.PendingCalls);
-        w.Step(1.38f);
+        // The crash's slow motion does not stretch the wait: 1.4 s of real time it stays.
+        w.Step(0.1f);
+        Assert.True(w.Host.Time.TimeScale < 0.5f);
+        w.Step(1.28f);
         Assert.False(w.Manager.revive!.ActiveSelf);
         w.Step(0.04f);
         Assert.True(w.Manager.revive.ActiveSelf);
@@ -319,7 +322,9 @@ public sealed class RunRuleTests : IDisposable
         Assert.Equal(4000, w.Store.GetInt(SaveKeys.CoinsStat, 0));
         Assert.True(w.Manager.IsInvoking("_mission_complete_UI"));
         Assert.True(w.Input.brake, "the win holds the bike on the brake");
-        w.Step(2.1f);
+        w.Step(0.1f);
+        Assert.True(w.Host.Time.HasFactor(TimeFactors.SlowMotion), "the finish is crossed in slow motion");
+        w.Step(2f);
         Assert.True(w.Manager._mission_progress!.ActiveSelf);
         Assert.False(w.Setup._camera!.ActiveSelf);
         Assert.All(w.Manager.star, s => Assert.True(s.ActiveSelf));
