@@ -8,6 +8,7 @@ namespace Wheelie.Game.Tests.Feedback;
 
 using Feedback = Wheelie.Platform.Feedback;
 
+[Collection(SingletonCollection.Name)]
 public class FeedbackRulesTests
 {
     [Theory]
@@ -146,7 +147,6 @@ public sealed class RideFeedbackTests : IDisposable
     [Fact]
     public void A_checkpoint_puts_up_its_numbered_banner_with_a_chime_and_a_coin_flies_to_the_counter()
     {
-        RunWorld.ResetStatics();
         var w = runWorld = new RunWorld(1);
         w.Step(0.3f);
         var fx = Feedback.Of(w.Host);
