@@ -62,7 +62,7 @@ public class _Input : Singleton<_Input>
     {
         runManager = Host.FindObjectOfType<IRunControls>();
         if (!Live.IsAlive(runManager)) return;
-        Invoke("Add_listeners", 0f);
+        Invoke(nameof(Add_listeners), 0f);
     }
 
     public void Add_listeners()

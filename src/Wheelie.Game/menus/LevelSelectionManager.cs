@@ -118,7 +118,7 @@ public class TurnOnLvlSelection : Component
     public SceneObject? LvLSelection;
     public SceneObject? ModeSelection;
 
-    public void DelayCall() => Invoke("TurnOn", 0.75f);
+    public void DelayCall() => Invoke(nameof(TurnOn), 0.75f);
 
     public void TurnOn()
     {

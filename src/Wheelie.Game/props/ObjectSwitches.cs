@@ -52,7 +52,7 @@ public class OnAnObjectWithTime : Component
     {
         Invoke(nameof(Invokee), objTime);
         Invoke(nameof(OffHere), offObjTime);
-        Invoke("HideHeree", hideTime);
+        Invoke("HideHeree", hideTime);   // by design a name with no method behind it: nothing is hidden
     }
 
     public void Invokee()

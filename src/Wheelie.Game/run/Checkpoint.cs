@@ -71,8 +71,8 @@ public class ResetAfterSomeTime : Component
         Place();
         if (isRigidBodyOn)
         {
-            Invoke("OnRigidBody", rigidBodyOnTime);
-            Invoke("ResetTransforms", FirstResetTime);
+            Invoke(nameof(OnRigidBody), rigidBodyOnTime);
+            Invoke(nameof(ResetTransforms), FirstResetTime);
         }
         if (iskinamticsOn) IsKinamatics(false);
     }
@@ -119,6 +119,6 @@ public class ResetAfterSomeTime : Component
             if (rigid != null) rigid.IsKinematic = false;
             IsKinamatics(false);
         }
-        if (isRigidBodyOn) Invoke("ResetTransforms", RestartResetTime);
+        if (isRigidBodyOn) Invoke(nameof(ResetTransforms), RestartResetTime);
     }
 }

@@ -341,7 +341,7 @@ public partial class GameManager : Component, IRunControls
 
     private void _bike_spawn()
     {
-        Invoke("ResetPosition", 1f);
+        Invoke(nameof(ResetPosition), 1f);
         StartRoutine(Checkpoint.Reset());
     }
 
@@ -386,7 +386,7 @@ public partial class GameManager : Component, IRunControls
         if (isPause)
         {
             _pausePanel?.SetActive(true);
-            Invoke("_paused", 2.1f);
+            Invoke(nameof(_paused), 2.1f);
             _ads_manager.Instance?._show_interstitial_Ad();
             Ads.ShowResultBanners();
         }
@@ -445,7 +445,7 @@ public partial class GameManager : Component, IRunControls
         {
             MainMenuNew.CurrentLevel = 1;
             resetObjects.Clear();
-            Invoke("tobecont", 2.5f);
+            Invoke(nameof(tobecont), 2.5f);
             if (_collectable_slider != null) _collectable_slider.Value = _collectable_slider.MinValue;
             isWin = false;
             loadNextLevel();
@@ -470,8 +470,8 @@ public partial class GameManager : Component, IRunControls
         MainMenuNew.CurrentLevel += 1;
         _mission_progress?.SetActive(false);
         Ads.ShowLoadingPanel(true);
-        Invoke("ads", 0f);
-        Invoke("loadNextLevel", 0.2f);
+        Invoke(nameof(ads), 0f);
+        Invoke(nameof(loadNextLevel), 0.2f);
     }
 
     public void ads() => _ads_manager.Instance?.LoadOnComplete();

@@ -235,7 +235,7 @@ public class bridggeBikeCollision : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!TagRules.IsPlayer(other)) return;
-        Invoke("disableAfterFewSecs", 0.035f);
+        Invoke(nameof(disableAfterFewSecs), 0.035f);
         if (rigid != null)
         {
             rigid.Mass = 1000f;

@@ -26,16 +26,45 @@ public sealed class TimeFactor(string name, bool keepsRealPace = false)
 public sealed class GameTime
 {
     private float timeScale = 1f, realPaceScale = 1f;
+    private float fixedDeltaTime = 0.01f, maxFrameTime = 0.25f;
+    private int maxStepsPerFrame = 4;
     private readonly List<(TimeFactor Factor, float Value)> factors = new();
 
-    /// <summary>The fixed physics step in scaled seconds.</summary>
-    public float FixedDeltaTime { get; set; } = 0.01f;
+    /// <summary>The fixed physics step in scaled seconds: finite and above 0 (a zero step would turn the accumulator
+    /// into NaN and stop physics for good).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Zero, negative, infinite or NaN.</exception>
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set => fixedDeltaTime = Positive(value);
+    }
 
-    /// <summary>At most this many physics steps run in one frame; the rest of the backlog is dropped.</summary>
-    public int MaxStepsPerFrame { get; set; } = 4;
+    /// <summary>At most this many physics steps run in one frame (at least 1); the rest of the backlog is dropped.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Below 1.</exception>
+    public int MaxStepsPerFrame
+    {
+        get => maxStepsPerFrame;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            maxStepsPerFrame = value;
+        }
+    }
 
-    /// <summary>The longest unscaled frame time taken into account; a stall never becomes a spiral.</summary>
-    public float MaxFrameTime { get; set; } = 0.25f;
+    /// <summary>The longest unscaled frame time taken into account (finite, above 0); a stall never becomes a spiral.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Zero, negative, infinite or NaN.</exception>
+    public float MaxFrameTime
+    {
+        get => maxFrameTime;
+        set => maxFrameTime = Positive(value);
+    }
+
+    private static float Positive(float value, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(value))] string? name = null)
+    {
+        if (!float.IsFinite(value) || value <= 0f)
+            throw new ArgumentOutOfRangeException(name, value, "Must be a finite number of seconds above 0.");
+        return value;
+    }
 
     /// <summary>The global time scale: the product of the factors in force (1 with none); never negative.</summary>
     public float TimeScale => timeScale;

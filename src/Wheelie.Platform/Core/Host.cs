@@ -518,7 +518,9 @@ public sealed class Host : IDisposable
     internal void ReportError(Component c, Exception e)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
-        Log($"{c}: {e.GetType().Name}: {e.Message}");
+        // One entry per failure: the short report on its first line, then the trace (inner exceptions with theirs).
+        string? trace = e.InnerException != null ? e.ToString() : e.StackTrace;
+        Log(string.IsNullOrEmpty(trace) ? $"{c}: {e.GetType().Name}: {e.Message}" : $"{c}: {e.GetType().Name}: {e.Message}\n{trace}");
         ComponentFailed?.Invoke(c, e);
     }
 
@@ -548,60 +550,4 @@ public sealed class Host : IDisposable
             return snapshot;
         }
     }
-}
-
-/// <summary>Which report a trigger contact is.</summary>
-public enum TriggerPhase
-{
-    Enter,
-    Stay,
-    Exit,
-}
-
-/// <summary>Draws the host's world and overlay; the desktop build implements it, headless runs have none.</summary>
-public interface IPresenter
-{
-    void Draw(Host host);
-}
-
-/// <summary>A template that can be instantiated into a host.</summary>
-public interface ITemplate
-{
-    string Name { get; }
-
-    /// <summary>Builds a staged copy of the template's object tree.</summary>
-    SceneObject Build(Host host);
-}
-
-/// <summary>
-/// A host-wide service with a place in the frame (physics, animation, input). Hooks run in <see cref="Order"/>.
-/// </summary>
-public abstract class HostSystem
-{
-    /// <summary>Lower orders run first within each hook.</summary>
-    public virtual int Order => 0;
-
-    /// <summary>First thing in a frame (input is read here).</summary>
-    public virtual void BeginFrame() { }
-
-    /// <summary>Once per physics step, after the components' physics-step hooks.</summary>
-    public virtual void PhysicsStep(float dt) { }
-
-    /// <summary>After the delayed calls and before the late-frame hooks: animation and the IK pass.</summary>
-    public virtual void AnimationPass(float dt) { }
-
-    /// <summary>After the late-frame hooks, right before drawing (for effects that must not feed back into the simulation).</summary>
-    public virtual void BeforeDraw() { }
-
-    /// <summary>After drawing and the end-of-frame routines.</summary>
-    public virtual void EndFrame() { }
-
-    /// <summary>An object became shown or hidden in the hierarchy.</summary>
-    public virtual void OnActivationChanged(SceneObject obj, bool active) { }
-
-    /// <summary>An object was destroyed.</summary>
-    public virtual void OnDestroyed(SceneObject obj) { }
-
-    /// <summary>An object was given a new parent (physics re-assigns colliders to bodies).</summary>
-    public virtual void OnParentChanged(SceneObject obj) { }
 }

@@ -12,7 +12,8 @@ public sealed partial class PhysicsWorld
 {
     public override void PhysicsStep(float dt)
     {
-        if (disposed || !(dt > 0f)) return;
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!float.IsFinite(dt) || dt <= 0f) throw new ArgumentOutOfRangeException(nameof(dt), dt, "A physics step needs a finite length above 0.");
         var profile = Profile;
         profile?.Begin();
         SyncStructure();

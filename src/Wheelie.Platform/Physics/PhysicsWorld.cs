@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
     public PhysicsWorld(Host host)
     {
         this.host = host;
+        PhysicsLog.Attach(host);
         // Deterministic solving measured at the same cost as the regular solver on one thread here, and replays need it.
         world = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic };
         world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
@@ -88,11 +89,17 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
         set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
-    /// <summary>Substeps per physics step (more is steadier and dearer).</summary>
+    /// <summary>Substeps per physics step, 1 to 16 (more is steadier and dearer).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Outside 1 to 16.</exception>
     public int Substeps
     {
         get => world.SubstepCount;
-        set => world.SubstepCount = Math.Clamp(value, 1, 16);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 16);
+            world.SubstepCount = value;
+        }
     }
 
     /// <summary>Whether casts report trigger volumes; off by default.</summary>

@@ -229,6 +229,8 @@ public class FrameOrderTests
         Assert.Equal(2, log.Count(l => l == "bad.OnLateFrame"));
         Assert.Equal(3, failed.Count);   // Start once, OnFrame twice
         Assert.All(failed, f => Assert.Same(bad, f.Item1));
-        Assert.Contains("bad/Recorder: InvalidOperationException: Start broke", lines);
+        // The short report first, then the trace down to the throwing hook.
+        Assert.Contains(lines, l => l.StartsWith("bad/Recorder: InvalidOperationException: Start broke\n", StringComparison.Ordinal)
+            && l.Contains(nameof(A_throwing_hook_is_reported_and_the_frame_goes_on)));
     }
 }
