@@ -17,6 +17,9 @@ public sealed class LevelFile
     public string TopColor = "#F1D7A6";
     public string EdgeColor = "#FFF4DC";
     public string SideColor = "#8C5B43";
+
+    /// <summary>The look of the level (its track colours and the scenery along it), or none.</summary>
+    public string? Theme;
     public readonly List<LevelPiece> Pieces = new();
 
     /// <summary>The problems found by <see cref="Parse"/> in a file it could read; the kit adds those of the pieces.</summary>
@@ -29,7 +32,7 @@ public sealed class LevelFile
     public const int MaxPieces = 2000;
 
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    private static readonly string[] TopKeys = ["title", "description", "threeStarTime", "colors", "pieces"];
+    private static readonly string[] TopKeys = ["title", "description", "threeStarTime", "theme", "colors", "pieces"];
     private static readonly string[] ColorKeys = ["top", "edge", "side"];
 
     /// <summary>Reads and checks a level file, keeping every problem in <see cref="Errors"/>; throws
@@ -49,6 +52,15 @@ public sealed class LevelFile
         level.Description = Text(top, "description", "$", Error, required: false) ?? "";
         if (top["threeStarTime"] == null) Error("$", "a level needs \"threeStarTime\" (seconds)");
         level.ThreeStarTime = (float)(Number(top["threeStarTime"], "$.threeStarTime", 1, 3600, Error) ?? 0);
+        if (top["theme"] is JsonNode themeNode)
+        {
+            if (themeNode is JsonValue tv && tv.TryGetValue(out string? theme) && LevelThemes.All.TryGetValue(theme, out var look))
+            {
+                level.Theme = theme;
+                (level.TopColor, level.EdgeColor, level.SideColor) = (look.Top, look.Edge, look.Side);
+            }
+            else Error("$.theme", $"expected one of: {string.Join(", ", LevelThemes.All.Keys)}");
+        }
         if (top["colors"] is JsonObject colors)
         {
             UnknownKeys(colors, "$.colors", ColorKeys, Error);

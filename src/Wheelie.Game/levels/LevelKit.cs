@@ -408,6 +408,12 @@ internal sealed class TrackBuilder
             children.Add(node);
             sources.Add(source);
         }
+        if (level.Theme != null)
+            foreach (var piece in LevelThemes.Scenery(LevelThemes.All[level.Theme], pts[^1].Z))
+            {
+                children.Add(piece);
+                sources.Add("$.theme");
+            }
         var root = new JsonObject
         {
             ["name"] = level.Title,
