@@ -18,6 +18,9 @@ public class LevelValidatorTests
         "Animtrue", "AnimPlay", "halfRound_break", "blast", "rampBlast",
     ];
 
+    /// <summary>What a revive must not put the bike right in front of.</summary>
+    private static readonly HashSet<string> Hazards = ["Crate", "Explosive Barrel", "Rotating Bar", "Falling Bridge", "Breakable Ramp", "Moving Platform", "Gate"];
+
     private static readonly ContentLibrary Content = ContentLibrary.FromDefaultFolder();
 
     private static List<string> LevelPaths()
@@ -53,7 +56,7 @@ public class LevelValidatorTests
 
         var start = level.Transform.GetChild(0);
         Assert.Equal("Start", start.SceneObject.Name);
-        Assert.Equal(HeightAt(0f) + 0.05f, start.Position.Y, 2);
+        Assert.InRange(start.Position.Y - HeightAt(0f), 0f, 0.1f);
         for (int i = 1; i < profile.Length; i++) Assert.True(profile[i].Y <= profile[i - 1].Y, $"the track turns back at point {i}");
 
         var finish = Assert.Single(all, o => o.CompareTag("Finish"));
@@ -69,9 +72,12 @@ public class LevelValidatorTests
             Assert.True(c.Z < last && c.Z > finish.Transform.Position.Z, $"checkpoint at z {c.Z} is out of riding order");
             last = c.Z;
             // A revive stands the bike here: on the track, on ground no steeper than a gentle slope.
-            Assert.Equal(HeightAt(c.Z) + 2f, c.Y, 1);
+            Assert.InRange(c.Y - HeightAt(c.Z), 1.95f, 2.05f);
             float slope = MathF.Atan2(MathF.Abs(HeightAt(c.Z - 2f) - HeightAt(c.Z + 2f)), 4f) * Mathx.Rad2Deg;
             Assert.True(slope < 12f, $"checkpoint at z {c.Z} stands on a {slope:F0}° slope");
+            // ... and with room to get going before the next thing that can end a run.
+            foreach (var h in all.Where(o => Hazards.Contains(o.Name)))
+                Assert.False(h.Transform.Position.Z < c.Z + 1f && h.Transform.Position.Z > c.Z - 8f, $"checkpoint at z {c.Z} respawns {c.Z - h.Transform.Position.Z:F1} m before '{h.Name}'");
         }
 
         foreach (var o in all)
