@@ -343,6 +343,9 @@ public sealed partial class PhysicsWorld
                 mesh.Shapes.Add(s);
             }
             body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+            // Static triangles never move by themselves: left active, the broad phase would refresh every one of
+            // their boxes every step (about 90 ms a step for a 100,000-point track). A pose change re-files them.
+            foreach (var sh in shapeBuffer) world.DynamicTree.DeactivateProxy(sh);
             shapeBuffer.Clear();
         }
     }

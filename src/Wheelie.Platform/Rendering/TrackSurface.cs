@@ -31,12 +31,17 @@ public sealed class TrackSurface : Component, IContentChecked
     /// <summary>Adds a static triangle collider of the surface.</summary>
     public bool Collide = true;
 
+    /// <summary>The most profile points a track built from data may have: 10 km at half a metre apart. Its mesh
+    /// and collider grow with them (16 triangles a point), and a level needing more is several tracks.</summary>
+    public const int MaxProfilePoints = 20_000;
+
     /// <summary>A surface needs two distinct profile points, a width and an object scale with no zero in it, or it is
     /// nothing to ride on and the bike falls through where the level says there is ground.</summary>
     public IEnumerable<(string Field, string Problem)> ContentProblems()
     {
         var pts = Profile ?? [];
         if (pts.Length < 2) yield return (nameof(Profile), $"a track needs at least two profile points, got {pts.Length}");
+        else if (pts.Length > MaxProfilePoints) yield return (nameof(Profile), $"a track has at most {MaxProfilePoints} profile points, got {pts.Length}: split it into several tracks");
         else
         {
             bool hasLength = false;

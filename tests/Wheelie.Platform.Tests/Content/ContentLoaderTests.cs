@@ -189,6 +189,8 @@ public class ContentLoaderTests
             "scenes/s.json", "$.objects[0].components[0].Profile", "a track needs at least two profile points, got 1" },
         { "track without length", [("scenes/s.json", """{ "objects": [ { "components": [ { "type": "TrackSurface", "Profile": [[1, 2], [1, 2]] } ] } ] }""")],
             "scenes/s.json", "$.objects[0].components[0].Profile", "all lie in one place" },
+        { "track over the point limit", [("scenes/s.json", $$"""{ "objects": [ { "components": [ { "type": "TrackSurface", "Profile": [{{string.Join(", ", Enumerable.Range(0, 20_001).Select(i => $"[0, {-i}]"))}}] } ] } ] }""")],
+            "scenes/s.json", "$.objects[0].components[0].Profile", "a track has at most 20000 profile points, got 20001" },
         { "zero-scale track", [("scenes/s.json", """{ "objects": [ { "name": "p", "scale": [1, 0, 1], "children": [ { "components": [ { "type": "TrackSurface" } ] } ] } ] }""")],
             "scenes/s.json", "$.objects[0].children[0].components[0]", "scaled to zero" },
     };
