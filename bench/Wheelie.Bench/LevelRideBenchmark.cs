@@ -142,13 +142,7 @@ public sealed class LevelRideBenchmark : IBenchmark
     /// <summary>The program-wide state a run starts from, as the menu leaves it for the chosen level and bike.</summary>
     private static void ResetForRun(int level)
     {
-        GameManager.instance = null;
-        GameManager.isCashDoubler = GameManager.isSkipLevel = GameManager.isRevive = GameManager.isModeSelection = false;
-        GameLevelManagerController.ins = null;
-        Checkpoint.lastPoint = null;
-        BikeController.instance = null;
-        _Input.instance = null;
-        CameraFollow.instance = null;
+        GameStatics.Reset();
         MainMenuNew.CurrentLevel = level;
         MainMenuNew.CurrentBike = 0;
     }
