@@ -30,8 +30,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly GpuMeshes meshes = new();
     private readonly TextureCache textures;
-    private readonly LitProgram[] programs = new LitProgram[4];
-    private readonly Shader depth;
+    // The lit programs by (textured, shadows), and the shadow pass's depth program: each is compiled the first time a
+    // frame needs it. Under software GL every program costs start-up time and resident memory for its compiled code,
+    // and the shadow variants are never used at the default quality.
+    private readonly LitProgram?[] programs = new LitProgram?[4];
+    private Shader? depth;
     private RMaterial material, depthMaterial;
     private readonly List<Batch> batches = new();
     private readonly List<(float Distance, Batch Batch)> order = new();
@@ -102,12 +105,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public WorldRenderer(TextureCache textures)
     {
         this.textures = textures;
-        for (int i = 0; i < programs.Length; i++) programs[i] = new LitProgram(textured: (i & 1) != 0, shadows: (i & 2) != 0);
-        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = programs[0].Shader;
+        material.Shader = Program(0).Shader;
         depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
     }
 
     /// <summary>The camera's view of this frame, worked out once and shared by the steps of <see cref="Draw"/>.</summary>
@@ -185,11 +185,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void SetFrameUniforms(RenderSettings settings, in FrameView frame)
     {
         frameShadows = frame.Shadows;
+        int shadowBit = frameShadows ? 2 : 0;
+        Program(shadowBit);
+        Program(shadowBit | 1);
         var preset = frame.Preset;
         var fogEnd = MathF.Min(settings.FogEnd, frame.Far);
         var fogStart = MathF.Min(settings.FogStart, fogEnd * 0.8f);
         foreach (var p in programs)
         {
+            if (p == null) continue;
             p.Set(p.SunDirection, Vector3.Normalize(RenderMath.ToRender(frame.SunDirection)));
             p.Set(p.SunColor, frame.SunColor);
             p.Set(p.AmbientSky, Rgb(settings.AmbientSkyColor));
@@ -304,7 +308,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!frustum.Sees(centre, gpu.Radius * MaxScale(localToWorld))) return;
         }
         bool textured = look.MainTexture != null;
-        var program = programs[(textured ? 1 : 0) | (frameShadows ? 2 : 0)];
+        var program = Program((textured ? 1 : 0) | (frameShadows ? 2 : 0));
         material.Shader = program.Shader;
         float unlit = look.Unlit ? 1f : 0f;
         if (unlit != program.LastUnlit) { program.Set(program.Unlit, unlit); program.LastUnlit = unlit; }
@@ -324,8 +328,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>The lit program for a variant (bit 0: textured, bit 1: shadows), compiled on first use.</summary>
+    private LitProgram Program(int variant) =>
+        programs[variant] ??= new LitProgram(textured: (variant & 1) != 0, shadows: (variant & 2) != 0);
+
     private void RenderShadowMap(RenderWorld world, PCamera camera, Preset preset, Vector3 sunDir)
     {
+        if (depth == null)
+        {
+            depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+            depthMaterial.Shader = depth.Value;
+        }
         if (shadow == null || shadow.Size != preset.ShadowMapSize)
         {
             if (shadow != null) { Rlgl.UnloadFramebuffer(shadow.Fbo); Rlgl.UnloadTexture(shadow.Texture); }
@@ -563,8 +576,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         meshes.Dispose();
         if (shadow != null) { Rlgl.UnloadFramebuffer(shadow.Fbo); Rlgl.UnloadTexture(shadow.Texture); }
-        foreach (var p in programs) Raylib.UnloadShader(p.Shader);
-        Raylib.UnloadShader(depth);
+        foreach (var p in programs) if (p != null) Raylib.UnloadShader(p.Shader);
+        if (depth != null) Raylib.UnloadShader(depth.Value);
     }
 
     /// <summary>The camera's view volume in world space, for sphere tests.</summary>
