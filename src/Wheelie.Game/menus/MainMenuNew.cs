@@ -76,7 +76,7 @@ public class MainMenuNew : Component
 
     protected override void OnFrame()
     {
-        if (InputSystem.Of(Host).BackKeyDown) backOperation();
+        if (Ads.BackKeyDown(Host)) backOperation();
     }
 
     public void CoinsUpdate()

@@ -6,6 +6,13 @@ namespace Wheelie.Game;
 /// </summary>
 public static class Ads
 {
+    /// <summary>A full-screen advert is on show: it has the keys (its close answers Enter and the back key), so the
+    /// game's own back-key and run keys wait until it is gone.</summary>
+    public static bool Covering(Host host) => AdSystem.Of(host).Simulation?.Showing != null;
+
+    /// <summary>The back key went down this frame and no advert covers the game.</summary>
+    public static bool BackKeyDown(Host host) => InputSystem.Of(host).BackKeyDown && !Covering(host);
+
     public static void ShowLoadingPanel(bool shown)
     {
         var p = _ads_manager.Instance?.loadingPanel;

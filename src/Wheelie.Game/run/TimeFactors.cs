@@ -17,7 +17,7 @@ public static class TimeFactors
     public static readonly TimeFactor FocusLoss = new("focus loss");
 
     /// <summary>A full-screen advert holds the game at 0 while it covers the screen.</summary>
-    public static readonly TimeFactor Advert = new("advert");
+    public static readonly TimeFactor Advert = AdSystem.AdvertFactor;
 
     /// <summary>The short slow motion of a crash or a finish; the game's own delays keep their real length through it.</summary>
     public static readonly TimeFactor SlowMotion = new("slow motion", keepsRealPace: true);

@@ -81,6 +81,9 @@ public sealed class AdSimulation
     /// <summary>The full-screen advert on show, or none.</summary>
     public FullScreenAd? Showing { get; private set; }
 
+    /// <summary>Told true the moment a full-screen advert goes on show and false the moment it closes.</summary>
+    public Action<bool>? ShowingChanged { get; set; }
+
     /// <summary>Every request received, oldest first.</summary>
     public List<AdRequestRecord> Requests { get; } = new();
 
@@ -117,6 +120,7 @@ public sealed class AdSimulation
         var ad = Showing;
         if (ad == null) return;
         Showing = null;
+        ShowingChanged?.Invoke(false);
         ad.OnClosed?.Invoke(ad.Kind == FullScreenKind.Interstitial || ad.Rewarded);
     }
 
@@ -132,6 +136,7 @@ public sealed class AdSimulation
         if (Showing != null) return false;
         if (ad.Kind == FullScreenKind.Rewarded) ad.Remaining = RewardedSeconds;
         Showing = ad;
+        ShowingChanged?.Invoke(true);
         return true;
     }
 

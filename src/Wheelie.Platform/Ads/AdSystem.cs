@@ -42,6 +42,12 @@ public sealed class AdSystem : HostSystem
 
     public static AdSystem Of(Host host) => host.GetSystem(static h => new AdSystem(h));
 
+    /// <summary>
+    /// Holds the game's clock at 0 from the moment a full-screen advert goes on show until it closes, whatever the
+    /// window's own focus does meanwhile: nothing advances behind an advert, and the game goes on where it was.
+    /// </summary>
+    public static readonly TimeFactor AdvertFactor = new("advert");
+
     /// <summary>After input and the UI's pointer routing, so a close pressed this frame is answered this frame.</summary>
     public override int Order => -800;
 
@@ -61,6 +67,11 @@ public sealed class AdSystem : HostSystem
     {
         Config = config;
         var sim = new AdSimulation(config.Simulation, Callbacks);
+        sim.ShowingChanged = covering =>
+        {
+            if (covering) host.Time.SetFactor(AdvertFactor, 0f);
+            else host.Time.RemoveFactor(AdvertFactor);
+        };
         Simulation = sim;
         Primary = new SimulatedPrimaryNetwork(sim);
         Secondary = new SimulatedSecondaryNetwork(sim);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wheelie.Platform.UI;
+using Wheelie.Platform.Input;
 
 namespace Wheelie.Platform.Ads;
 
@@ -26,6 +27,8 @@ public sealed class SimulatedAdView : Component
     private readonly UiRect[] plateRects = new UiRect[BannerPlates];
     private SceneObject screen = null!;
     private Label title = null!, caption = null!, countdown = null!, closeText = null!;
+    private Button closeButton = null!;
+    private Selectable? focusBefore;
     private FullScreenAd? shown;
     private int shownSeconds = -1;
     private bool shownRewarded;
@@ -62,13 +65,23 @@ public sealed class SimulatedAdView : Component
         var closeImage = close.AddComponent<Image>();
         closeImage.Color = AccentColor;
         closeImage.CornerRadius = 20f;
-        close.AddComponent<Button>().OnClick.AddListener(CloseAdvert);
+        closeButton = close.AddComponent<Button>();
+        closeButton.OnClick.AddListener(CloseAdvert);
         closeText = AddLabel(close, "Close", 40f, Color.White, FontStyle.Bold);
         screen.SetActive(false);
     }
 
     /// <summary>The close button: ends the full-screen advert (a skip, while a rewarded one still counts down).</summary>
     public void CloseAdvert() => AdSystem.Of(Host).Simulation?.Close();
+
+    /// <summary>The advert's close button (it reads "Skip" while a rewarded video counts down).</summary>
+    public Button CloseButton => closeButton;
+
+    protected override void OnFrame()
+    {
+        // The back key closes the advert on show, as a phone's back key does.
+        if (screen.ActiveSelf && InputSystem.Of(Host).BackKeyDown) CloseAdvert();
+    }
 
     protected override void OnLateFrame()
     {
@@ -90,10 +103,17 @@ public sealed class SimulatedAdView : Component
             if (plates[i].ActiveSelf) plates[i].SetActive(false);
 
         var ad = sim?.Showing;
+        var ui = UiSystem.Of(Host);
         if (ad == null)
         {
-            if (screen.ActiveSelf) screen.SetActive(false);
+            if (screen.ActiveSelf)
+            {
+                screen.SetActive(false);
+                // The keys go back to the control that had them before the advert.
+                if (ReferenceEquals(ui.Focused, closeButton)) ui.Focused = focusBefore;
+            }
             shown = null;
+            focusBefore = null;
             return;
         }
         if (!ReferenceEquals(ad, shown))
@@ -105,6 +125,10 @@ public sealed class SimulatedAdView : Component
             caption.Text = ad.Network + " · " + ad.Unit;
             if (ad.Kind == FullScreenKind.Interstitial) { countdown.Text = ""; closeText.Text = "Close"; }
             screen.SetActive(true);
+            if (!ReferenceEquals(ui.Focused, closeButton)) focusBefore = ui.Focused;
+            // Enter closes an advert at once; a rewarded video takes the keys only once its reward is earned,
+            // so a stray Enter does not skip it.
+            ui.Focused = ad.Kind == FullScreenKind.Rewarded && !ad.Rewarded ? null : closeButton;
         }
         if (ad.Kind != FullScreenKind.Rewarded) return;
         int seconds = (int)MathF.Ceiling(ad.Remaining);
@@ -114,6 +138,7 @@ public sealed class SimulatedAdView : Component
             shownRewarded = ad.Rewarded;
             countdown.Text = ad.Rewarded ? "Reward earned" : countdownTexts[Math.Clamp(seconds, 0, countdownTexts.Length - 1)];
             closeText.Text = ad.Rewarded ? "Close" : "Skip";
+            if (ad.Rewarded) ui.Focused = closeButton;
         }
     }
 

@@ -54,8 +54,8 @@ public sealed class InputBindings
 
     /// <summary>
     /// The defaults: Up/W accelerate, Down/S brake, Left/A lean back, Right/D lean forward, Space jump, Left Shift/N nitro, P pause,
-    /// Escape back; on a gamepad the right and left triggers, the left stick and d-pad, South (A) jump, West (X) nitro, Start
-    /// pause and East (B) back. Menus move focus with the arrows, the d-pad and the stick, and Enter or South click.
+    /// R restart, V revive, Escape back; on a gamepad the right and left triggers, the left stick and d-pad, South (A) jump, West (X) nitro, Start
+    /// pause, Select restart, North (Y) revive and East (B) back. Menus move focus with the arrows, the d-pad and the stick, and Enter or South click.
     /// </summary>
     public static InputBindings Defaults()
     {
@@ -67,6 +67,8 @@ public sealed class InputBindings
         b.Add("jump", "jump", [Key.Space], [GamepadControl.South]);
         b.Add("nitro", "N2O", [Key.LeftShift, Key.N], [GamepadControl.West]);
         b.Add("pause", "pause", [Key.P], [GamepadControl.Start]);
+        b.Add("restart", "", [Key.R], [GamepadControl.Select]);
+        b.Add("revive", "", [Key.V], [GamepadControl.North]);
         b.Add(BackAction, "", [Key.Escape, Key.Backspace], [GamepadControl.East]);
         b.Add(NavigateUp, "", [Key.Up], [GamepadControl.DpadUp, GamepadControl.LeftStickUp]);
         b.Add(NavigateDown, "", [Key.Down], [GamepadControl.DpadDown, GamepadControl.LeftStickDown]);

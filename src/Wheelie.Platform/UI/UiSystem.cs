@@ -446,6 +446,8 @@ public sealed class UiSystem : HostSystem
 
         if (Down(submit) && Focused != null && IsReachable(Focused))
         {
+            // Enter on a slider leaves it where it is (a press at its centre would set it to the middle).
+            if (Focused is Slider) return;
             var r = Focused.SceneObject.GetComponent<UiRect>()!;
             PointerDown(SubmitPointer, r.ScreenRect.Center);
             return;
@@ -466,8 +468,9 @@ public sealed class UiSystem : HostSystem
     }
 
     /// <summary>
-    /// Moves focus to the nearest reachable control in <paramref name="direction"/> (y down), preferring ones
-    /// straight ahead; with nothing focused it focuses the first control in reading order.
+    /// Moves focus to the nearest reachable control in <paramref name="direction"/> (y down): only controls within 45°
+    /// of the direction count, the nearest of them (sideways distance weighing double) wins, and with none there
+    /// focus stays; with nothing focused it focuses the first control in reading order.
     /// </summary>
     public void MoveFocus(Vector2 direction)
     {
@@ -483,6 +486,7 @@ public sealed class UiSystem : HostSystem
             float along = Vector2.Dot(d, direction);
             if (along <= 0.5f) continue;
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            if (across > along) continue;
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = s; }
         }

@@ -1,3 +1,4 @@
+using Wheelie.Platform.Ads;
 using System.Numerics;
 using Wheelie.Platform;
 
@@ -362,16 +363,23 @@ public sealed class RunRuleTests : IDisposable
     public void Pausing_slows_the_game_after_2_1_s_and_a_quick_resume_leaves_it_at_full_speed()
     {
         var w = World();
-        // The pause also asks for an interstitial, whose focus hold stops the game on its own: look at the pause's rule.
-        Wheelie.Platform.Ads.AdSystem.Of(w.Host).TakesFocusWhileShowing = false;
+        // The pause shows an interstitial, which holds the game still while it is up; the player closes it at once.
+        void Step(float seconds)
+        {
+            for (int i = 0; i < (int)MathF.Round(seconds / RunWorld.Frame); i++)
+            {
+                AdSystem.Of(w.Host).Simulation?.Close();
+                w.Host.Frame(RunWorld.Frame);
+            }
+        }
         w.Manager._buttons_args("pause");
         Assert.True(w.Manager._pausePanel!.ActiveSelf);
-        w.Step(1f);
+        Step(1f);
         w.Manager._buttons_args("pause");
-        w.Step(2f);
+        Step(2f);
         Assert.Equal(1f, w.Host.Time.TimeScale);
         w.Manager._buttons_args("pause");
-        w.Step(2.2f);
+        Step(2.2f);
         Assert.Equal(0.0001f, w.Host.Time.TimeScale);
         w.Manager._buttons_args("pause");
         Assert.Equal(1f, w.Host.Time.TimeScale);

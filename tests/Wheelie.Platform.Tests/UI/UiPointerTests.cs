@@ -133,6 +133,50 @@ public class UiPointerTests
 
         Assert.Equal((0, 1), (playClicks(), shopClicks()));
     }
+
+    // A garage-like layout: "<" and ">" beside a turntable, a coin "+" far up right, "ride" below, "buy" below ">".
+    [Theory]
+    [InlineData("next", "right", "next")]     // nothing lies within 45° to the right: focus stays (not the far "+")
+    [InlineData("next", "up", "plus")]        // the "+" lies up and to the right, nearer up than across
+    [InlineData("next", "down", "buy")]
+    [InlineData("prev", "right", "next")]
+    [InlineData("ride", "right", "buy")]
+    [InlineData("buy", "left", "ride")]
+    [InlineData("ride", "up", "prev")]        // both arrows above; the one straight up is nearer
+    public void An_arrow_moves_focus_to_the_nearest_control_within_45_degrees_of_its_direction(string from, string arrow, string to)
+    {
+        var f = new UiFixture();
+        var buttons = new Dictionary<string, Button>
+        {
+            ["prev"] = f.Button("prev", 300, 500, 100, 100).Button,
+            ["next"] = f.Button("next", 1400, 500, 100, 100).Button,
+            ["plus"] = f.Button("plus", 1700, 40, 80, 80).Button,
+            ["ride"] = f.Button("ride", 280, 850).Button,
+            ["buy"] = f.Button("buy", 1350, 850).Button,
+        };
+        f.Host.Frame(1f / 60f);
+        f.Ui.Focused = buttons[from];
+        var key = arrow switch { "right" => Key.Right, "left" => Key.Left, "up" => Key.Up, _ => Key.Down };
+        f.Key(key, true);
+        f.Key(key, false);
+        Assert.Same(buttons[to], f.Ui.Focused);
+    }
+
+    [Fact]
+    public void Enter_on_a_focused_slider_leaves_its_value()
+    {
+        var f = new UiFixture();
+        var s = f.Rect("slider", Vector2.Zero, new Vector2(100, 100), new Vector2(800, 40)).SceneObject.AddComponent<Slider>();
+        s.Value = 0.9f;
+        f.Host.Frame(1f / 60f);
+        f.Ui.Focused = s;
+        f.Key(Key.Enter, true);
+        f.Key(Key.Enter, false);
+        Assert.Equal(0.9f, s.Value);
+        f.Key(Key.Left, true);   // the arrows still step it
+        f.Key(Key.Left, false);
+        Assert.True(s.Value < 0.9f);
+    }
 }
 
 public class UiSteadyStateTests

@@ -1,0 +1,52 @@
+namespace Wheelie.Game;
+
+/// <summary>
+/// The run's own keys beside the bound pedals and buttons: "restart" (R) restarts the run from anywhere in it,
+/// "revive" (V) presses the revive panel's coin revive when the balance allows it and the panel offers it, else its
+/// video revive, and the back key pauses the ride, or leaves for the menu from the revive panel and the result sheet.
+/// The pause panel answers its own keys (<see cref="HudPausePanel"/>); an advert on show has the keys to itself.
+/// </summary>
+public class RunKeys : Component
+{
+    public const string RestartAction = "restart";
+    public const string ReviveAction = "revive";
+
+    public Button? reviveByCoins;
+    public Button? reviveByVideo;
+
+    protected override void OnFrame()
+    {
+        if (Ads.Covering(Host)) return;
+        var gm = GameManager.instance;
+        if (!Live.IsAlive(gm)) return;
+        var keys = InputSystem.Of(Host);
+        if (keys.GetActionDown(RestartAction))
+        {
+            HudPausePanel.LeaveRun(Host, "restart");
+            return;
+        }
+        bool reviving = gm!.revive != null && gm.revive.ActiveInHierarchy;
+        if (reviving && keys.GetActionDown(ReviveAction))
+        {
+            bool coinsAllow = (Host.Settings?.GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault) ?? 0) >= GameManager.ReviveCoins;
+            var button = coinsAllow && Offered(reviveByCoins) ? reviveByCoins : Offered(reviveByVideo) ? reviveByVideo : null;
+            button?.Click();
+            return;
+        }
+        if (!keys.BackKeyDown || Paused()) return;
+        bool finished = gm._mission_progress != null && gm._mission_progress.ActiveInHierarchy;
+        if (reviving || finished) HudPausePanel.LeaveRun(Host, "home");
+        else if (gm.isStart && gm._HUD != null && gm._HUD.ActiveInHierarchy && Live.IsAlive(NewGamePlayPanel.instanceGamePlay))
+            NewGamePlayPanel.instanceGamePlay!.PauseFunctionCalled();
+    }
+
+    /// <summary>The panel shows the button and a click would reach it (nothing covers it).</summary>
+    private bool Offered(Button? button)
+    {
+        if (button == null || !button.IsInteractable()) return false;
+        var reached = UiSystem.Of(Host).FindReachable(button.SceneObject.Name);
+        return reached != null && ReferenceEquals(reached.SceneObject, button.SceneObject);
+    }
+
+    private static bool Paused() => Live.IsAlive(NewGamePlayPanel.instanceGamePlay) && NewGamePlayPanel.instanceGamePlay!.isPause;
+}

@@ -1,0 +1,131 @@
+using Wheelie.Platform;
+using Wheelie.Platform.Ads;
+using Wheelie.Platform.Input;
+using Wheelie.Platform.UI;
+
+namespace Wheelie.Game.Tests.Run;
+
+/// <summary>The run played from the keyboard alone: every pop-up takes the keys on its main button, and the run's own
+/// keys (restart, revive, pause and back) do what the panels on screen offer.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class RunKeysTests : IDisposable
+{
+    private RunWorld? world;
+
+    public void Dispose() => world?.Dispose();
+
+    private RunWorld World(int coins = 0)
+    {
+        world = new RunWorld(1, prepare: s => s.SetInt(SaveKeys.TotalCoins, coins));
+        world.ToGo();
+        return world;
+    }
+
+    private static void Tap(RunWorld w, Key key)
+    {
+        var keys = InputSystem.Of(w.Host);
+        keys.SetKey(key, true);
+        w.Host.Frame(RunWorld.Frame);
+        keys.SetKey(key, false);
+        w.Host.Frame(RunWorld.Frame);
+    }
+
+    private static Selectable? Focused(RunWorld w) => UiSystem.Of(w.Host).Focused;
+
+    private static void Crash(RunWorld w)
+    {
+        var head = w.Bike.GetComponentsInChildren<Triggers>(includeHidden: true)[0].SceneObject;
+        var block = w.Host.CreateObject("Block");
+        block.Layer = Layers.NameToLayer("ground");
+        w.Host.SendTrigger(head, TriggerPhase.Enter, block.AddComponent<BoxCollider>());
+        w.Step(1.5f);
+        Assert.True(w.Manager.revive!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(1000, false)]   // the balance allows the coin revive: V takes it (and it costs nothing)
+    [InlineData(999, true)]     // it does not: V asks for the video instead, never the coin revive the panel refuses
+    public void The_revive_panel_focuses_its_video_revive_and_the_revive_key_gives_what_the_panel_offers(int coins, bool video)
+    {
+        var w = World(coins);
+        Crash(w);
+        Assert.Equal("reviveVideo", Focused(w)?.SceneObject.Name);
+        Tap(w, Key.V);
+        Assert.Equal(video, GameManager.isRevive);
+        Assert.Equal(video, w.Manager.revive!.ActiveInHierarchy);
+        Assert.False(w.Manager.noCashPanel!.ActiveInHierarchy);
+        Assert.Equal(coins, w.Store.GetInt(SaveKeys.TotalCoins, 0));
+        Tap(w, Key.Backspace);   // Backspace is the back key, not a revive
+        if (video) Assert.Equal(SceneIndex.Menu, w.Host.Scenes.ActiveSceneIndex);   // back from the panel: the menu
+    }
+
+    [Fact]
+    public void Escape_and_P_pause_and_resume_Escape_closes_the_settings_first_and_R_restarts()
+    {
+        var w = World();
+        var hud = NewGamePlayPanel.instanceGamePlay!;
+        Tap(w, Key.Escape);
+        Assert.True(hud.isPause);
+        var panel = hud.PausePanelInstance!;
+        Assert.Equal("Resume", Focused(w)?.SceneObject.Name);
+        Tap(w, Key.P);
+        Assert.False(hud.isPause);
+        Assert.False(Live.IsAlive(panel));
+
+        Tap(w, Key.P);
+        Assert.True(hud.isPause);
+        var settings = hud.PausePanelInstance!.GetComponent<HudPausePanel>()!.settings!;
+        settings.SetActive(true);
+        Tap(w, Key.Escape);
+        Assert.False(settings.ActiveSelf);
+        Assert.True(hud.isPause, "the first Escape only closes the settings");
+        Assert.Equal("Settings", Focused(w)?.SceneObject.Name);
+        Tap(w, Key.Escape);
+        Assert.False(hud.isPause);
+        Assert.Equal(1f, w.Host.Time.TimeScale);
+
+        var manager = w.Manager;
+        Tap(w, Key.R);
+        w.Step(0.05f);
+        Assert.NotSame(manager, GameManager.instance);
+        Assert.Equal(SceneIndex.Gameplay, w.Host.Scenes.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void The_result_sheet_focuses_next_and_enter_moves_on_to_the_next_level()
+    {
+        var w = World();
+        var body = w.Bike.GetComponentInChildren<BodyTrigger>(includeHidden: true)!.SceneObject;
+        w.Host.SendTrigger(body, TriggerPhase.Enter, w.Tagged("Finish").First().GetComponent<Collider>()!);
+        w.Step(2.2f);
+        Assert.Equal("Next", Focused(w)?.SceneObject.Name);
+        Tap(w, Key.Enter);
+        w.Step(0.5f);
+        Assert.Equal(2, MainMenuNew.CurrentLevel);
+    }
+
+    [Fact]
+    public void A_full_screen_advert_holds_the_run_still_takes_the_keys_and_the_run_goes_on_where_it_was()
+    {
+        var w = World();
+        var ads = AdSystem.Of(w.Host);
+        var sim = ads.Simulation!;
+        ads.Primary.Initialize("test");
+        var interstitial = ads.Primary.CreateInterstitial("test-unit");
+        interstitial.LoadAd(new AdRequest());
+        for (int i = 0; i < 300 && !interstitial.IsLoaded(); i++) w.Host.Frame(RunWorld.Frame);
+        interstitial.Show();
+        Assert.NotNull(sim.Showing);
+        w.Host.Frame(RunWorld.Frame);
+        float clock = w.Manager._play_time, along = w.Along;
+        w.Step(1f);
+        w.Host.SetFocus(true);   // the window's own focus coming back does not wake the run behind the advert
+        w.Step(1f);
+        Assert.Equal((clock, along), (w.Manager._play_time, w.Along));
+        Assert.Equal("AdClose", Focused(w)?.SceneObject.Name);
+        Tap(w, Key.Enter);
+        Assert.Null(sim.Showing);
+        w.Step(0.5f);
+        Assert.True(w.Manager._play_time > clock + 0.4f);
+    }
+}
