@@ -3,6 +3,7 @@ using Wheelie.Game.Tests.Bike;
 using Wheelie.Game.Tests.Run;
 using Wheelie.Platform;
 using Wheelie.Platform.Audio;
+using Wheelie.Platform.UI;
 
 namespace Wheelie.Game.Tests.Feedback;
 
@@ -166,5 +167,46 @@ public sealed class RideFeedbackTests : IDisposable
         w.Host.Frame(RunWorld.Frame);
         Assert.Single(fx.CoinFlights.ToArray(), c => c.Active);
         Assert.True(Playing(w.Host, ClipSynth.Coin));
+    }
+}
+
+[Collection(SingletonCollection.Name)]
+public class CountUpTimeTests
+{
+    [Theory]
+    [InlineData("01 : 23.45", 8345)]
+    [InlineData("00:07.09", 709)]
+    [InlineData("00 : 60.00", -1)]
+    [InlineData("12.5", -1)]
+    [InlineData("aa : 00.00", -1)]
+    [InlineData("00 : 00.5", -1)]
+    public void A_clock_text_reads_as_hundredths(string text, int expected)
+    {
+        Assert.Equal(expected, CountUpTime.Parse(text));
+        if (expected < 0) return;
+        Span<char> buffer = stackalloc char[16];
+        Assert.Equal(expected, CountUpTime.Parse(buffer[..CountUpTime.Format(expected, buffer)]));
+    }
+
+    [Fact]
+    public void The_finish_time_runs_up_from_zero_and_ends_on_the_text_as_written()
+    {
+        var host = new Host();
+        var o = host.CreateObject("time");
+        var label = o.AddComponent<Label>();
+        o.AddComponent<CountUpTime>();
+        host.Frame(0.01f);
+        label.Text = "01 : 23.45";
+        host.Frame(0.3f);
+        int shown = CountUpTime.Parse(label.Chars);
+        Assert.InRange(shown, 1, 8344);
+        host.Frame(0.25f);
+        Assert.True(CountUpTime.Parse(label.Chars) > shown);
+        host.Frame(0.25f);
+        host.Frame(0.25f);
+        Assert.Equal("01 : 23.45", label.Text);
+        label.Text = "not a time";
+        host.Frame(0.1f);
+        Assert.Equal("not a time", label.Text);
     }
 }
