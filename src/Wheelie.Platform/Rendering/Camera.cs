@@ -13,7 +13,7 @@ public sealed class Camera : Component
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>The vertical field of view in degrees.</summary>
-    public float FieldOfView = 60f;
+    [Bounds(1, 179)] public float FieldOfView = 60f;
 
     /// <summary>The near and far clipping distances.</summary>
     public float Near = 0.3f;

@@ -19,13 +19,16 @@ public sealed class RunWorld : IDisposable
     public readonly SettingsStore Store;
     public List<string> Log => Test.Log;
 
-    public RunWorld(int level = 1, int bike = 0, Action<SettingsStore>? prepare = null)
+    /// <param name="library">Content other than the shipped one (a changed copy of it).</param>
+    /// <param name="expectHookFailures">Record hook failures in <c>Test.Failures</c> instead of failing at once.</param>
+    public RunWorld(int level = 1, int bike = 0, Action<SettingsStore>? prepare = null, ContentLibrary? library = null, bool expectHookFailures = false)
     {
+        if (expectHookFailures) Test.ExpectHookFailures();
         Store = Test.OpenSettings();
         prepare?.Invoke(Store);
         MainMenuNew.CurrentLevel = level;
         MainMenuNew.CurrentBike = bike;
-        content.Value.Install(Host);
+        (library ?? content.Value).Install(Host);
         Host.Scenes.Load(SceneIndex.Gameplay);
         Host.Frame(Frame);
     }
