@@ -35,6 +35,10 @@ internal sealed class GameWindow
     /// <summary>Called once the window and presenter exist, before the first frame (for the UI and devices).</summary>
     public Action<Presenter>? Started { get; set; }
 
+    /// <summary>Set when another copy of the game holds the data folder: before the game starts the player is asked
+    /// whether to quit or to play without saving.</summary>
+    public string? FolderInUse { get; set; }
+
     /// <summary>Runs until the window closes; returns the process exit code.</summary>
     public int Run()
     {
@@ -63,6 +67,11 @@ internal sealed class GameWindow
         try
         {
             Started?.Invoke(presenter);
+            if (FolderInUse != null && !options.BenchStartup && options.BenchSeconds <= 0 && !AskToPlayWithoutSaving(fonts, FolderInUse))
+            {
+                host.Log("The player chose to quit: the data folder is in use by another copy.");
+                return 0;
+            }
             code = options.BenchStartup ? StartupBench() : options.BenchSeconds > 0 ? Bench(presenter) : Loop(presenter);
         }
         finally
@@ -100,7 +109,35 @@ internal sealed class GameWindow
     /// <summary>Shows why the game cannot go on until the player presses a key or closes the window; the exit code is 1.</summary>
     private static int ShowFatal(Fonts fonts, string message, bool once)
     {
-        var lines = new List<string> { "The game cannot go on:", "" };
+        ShowMessage(fonts, "The game cannot go on:", message, "Press any key to quit.",
+            () => once || Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left));
+        return 1;
+    }
+
+    /// <summary>Tells the player the data folder is in use and waits for the answer: true to play without saving
+    /// (Enter, P, Space or a click), false to quit (Q, Escape or closing the window).</summary>
+    private bool AskToPlayWithoutSaving(Fonts fonts, string folder)
+    {
+        bool? play = null;
+        ShowMessage(fonts, "Another copy of Wheelie is using the data folder:",
+            $"{folder}\n\nPlaying here as well would lose progress. You can play without saving, or quit.",
+            "Enter: play without saving      Q or Escape: quit",
+            () =>
+            {
+                if (options.Frames > 0) play = true;   // a scripted run does not wait for an answer
+                else if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.P)
+                    || Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsMouseButtonPressed(MouseButton.Left)) play = true;
+                else if (Raylib.IsKeyPressed(KeyboardKey.Q) || Raylib.IsKeyPressed(KeyboardKey.Escape)) play = false;
+                return play.HasValue;
+            });
+        return play ?? false;
+    }
+
+    /// <summary>Draws a full-window message (title in the accent colour, the text wrapped, a footer) until
+    /// <paramref name="done"/> says so after the first frame, or the window closes.</summary>
+    private static void ShowMessage(Fonts fonts, string title, string message, string footer, Func<bool> done)
+    {
+        var lines = new List<string> { title, "" };
         foreach (var line in message.Split('\n'))
             for (string rest = line.TrimEnd('\r'); ;)
             {
@@ -111,7 +148,7 @@ internal sealed class GameWindow
                 rest = rest[cut..].TrimStart();
             }
         lines.Add("");
-        lines.Add("Press any key to quit.");
+        lines.Add(footer);
         bool shown = false;
         while (!Raylib.WindowShouldClose())
         {
@@ -125,10 +162,9 @@ internal sealed class GameWindow
                 y += size * 1.3f;
             }
             Raylib.EndDrawing();
-            if (shown && (once || Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+            if (shown && done()) break;
             shown = true;
         }
-        return 1;
     }
 
     /// <summary>

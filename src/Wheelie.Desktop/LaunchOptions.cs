@@ -32,6 +32,9 @@ internal sealed record LaunchOptions
     /// <summary>The random seed of the launch (none: one from the clock, so each launch plays out differently).</summary>
     public int? Seed { get; init; }
 
+    /// <summary>The largest window asked for with --size (an 8K screen); larger ones fail in the display server.</summary>
+    public const int MaxWidth = 7680, MaxHeight = 4320;
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
@@ -89,16 +92,18 @@ internal sealed record LaunchOptions
                 {
                     string v = Value();
                     var parts = v.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 160 || h < 120)
-                        throw new ArgumentException($"--size wants WIDTHxHEIGHT (at least 160x120), not '{v}'.");
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)
+                        || w < 160 || h < 120 || w > MaxWidth || h > MaxHeight)
+                        throw new ArgumentException($"--size wants WIDTHxHEIGHT from 160x120 to {MaxWidth}x{MaxHeight}, not '{v}'.");
                     o = o with { Width = w, Height = h };
                     break;
                 }
                 case "--bench":
                 {
                     string v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s <= 0 || s > 3600)
-                        throw new ArgumentException($"--bench wants a number of seconds, not '{v}'.");
+                    // NaN passes every comparison as false, so it is refused by name (it made the bench run for ever).
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0 || s > 3600)
+                        throw new ArgumentException($"--bench wants a number of seconds from above 0 to 3600, not '{v}'.");
                     o = o with { BenchSeconds = s, VSync = false };
                     break;
                 }

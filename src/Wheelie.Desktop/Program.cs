@@ -39,18 +39,20 @@ namespace Wheelie.Desktop
             Wheelie.Game.GameStatics.Reset();
             using var host = new Host(options.Seed ?? RandomSource.ClockSeed());
             host.Log($"Random seed {host.Random.Seed} (--seed {host.Random.Seed} plays it again).");
-            SettingsStore settings;
+            string dataFolder;
             try
             {
-                settings = SettingsStore.Open(SettingsStore.ResolveFolder(args), host.Log);
+                dataFolder = SettingsStore.ResolveFolder(args);
             }
-            catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
+            var (settings, folderInUse) = OpenSettings(host, dataFolder);
             using var _ = settings;
             host.Settings = settings;
+            host.AddSystem(new SettingsNotices(host));
             QualitySettings.Of(host).SetQualityLevel(options.Quality ?? settings.GetInt(Wheelie.Game.SaveKeys.GraphicsQuality, 0));
 
             ContentLibrary library;
@@ -87,13 +89,39 @@ namespace Wheelie.Desktop
             if (options.Headless && app.FatalError != null) { Console.Error.WriteLine(app.FatalError); return 1; }
 
             if (options.Headless) return RunHeadless(host, options);
-            return RunWindow(host, options, library.Root, SettingsStore.ResolveFolder(args), fonts, clips);
+            return RunWindow(host, options, library.Root, dataFolder, fonts, clips, folderInUse);
+        }
+
+        /// <summary>
+        /// Opens the saved settings; the game starts whatever the folder holds. When another copy holds the folder the
+        /// store reads but does not save (and the window asks the player to quit or play on); when the folder cannot
+        /// be made at all the game plays with the defaults and tells the player why.
+        /// </summary>
+        private static (SettingsStore Store, bool FolderInUse) OpenSettings(Host host, string folder)
+        {
+            try
+            {
+                return (SettingsStore.Open(folder, host.Log), false);
+            }
+            catch (SettingsFolderInUseException e)
+            {
+                host.Log($"{e.Message} Playing without saving.");
+                return (SettingsStore.OpenWithoutSaving(folder, host.Log), true);
+            }
+            catch (IOException e)
+            {
+                host.Log($"{e.Message} Playing without saving.");
+                var store = SettingsStore.OpenWithoutSaving(folder, host.Log);
+                store.Notify($"Your progress cannot be saved: {e.Message}");
+                return (store, false);
+            }
         }
 
         private static int RunWindow(Host host, LaunchOptions options, string? contentRoot, string dataFolder,
-            Task<(Drawing.FontRaster? Regular, Drawing.FontRaster? Bold)>? fonts, Task<List<Platform.Audio.AudioClip>>? clips)
+            Task<(Drawing.FontRaster? Regular, Drawing.FontRaster? Bold)>? fonts, Task<List<Platform.Audio.AudioClip>>? clips,
+            bool folderInUse)
         {
-            var window = new GameWindow(host, options, contentRoot) { FontsRasterised = fonts };
+            var window = new GameWindow(host, options, contentRoot) { FontsRasterised = fonts, FolderInUse = folderInUse ? dataFolder : null };
             Devices.DesktopDevices? devices = null;
             window.Started = presenter =>
             {

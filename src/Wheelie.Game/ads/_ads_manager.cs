@@ -416,7 +416,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
     {
         var settings = Host.Settings;
         if (settings == null) return;
-        settings.SetInt(SaveKeys.TotalCoins, settings.GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault) + amount);
+        settings.AddInt(SaveKeys.TotalCoins, amount, SaveKeys.TotalCoinsDefault);
     }
 
     private static void MenuCoinsUpdate()

@@ -133,7 +133,7 @@ public class stats : Component
     public void claim(string target)
     {
         var p = StatValues.Of(this);
-        p.SetInt(target, p.GetInt(target, SaveKeys.TargetDefault) + SaveKeys.TargetStep);
+        p.AddInt(target, SaveKeys.TargetStep, SaveKeys.TargetDefault);
         Claim?.SetActive(false);
         inProgress?.SetActive(true);
         Refresh();
@@ -142,7 +142,7 @@ public class stats : Component
     public void test(string key)
     {
         var p = StatValues.Of(this);
-        p.SetInt(key, p.GetInt(key) + 1);
+        p.AddInt(key, 1);
         Refresh();
     }
 }

@@ -102,7 +102,7 @@ public class CompleteStats : Component
     {
         var store = Host.Settings;
         if (store == null) return;
-        store.SetInt(SaveKeys.TotalCoins, store.GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault) + (int)_current_total);
+        store.AddInt(SaveKeys.TotalCoins, (long)_current_total, SaveKeys.TotalCoinsDefault);
     }
 
     /// <summary>A float in its shortest general form: no trailing zeros, up to seven significant digits.</summary>

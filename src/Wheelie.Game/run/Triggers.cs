@@ -129,7 +129,7 @@ public class BodyTrigger : Component
         }
         var store = Host.Settings;
         if (store == null || PlayerLevel.IsActive) return;
-        store.SetInt(SaveKeys.CoinsStat, store.GetInt(SaveKeys.CoinsStat, 0) + SaveKeys.CoinsStatPerFinish);
+        store.AddInt(SaveKeys.CoinsStat, SaveKeys.CoinsStatPerFinish);
         if (MainMenuNew.CurrentLevel >= store.GetInt(SaveKeys.Levels1, 0)) store.SetInt(SaveKeys.Levels1, MainMenuNew.CurrentLevel);
     }
 

@@ -98,7 +98,8 @@ public sealed class InputBindings
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                File.WriteAllText(path, defaults.ToJson());
+                // Crash-safe like the settings: a full disk once left a 0-byte file that then failed on every start.
+                Settings.DurableFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(defaults.ToJson()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -14,7 +14,8 @@ internal readonly record struct SettingValue(bool IsFloat, int Bits);
 /// <param name="Values">The loaded values, or empty when starting from defaults.</param>
 /// <param name="BackupSource">Bytes of a verified file to keep as <c>settings.dat.bak</c> on the next write; null when none.</param>
 /// <param name="NeedsRewrite">True when <c>settings.dat</c> itself is bad or missing and should be written again soon.</param>
-internal sealed record SettingsLoad(Dictionary<string, SettingValue> Values, byte[]? BackupSource, bool NeedsRewrite);
+/// <param name="Notice">What the player should be told about the load (a restore from the backup, a fresh start), or null.</param>
+internal sealed record SettingsLoad(Dictionary<string, SettingValue> Values, byte[]? BackupSource, bool NeedsRewrite, string? Notice = null);
 
 /// <summary>
 /// The on-disk form of the settings and the crash-safe way it is replaced.
@@ -39,6 +40,9 @@ internal static partial class SettingsFile
     public const int Version = 1;
 
     private const int MaxHeaderBytes = 128;
+
+    /// <summary>Larger files are not read: a real settings file is a few kilobytes.</summary>
+    internal const long MaxFileBytes = 16L * 1024 * 1024;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -238,10 +242,17 @@ internal static partial class SettingsFile
         var backup = Read(backupPath);
         if (backup.Good)
         {
-            log?.Invoke(main.Missing
-                ? $"Settings: {MainName} is missing in {folder}; loaded {BackupName}."
-                : $"Settings: {MainName} in {folder} failed to verify ({main.Reason}); loaded {BackupName}.");
-            return new SettingsLoad(backup.Values, backup.Bytes, NeedsRewrite: true);
+            // The damaged file goes aside before anything is written over it.
+            string saved = (backup.Written ?? DateTime.UtcNow).ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+            if (main.Missing)
+            {
+                log?.Invoke($"Settings: {MainName} is missing in {folder}; loaded {BackupName}.");
+                return new SettingsLoad(backup.Values, backup.Bytes, NeedsRewrite: true, $"Your progress was restored from the backup of {saved}.");
+            }
+            var (aside, note) = SetAside(mainPath, main.Reason);
+            log?.Invoke($"Settings: {note} in {folder}; loaded {BackupName}.");
+            return new SettingsLoad(backup.Values, backup.Bytes, NeedsRewrite: true,
+                $"Your save was damaged and was restored from the backup of {saved}" + (aside != null ? $" (the damaged file is kept as {aside})." : "."));
         }
 
         var empty = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
@@ -249,36 +260,65 @@ internal static partial class SettingsFile
             return new SettingsLoad(empty, null, NeedsRewrite: false);
 
         var notes = new List<string>(2);
-        if (!main.Missing)
-            notes.Add(SetAside(mainPath, main.Reason));
-        if (!backup.Missing)
-            notes.Add(SetAside(backupPath, backup.Reason));
+        var kept = new List<string>(2);
+        foreach (var (path, result) in new[] { (mainPath, main), (backupPath, backup) })
+        {
+            if (result.Missing) continue;
+            var (aside, note) = SetAside(path, result.Reason);
+            notes.Add(note);
+            if (aside != null) kept.Add(aside);
+        }
         log?.Invoke($"Settings in {folder} reset to defaults: {string.Join("; ", notes)}.");
-        return new SettingsLoad(empty, null, NeedsRewrite: false);
+        string keptText = kept.Count > 0 ? $" The damaged files are kept as {string.Join(" and ", kept)}." : "";
+        return new SettingsLoad(empty, null, NeedsRewrite: false, $"Your save could not be read, so the game started afresh.{keptText}");
     }
 
-    private readonly record struct ReadResult(bool Missing, bool Good, byte[]? Bytes, Dictionary<string, SettingValue> Values, string Reason);
+    /// <summary>Reads the settings of <paramref name="folder"/> as <see cref="Load"/> does but touches no file: for a
+    /// store that does not save.</summary>
+    public static SettingsLoad Peek(string folder)
+    {
+        var main = Read(Path.Combine(folder, MainName));
+        if (main.Good) return new SettingsLoad(main.Values, null, false);
+        var backup = Read(Path.Combine(folder, BackupName));
+        return new SettingsLoad(backup.Good ? backup.Values : new(StringComparer.Ordinal), null, false);
+    }
 
+    private readonly record struct ReadResult(bool Missing, bool Good, byte[]? Bytes, Dictionary<string, SettingValue> Values, string Reason, DateTime? Written = null);
+
+    /// <summary>Reads one settings file. A file that is missing reads as missing; one that cannot be used for any reason
+    /// (a folder in its place, no permission to read, far too large, bad content) reads as bad with the real cause.</summary>
     private static ReadResult Read(string path)
     {
+        var none = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        if (Directory.Exists(path))
+            return new ReadResult(false, false, null, none, "a folder is in its place");
         byte[] bytes;
+        DateTime written;
         try
         {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+                return new ReadResult(true, false, null, none, "");
+            if (info.Length > MaxFileBytes)
+                return new ReadResult(false, false, null, none, $"it is {info.Length:N0} bytes, far larger than a settings file");
+            written = info.LastWriteTimeUtc;
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return new ReadResult(true, false, null, new Dictionary<string, SettingValue>(StringComparer.Ordinal), "");
+            return new ReadResult(true, false, null, none, "");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"Settings file '{path}' exists but cannot be read: {e.Message}", e);
+            return new ReadResult(false, false, null, none, $"it cannot be read: {e.Message}");
         }
         bool good = TryDecode(bytes, out var values, out string reason);
-        return new ReadResult(false, good, bytes, values, reason);
+        return new ReadResult(false, good, bytes, values, reason, written);
     }
 
-    private static string SetAside(string path, string reason)
+    /// <summary>Renames a damaged file (or a folder in its place) aside; returns the new name (null when it could not be
+    /// moved) and a log note.</summary>
+    private static (string? Aside, string Note) SetAside(string path, string reason)
     {
         string name = Path.GetFileName(path);
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -287,12 +327,13 @@ internal static partial class SettingsFile
             target = $"{path}.corrupt-{stamp}-{n}";
         try
         {
-            File.Move(path, target);
-            return $"{name} failed to verify ({reason}) and was set aside as {Path.GetFileName(target)}";
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
+            return (Path.GetFileName(target), $"{name} failed to verify ({reason}) and was set aside as {Path.GetFileName(target)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"{name} failed to verify ({reason}) and could not be set aside ({e.Message})";
+            return (null, $"{name} failed to verify ({reason}) and could not be set aside ({e.Message})");
         }
     }
 
@@ -317,11 +358,22 @@ internal static partial class SettingsFile
         SyncFolder(folder);
     }
 
+    /// <summary>Writes a file through to the disk. On failure (a full disk) the partial file is removed, so it takes no
+    /// room, and the error is passed on.</summary>
     internal static void WriteDurably(string path, byte[] content)
     {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
-        stream.Write(content);
-        stream.Flush(flushToDisk: true);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+            stream.Write(content);
+            stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     /// <summary>Makes the renames in <paramref name="folder"/> durable. Only Linux needs (and gets) this.</summary>

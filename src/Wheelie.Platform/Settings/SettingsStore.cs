@@ -17,7 +17,13 @@ namespace Wheelie.Platform.Settings;
 /// </para>
 /// <para>
 /// The store is meant to be used from one thread (the game's); the background writer is the only other thread touching it.
-/// Only one process may have a given folder open.
+/// Only one process may have a given folder open: <see cref="Open"/> holds an operating-system lock on
+/// <c>&lt;folder&gt;/wheelie.lock</c> while the store is open (released when the process ends, however it ends), and a
+/// second copy gets <see cref="SettingsFolderInUseException"/>; it may then play on with <see cref="OpenWithoutSaving"/>.
+/// </para>
+/// <para>
+/// What the player should be told (a save restored from its backup or started afresh, saves failing) waits in
+/// <see cref="TakeNotice"/> for the game to show.
 /// </para>
 /// </summary>
 public sealed class SettingsStore : IDisposable
@@ -30,7 +36,9 @@ public sealed class SettingsStore : IDisposable
     private readonly object sync = new();
     private readonly object saveGate = new();
     private readonly Dictionary<string, SettingValue> values;
-    private readonly Thread writer;
+    private readonly Thread? writer;
+    private readonly FileStream? folderLock;
+    private readonly Queue<string> notices = new();
 
     // Guarded by sync.
     private bool dirty;
@@ -43,12 +51,16 @@ public sealed class SettingsStore : IDisposable
     // Used by the writer thread only.
     private bool failing;
 
-    private SettingsStore(string folder, Action<string>? log, SettingsLoad load)
+    private SettingsStore(string folder, Action<string>? log, SettingsLoad load, FileStream? folderLock, bool saving)
     {
         this.folder = folder;
         this.log = log;
+        this.folderLock = folderLock;
+        Saving = saving;
         values = load.Values;
         backupSource = load.BackupSource;
+        if (load.Notice != null) notices.Enqueue(load.Notice);
+        if (!saving) return;
         if (load.NeedsRewrite)
         {
             dirty = true;
@@ -56,6 +68,25 @@ public sealed class SettingsStore : IDisposable
         }
         writer = new Thread(WriterLoop) { IsBackground = true, Name = "Settings writer" };
         writer.Start();
+    }
+
+    /// <summary>The name of the lock file in the settings folder.</summary>
+    public const string LockName = "wheelie.lock";
+
+    /// <summary>False for a store that keeps its values in memory only (<see cref="OpenWithoutSaving"/>).</summary>
+    public bool Saving { get; }
+
+    /// <summary>The oldest message for the player not yet taken, or null. Safe from any thread.</summary>
+    public string? TakeNotice()
+    {
+        lock (notices)
+            return notices.Count > 0 ? notices.Dequeue() : null;
+    }
+
+    /// <summary>Queues a message for the player (see <see cref="TakeNotice"/>).</summary>
+    public void Notify(string message)
+    {
+        lock (notices) notices.Enqueue(message);
     }
 
     /// <summary>The folder holding <c>settings.dat</c>, as a full path.</summary>
@@ -72,7 +103,8 @@ public sealed class SettingsStore : IDisposable
     /// </summary>
     /// <param name="folder">The settings folder, usually from <see cref="ResolveFolder(string[])"/>.</param>
     /// <param name="log">Receives one line per notable event (a fallback, a reset, a failed save); may be null.</param>
-    /// <exception cref="IOException">The folder cannot be created or a settings file in it cannot be read.</exception>
+    /// <exception cref="SettingsFolderInUseException">Another open store (another copy of the game) holds the folder.</exception>
+    /// <exception cref="IOException">The folder cannot be created.</exception>
     public static SettingsStore Open(string folder, Action<string>? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
@@ -85,7 +117,56 @@ public sealed class SettingsStore : IDisposable
         {
             throw new IOException($"Settings folder '{full}' cannot be created or opened: {e.Message}", e);
         }
-        return new SettingsStore(full, log, SettingsFile.Load(full, log));
+        var held = Lock(full, log);
+        try
+        {
+            return new SettingsStore(full, log, SettingsFile.Load(full, log), held, saving: true);
+        }
+        catch
+        {
+            held?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Reads the settings of <paramref name="folder"/> (if it can) but never writes anything there: every value lives
+    /// in memory and is gone when the store closes. For playing on while another copy holds the folder, or when the
+    /// folder cannot be made at all.
+    /// </summary>
+    public static SettingsStore OpenWithoutSaving(string folder, Action<string>? log = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        string full = Path.GetFullPath(folder);
+        var load = Directory.Exists(full) ? SettingsFile.Peek(full) : new SettingsLoad(new(StringComparer.Ordinal), null, false);
+        return new SettingsStore(full, log, load, null, saving: false);
+    }
+
+    /// <summary>Takes the folder's lock file; null (and a log line) when the lock file itself cannot be made, as in a
+    /// read-only folder, where nothing could be saved anyway.</summary>
+    private static FileStream? Lock(string folder, Action<string>? log)
+    {
+        string path = Path.Combine(folder, LockName);
+        try
+        {
+            // FileShare.None takes an exclusive operating-system lock on the open file (flock on Unix), which the
+            // system drops with the process.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            log?.Invoke($"Settings: the lock file {path} cannot be made ({e.Message}); the folder is not locked.");
+            return null;
+        }
+        catch (IOException e) when (File.Exists(path))
+        {
+            throw new SettingsFolderInUseException(folder, e);
+        }
+        catch (IOException e)
+        {
+            log?.Invoke($"Settings: the lock file {path} cannot be made ({e.Message}); the folder is not locked.");
+            return null;
+        }
     }
 
     /// <summary>
@@ -118,7 +199,16 @@ public sealed class SettingsStore : IDisposable
             fromArgs = value;
         }
         if (fromArgs is not null)
+        {
+            // A shell leaves "~" alone after "=", and some launchers pass it quoted: "~" and "~/..." mean the home folder.
+            if (fromArgs == "~" || fromArgs.StartsWith("~/", StringComparison.Ordinal))
+            {
+                if (string.IsNullOrEmpty(home))
+                    throw new InvalidOperationException($"No home folder is known to expand '{fromArgs}'; pass a full path.");
+                fromArgs = fromArgs.Length == 1 ? home : Path.Combine(home, fromArgs[2..]);
+            }
             return Path.GetFullPath(fromArgs);
+        }
 
         string? fromEnv = environment("WHEELIE_DATA_DIR");
         if (!string.IsNullOrEmpty(fromEnv))
@@ -170,6 +260,16 @@ public sealed class SettingsStore : IDisposable
     /// <exception cref="ObjectDisposedException">The store has been disposed.</exception>
     public void SetFloat(string key, float value) => Set(key, new SettingValue(true, BitConverter.SingleToInt32Bits(value)));
 
+    /// <summary>Adds <paramref name="amount"/> to the int under <paramref name="key"/> (or to <paramref name="defaultValue"/>
+    /// when it holds none), stopping at <see cref="int.MaxValue"/> and <see cref="int.MinValue"/> instead of wrapping;
+    /// returns the stored value.</summary>
+    public int AddInt(string key, long amount, int defaultValue = 0)
+    {
+        int sum = (int)Math.Clamp(GetInt(key, defaultValue) + amount, int.MinValue, int.MaxValue);
+        SetInt(key, sum);
+        return sum;
+    }
+
     private void Set(string key, SettingValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -198,7 +298,10 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Saves unsaved values now and returns once they are on disk. Does nothing when all is saved.</summary>
     /// <exception cref="IOException">Saving failed; the values stay unsaved and the background writer keeps retrying.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or a file in it may not be written.</exception>
-    public void Flush() => SavePending();
+    public void Flush()
+    {
+        if (Saving) SavePending();
+    }
 
     /// <summary>Saves unsaved values and stops the background writer. A failed save is reported to the log, not thrown.</summary>
     public void Dispose()
@@ -210,7 +313,8 @@ public sealed class SettingsStore : IDisposable
             disposed = true;
             Monitor.PulseAll(sync);
         }
-        writer.Join();
+        if (!Saving) return;
+        writer!.Join();
         try
         {
             SavePending();
@@ -218,6 +322,10 @@ public sealed class SettingsStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Invoke($"Settings could not be saved to {folder}: {e.Message}");
+        }
+        finally
+        {
+            folderLock?.Dispose();
         }
     }
 
@@ -287,10 +395,20 @@ public sealed class SettingsStore : IDisposable
             catch (Exception e)
             {
                 if (!failing)
+                {
                     log?.Invoke($"Settings could not be saved to {folder} (will retry): {e.Message}");
+                    Notify($"Your progress could not be saved ({e.Message.TrimEnd('.')}). The last save is kept and the game keeps trying.");
+                }
                 failing = true;
                 delay = retryDelayTicks;
             }
         }
     }
+}
+
+/// <summary>Another open store (usually another copy of the game) holds the settings folder.</summary>
+public sealed class SettingsFolderInUseException(string folder, Exception inner)
+    : IOException($"The data folder {folder} is in use by another copy of the game.", inner)
+{
+    public string Folder { get; } = folder;
 }

@@ -127,7 +127,7 @@ public sealed class GarageTests : IDisposable
 
         // A store opened afresh over the same folder is what the next launch sees.
         w.Prefs.Flush();
-        using var restarted = Wheelie.Platform.Settings.SettingsStore.Open(w.Prefs.Folder);
+        using var restarted = Wheelie.Platform.Settings.SettingsStore.OpenWithoutSaving(w.Prefs.Folder);
         Assert.Equal(1, restarted.GetInt("bikeunlocked3"));
     }
 

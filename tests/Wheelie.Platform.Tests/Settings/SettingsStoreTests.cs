@@ -84,7 +84,7 @@ public class SettingsStoreTests
         Assert.True(SettingsFile.TryDecode(File.ReadAllBytes(dir.File("settings.dat.bak")), out var backup, out _));
         Assert.Equal(2, main["a"].Bits);
         Assert.Equal(1, backup["a"].Bits);
-        Assert.Equal(["settings.dat", "settings.dat.bak"], dir.Names());
+        Assert.Equal(["settings.dat", "settings.dat.bak", SettingsStore.LockName], dir.Names());
     }
 
     private static byte[] Payload(string json) => SettingsFile.Compose(Encoding.UTF8.GetBytes(json));
@@ -140,16 +140,26 @@ public class SettingsStoreTests
             store.SetInt("a", 2);
         }
 
-        // Only the main file is bad: the backup's values load, and the main file is written again.
-        File.WriteAllBytes(main, corrupt(File.ReadAllBytes(main)));
+        // Only the main file is bad: it is set aside as it was, the backup's values load, the player is told, and
+        // the main file is written again.
+        byte[] damaged = corrupt(File.ReadAllBytes(main));
+        File.WriteAllBytes(main, damaged);
         var log = new List<string>();
         using (var store = SettingsStore.Open(dir.Path, log.Add))
+        {
             Assert.Equal(1, store.GetInt("a"));
+            string notice = store.TakeNotice()!;
+            Assert.Contains("restored from the backup of", notice);
+            Assert.Contains("settings.dat.corrupt-", notice);
+        }
         string line = Assert.Single(log);
         Assert.Contains("settings.dat ", line);
         Assert.Contains(reason, line);
         Assert.True(SettingsFile.TryDecode(File.ReadAllBytes(main), out var restored, out _));
         Assert.Equal(1, restored["a"].Bits);
+        string keptMain = dir.File(Assert.Single(dir.Names(), n => n.StartsWith("settings.dat.corrupt-")));
+        Assert.Equal(damaged, File.ReadAllBytes(keptMain));
+        File.Delete(keptMain);
 
         // Both bad: both are set aside untouched, the store starts empty, and one line says so.
         byte[] badMain = corrupt(File.ReadAllBytes(main)), badBackup = corrupt(File.ReadAllBytes(backup));
@@ -160,6 +170,7 @@ public class SettingsStoreTests
         {
             Assert.False(store.HasKey("a"));
             Assert.Equal(1, store.GetInt("a", 1));
+            Assert.Contains("started afresh", store.TakeNotice());
             store.SetInt("b", 3);
         }
         line = Assert.Single(log);
@@ -194,6 +205,9 @@ public class SettingsStoreTests
     [InlineData(new[] { "--data-dir", "/arg" }, "/env", "/xdg", "/arg")]
     [InlineData(new[] { "--data-dir=/arg" }, "/env", "/xdg", "/arg")]
     [InlineData(new[] { "--data-dir", "/one", "--fullscreen", "--data-dir", "/two" }, "/env", null, "/two")]
+    [InlineData(new[] { "--data-dir=~/x" }, "/env", "/xdg", "/home/rider/x")]
+    [InlineData(new[] { "--data-dir", "~" }, null, null, "/home/rider")]
+    [InlineData(new[] { "--data-dir", "~x" }, null, null, "~x")]
     [InlineData(new[] { "--fullscreen" }, "/env", "/xdg", "/env")]
     [InlineData(new string[0], "", "/xdg", "/xdg/wheelie")]
     [InlineData(new string[0], null, "relative/dir", "/home/rider/.local/share/wheelie")]
