@@ -63,7 +63,15 @@ public static class RideFuzzer
             var gm = GameManager.instance;
             if (gm == null || gm.isWin) break;
             if (Live.IsAlive(BikeController.instance)) script.Drive(BikeController.instance!, gm, frame);
-            ride.Host.Frame(frame);
+            try
+            {
+                ride.Host.Frame(frame);
+            }
+            catch (Exception e)
+            {
+                Report("exception", $"the frame threw {e.GetType().Name}: {e.Message}");
+                break;
+            }
             t += frame;
         }
         return found;
@@ -202,7 +210,11 @@ public sealed class RideWatch : Component
             $"{(w.grounded ? "G" : "a")} len {w.spring_length:F3} d {w.hit.Distance:F3} n ({w.hit.Normal.Y:F2},{w.hit.Normal.Z:F2}) F ({w.Final_Force.Y:F0},{w.Final_Force.Z:F0}) wv ({w.wheel_velocity.Y:F1},{w.wheel_velocity.Z:F1}) up {w.Transform.Up.Y:F2},{w.Transform.Up.Z:F2}";
         Vector3 f = bike.Transform.Forward;
         float pitch = MathF.Atan2(f.Y, -f.Z) * Mathx.Rad2Deg;
-        return $"p ({rb.Position.Y:F2},{rb.Position.Z:F2}) v ({rb.Velocity.Y:F1},{rb.Velocity.Z:F1}) w {rb.AngularVelocity.X:F1} pitch {pitch:F0} dead {bike.isdead} | R {W(bike.Rear_wheel)} | F {W(bike.Front_wheel)}";
+        string limbs = "";
+        if (bike.riderIk is { } rider)
+            foreach (var l in rider.ragdoll_rigidbodies)
+                if (!l.IsKinematic) limbs += $" {l.SceneObject.Name} v ({l.Velocity.Y:F1},{l.Velocity.Z:F1})";
+        return $"{limbs} | p ({rb.Position.Y:F2},{rb.Position.Z:F2}) v ({rb.Velocity.Y:F1},{rb.Velocity.Z:F1}) w {rb.AngularVelocity.X:F1} pitch {pitch:F0} dead {bike.isdead} | R {W(bike.Rear_wheel)} | F {W(bike.Front_wheel)}";
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -106,13 +106,15 @@ public class RiderIK : Component
         // The rider leaves the bike: the hinge lets go, and the limbs hold on to each other instead.
         if (joint != null) joint.Enabled = false;
         foreach (var j in ragdollJoints) j.Enabled = true;
-        foreach (var body in ragdoll_rigidbodies)
+        for (int i = 0; i < ragdoll_rigidbodies.Length; i++)
         {
+            var body = ragdoll_rigidbodies[i];
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
             body.IsKinematic = false;
-            // The limbs tumble freely but for their x: the rider stays on the track's line.
-            body.Constraints = RigidbodyConstraints.FreezePositionX;
+            // The hips keep their x, so the rider stays on the track's line; the limbs hang from them freely (a
+            // lock on every limb fights the joints between them and shakes the body apart).
+            if (i == 0) body.Constraints = RigidbodyConstraints.FreezePositionX;
             var c = body.SceneObject.GetComponent<Collider>();
             if (c != null)
             {

@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
         PhysicsLog.Attach(host);
         // Deterministic solving measured at the same cost as the regular solver on one thread here, and replays need it.
         world = new World { AllowDeactivation = true, SubstepCount = 2, SolveMode = SolveMode.Deterministic };
-        world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+        world.NarrowPhaseFilter = new PlaneContactFilter(new TriangleEdgeCollisionFilter());
         world.BroadPhaseFilter = new ContactFilter(this);
         world.DynamicTree.Filter = TreeFilter;
         Array.Fill(layerMasks, ~0);
@@ -163,6 +163,46 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
         if (c.IsTrigger == c.FiledAsTrigger) return;
         c.FiledAsTrigger = c.IsTrigger;
         for (int i = 0; i < c.Shapes.Count; i++) world.DynamicTree.Update(c.Shapes[i]);
+    }
+
+    /// <summary>
+    /// Keeps a contact of a body locked to a plane (one axis of translation and the two turns that would leave the
+    /// plane locked) within that plane. The library builds a contact's friction directions from its normal; a
+    /// normal that leans out of the plane by a rounding error gives a direction the body can barely answer along,
+    /// whose near-infinite mass turns a contact at rest into a non-finite velocity. The normal loses its part along
+    /// the locked axis, and a contact that would push along that axis alone is dropped.
+    /// </summary>
+    internal sealed class PlaneContactFilter(INarrowPhaseFilter inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) && KeepInPlane(shapeA.RigidBody, shapeB.RigidBody, ref normal);
+
+        /// <summary>Takes the normal's part along a plane-locked body's locked axis away; false when nothing is left.</summary>
+        internal static bool KeepInPlane(RigidBody a, RigidBody b, ref JVector normal)
+        {
+            MotionAxes planes = PlaneLocks(a) | PlaneLocks(b);
+            if (planes == 0) return true;
+            if ((planes & MotionAxes.LinearX) != 0) normal.X = 0f;
+            if ((planes & MotionAxes.LinearY) != 0) normal.Y = 0f;
+            if ((planes & MotionAxes.LinearZ) != 0) normal.Z = 0f;
+            float length = normal.Length();
+            if (!(length > 0.1f)) return false;
+            normal *= 1f / length;
+            return true;
+        }
+
+        /// <summary>The axes of translation a dynamic body is locked along together with both turns out of the plane.</summary>
+        private static MotionAxes PlaneLocks(RigidBody body)
+        {
+            if (body.MotionType != MotionType.Dynamic) return 0;
+            MotionAxes allowed = body.AllowedMotion;
+            if (allowed == MotionAxes.All) return 0;
+            MotionAxes locked = 0;
+            if ((allowed & (MotionAxes.LinearX | MotionAxes.AngularY | MotionAxes.AngularZ)) == 0) locked |= MotionAxes.LinearX;
+            if ((allowed & (MotionAxes.LinearY | MotionAxes.AngularX | MotionAxes.AngularZ)) == 0) locked |= MotionAxes.LinearY;
+            if ((allowed & (MotionAxes.LinearZ | MotionAxes.AngularX | MotionAxes.AngularY)) == 0) locked |= MotionAxes.LinearZ;
+            return locked;
+        }
     }
 
     private sealed class ContactFilter(PhysicsWorld owner) : IBroadPhaseFilter

@@ -26,6 +26,38 @@ public class SimulationTests
     }
 
     [Fact]
+    public void AContactOfABodyLockedToItsPlanePushesWithinThatPlane()
+    {
+        // The library builds a contact's friction directions from its normal: a normal leaning out of the plane by a
+        // rounding error gives one the locked body can barely answer along, and its near-infinite mass turned a bike
+        // resting on its tail into non-finite velocities.
+        var f = new PhysicsFixture();
+        var locked = f.Body("Locked", new Vector3(0f, 5f, 0f));
+        locked.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
+        var free = f.Body("Free", new Vector3(3f, 5f, 0f));
+        var onlyX = f.Body("Slides", new Vector3(6f, 5f, 0f));
+        onlyX.Constraints = RigidbodyConstraints.FreezePositionX;
+        f.Steps(1);
+        var ground = f.World.JitterWorld.NullBody;
+
+        var n = new Jitter2.LinearMath.JVector(3e-8f, 0.98f, 0.2f);
+        Assert.True(PhysicsWorld.PlaneContactFilter.KeepInPlane(ground, locked.Body!, ref n));
+        Assert.Equal(0f, n.X);
+        Assert.Equal(1f, n.Length(), 5);
+        Assert.True(n.Z > 0.19f);
+
+        var sideways = new Jitter2.LinearMath.JVector(1f, 0f, 0f);
+        Assert.False(PhysicsWorld.PlaneContactFilter.KeepInPlane(locked.Body!, ground, ref sideways));
+
+        foreach (var other in new[] { free, onlyX })    // free to turn out of the plane: left as it is
+        {
+            var m = new Jitter2.LinearMath.JVector(0.6f, 0.8f, 0f);
+            Assert.True(PhysicsWorld.PlaneContactFilter.KeepInPlane(ground, other.Body!, ref m));
+            Assert.Equal(0.6f, m.X);
+        }
+    }
+
+    [Fact]
     public void BodiesComeToRestOnBoxesAndMeshes()
     {
         var f = new PhysicsFixture();
