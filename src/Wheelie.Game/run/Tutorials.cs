@@ -52,6 +52,12 @@ public class LeanTutorialLevel1 : Component
     /// <summary>The rider is between the tutorial's start and end volumes.</summary>
     public bool isFirstLevelLeaningActive;
 
+    /// <summary>The how-to-ride overlay shown when the rider first rides in, on a run where the tutorial is not done.</summary>
+    public ITemplate? tutorialOverlay;
+
+    /// <summary>The overlay made by this run, if any.</summary>
+    public SceneObject? OverlayInstance { get; private set; }
+
     protected override void Start()
     {
         ins = this;
@@ -61,7 +67,15 @@ public class LeanTutorialLevel1 : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (TagRules.IsPlayer(other)) isFirstLevelLeaningActive = true;
+        if (!TagRules.IsPlayer(other)) return;
+        isFirstLevelLeaningActive = true;
+        // Once per run, and only until the tutorial has been seen: the overlay is recorded as done when it shows, so
+        // a crash or restart before the end volume does not bring it back.
+        if (tutorialOverlay == null || OverlayInstance != null) return;
+        var store = Host.Settings;
+        if (store?.GetInt(SaveKeys.LeanTutorialDone, 0) == 1) return;
+        OverlayInstance = Host.Instantiate(tutorialOverlay);
+        store?.SetInt(SaveKeys.LeanTutorialDone, 1);
     }
 
     public void NoTutorialNeeded()
