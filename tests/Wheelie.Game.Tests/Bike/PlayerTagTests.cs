@@ -3,7 +3,7 @@ using Wheelie.Platform;
 namespace Wheelie.Game.Tests.Bike;
 
 /// <summary>Volumes ask whether an entering collider is the player by its own object's tag.</summary>
-[Collection("Bike scenes")]
+[Collection(SingletonCollection.Name)]
 public class PlayerTagTests
 {
     [Theory]

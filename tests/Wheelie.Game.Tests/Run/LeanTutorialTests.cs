@@ -9,7 +9,7 @@ public sealed class LeanTutorialTests
     [Fact]
     public void The_first_run_shows_the_overlay_once_it_freezes_the_run_until_continue_and_later_runs_skip_it()
     {
-        using (var w = new RunWorld(level: 1))
+        using (var w = new RunWorld(level: 1, prepare: s => s.SetInt(SaveKeys.LeanTutorialDone, 0)))
         {
             var lesson = w.Host.FindObjectOfType<LeanTutorialLevel1>()!;
             Assert.NotNull(lesson);

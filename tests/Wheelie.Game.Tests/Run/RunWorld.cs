@@ -25,6 +25,9 @@ public sealed class RunWorld : IDisposable
     {
         if (expectHookFailures) Test.ExpectHookFailures();
         Store = Test.OpenSettings();
+        // A returning player: level 1's first-run tutorial would stop the ride for its overlay (a test that wants
+        // it back clears the key in prepare).
+        Store.SetInt(SaveKeys.LeanTutorialDone, 1);
         prepare?.Invoke(Store);
         MainMenuNew.CurrentLevel = level;
         MainMenuNew.CurrentBike = bike;
