@@ -46,6 +46,23 @@ public sealed class LevelTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_careful_newcomer_holding_only_the_throttle_finishes_level_1(int bike)
+    {
+        using var w = new RunWorld(1, bike);
+        float t = 0f;
+        while (t < 90f && !w.Manager.isWin && !w.Bike.isdead)
+        {
+            w.Input.forward = true;
+            w.Host.Frame(RunWorld.Frame);
+            t += RunWorld.Frame;
+        }
+        output.WriteLine($"bike {bike}: {t:F2} s, reached {w.Along:F1} m");
+        Assert.True(w.Manager.isWin, $"stopped at {w.Along:F1} m after {t:F1} s (dead: {w.Bike.isdead})");
+    }
+
+    [Theory]
     [MemberData(nameof(Levels))]
     public void A_scripted_ride_reaches_the_finish(int level)
     {
