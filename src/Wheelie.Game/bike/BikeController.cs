@@ -193,11 +193,13 @@ public class BikeController : Singleton<BikeController>, IContentChecked
     {
         var front = Front_wheel!;
         var rear = Rear_wheel!;
-        front.Push_Up(input!.backlean && rear.grounded, pushup_multiplier, rear);
-        rear.Push_Up(input.frontlean && front.grounded, pushup_multiplier / 1.4f, front);
+        // A stick leans in proportion (a key or a touch area leans fully): push-up and torque scale with it.
+        float back = input!.backleanAmount, fwd = input.frontleanAmount;
+        front.Push_Up(input.backlean && rear.grounded, pushup_multiplier * back, rear);
+        rear.Push_Up(input.frontlean && front.grounded, pushup_multiplier / 1.4f * fwd, front);
         if (!In_Air) return;
         Vector3 right = Transform.Right;
-        Vector3 a = input.backlean ? -right : input.frontlean ? right : Vector3.Zero;
+        Vector3 a = input.backlean ? -right * back : input.frontlean ? right * fwd : Vector3.Zero;
         rgdbdy!.AddTorque(a * rgdbdy.Mass * pushup_multiplier / 2f);
     }
 

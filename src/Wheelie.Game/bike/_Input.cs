@@ -1,4 +1,5 @@
 using Wheelie.Platform;
+using Wheelie.Platform.Input;
 
 namespace Wheelie.Game;
 
@@ -32,10 +33,29 @@ public class _Input : Singleton<_Input>
 {
     private bool heldForward, heldBrake, heldBacklean, heldFrontlean;
 
+    // How far a gamepad stick leans the rider back or forward (0 to 1), read from the input model each frame.
+    private float stickBacklean, stickFrontlean;
+
     public bool forward { get => heldForward && Riding; set => heldForward = value; }
     public bool brake { get => heldBrake && Riding; set => heldBrake = value; }
-    public bool backlean { get => heldBacklean && Riding; set => heldBacklean = value; }
-    public bool frontlean { get => heldFrontlean && Riding; set => heldFrontlean = value; }
+    public bool backlean { get => (heldBacklean || stickBacklean > 0f) && Riding; set => heldBacklean = value; }
+    public bool frontlean { get => (heldFrontlean || stickFrontlean > 0f) && Riding; set => heldFrontlean = value; }
+
+    /// <summary>
+    /// How hard the rider leans back, 0 to 1: 1 while the control is held (a key, a button, the touch area), else
+    /// how far the stick is pushed past its dead zone. The lean's push-up and torque scale with it.
+    /// </summary>
+    public float backleanAmount => !backlean ? 0f : heldBacklean ? 1f : stickBacklean;
+
+    /// <summary>How hard the rider leans forward, 0 to 1, as <see cref="backleanAmount"/>.</summary>
+    public float frontleanAmount => !frontlean ? 0f : heldFrontlean ? 1f : stickFrontlean;
+
+    /// <summary>Sets the stick's share of the two leans (a device reading, or a re-simulation's record).</summary>
+    public void SetStickLean(float back, float front)
+    {
+        stickBacklean = Math.Clamp(back, 0f, 1f);
+        stickFrontlean = Math.Clamp(front, 0f, 1f);
+    }
 
     /// <summary>The controls act: there is no run manager (a test track) or its run is under way.</summary>
     public bool Riding => runManager == null || !Live.IsAlive(runManager) || runManager.isStart;
@@ -56,6 +76,7 @@ public class _Input : Singleton<_Input>
         backlean = false;
         frontlean = false;
         nitro = false;
+        SetStickLean(0f, 0f);
     }
 
     protected override void Start()
@@ -114,10 +135,23 @@ public class _Input : Singleton<_Input>
         if ((step & RideInputs.Jump1) != 0) PressJump(1, bike);
     }
 
+    /// <summary>False while a recorded run drives the controls, so the live sticks do not mix in.</summary>
+    public bool ReadsSticks { get; set; } = true;
+
+    /// <summary>The bindings' names of the two leans.</summary>
+    public const string LeanBackAction = "lean_back", LeanForwardAction = "lean_forward";
+
     protected override void OnFrame()
     {
         var gm = runManager;
-        if (!Live.IsAlive(gm) || !gm!.isWin) return;
+        if (!Live.IsAlive(gm)) return;
+        // The sticks' lean, read each frame as the touch areas are (the steps to come ride with it).
+        if (ReadsSticks)
+        {
+            var input = InputSystem.Of(Host);
+            SetStickLean(input.GetActionAmount(LeanBackAction), input.GetActionAmount(LeanForwardAction));
+        }
+        if (!gm!.isWin) return;
         forward = false;
         brake = true;
         backlean = false;

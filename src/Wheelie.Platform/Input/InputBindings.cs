@@ -16,6 +16,13 @@ public sealed class InputAction
 
     public List<Key> Keys = new();
     public List<GamepadControl> Gamepad = new();
+
+    /// <summary>
+    /// An analog action reads its stick directions in proportion (<see cref="InputSystem.GetActionAmount"/>): they
+    /// count from a small dead zone on, and never press <see cref="Target"/>, so the on-screen control does not turn
+    /// a half-pushed stick into a full press. Keys, buttons and triggers press it as for any action.
+    /// </summary>
+    public bool Analog;
 }
 
 /// <summary>
@@ -62,8 +69,8 @@ public sealed class InputBindings
         var b = new InputBindings();
         b.Add("accelerate", "accelerate", [Key.Up, Key.W], [GamepadControl.RightTrigger, GamepadControl.RightShoulder]);
         b.Add("brake", "brake", [Key.Down, Key.S], [GamepadControl.LeftTrigger, GamepadControl.LeftShoulder]);
-        b.Add("lean_back", "left", [Key.Left, Key.A], [GamepadControl.LeftStickLeft, GamepadControl.DpadLeft]);
-        b.Add("lean_forward", "right", [Key.Right, Key.D], [GamepadControl.LeftStickRight, GamepadControl.DpadRight]);
+        b.Add("lean_back", "left", [Key.Left, Key.A], [GamepadControl.LeftStickLeft, GamepadControl.DpadLeft], analog: true);
+        b.Add("lean_forward", "right", [Key.Right, Key.D], [GamepadControl.LeftStickRight, GamepadControl.DpadRight], analog: true);
         b.Add("jump", "jump", [Key.Space], [GamepadControl.South]);
         b.Add("nitro", "N2O", [Key.LeftShift, Key.N], [GamepadControl.West]);
         b.Add("pause", "pause", [Key.P], [GamepadControl.Start]);
@@ -79,8 +86,8 @@ public sealed class InputBindings
         return b;
     }
 
-    private void Add(string name, string target, Key[] keys, GamepadControl[] pad) =>
-        Actions.Add(new InputAction { Name = name, Target = target, Keys = keys.ToList(), Gamepad = pad.ToList() });
+    private void Add(string name, string target, Key[] keys, GamepadControl[] pad, bool analog = false) =>
+        Actions.Add(new InputAction { Name = name, Target = target, Keys = keys.ToList(), Gamepad = pad.ToList(), Analog = analog });
 
     // ---- the file ----
 
@@ -124,7 +131,7 @@ public sealed class InputBindings
         return Defaults();
     }
 
-    private static readonly string[] actionKeys = ["name", "target", "keys", "gamepad"];
+    private static readonly string[] actionKeys = ["name", "target", "keys", "gamepad", "analog"];
 
     /// <summary>The actions that must always keep a key: without them no screen can be left and no run paused.</summary>
     public static readonly IReadOnlyList<string> NeverUnbound = [BackAction, "pause"];
@@ -189,6 +196,9 @@ public sealed class InputBindings
                 action.Target = check.Text(target, at + ".target") ?? "";
             if (a.TryGetProperty("keys", out var keys)) ReadNames(check, keys, at + ".keys", "key", action.Keys);
             if (a.TryGetProperty("gamepad", out var pad)) ReadNames(check, pad, at + ".gamepad", "gamepad control", action.Gamepad);
+            // A file from before analog actions keeps each action's default.
+            if (a.TryGetProperty("analog", out var analog)) action.Analog = check.Bool(analog, at + ".analog") ?? false;
+            else action.Analog = Defaults().Find(action.Name)?.Analog ?? false;
             if (NeverUnbound.Contains(action.Name) && action.Keys.Count == 0)
                 check.Error(at + ".keys", $"the {action.Name} action needs at least one key, or no screen could be left");
             result.Actions.Add(action);
@@ -229,7 +239,9 @@ public sealed class InputBindings
             sb.Append("    { \"name\": ").Append(JsonSerializer.Serialize(a.Name));
             sb.Append(", \"target\": ").Append(JsonSerializer.Serialize(a.Target));
             sb.Append(", \"keys\": [").Append(string.Join(", ", a.Keys.Select(k => $"\"{k}\""))).Append(']');
-            sb.Append(", \"gamepad\": [").Append(string.Join(", ", a.Gamepad.Select(g => $"\"{g}\""))).Append("] }");
+            sb.Append(", \"gamepad\": [").Append(string.Join(", ", a.Gamepad.Select(g => $"\"{g}\""))).Append(']');
+            sb.Append(", \"analog\": ").Append(a.Analog ? "true" : "false");
+            sb.Append(" }");
             sb.Append(i + 1 < Actions.Count ? ",\n" : "\n");
         }
         sb.Append("  ]\n}\n");

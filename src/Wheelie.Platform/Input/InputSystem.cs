@@ -16,6 +16,9 @@ public sealed class InputSystem : HostSystem
 
     private const int MaxTouches = 16;
     private const float StickThreshold = 0.5f;
+
+    /// <summary>How far a stick must lean before an analog action reads it (a resting stick drifts a little).</summary>
+    public const float AnalogDeadZone = 0.15f;
     private const float TriggerThreshold = 0.3f;
     private const float MouseAxisScale = 0.1f;
 
@@ -213,7 +216,9 @@ public sealed class InputSystem : HostSystem
             var a = list[i];
             bool held = false;
             foreach (var k in a.Keys) if (keysNow[(int)k]) { held = true; break; }
-            if (!held) foreach (var g in a.Gamepad) if (padNow[(int)g]) { held = true; break; }
+            if (!held)
+                foreach (var g in a.Gamepad)
+                    if (padNow[(int)g] && !(a.Analog && StickAxis(g, out _, out _))) { held = true; break; }
             actionsNow[i] = held;
         }
     }
@@ -313,6 +318,46 @@ public sealed class InputSystem : HostSystem
     {
         int i = bindings.IndexOf(name);
         return i >= 0 && i < actionsNow.Length && !actionsNow[i] && actionsPrev[i];
+    }
+
+    /// <summary>
+    /// How far the named action is pressed, 0 to 1: 1 while it is held, else, for an analog action, the furthest
+    /// of its stick directions past <see cref="AnalogDeadZone"/>, scaled so the dead zone's edge reads 0 and the
+    /// stick's end 1. 0 for an unknown name.
+    /// </summary>
+    public float GetActionAmount(string name)
+    {
+        int i = bindings.IndexOf(name);
+        if (i < 0 || i >= actionsNow.Length) return 0f;
+        if (actionsNow[i]) return 1f;
+        var a = bindings.Actions[i];
+        if (!a.Analog) return 0f;
+        float amount = 0f;
+        foreach (var g in a.Gamepad)
+        {
+            if (!StickAxis(g, out var axis, out float sign)) continue;
+            float v = axes[(int)axis] * sign;
+            amount = MathF.Max(amount, Math.Clamp((v - AnalogDeadZone) / (1f - AnalogDeadZone), 0f, 1f));
+        }
+        return amount;
+    }
+
+    /// <summary>The axis and direction behind a stick direction; false for every other control.</summary>
+    private static bool StickAxis(GamepadControl c, out GamepadAxis axis, out float sign)
+    {
+        (axis, sign) = c switch
+        {
+            GamepadControl.LeftStickLeft => (GamepadAxis.LeftX, -1f),
+            GamepadControl.LeftStickRight => (GamepadAxis.LeftX, 1f),
+            GamepadControl.LeftStickUp => (GamepadAxis.LeftY, -1f),
+            GamepadControl.LeftStickDown => (GamepadAxis.LeftY, 1f),
+            GamepadControl.RightStickLeft => (GamepadAxis.RightX, -1f),
+            GamepadControl.RightStickRight => (GamepadAxis.RightX, 1f),
+            GamepadControl.RightStickUp => (GamepadAxis.RightY, -1f),
+            GamepadControl.RightStickDown => (GamepadAxis.RightY, 1f),
+            _ => (GamepadAxis.LeftX, 0f),
+        };
+        return sign != 0f;
     }
 
     // A system created part-way through a frame has not read its devices yet: its actions count as up until it has.

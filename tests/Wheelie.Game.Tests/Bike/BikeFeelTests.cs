@@ -93,6 +93,38 @@ public class BikeFeelTests(ITestOutputHelper output)
         Assert.True(maxPitch < 80f, $"pitched to {maxPitch:F0}°");
     }
 
+    [Theory]
+    [MemberData(nameof(Bikes))]
+    public void A_stick_feathering_the_lean_holds_a_wheelie_for_five_seconds(string bike)
+    {
+        using var f = new BikeWorld(bike);
+        f.Step(0.5f);
+        f.Input.forward = true;
+        f.StepUntil(() => f.Speed >= Cruise, 6f);
+        // The stick is pushed in proportion to how far the nose, looking a little ahead, is below the balance point.
+        // Counted over the 5 s after the front first lifts.
+        int up = 0, counted = 0;
+        float maxPitch = -90f, last = f.Pitch, pushed = 0f;
+        for (int i = 0; i < 700 && counted < 500; i++)
+        {
+            float rate = (f.Pitch - last) / BikeWorld.Frame;
+            last = f.Pitch;
+            float stick = Math.Clamp((30f - (f.Pitch + 0.3f * rate)) / 20f, 0f, 1f);
+            f.Input.SetStickLean(stick, 0f);
+            f.Input.forward = f.Speed < Cruise;
+            f.Step(BikeWorld.Frame);
+            if (counted == 0 && f.Bike.Front_wheel!.grounded) continue;
+            counted++;
+            if (!f.Bike.Front_wheel!.grounded && f.Bike.Rear_wheel!.grounded) up++;
+            maxPitch = MathF.Max(maxPitch, f.Pitch);
+            pushed += stick;
+        }
+        output.WriteLine($"{bike}: stick-feathered wheelie {up / 100f:F2} of 5 s, highest pitch {maxPitch:F0}°, mean push {pushed / 500f:F2}");
+        Assert.Equal(500, counted);
+        Assert.True(up >= 480, $"front up {up / 100f:F2} of 5 s");
+        Assert.True(maxPitch < 80f, $"pitched to {maxPitch:F0}°");
+    }
+
     /// <summary>Cruising speed on the flat, m/s.</summary>
     private const float Cruise = 12f;
 

@@ -237,4 +237,48 @@ public class BindingTests
         Assert.Null(b);
         Assert.Contains("$.actions[199999].name: action 'jump' is listed twice", problem);
     }
+    [Theory]
+    [InlineData(-0.10f, 0f)]     // inside the dead zone
+    [InlineData(-0.575f, 0.5f)]  // half way between the dead zone and the stop: a half lean
+    [InlineData(-1f, 1f)]        // pushed to the stop: a full lean
+    [InlineData(0.8f, 0f)]       // the other way
+    public void A_stick_leans_in_proportion_and_never_presses_the_leans_touch_area(float stickX, float amount)
+    {
+        var f = new UiFixture();
+        var events = new List<string>();
+        var area = f.Area("left", 100, 800, events);
+        f.Input.SetGamepadAxis(GamepadAxis.LeftX, stickX);
+        f.Frame();
+        f.Frame();
+        Assert.Equal(amount, f.Input.GetActionAmount("lean_back"), 3);
+        Assert.False(area.IsPressed);
+        Assert.False(f.Input.GetAction("lean_back"));
+        // The d-pad (as a key) still leans fully and presses the area; a non-analog action reads its stick as before.
+        f.Input.SetGamepadButton(GamepadControl.DpadLeft, true);
+        f.Frame();
+        f.Frame();
+        Assert.Equal(1f, f.Input.GetActionAmount("lean_back"));
+        Assert.True(area.IsPressed);
+        f.Input.SetGamepadButton(GamepadControl.DpadLeft, false);
+        f.Input.SetGamepadAxis(GamepadAxis.LeftX, -0.6f);
+        f.Frame();
+        Assert.True(f.Input.GetAction(InputBindings.NavigateLeft));
+        Assert.Equal(0f, f.Input.GetActionAmount("accelerate"));
+    }
+
+    [Fact]
+    public void Which_actions_are_analog_survives_the_file_and_an_older_file_keeps_the_defaults()
+    {
+        var changed = InputBindings.Defaults();
+        changed.Find("lean_back")!.Analog = false;
+        var back = InputBindings.Parse(changed.ToJson(), out var problem)!;
+        Assert.Null(problem);
+        Assert.False(back.Find("lean_back")!.Analog);
+        Assert.True(back.Find("lean_forward")!.Analog);
+
+        var old = InputBindings.Parse("""{ "actions": [ { "name": "lean_back", "keys": ["A"], "gamepad": ["LeftStickLeft"] } ] }""", out problem)!;
+        Assert.Null(problem);
+        Assert.True(old.Find("lean_back")!.Analog);
+        Assert.False(old.Find("jump")!.Analog);
+    }
 }
