@@ -100,6 +100,30 @@ public sealed class GarageTests : IDisposable
     }
 
     [Fact]
+    public void Buying_the_bike_on_the_stand_is_celebrated_and_browsing_to_an_owned_one_is_not()
+    {
+        Build();
+        var bars = w.Host.CreateObject("bars").AddComponent<GarageBars>();
+        bars.garage = g;
+        var fx = Wheelie.Platform.Feedback.Of(w.Host);
+        MainMenuNew.currentCoins = 100000;
+        Go(true);
+        w.Host.Step(2);
+        Assert.Null(fx.BannerTitle);
+        g.BuyButtonClicked();
+        w.Host.Step(1);
+        Assert.Equal("UNLOCKED!", fx.BannerTitle);
+        Assert.NotEmpty(fx.Confetti.ToArray());
+        w.Host.Step(300, 0.01f);
+        // From a bike not owned back to the one just bought: browsing, not a purchase.
+        Go(true);
+        w.Host.Step(2);
+        Go(false);
+        w.Host.Step(2);
+        Assert.Null(fx.BannerTitle);
+    }
+
+    [Fact]
     public void A_bought_bike_shows_select_when_browsed_back_to_and_bike_zero_cannot_be_bought()
     {
         Build();
