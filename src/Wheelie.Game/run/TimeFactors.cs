@@ -3,7 +3,7 @@ namespace Wheelie.Game;
 /// <summary>
 /// The reasons the game's clock slows or stops. Each has one owner that sets it and removes it again; the host
 /// multiplies whatever is in force, so a pause during slow motion, or a focus loss during a pause, comes back to
-/// exactly the state before.
+/// exactly the state before. (A full-screen advert holds the game through the ad system's own factor.)
 /// </summary>
 public static class TimeFactors
 {
