@@ -38,6 +38,7 @@ public static class GameStatics
         RunRecorder.current = null;
         ReplayViewer.pending = null;
         ReplayViewer.bikeBeforeWatching = 0;
+        ReplayViewer.returnToLevels = false;
         LookAPlayerCamera.PlayerSource = null;
 
         // The menu's choices and the run's reward flags.

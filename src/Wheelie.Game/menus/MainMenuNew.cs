@@ -59,6 +59,12 @@ public class MainMenuNew : Component
         CoinsUpdate();
 
         if (GameManager.isModeSelection) btnPlay?.OnClick.Invoke();
+        else if (ReplayViewer.returnToLevels)
+        {
+            // Back from a best run watched from the level page: the page it was opened from.
+            ReplayViewer.returnToLevels = false;
+            Playy();
+        }
 
         MenuAds.LargeBannerHide();
         MenuAds.SmallBannerHide();

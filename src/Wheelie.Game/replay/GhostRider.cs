@@ -68,7 +68,7 @@ public class GhostRider : Component
     {
         var host = manager.Host;
         var store = host.Settings;
-        if (store == null || store.GetInt(SaveKeys.Ghost, SaveKeys.GhostDefault) == 0) return null;
+        if (store == null || !GhostSwitch.IsOn(store)) return null;
         var replays = ReplayStore.Of(host);
         var setup = GameLevelManagerController.ins;
         var rec = RunRecorder.current;

@@ -25,6 +25,9 @@ public class ReplayViewer : Component
     /// <summary>A replay the level page asked to watch: the gameplay scene opens on it instead of a run.</summary>
     public static Replay? pending;
 
+    /// <summary>Set on the way back from a replay watched from the level page: the menu opens on the level page.</summary>
+    public static bool returnToLevels;
+
     /// <summary>The bike chosen before a replay was opened from the level page (given back on the way out).</summary>
     public static int bikeBeforeWatching;
 

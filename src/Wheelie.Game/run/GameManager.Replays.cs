@@ -44,12 +44,18 @@ public partial class GameManager
             foreach (var r in setup._player!.GetComponentsInChildren<MeshRenderer>())
                 if (r.Enabled) { r.Enabled = false; hidden.Add(r); }
         ghost?.Show(false);
+        // The result sheet's adverts would cover the viewer's bar; they come back with the sheet.
+        if (sheetWasShown) Ads.HideBanners();
 
         viewer = ReplayViewer.Open(Host, replayViewer, replay, bikes[replay.Bike], cam, () =>
         {
             viewer = null;
             foreach (var r in hidden) if (!r.IsDestroyed) r.Enabled = true;
-            if (sheet != null && !sheet.IsDestroyed && sheetWasShown) sheet.Enabled = true;
+            if (sheet != null && !sheet.IsDestroyed && sheetWasShown)
+            {
+                sheet.Enabled = true;
+                Ads.ShowResultBanners();
+            }
             if (cam != null && !cam.IsDestroyed) cam.FieldOfView = fov;
             if (followWasEnabled && Live.IsAlive(follow)) follow!.Enabled = true;
             if (camObject != null && !camObject.IsDestroyed) camObject.SetActive(camWasActive);
@@ -68,6 +74,8 @@ public partial class GameManager
         isViewingOnly = true;
         _Canvas?.SetActive(true);
         _HUD?.SetActive(false);
+        // The HUD's panel would count down to a run that never starts.
+        _HUD?.Transform.Parent?.SceneObject.SetActive(false);
         isWin = false;
         var setup = GameLevelManagerController.ins;
         if (Live.IsAlive(setup)) setup!.InstantiateBike();
@@ -80,7 +88,7 @@ public partial class GameManager
     private void ReturnFromReplay()
     {
         MainMenuNew.CurrentBike = ReplayViewer.bikeBeforeWatching;
-        isModeSelection = true;
+        ReplayViewer.returnToLevels = true;
         BackToMenu();
     }
 

@@ -3,6 +3,7 @@ using Wheelie.Platform;
 using Wheelie.Platform.Rendering;
 using Wheelie.Platform.UI;
 using Wheelie.Platform.Settings;
+using Wheelie.Platform.Input;
 
 namespace Wheelie.Game.Tests.Replay;
 
@@ -110,5 +111,41 @@ public sealed class ReplayWatchTests
         using var again = new RunWorld(1, 0, WithBest(best, ghostOn: why != "switched off"));
         Assert.Null(again.Manager.ghost);
         if (why == "content changed") Assert.Contains(again.Log, l => l.Contains("has changed since it was ridden"));
+    }
+}
+
+/// <summary>The level page's best run: watched in the gameplay scene without a run, and back to the level page.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class ReplayFromMenuTests
+{
+    [Fact]
+    public void A_best_run_watched_from_the_level_page_rides_no_run_and_goes_back_to_the_level_selection()
+    {
+        Game.Replay best;
+        using (var w = new RunWorld(1, 0)) best = ReplayRecordingTests.Ride(w, null).Replay;
+        using var again = new RunWorld(2, 1);
+        MainMenuNew.CurrentBike = 3;
+        ReplayViewer.WatchFromMenu(again.Host, best);
+        again.Step(1f);
+        var gm = GameManager.instance!;
+        Assert.True(gm.isViewingOnly);
+        var viewer = gm.viewer!;
+        Assert.NotNull(viewer);
+        Assert.Equal(1, MainMenuNew.CurrentLevel);
+        Assert.Null(RunRecorder.current);
+        again.Step(6f);
+        Assert.False(gm._HUD!.ActiveInHierarchy);
+        Assert.False(GameLevelManagerController.ins!._player!.ActiveSelf);
+        Assert.InRange(viewer.Playback!.Time, 6.5f, 7.5f);
+        // Back (Escape) closes it.
+        var keys = InputSystem.Of(again.Host);
+        keys.SetKey(Key.Escape, true);
+        again.Host.Frame(RunWorld.Frame);
+        keys.SetKey(Key.Escape, false);
+        again.Step(1f);
+        Assert.True(viewer.IsDestroyed);
+        Assert.Equal(SceneIndex.Menu, again.Host.Scenes.ActiveSceneIndex);
+        Assert.Equal(3, MainMenuNew.CurrentBike);
+        Assert.True(MainMenuNew.ins!.levelSelection!.ActiveInHierarchy);
     }
 }
