@@ -134,7 +134,8 @@ public class GhostRider : Component
         }
     }
 
-    private void Place()
+    /// <summary>Poses the ghost where its run stood when its clock read what the run's clock reads now.</summary>
+    public void Place()
     {
         if (playback == null || Puppet == null || !Live.IsAlive(gm)) return;
         playback.Pose(Puppet.Rig, playback.MomentOfClock(gm!._play_time));

@@ -24,10 +24,16 @@ public sealed class ReplayRig
     public readonly Transform[] Parts;
     public readonly int[] Parents;
 
+    /// <summary>Each part's pose as last written, so a part that has not moved is copied rather than written again.</summary>
+    private readonly Vector3[] lastPosition;
+    private readonly Quaternion[] lastRotation;
+
     private ReplayRig(List<Transform> parts, List<int> parents)
     {
         Parts = parts.ToArray();
         Parents = parents.ToArray();
+        lastPosition = new Vector3[Parts.Length];
+        lastRotation = new Quaternion[Parts.Length];
     }
 
     public int Channels => ChannelsFor(Parts.Length);
@@ -87,7 +93,15 @@ public sealed class ReplayRig
                 p = pt.InverseTransformPoint(t.Position);
                 q = Quaternion.Inverse(pt.Rotation) * t.Rotation;
             }
-            WritePose(into, previous, PartChannel + i * ChannelsPerPart, p, q);
+            int at = PartChannel + i * ChannelsPerPart;
+            if (!previous.IsEmpty && p == lastPosition[i] && q == lastRotation[i])
+            {
+                previous.Slice(at, ChannelsPerPart).CopyTo(into[at..]);
+                continue;
+            }
+            lastPosition[i] = p;
+            lastRotation[i] = q;
+            WritePose(into, previous, at, p, q);
         }
     }
 

@@ -68,6 +68,17 @@ public sealed class RunRecorder : Component
         Steps++;
     }
 
+    /// <summary>Forgets what was recorded and records again from the next step, keeping the buffers.</summary>
+    public void Clear()
+    {
+        Steps = 0;
+        Revives = 0;
+        Events.Clear();
+        Result = null;
+        NewBest = false;
+        Recording = true;
+    }
+
     private void Grow()
     {
         Array.Resize(ref inputs, inputs.Length * 2);

@@ -89,6 +89,10 @@ public sealed class ReplayWatchTests
             var events = RunRecorder.current!.Events;
             if (events.Count > seen) { seen = events.Count; splits.Add(ghost.LastSplit); }
         }
+        // Following the run's clock allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) ghost.Place();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         // The same ride: the ghost changed nothing in it.
         Assert.Equal(first.FinishTime, again.Manager._play_time);
         Assert.Equal("-0.42", splits[0]);
