@@ -253,7 +253,7 @@ public sealed partial class AnimationLibrary
             var type = BehaviourTypes.Find(typeName);
             if (type == null)
             {
-                Error($"{at}.type", $"unknown state behaviour '{typeName}'");
+                Error($"{at}.type", $"unknown state behaviour '{JsonChecker.Shown(typeName)}'");
                 return null;
             }
             StateBehaviour b;
@@ -270,7 +270,7 @@ public sealed partial class AnimationLibrary
                 var f = type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public);
                 if (f == null || f.IsInitOnly)
                 {
-                    Error(pat, $"'{typeName}' has no public field '{p.Name}'");
+                    Error(pat, $"'{typeName}' has no public field '{JsonChecker.Shown(p.Name)}'");
                     continue;
                 }
                 object? v = FieldValue(p.Value, f.FieldType, pat);

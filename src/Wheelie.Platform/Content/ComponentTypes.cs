@@ -39,7 +39,7 @@ public static class ComponentTypes
             return null;
         }
         var close = Names.Close(name, map.Keys);
-        problem = $"unknown component type '{name}'" + (close.Count > 0 ? $"; did you mean {string.Join(", ", close)}?" : "");
+        problem = $"unknown component type '{JsonChecker.Shown(name)}'" + (close.Count > 0 ? $"; did you mean {string.Join(", ", close)}?" : "");
         return null;
     }
 

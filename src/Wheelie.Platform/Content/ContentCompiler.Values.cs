@@ -120,7 +120,7 @@ internal sealed partial class ContentCompiler
         {
             // A single name is a layer index for a layer field and a one-layer mask for a mask field.
             int l = Layers.NameToLayer(v.GetString()!);
-            if (l < 0) { Error(at, $"unknown layer '{v.GetString()}'{Suggest(v.GetString()!, LayerNames())}"); return null; }
+            if (l < 0) { Error(at, $"unknown layer '{JsonChecker.Shown(v.GetString()!)}'{Suggest(v.GetString()!, LayerNames())}"); return null; }
             return new ConstDesc(memberName.Contains("mask", StringComparison.OrdinalIgnoreCase) ? 1 << l : l);
         }
         int mask = 0;
@@ -132,7 +132,7 @@ internal sealed partial class ContentCompiler
             else
             {
                 int l = Layers.NameToLayer(item.GetString()!);
-                if (l < 0) { Error($"{at}[{i}]", $"unknown layer '{item.GetString()}'{Suggest(item.GetString()!, LayerNames())}"); ok = false; }
+                if (l < 0) { Error($"{at}[{i}]", $"unknown layer '{JsonChecker.Shown(item.GetString()!)}'{Suggest(item.GetString()!, LayerNames())}"); ok = false; }
                 else mask |= 1 << l;
             }
             i++;
@@ -146,7 +146,7 @@ internal sealed partial class ContentCompiler
         {
             string s = v.GetString()!;
             if (System.Enum.GetNames(t).Contains(s, StringComparer.Ordinal)) return new ConstDesc(System.Enum.Parse(t, s));
-            Error(at, $"unknown {t.Name} value '{s}'; one of: {string.Join(", ", System.Enum.GetNames(t))}");
+            Error(at, $"unknown {t.Name} value '{JsonChecker.Shown(s)}'{Suggest(s, System.Enum.GetNames(t))}; one of: {string.Join(", ", System.Enum.GetNames(t))}");
             return null;
         }
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n))
@@ -224,7 +224,7 @@ internal sealed partial class ContentCompiler
         string path = v.GetString()![prefix.Length..];
         if (!library.TemplateExists(path))
         {
-            Error(at, $"template not found: '{path}' (templates/{path}.json){Suggest(path, library.TemplatePaths())}");
+            Error(at, $"template not found: '{JsonChecker.Shown(path)}' (templates/{JsonChecker.Shown(path)}.json){Suggest(path, library.TemplatePaths())}");
             return null;
         }
         return new TemplateRefDesc(path);
@@ -247,7 +247,7 @@ internal sealed partial class ContentCompiler
         int slash = body.IndexOf('/');
         if (slash >= 0) { typeName = body[(slash + 1)..]; body = body[..slash]; }
         var chain = body.Split(':');
-        if (chain.Any(string.IsNullOrEmpty)) { Error(at, $"malformed reference '{s}'"); return null; }
+        if (chain.Any(string.IsNullOrEmpty)) { Error(at, $"malformed reference '{JsonChecker.Shown(s)}'"); return null; }
         Type? compType = kind == RefKind.Component ? fieldType : null;
         if (typeName != null)
         {
@@ -275,7 +275,7 @@ internal sealed partial class ContentCompiler
             if (!ids.TryGetValue(r.Chain[i], out target))
             {
                 string where = i == 0 ? "in this file" : $"in template placed as '{r.Chain[i - 1]}'";
-                Error(at, $"dangling reference '{text}': no id '{r.Chain[i]}' {where}{Suggest(r.Chain[i], ids.Keys)}");
+                Error(at, $"dangling reference '{JsonChecker.Shown(text)}': no id '{JsonChecker.Shown(r.Chain[i])}' {where}{Suggest(r.Chain[i], ids.Keys)}");
                 return;
             }
             if (i < r.Chain.Length - 1)

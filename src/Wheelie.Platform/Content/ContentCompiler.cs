@@ -185,7 +185,7 @@ internal sealed partial class ContentCompiler
                     if (v.ValueKind == JsonValueKind.String)
                     {
                         int l = Layers.NameToLayer(v.GetString()!);
-                        if (l < 0) Error(at, $"unknown layer '{v.GetString()}'{Suggest(v.GetString()!, LayerNames())}");
+                        if (l < 0) Error(at, $"unknown layer '{JsonChecker.Shown(v.GetString()!)}'{Suggest(v.GetString()!, LayerNames())}");
                         else p.Layer = l;
                     }
                     else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int li) && li is >= 0 and < 32) p.Layer = li;
@@ -266,7 +266,7 @@ internal sealed partial class ContentCompiler
             string hint = Suggest(name, names);
             if (hint.Length == 0 && names.Count > 0)
                 hint = names.Count <= 16 ? $"; fields: {string.Join(", ", names)}" : $"; it has {names.Count} fields, none close";
-            Error(at, $"unknown field '{name}' on {type.Name}{hint}");
+            Error(at, $"unknown field '{JsonChecker.Shown(name)}' on {type.Name}{hint}");
             return null;
         }
         var value = Value(v, FieldSet.TypeOf(member), at, name);

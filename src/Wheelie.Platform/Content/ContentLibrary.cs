@@ -295,7 +295,7 @@ public sealed class ContentLibrary : ISceneSource
         if (found == null)
         {
             var close = Names.Close(path, TemplatePaths());
-            errors.Add(new ContentError(fromFile, jsonPath, $"template not found: '{path}' ({rel})" + (close.Count > 0 ? $"; did you mean {string.Join(", ", close)}?" : "")));
+            errors.Add(new ContentError(fromFile, jsonPath, $"template not found: '{JsonChecker.Shown(path)}' ({JsonChecker.Shown(rel)})" + (close.Count > 0 ? $"; did you mean {string.Join(", ", close)}?" : "")));
             return null;
         }
         int at = compiling.IndexOf(rel);

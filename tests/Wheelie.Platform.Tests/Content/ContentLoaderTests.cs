@@ -142,7 +142,7 @@ public class ContentLoaderTests
         { "wrong element type", [("scenes/s.json", """{ "objects": [ { "components": [ { "type": "Probe", "values": [1, true] } ] } ] }""")],
             "scenes/s.json", "$.objects[0].components[0].values[1]", "wrong type: expected a number (float), got true/false" },
         { "unknown enum name", [("scenes/s.json", """{ "objects": [ { "components": [ { "type": "Probe", "mode": "fast" } ] } ] }""")],
-            "scenes/s.json", "$.objects[0].components[0].mode", "unknown ProbeMode value 'fast'; one of: Slow, Fast" },
+            "scenes/s.json", "$.objects[0].components[0].mode", "unknown ProbeMode value 'fast'; did you mean Fast?; one of: Slow, Fast" },
         { "dangling reference", [("scenes/s.json", """{ "objects": [ { "id": "a", "components": [ { "type": "Probe", "target": "@b" } ] } ] }""")],
             "scenes/s.json", "$.objects[0].components[0].target", "dangling reference '@b': no id 'b' in this file" },
         { "reference to a missing component", [("scenes/s.json", """{ "objects": [ { "id": "a", "components": [ { "type": "Probe", "marker": "@a" } ] } ] }""")],
@@ -267,5 +267,20 @@ public class ContentLoaderTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public void Huge_unknown_names_are_answered_at_once_and_shortened_in_the_messages()
+    {
+        string huge = new('q', 10_000_000);
+        var lib = ContentFixtures.Library(("scenes/s.json",
+            $$"""{ "objects": [ { "components": [ { "type": "{{huge}}" }, { "type": "Probe", "{{huge}}": 1, "groundMask": "{{huge}}" } ] } ] }"""));
+
+        var errors = lib.ValidateAll().Where(e => e.File == "scenes/s.json").ToList();
+
+        Assert.Equal(3, errors.Count);
+        Assert.All(errors, e => Assert.InRange(e.ToString().Length, 1, 400));
+        Assert.Contains(errors, e => e.Problem.StartsWith("unknown component type 'qqq", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Path.StartsWith("$.objects[0].components[1]['qqq", StringComparison.Ordinal) && e.Problem.StartsWith("unknown field", StringComparison.Ordinal));
     }
 }
