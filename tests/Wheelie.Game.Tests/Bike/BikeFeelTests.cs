@@ -130,6 +130,34 @@ public class BikeFeelTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Bikes))]
+    public void A_sharp_step_face_at_full_throttle_does_not_fling_the_bike(string bike)
+    {
+        using var w = new BikeWorld(bike);
+        // A block 0.3 m high across the strip, its face square to the ride.
+        var step = w.Host.CreateObject("Step");
+        step.Layer = Layers.NameToLayer("ground");
+        step.Transform.Position = new Vector3(0f, 0.15f, -60f);
+        step.AddComponent<BoxCollider>().Size = new Vector3(20f, 0.3f, 20f);
+        w.Step(0.5f);
+        w.Input.forward = true;
+        float top = 0f, fastest = 0f, fastestUp = 0f;
+        for (int i = 0; i < 800 && w.Along < 75f; i++)
+        {
+            w.Step(BikeWorld.Frame);
+            top = MathF.Max(top, w.Bike.Transform.Position.Y);
+            fastest = MathF.Max(fastest, w.Speed);
+            fastestUp = MathF.Max(fastestUp, w.Body.Velocity.Y);
+        }
+        output.WriteLine($"{bike}: over a 0.3 m step at full throttle: highest {top:F2} m, fastest {fastest:F1} m/s, rising at most {fastestUp:F1} m/s");
+        Assert.True(w.Along >= 50f, "the bike reached the step");
+        // Striking the face bumps the bike up and slows it, as a square edge would; it does not launch it.
+        Assert.True(top < 0.3f + 1.5f, $"flung to {top:F2} m");
+        Assert.True(fastestUp < 8f, $"rising at {fastestUp:F1} m/s");
+        Assert.True(fastest < w.Bike.maxVelocityMagnitude * 1.2f, $"{fastest:F1} m/s");
+    }
+
+    [Theory]
+    [MemberData(nameof(Bikes))]
     public void Throttle_reaches_top_speed_and_the_brake_stops_it(string bike)
     {
         using var w = new BikeWorld(bike);
