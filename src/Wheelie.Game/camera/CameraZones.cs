@@ -141,13 +141,23 @@ public class LookAPlayerCamera : Component
 {
     public SceneObject? player;
 
-    /// <summary>Where the spawned bike comes from; the level set-up fills this in when it exists.</summary>
+    /// <summary>Where the bike comes from when something else should say (none: the level set-up's spawned bike).</summary>
     public static Func<SceneObject?>? PlayerSource;
 
-    protected override void Start() => player = PlayerSource?.Invoke();
+    protected override void Start() => player = FindPlayer();
+
+    // The level's props come to life before the bike is spawned, and a new bike comes at each level load: look
+    // again whenever the one held is gone.
+    private SceneObject? FindPlayer()
+    {
+        if (PlayerSource != null) return PlayerSource();
+        var setup = GameLevelManagerController.ins;
+        return Live.IsAlive(setup) && Live.IsAlive(setup!._player) ? setup._player : null;
+    }
 
     protected override void OnPhysicsStep()
     {
+        if (!Live.IsAlive(player)) player = FindPlayer();
         if (!Live.IsAlive(player)) return;
         Transform.LookAt(player!.Transform.Position, Vector3.UnitY);
     }

@@ -4,7 +4,7 @@ namespace Wheelie.Game;
 
 /// <summary>
 /// Sits behind the share-for-cash button: notes when it was pressed and when the game next ran a frame after
-/// losing focus to the share dialog, and shows both and the focus state as debug text. It grants nothing.
+/// losing focus to the share dialog, and can show both and the focus state as debug text (<see cref="showDebugText"/>). It grants nothing.
 /// </summary>
 public class BS_ShareTimeChecker : Component
 {
@@ -13,6 +13,9 @@ public class BS_ShareTimeChecker : Component
     public bool checkForTotalShareTime;
     public bool btnClicked;
     public bool focusBool;
+
+    /// <summary>Draw the three lines of debug text over the menu (off in the shipped menu).</summary>
+    public bool showDebugText;
 
     /// <summary>Where "now" comes from; tests give a fixed clock.</summary>
     public Func<DateTime> Clock { get; set; } = static () => DateTime.Now;
@@ -46,6 +49,7 @@ public class BS_ShareTimeChecker : Component
 
     protected override void OnDrawOverlay(IOverlay overlay)
     {
+        if (!showDebugText) return;
         float size = ApplicationSystem.Of(Host).ScreenWidth / 50;
         // The texts change only with the values, so the overlay builds no strings frame after frame.
         if (shownClick != shareClickTime) { shownClick = shareClickTime; clickLine = "Share click time : " + Format(shareClickTime); }

@@ -151,9 +151,15 @@ public class GameLevelManagerController : Component
         RunRecorder.Report(ReplayEventKind.Crash);
         InvokeAtRealPace("OnAFterSomeTime", RevivePanelDelay);
         var bike = BikeController.instance;
+        bool wasRiding = Live.IsAlive(bike) && !bike!.isdead;
         if (Live.IsAlive(bike)) bike!.Death();
         var gm = GameManager.instance;
-        if (Live.IsAlive(gm)) gm!._HUD?.SetActive(false);
+        if (Live.IsAlive(gm))
+        {
+            gm!._HUD?.SetActive(false);
+            // One crash however many volumes report it.
+            if (wasRiding) gm.crashes++;
+        }
         Ads.ShowResultBanners();
     }
 
@@ -162,6 +168,7 @@ public class GameLevelManagerController : Component
         var gm = GameManager.instance;
         if (!Live.IsAlive(gm)) return;
         gm!.revive?.SetActive(true);
+        gm.skipLevelButton?.SetActive(gm.crashes >= GameManager.SkipOfferCrashes);
         gm._HUD?.SetActive(false);
     }
 

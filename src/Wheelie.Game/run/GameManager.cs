@@ -45,6 +45,15 @@ public partial class GameManager : Component, IRunControls
     public SceneObject? _loading_panel_instance;
     public ITemplate? blast;
     public SceneObject? revive;
+
+    /// <summary>The revive panel's skip-level video button, offered from the <see cref="SkipOfferCrashes"/>th crash.</summary>
+    public SceneObject? skipLevelButton;
+
+    /// <summary>Crashes since this level was loaded.</summary>
+    public int crashes;
+
+    /// <summary>The crash from which the revive panel also offers skipping the level.</summary>
+    public const int SkipOfferCrashes = 3;
     public SceneObject? noCashPanel;
 
     public int _front_flip;

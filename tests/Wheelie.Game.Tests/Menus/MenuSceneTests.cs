@@ -22,6 +22,20 @@ public sealed class MenuSceneTests : IDisposable
         w.Host.AllObjects().First(o => o.Name == name && o.ActiveInHierarchy && o.GetComponent<Button>() != null).GetComponent<Button>()!;
 
     [Fact]
+    public void Coming_back_from_next_opens_the_level_selection_at_once_and_the_share_timer_runs_without_its_debug_text()
+    {
+        var h = w.Host;
+        GameManager.isModeSelection = true;
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(2);
+        Assert.True(MainMenuNew.ins!.levelSelection!.ActiveSelf);
+        Assert.False(MainMenuNew.ins.mainMenu!.ActiveSelf);
+        var share = h.FindObjectOfType<BS_ShareTimeChecker>(includeHidden: true)!;
+        Assert.True(share.Enabled);
+        Assert.False(share.showDebugText);
+    }
+
+    [Fact]
     public void From_the_splash_through_play_a_level_and_the_garage_into_the_run()
     {
         var h = w.Host;
