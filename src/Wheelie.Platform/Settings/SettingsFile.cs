@@ -269,7 +269,12 @@ internal static partial class SettingsFile
             if (aside != null) kept.Add(aside);
         }
         log?.Invoke($"Settings in {folder} reset to defaults: {string.Join("; ", notes)}.");
-        string keptText = kept.Count > 0 ? $" The damaged files are kept as {string.Join(" and ", kept)}." : "";
+        string keptText = kept.Count switch
+        {
+            0 => "",
+            1 => $" The damaged file is kept as {kept[0]}.",
+            _ => $" The damaged files are kept as {string.Join(" and ", kept)}.",
+        };
         return new SettingsLoad(empty, null, NeedsRewrite: false, $"Your save could not be read, so the game started afresh.{keptText}");
     }
 
