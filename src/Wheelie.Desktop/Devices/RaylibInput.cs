@@ -14,9 +14,9 @@ namespace Wheelie.Desktop.Devices;
 /// </summary>
 internal sealed class RaylibInput : IInputDevice
 {
-    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly (Key Key, KeyboardKey Raylib)[] keys = BuildKeys();
 
-    private static readonly (GamepadControl Control, GamepadButton Button)[] Buttons =
+    private static readonly (GamepadControl Control, GamepadButton Button)[] buttons =
     [
         (GamepadControl.South, GamepadButton.RightFaceDown),
         (GamepadControl.East, GamepadButton.RightFaceRight),
@@ -89,16 +89,16 @@ internal sealed class RaylibInput : IInputDevice
             return;
         }
 
-        foreach (var (key, rl) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
+        foreach (var (key, rl) in keys) input.SetKey(key, Raylib.IsKeyDown(rl));
 
         const int pad = 0;
         if (!Raylib.IsGamepadAvailable(pad))
         {
-            foreach (var (c, _) in Buttons) input.SetGamepadButton(c, false);
+            foreach (var (c, _) in buttons) input.SetGamepadButton(c, false);
             for (var a = Platform.Input.GamepadAxis.LeftX; a <= Platform.Input.GamepadAxis.RightTrigger; a++) input.SetGamepadAxis(a, 0f);
             return;
         }
-        foreach (var (c, b) in Buttons) input.SetGamepadButton(c, Raylib.IsGamepadButtonDown(pad, b));
+        foreach (var (c, b) in buttons) input.SetGamepadButton(c, Raylib.IsGamepadButtonDown(pad, b));
         input.SetGamepadAxis(Platform.Input.GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftX));
         input.SetGamepadAxis(Platform.Input.GamepadAxis.LeftY, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftY));
         input.SetGamepadAxis(Platform.Input.GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX));
@@ -111,8 +111,8 @@ internal sealed class RaylibInput : IInputDevice
 
     private static void ReleaseKeysAndPad(InputSystem input)
     {
-        foreach (var (key, _) in Keys) input.SetKey(key, false);
-        foreach (var (c, _) in Buttons) input.SetGamepadButton(c, false);
+        foreach (var (key, _) in keys) input.SetKey(key, false);
+        foreach (var (c, _) in buttons) input.SetGamepadButton(c, false);
         for (var a = Platform.Input.GamepadAxis.LeftX; a <= Platform.Input.GamepadAxis.RightTrigger; a++) input.SetGamepadAxis(a, 0f);
     }
 

@@ -523,13 +523,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static void Band(float y0, float y1, RColor c0, RColor c1, float w, float z)
     {
-            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(0, y0, z);
-            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(0, y1, z);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(w, y1, z);
-            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(w, y0, z);
+        Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(0, y0, z);
+        Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(0, y1, z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(w, y1, z);
+        Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(w, y0, z);
     }
 
     private void RefreshStatic(RenderWorld world, Preset preset)

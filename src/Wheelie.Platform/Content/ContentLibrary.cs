@@ -198,7 +198,7 @@ public sealed class ContentLibrary : ISceneSource
                 catch (ContentException e) { Add(e.Errors); }
                 continue;
             }
-            if (ConfigReaders.TryGetValue(rel, out var readConfig))
+            if (configReaders.TryGetValue(rel, out var readConfig))
             {
                 Add(readConfig(store.Read(rel) ?? "", rel));
                 continue;
@@ -222,7 +222,7 @@ public sealed class ContentLibrary : ISceneSource
     }
 
     // The configuration files and the readers that check them, as the game reads them.
-    private static readonly Dictionary<string, Func<string, string, IReadOnlyList<ContentError>>> ConfigReaders = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<string, string, IReadOnlyList<ContentError>>> configReaders = new(StringComparer.Ordinal)
     {
         [Ads.AdConfig.FileName] = Ads.AdConfig.Validate,
         [App.AppLinks.File] = App.AppLinks.Validate,

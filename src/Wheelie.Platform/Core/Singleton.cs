@@ -9,7 +9,9 @@ namespace Wheelie.Platform;
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
     /// <summary>The registered instance, or null.</summary>
+#pragma warning disable IDE1006 // the game reaches the shared instance by this name
     public static T? instance;
+#pragma warning restore IDE1006
 
     /// <summary>The build index of the menu scene, where duplicates are tolerated.</summary>
     public const int MenuSceneIndex = 1;

@@ -386,7 +386,8 @@ public sealed partial class PhysicsWorld
             inertia = AutoInertia(rb);
         }
         try { body.SetMassInertia(inertia, rb.Mass); }
-        catch (ArgumentException) { body.SetMassInertia(JSymmetricMatrix.CreateScale(new JVector(rb.Mass)), rb.Mass); }        MeasureSolidExtent(rb);
+        catch (ArgumentException) { body.SetMassInertia(JSymmetricMatrix.CreateScale(new JVector(rb.Mass)), rb.Mass); }
+        MeasureSolidExtent(rb);
     }
 
     /// <summary>Sets <see cref="Rigidbody.TunnelDepth"/> and <see cref="Rigidbody.Reach"/> from the solid shapes.</summary>

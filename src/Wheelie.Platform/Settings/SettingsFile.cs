@@ -44,7 +44,7 @@ internal static partial class SettingsFile
     /// <summary>Larger files are not read: a real settings file is a few kilobytes.</summary>
     internal const long MaxFileBytes = 16L * 1024 * 1024;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static readonly JsonWriterOptions writerOptions = new()
     {
@@ -57,7 +57,7 @@ internal static partial class SettingsFile
     {
         try
         {
-            StrictUtf8.GetByteCount(key);
+            strictUtf8.GetByteCount(key);
         }
         catch (EncoderFallbackException e)
         {
