@@ -38,7 +38,6 @@ namespace Wheelie.Desktop
 
             Wheelie.Game.GameStatics.Reset();
             using var host = new Host(options.Seed ?? RandomSource.ClockSeed());
-            host.Log($"Random seed {host.Random.Seed} (--seed {host.Random.Seed} plays it again).");
             string dataFolder;
             try
             {
@@ -53,6 +52,21 @@ namespace Wheelie.Desktop
             using var _ = settings;
             host.Settings = settings;
             host.AddSystem(new SettingsNotices(host));
+            // The log file keeps the last few launches in the data folder: notices and errors go there and to the
+            // terminal, debug lines only there. A second copy of the game on a folder in use leaves the file alone.
+            using var logFile = folderInUse ? null : Platform.App.LogFile.Open(dataFolder, DateTime.UtcNow);
+            if (logFile?.Problem != null) Console.Error.WriteLine(logFile.Problem);
+            if (logFile != null)
+            {
+                host.Logger = line =>
+                {
+                    Console.Error.WriteLine(line);
+                    logFile.Write(line);
+                };
+                host.DebugLogger = logFile.Write;
+            }
+            else host.DebugLogger = static _ => { };
+            host.Log($"Random seed {host.Random.Seed} (--seed {host.Random.Seed} plays it again).");
             QualitySettings.Of(host).SetQualityLevel(options.Quality ?? settings.GetInt(Wheelie.Game.SaveKeys.GraphicsQuality, 0));
 
             ContentLibrary library;

@@ -30,7 +30,7 @@ public class BS_ShareTimeChecker : Component
     {
         btnClicked = true;
         shareClickTime = Clock();
-        Host.Log("Curent Time : " + Format(shareClickTime));
+        Host.LogDebug("Curent Time : " + Format(shareClickTime));
     }
 
     protected override void OnFocus(bool hasFocus)
@@ -44,7 +44,7 @@ public class BS_ShareTimeChecker : Component
         if (!checkForTotalShareTime) return;
         checkForTotalShareTime = false;
         returnTime = Clock();
-        Host.Log("Time On return : " + returnTime.Minute.ToString(CultureInfo.InvariantCulture));
+        Host.LogDebug("Time On return : " + returnTime.Minute.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void OnDrawOverlay(IOverlay overlay)

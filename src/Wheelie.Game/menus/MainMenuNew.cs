@@ -51,6 +51,7 @@ public class MainMenuNew : Component
     {
         ins = this;
         StoredAudioLevels.Apply(Host);
+        isSoundOn = AudioListener.Of(Host).Volume > 0f;
         prevButton?.SetActive(false);
         unlockBikesWithVideos = 0;
 
@@ -176,6 +177,7 @@ public class MainMenuNew : Component
     {
         AudioListener.Of(Host).Volume = On;
         isSoundOn = On == 1;
+        Prefs.SetInt(SaveKeys.MenuSound, On > 0 ? 1 : 0);
     }
 
     public void Controls(int On) => AudioListener.Of(Host).Volume = On;

@@ -117,7 +117,7 @@ public class BodyTrigger : Component
 
     private void Finish(GameManager? gm)
     {
-        Host.Log("Coming Heree");
+        Host.LogDebug("Coming Heree");
         var bike = BikeController.instance;
         if (Live.IsAlive(bike)) bike!.Stop();
         RunRecorder.Report(ReplayEventKind.Finish);

@@ -139,6 +139,7 @@ public static class StoredAudioLevels
         var mixer = AudioSystem.Of(host).Mixer;
         mixer.SetFloat(AudioMixer.SoundParameter, store.GetFloat(SaveKeys.Sound, SaveKeys.SoundDefault));
         mixer.SetFloat(AudioMixer.MusicParameter, store.GetFloat(SaveKeys.Music, SaveKeys.MusicDefault));
+        AudioListener.Of(host).Volume = store.GetInt(SaveKeys.MenuSound, SaveKeys.MenuSoundDefault) == 0 ? 0f : 1f;
     }
 }
 

@@ -90,6 +90,10 @@ public static class SaveKeys
     public const string UiOpacity = "_ui_opacity";
     public const float UiOpacityDefault = 1f;
 
+    /// <summary>The menu's master sound switch: 1 on, 0 off (int, default 1); it comes back with the next launch.</summary>
+    public const string MenuSound = "menu_sound";
+    public const int MenuSoundDefault = 1;
+
     /// <summary>1 once the lean tutorial of level 1 is done (int, default 0).</summary>
     /// <summary>The best run rides beside the run as a ghost (1) or not (0).</summary>
     public const string Ghost = "ghost_rider";

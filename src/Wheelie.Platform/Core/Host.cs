@@ -44,8 +44,11 @@ public sealed class Host : IDisposable
     /// <summary>Draws the world and the overlay; none when headless.</summary>
     public IPresenter? Presenter { get; set; }
 
-    /// <summary>Where the host's log lines go.</summary>
+    /// <summary>Where the host's log lines go (notices and errors: the desktop shows them and keeps them in its log file).</summary>
     public Action<string> Logger { get; set; } = static line => Console.Error.WriteLine(line);
+
+    /// <summary>Where debug lines go (the desktop's log file only); none sends them to <see cref="Logger"/>.</summary>
+    public Action<string>? DebugLogger { get; set; }
 
     /// <summary>True while <see cref="Frame"/> runs.</summary>
     public bool InFrame { get; private set; }
@@ -57,6 +60,9 @@ public sealed class Host : IDisposable
     public event Action<Component, Exception>? ComponentFailed;
 
     public void Log(string line) => Logger(line);
+
+    /// <summary>A debug line: kept for whoever reads the log file, not shown on the terminal.</summary>
+    public void LogDebug(string line) => (DebugLogger ?? Logger)(line);
 
     /// <summary>Releases what the systems hold outside managed memory (the physics world's native memory).</summary>
     public void Dispose()

@@ -92,6 +92,25 @@ public sealed class RunKeysTests : IDisposable
     }
 
     [Fact]
+    public void The_brightness_slider_brightens_to_the_right_and_stores_the_overlays_opacity_as_before()
+    {
+        var w = World();
+        Tap(w, Key.P);
+        var settings = NewGamePlayPanel.instanceGamePlay!.PausePanelInstance!.GetComponent<HudPausePanel>()!.settings!;
+        settings.SetActive(true);
+        w.Host.Frame(RunWorld.Frame);
+        var slider = settings.GetComponent<pause_setting>()!._brightness_slider!;
+        var rect = slider.SceneObject.GetComponent<UiRect>()!.ScreenRect;
+        float Dimming(float x)
+        {
+            slider.NormalizedValue = slider.FractionAt(rect, new System.Numerics.Vector2(x, rect.Center.Y));
+            return w.Store.GetFloat(SaveKeys.Brightness, -1f);
+        }
+        Assert.Equal(slider.MaxValue, Dimming(rect.X), 3);   // far left: the darkest
+        Assert.Equal(0f, Dimming(rect.XMax), 3);             // far right: no dimming at all
+    }
+
+    [Fact]
     public void The_result_sheet_focuses_next_and_enter_moves_on_to_the_next_level()
     {
         var w = World();

@@ -169,6 +169,21 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_menus_sound_switch_is_stored_and_comes_back_with_the_next_launch()
+    {
+        StoredAudioLevels.Apply(env.Host);
+        Assert.Equal(1f, AudioListener.Of(env.Host).Volume);   // on by default
+        var menuObject = env.Host.CreateObject("menu");
+        menuObject.SetActive(false);
+        menuObject.AddComponent<MainMenuNew>().SoundOnOff(0);
+        Assert.Equal(0, env.Store.GetInt(SaveKeys.MenuSound, -1));
+
+        env.Relaunch();
+        StoredAudioLevels.Apply(env.Host);
+        Assert.Equal(0f, AudioListener.Of(env.Host).Volume);
+    }
+
+    [Fact]
     public void Brightness_slider_dims_the_overlay_and_stores_the_value()
     {
         var p = Build();
