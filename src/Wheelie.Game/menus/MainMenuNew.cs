@@ -188,9 +188,9 @@ public class MainMenuNew : Component
     {
         if (Shown(mainMenu))
         {
+            // No full-screen advert here: it would cover the question the player was just asked.
             quitPanel?.SetActive(true);
             mainMenu!.SetActive(false);
-            MenuAds.Interstitial();
             MenuAds.StandardBanner(MenuAds.BottomRight);
         }
         else if (Shown(quitPanel) || Shown(settingPanel))

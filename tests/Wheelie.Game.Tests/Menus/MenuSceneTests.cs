@@ -72,6 +72,22 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_quit_dialog_opens_on_stay_with_no_advert_over_it()
+    {
+        var h = w.Host;
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(240);   // the advert networks are up and an interstitial is loaded
+        var input = Wheelie.Platform.Input.InputSystem.Of(h);
+        input.SetKey(Wheelie.Platform.Input.Key.Escape, true);
+        h.Step(1);
+        input.SetKey(Wheelie.Platform.Input.Key.Escape, false);
+        h.Step(120);
+        Assert.True(MainMenuNew.ins!.quitPanel!.ActiveSelf);
+        Assert.Null(Wheelie.Platform.Ads.AdSystem.Of(h).Simulation!.Showing);
+        Assert.Equal("Stay", UiSystem.Of(h).Focused?.SceneObject.Name);
+    }
+
+    [Fact]
     public void Level_tiles_show_each_levels_stored_best_stars_and_time()
     {
         var h = w.Host;
@@ -138,7 +154,7 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_menu_asks_for_its_banners_and_the_back_key_on_the_main_page_for_an_interstitial()
+    public void The_menu_asks_for_its_banners_and_the_back_key_on_the_main_page_opens_the_quit_dialog()
     {
         var h = w.Host;
         h.Scenes.Load(SceneIndex.Menu);
@@ -153,7 +169,6 @@ public sealed class MenuSceneTests : IDisposable
         h.Step(1);
         input.SetKey(Wheelie.Platform.Input.Key.Escape, false);
         Assert.True(MainMenuNew.ins!.quitPanel!.ActiveSelf);
-        Assert.True(ads.loadingPanel!.ActiveSelf);
 
         MainMenuNew.ins.backOperation();
         ButtonNamed("Play").Click();
