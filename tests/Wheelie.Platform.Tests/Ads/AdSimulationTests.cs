@@ -142,6 +142,36 @@ public class AdSimulationTests
     }
 
     [Fact]
+    public void A_rewarded_video_holds_the_game_and_takes_the_keys_on_its_close_only_once_earned_then_gives_them_back()
+    {
+        var (host, ads, sim) = Make(delay: 0f);
+        var canvasObject = host.CreateStaged("Ads");
+        canvasObject.AddComponent<UiRect>();
+        canvasObject.AddComponent<Canvas>();
+        var view = canvasObject.AddComponent<SimulatedAdView>();
+        host.Spawn(canvasObject);
+        var before = host.CreateObject("revive", canvasObject.Transform);
+        before.AddComponent<UiRect>();
+        var ui = UiSystem.Of(host);
+        ui.Focused = before.AddComponent<Button>();
+        var video = ads.Primary.RewardedVideo;
+        video.LoadAd(new AdRequest(), "unit");
+        host.Step(2);
+
+        video.Show();
+        Assert.Equal(0f, host.Time.TimeScale);   // from the moment it shows
+        host.Step(1);
+        Assert.Null(ui.Focused);                  // a stray Enter does not skip it
+        Run(host, 5.1f);
+        Assert.Same(view.CloseButton, ui.Focused);
+        view.CloseButton.Click();
+        host.Step(1);
+        Assert.Null(sim.Showing);
+        Assert.Equal(1f, host.Time.TimeScale);
+        Assert.Same(before.GetComponent<Button>(), ui.Focused);
+    }
+
+    [Fact]
     public void Placeholders_follow_the_banners_and_the_close_button_ends_the_advert()
     {
         var (host, ads, sim) = Make(delay: 0f);
