@@ -72,17 +72,18 @@ internal sealed class FeedbackDrawer(Fonts fonts) : IUiDrawer
         float inK = Mathx.Clamp01(t / 0.25f), outK = Mathx.Clamp01((Feedback.BannerSeconds - t) / 0.3f);
         float ease = 1f - (1f - inK) * (1f - inK);
         float alpha = MathF.Min(inK, outK);
-        float titleSize = 58f * unit, detailSize = 34f * unit;
+        float titleSize = 50f * unit, detailSize = 32f * unit;
         var detail = fx.BannerDetail;
         float w = MathF.Max(fonts.Measure(title, titleSize, bold: true).X, detail != null ? fonts.Measure(detail, detailSize).X : 0f) + 120f * unit;
-        float h = (detail != null ? 150f : 100f) * unit;
-        float y = screen.Y * 0.27f - (1f - ease) * 60f * unit;
+        float h = (detail != null ? 130f : 84f) * unit;
+        // Between the star gauge and the ghost's split under it, so the two read as one.
+        float y = screen.Y * 0.19f - (1f - ease) * 60f * unit;
         float scale = 0.85f + 0.15f * ease;
         var rect = new Rectangle(screen.X / 2f - w * scale / 2f, y - h * scale / 2f, w * scale, h * scale);
         Raylib.DrawRectangleRounded(rect, 0.35f, 8, Fade(slate, alpha));
         Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, 14f * unit, rect.Height), 0.5f, 6, Fade(green, alpha));
         var ts = fonts.Measure(title, titleSize * scale, bold: true);
-        float ty = rect.Y + (detail != null ? 18f : (rect.Height - ts.Y) / 2f / unit) * unit;
+        float ty = detail != null ? rect.Y + 14f * unit : rect.Y + (rect.Height - ts.Y) / 2f;
         fonts.Draw(title, new Vector2(screen.X / 2f - ts.X / 2f, ty), titleSize * scale, Fade(RColor.White, alpha), bold: true);
         if (detail != null)
         {
