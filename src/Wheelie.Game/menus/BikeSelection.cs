@@ -109,6 +109,7 @@ public class BikeSelection : Component
         int price = bikePrices[currentBike - 1];
         if (MainMenuNew.currentCoins < price) return;
         Prefs.SetInt(SaveKeys.BikeUnlocked(currentBike), 1);
+        SaveKeys.RecordBikesOwned(Prefs);
         buyButtons?.SetActive(false);
         MainMenuNew.currentCoins -= price;
         Prefs.SetInt(SaveKeys.TotalCoins, MainMenuNew.currentCoins);
@@ -131,6 +132,7 @@ public class BikeSelection : Component
     {
         Prefs.SetInt(SaveKeys.BikeUnlocked(bikenumber), 1);
         Prefs.SetInt(SaveKeys.BikeUnlocked(currentBike), 1);
+        SaveKeys.RecordBikesOwned(Prefs);
         buyButtons?.SetActive(false);
         unlockSounds?.Play();
         selectButton?.SetActive(true);

@@ -42,7 +42,7 @@ public class LevelTileReplay : Component
     }
 
     /// <summary>The bikes a best run can be of.</summary>
-    public const int BikeCount = 4;
+    public const int BikeCount = SaveKeys.Bikes;
 
     /// <summary>The levels the level page offers: the highest number on its tiles.</summary>
     private int LevelCount()

@@ -80,6 +80,7 @@ public class stats : Component
             level_up_slider_for_panel.MaxValue = level_up_slider_for_panel.MinValue + LevelBarSpan;
         }
         var p = StatValues.Of(this);
+        SaveKeys.RecordBikesOwned(p);   // a save from before the garage counted its bikes
         int C(string k) => p.GetInt(k);
         int T(string k) => p.GetInt(SaveKeys.Target(k), SaveKeys.TargetDefault);
         progress = C("progress"); progress_to_chase = T("progress");

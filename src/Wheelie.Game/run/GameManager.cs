@@ -139,6 +139,7 @@ public partial class GameManager : Component, IRunControls
         runSeed = SeedForNextRun ?? Host.Random.NextSeed();
         SeedForNextRun = null;
         Host.Random.Reseed(runSeed);
+        if (SceneObject.GetComponent<RunStatsWriter>() == null) SceneObject.AddComponent<RunStatsWriter>();
         Host.Log($"Run of level {MainMenuNew.CurrentLevel}: random seed {runSeed}.");
         _music_audio_source = ChildAudio(1);
         float threeStar = ThreeStarOf(MainMenuNew.CurrentLevel);

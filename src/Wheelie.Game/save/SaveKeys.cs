@@ -43,6 +43,19 @@ public static class SaveKeys
         store.SetInt(key, (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
     }
 
+    /// <summary>The garage's bikes, 0 to 3.</summary>
+    public const int Bikes = 4;
+
+    /// <summary>Writes the "bikes_owned" stat: the bikes owned now (bike 0 always, the others by their flag), never
+    /// less than it held.</summary>
+    public static void RecordBikesOwned(SettingsStore store, int bikeCount = Bikes)
+    {
+        int owned = 1;
+        for (int i = 1; i < bikeCount; i++)
+            if (store.GetInt(BikeUnlocked(i)) == 1) owned++;
+        if (owned > store.GetInt(BikesOwnedStat)) store.SetInt(BikesOwnedStat, owned);
+    }
+
     /// <summary>The eleven stat counters of the stats screen (int, default 0), "coins" first.</summary>
     public static readonly string[] StatKeys =
     [

@@ -96,6 +96,7 @@ public sealed class GarageTests : IDisposable
         Assert.Equal(bought, g.selectButton!.ActiveSelf);
         Assert.Equal(!bought, g.buyButtons!.ActiveSelf);
         Assert.Equal(bought ? 1 : 0, g.unlockSounds!.PlayCount);
+        Assert.Equal(bought ? 2 : 0, w.Prefs.GetInt(SaveKeys.BikesOwnedStat));   // bike 0 and the one bought
         Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
     }
 

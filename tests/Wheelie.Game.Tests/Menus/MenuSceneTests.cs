@@ -33,6 +33,10 @@ public sealed class MenuSceneTests : IDisposable
         var share = h.FindObjectOfType<BS_ShareTimeChecker>(includeHidden: true)!;
         Assert.True(share.Enabled);
         Assert.False(share.showDebugText);
+        // The stats without a feature behind them are not offered; the ones play writes are.
+        var tabs = h.AllObjects().Where(o => o.Name.StartsWith("Tab ", StringComparison.Ordinal)).ToDictionary(o => o.Name[4..], o => o.ActiveSelf);
+        foreach (var hidden in new[] { "visual_rating", "costumes", "bike_custom", "upgrade" }) Assert.False(tabs[hidden], hidden);
+        foreach (var shown in new[] { "progress", "front_flip", "back_flip", "max_speed", "in_air", "bikes_owned" }) Assert.True(tabs[shown], shown);
     }
 
     [Fact]
