@@ -16,8 +16,8 @@ namespace Wheelie.Game.Tests.Content;
 /// place in it, harmless (the file still loads and runs: scenes and templates build and run frames without a hook
 /// failure or a non-finite pose, a changed bike or level still rides level 1 or its own level to the finish,
 /// bindings still hold every action with back and pause on a key, a damaged settings file is reported or reads the
-/// same), silent (loaded but wrong) or a crash. Content, bindings, level files and the settings file are covered;
-/// replay files and any new file type join by adding a source of cases below.
+/// same, a damaged replay is refused or reads the same), silent (loaded but wrong) or a crash. Content, bindings,
+/// level files, the settings file and replay files are covered; a new file type joins by adding a source of cases.
 /// </summary>
 [Collection(SingletonCollection.Name)]
 public sealed class MutationRunTests(ITestOutputHelper output)
@@ -29,7 +29,7 @@ public sealed class MutationRunTests(ITestOutputHelper output)
     [Fact]
     public void Every_mutation_is_refused_with_its_file_and_place_or_shown_harmless()
     {
-        var cases = ContentCases().Concat(BindingCases()).Concat(LevelCases()).Concat(SettingsCases()).ToList();
+        var cases = ContentCases().Concat(BindingCases()).Concat(LevelCases()).Concat(SettingsCases()).Concat(ReplayCases()).ToList();
         var results = new List<(Case Case, Outcome Outcome, string Detail)>();
         foreach (var c in cases)
         {
@@ -343,6 +343,44 @@ public sealed class MutationRunTests(ITestOutputHelper output)
             return log.Any(l => l.Contains("settings", StringComparison.OrdinalIgnoreCase))
                 ? (Outcome.Refused, log.First(l => l.Contains("settings", StringComparison.OrdinalIgnoreCase)))
                 : (Outcome.Silent, $"coins read as {coins} with nothing said");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    // ---- replay files ----
+
+    private static IEnumerable<Case> ReplayCases()
+    {
+        Game.Replay recorded;
+        using (var w = new RunWorld(1, 0)) recorded = Replay.ReplayRecordingTests.Ride(w, null).Replay;
+        byte[] good = ReplayCodec.Encode(recorded);
+        var damaged = new List<(string, byte[])> { ("empty", []), ("bytes after its end", [.. good, 0]) };
+        for (int k = 1; k <= 4; k++) damaged.Add(($"cut to {k}/5", good[..(good.Length * k / 5)]));
+        foreach (int at in new[] { 0, 8, 12, 16, good.Length / 3, good.Length / 2, good.Length - 40, good.Length - 1 })
+        {
+            var flipped = (byte[])good.Clone();
+            flipped[at] ^= 0x21;
+            damaged.Add(($"byte {at} flipped", flipped));
+        }
+        foreach (var (what, bytes) in damaged)
+            yield return new Case("replay", "best-L01-B0.replay", what, () => CheckReplay(bytes, recorded));
+    }
+
+    private static (Outcome, string) CheckReplay(byte[] bytes, Game.Replay recorded)
+    {
+        string dir = Directory.CreateTempSubdirectory("wheelie-mutant-replay-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "best-L01-B0.replay");
+            File.WriteAllBytes(path, bytes);
+            Game.Replay back;
+            try { back = ReplayStore.Load(path, 30); }
+            catch (ReplayFormatException e)
+            {
+                return e.Message.Contains("best-L01-B0.replay", StringComparison.Ordinal) ? (Outcome.Refused, e.Message) : (Outcome.Silent, $"refused without the file: {e.Message}");
+            }
+            return back.Inputs.AsSpan().SequenceEqual(recorded.Inputs) && back.State.AsSpan().SequenceEqual(recorded.State)
+                ? (Outcome.Harmless, "reads the same") : (Outcome.Silent, "read as a different run");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
