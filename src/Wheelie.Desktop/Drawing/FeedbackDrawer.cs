@@ -88,7 +88,8 @@ internal sealed class FeedbackDrawer(Fonts fonts) : IUiDrawer
         if (detail != null)
         {
             var ds = fonts.Measure(detail, detailSize * scale);
-            fonts.Draw(detail, new Vector2(screen.X / 2f - ds.X / 2f, ty + ts.Y + 6f * unit), detailSize * scale, Fade(gold, alpha));
+            fonts.Draw(detail, new Vector2(screen.X / 2f - ds.X / 2f, ty + ts.Y + 6f * unit), detailSize * scale,
+                Fade(fx.BannerDetailColor is { } own ? Wheelie.Desktop.Rendering.GpuMeshes.ToRaylib(own) : gold, alpha));
         }
     }
 

@@ -12,6 +12,9 @@ public class LevelTileReplay : Component
     public Label? number;
     public SceneObject? badge;
 
+    /// <summary>The tile's level (the number it shows), or 0.</summary>
+    public int LevelNumber => Level;
+
     private int Level => number != null && int.TryParse(number.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int l) ? l : 0;
 
     protected override void OnEnable() => Show();

@@ -41,7 +41,8 @@ public static class Splits
 /// <summary>
 /// The best run of the level riding beside this one as a translucent bike and rider that only shows: posed each frame
 /// from its state track at the moment its own clock read what the run's clock reads now. At each checkpoint and at
-/// the finish the split against it shows for <see cref="SplitSeconds"/>.
+/// the finish the split against it shows: on the checkpoint banner, or for <see cref="SplitSeconds"/> on its own pill
+/// where no banner goes up (the finish).
 /// </summary>
 public class GhostRider : Component
 {
@@ -117,16 +118,42 @@ public class GhostRider : Component
         if (rival == null) return;
         long h = Splits.Hundredths(time, rival.Value);
         LastSplit = Splits.Text(h);
+        LastSplitColor = Splits.ColorOf(h);
+        splitPending = true;
+        splitAt = Feedback.Of(Host).Now;
+    }
+
+    /// <summary>The colour of <see cref="LastSplit"/>.</summary>
+    public Color LastSplitColor { get; private set; } = Splits.Even;
+
+    private bool splitPending;
+    private double splitAt;
+
+    /// <summary>
+    /// Shows the split taken this frame: as the second line of the checkpoint banner when one went up for it (the
+    /// banner follows the checkpoint in the same frame), else on the ghost's own split pill (the finish has no banner).
+    /// </summary>
+    private void ShowSplit()
+    {
+        splitPending = false;
+        if (!shown) return;
+        var fx = Feedback.Of(Host);
+        if (fx.BannerTitle != null && fx.BannerShownAt >= splitAt && fx.BannerProgress < 1f)
+        {
+            fx.SetBannerDetail(LastSplit, LastSplitColor);
+            return;
+        }
         if (split == null) return;
         split.Text = LastSplit;
-        split.Color = Splits.ColorOf(h);
-        splitRoot?.SetActive(shown);
+        split.Color = LastSplitColor;
+        splitRoot?.SetActive(true);
         splitLeft = SplitSeconds;
     }
 
     protected override void OnLateFrame()
     {
         Place();
+        if (splitPending) ShowSplit();
         if (splitLeft > 0f)
         {
             splitLeft -= Time.UnscaledDeltaTime;

@@ -170,7 +170,7 @@ public static class ReplayCodec
             };
             if (!DateTime.TryParse(Text(o, "date"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out r.Date))
                 throw new ReplayFormatException("the file is damaged (its header's date is not a date)");
-            if (r.Steps < 0 || r.Channels < 0 || r.AnalogInputs < 0 || !(r.StepSeconds > 0f) || (long)r.Steps * r.Channels > 200_000_000)
+            if (r.Steps < 0 || r.Channels < ReplayRig.PartChannel || (r.Channels - ReplayRig.PartChannel) % ReplayRig.ChannelsPerPart != 0 || r.AnalogInputs < 0 || !(r.StepSeconds > 0f) || (long)r.Steps * r.Channels > 200_000_000)
                 throw new ReplayFormatException("the file is damaged (its header's sizes are impossible)");
             return r;
         }

@@ -154,7 +154,9 @@ public sealed class ReplayRig
     /// relative to its parent part, the root in the world.</summary>
     public void Apply(ReadOnlySpan<int> a, ReadOnlySpan<int> b, float t)
     {
-        for (int i = 0; i < Parts.Length; i++)
+        // A replay of a bike whose parts have changed since has fewer or more: those it has are posed in order.
+        int n = Math.Min(Parts.Length, (Math.Min(a.Length, b.Length) - PartChannel) / ChannelsPerPart);
+        for (int i = 0; i < n; i++)
         {
             ReadPose(a, b, PartChannel + i * ChannelsPerPart, t, out var p, out var q);
             var part = Parts[i];

@@ -89,11 +89,19 @@ public sealed class Feedback : HostSystem
     {
         BannerTitle = title;
         BannerDetail = detail;
+        BannerDetailColor = null;
         BannerShownAt = Now;
     }
 
+    /// <summary>The second line's own colour, when it has one (a split: green ahead, red behind).</summary>
+    public Color? BannerDetailColor { get; private set; }
+
     /// <summary>Sets the banner's second line while it is up (the split arrives a little after the checkpoint).</summary>
-    public void SetBannerDetail(string? detail) => BannerDetail = detail;
+    public void SetBannerDetail(string? detail, Color? color = null)
+    {
+        BannerDetail = detail;
+        BannerDetailColor = color;
+    }
 
     // ---- coins ----
 

@@ -80,6 +80,7 @@ public sealed class ReplayWatchTests
         Assert.Empty(ghost.Puppet!.Root.GetComponentsInChildren<Collider>(includeHidden: true));
         Assert.Empty(ghost.Puppet.Root.GetComponentsInChildren<Rigidbody>(includeHidden: true));
         var splits = new List<string>();
+        var banners = new List<(string?, Color?)>();
         var script = new RideScript(again);
         int seen = 0;
         while (!again.Manager.isWin && !again.Bike.isdead)
@@ -87,7 +88,7 @@ public sealed class ReplayWatchTests
             script.Drive();
             again.Host.Frame(RunWorld.Frame);
             var events = RunRecorder.current!.Events;
-            if (events.Count > seen) { seen = events.Count; splits.Add(ghost.LastSplit); }
+            if (events.Count > seen) { seen = events.Count; splits.Add(ghost.LastSplit); banners.Add((Wheelie.Platform.Feedback.Of(again.Host).BannerDetail, Wheelie.Platform.Feedback.Of(again.Host).BannerDetailColor)); }
         }
         // Following the run's clock allocates nothing.
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -96,6 +97,8 @@ public sealed class ReplayWatchTests
         // The same ride: the ghost changed nothing in it.
         Assert.Equal(first.FinishTime, again.Manager._play_time);
         Assert.Equal("-0.42", splits[0]);
+        // The split rides on the checkpoint banner's second line, green for ahead.
+        Assert.Equal(("-0.42", Splits.Ahead), banners[0]);
         Assert.Equal("+1.08", ghost.LastSplit);
         again.Step(2.2f);
         Assert.False(RunRecorder.current!.NewBest);
