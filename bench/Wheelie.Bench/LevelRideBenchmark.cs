@@ -148,7 +148,7 @@ public sealed class LevelRideBenchmark : IBenchmark
     }
 
     /// <summary>Throttle up to cruising speed, leans to keep the bike level; a plain rider, the same for every level.</summary>
-    private static void Drive(BikeController bike)
+    internal static void Drive(BikeController bike)
     {
         var input = bike.input;
         if (input == null || bike.rgdbdy == null) return;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Wheelie.Game;
 using Wheelie.Platform;
 using Wheelie.Platform.Settings;
@@ -40,7 +39,7 @@ public sealed class ReplayBenchmark : IBenchmark
             int frames = 0;
             while (GameManager.instance is not { isWin: true } && !bike.isdead && frames++ < 12000)
             {
-                Drive(bike);
+                LevelRideBenchmark.Drive(bike);
                 host.Frame(Frame);
             }
             host.Step(250, Frame);
@@ -82,7 +81,7 @@ public sealed class ReplayBenchmark : IBenchmark
             var ride = FrameMeter.Measure(() =>
             {
                 if (bike.isdead || GameManager.instance is { isWin: true }) Start();
-                Drive(bike);
+                LevelRideBenchmark.Drive(bike);
                 host.Frame(Frame);
             }, framesPerRound: 500, rounds: 5);
             Console.WriteLine($"ride frame (one physics step, recording included): {ride}");
@@ -93,7 +92,7 @@ public sealed class ReplayBenchmark : IBenchmark
             for (int i = 0; i < ticks.Length; i++)
             {
                 if (bike.isdead || GameManager.instance is { isWin: true }) Start();
-                Drive(bike);
+                LevelRideBenchmark.Drive(bike);
                 host.Frame(Frame);
                 var r = RunRecorder.current!;
                 if (r.Steps >= RunRecorder.InitialSteps - 2) r.Clear();
@@ -130,18 +129,5 @@ public sealed class ReplayBenchmark : IBenchmark
             Array.Copy(r.State, (s % r.Steps) * r.Channels, copy.State, s * r.Channels, r.Channels);
         }
         return copy;
-    }
-
-    /// <summary>Throttle up to cruising speed, leans to keep the bike level.</summary>
-    private static void Drive(BikeController bike)
-    {
-        var input = bike.input;
-        if (input == null || bike.rgdbdy == null) return;
-        Vector3 f = bike.Transform.Forward;
-        float pitch = MathF.Atan2(f.Y, -f.Z) * Mathx.Rad2Deg;
-        input.forward = bike.rgdbdy.Velocity.Length() < 14f;
-        input.brake = false;
-        input.frontlean = pitch > 12f;
-        input.backlean = pitch < -12f;
     }
 }
