@@ -80,8 +80,14 @@ internal sealed class FeedbackDrawer(Fonts fonts) : IUiDrawer
         float y = screen.Y * 0.19f - (1f - ease) * 60f * unit;
         float scale = 0.85f + 0.15f * ease;
         var rect = new Rectangle(screen.X / 2f - w * scale / 2f, y - h * scale / 2f, w * scale, h * scale);
+        // One rounded outline: its left edge in green, the rest slate.
+        int edge = (int)MathF.Ceiling(rect.X + 14f * unit);
+        Raylib.BeginScissorMode((int)rect.X - 1, (int)rect.Y - 1, edge - (int)rect.X + 1, (int)rect.Height + 2);
+        Raylib.DrawRectangleRounded(rect, 0.35f, 8, Fade(green, alpha));
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode(edge, (int)rect.Y - 1, (int)(rect.X + rect.Width) - edge + 2, (int)rect.Height + 2);
         Raylib.DrawRectangleRounded(rect, 0.35f, 8, Fade(slate, alpha));
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, 14f * unit, rect.Height), 0.5f, 6, Fade(green, alpha));
+        Raylib.EndScissorMode();
         var ts = fonts.Measure(title, titleSize * scale, bold: true);
         float ty = detail != null ? rect.Y + 14f * unit : rect.Y + (rect.Height - ts.Y) / 2f;
         fonts.Draw(title, new Vector2(screen.X / 2f - ts.X / 2f, ty), titleSize * scale, Fade(RColor.White, alpha), bold: true);
