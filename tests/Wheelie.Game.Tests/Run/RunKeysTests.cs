@@ -111,6 +111,18 @@ public sealed class RunKeysTests : IDisposable
     }
 
     [Fact]
+    public void The_tutorial_overlay_focuses_its_continue_and_enter_lets_the_run_go_on()
+    {
+        var w = World();
+        var overlay = w.Host.Instantiate(RunWorld.Content.GetTemplate("ui/hud_tutorial"));
+        w.Step(0.6f);
+        Assert.Equal(0f, w.Host.Time.TimeScale);
+        Assert.Equal("Continue", Focused(w)?.SceneObject.Name);
+        Tap(w, Key.Enter);
+        Assert.Equal(1f, w.Host.Time.TimeScale);
+    }
+
+    [Fact]
     public void The_result_sheet_focuses_next_and_enter_moves_on_to_the_next_level()
     {
         var w = World();
