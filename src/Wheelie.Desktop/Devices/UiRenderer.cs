@@ -228,8 +228,9 @@ internal sealed class UiRenderer : IUiDrawer
                 break;
             }
         }
-        FillRect(track, thick / 2, ToRaylib(slider.TrackColor * tint, a));
-        FillRect(fill, thick / 2, ToRaylib(slider.FillColor * tint, a));
+        var (under, over) = slider.InvertFill ? (slider.FillColor, slider.TrackColor) : (slider.TrackColor, slider.FillColor);
+        FillRect(track, thick / 2, ToRaylib(under * tint, a));
+        FillRect(fill, thick / 2, ToRaylib(over * tint, a));
         float radius = (horizontal ? rect.Height : rect.Width) * 0.5f;
         Raylib.DrawCircleV(knob, radius, ToRaylib(slider.HandleColor * tint, a));
         Raylib.DrawCircleV(knob, radius * 0.45f, ToRaylib(slider.FillColor * tint, a));

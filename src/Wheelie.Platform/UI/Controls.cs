@@ -109,6 +109,10 @@ public sealed class Slider : Selectable
     public Color FillColor = new(1f, 0.541f, 0.122f, 1f);
     public Color HandleColor = Color.White;
 
+    /// <summary>Draws the part beyond the handle filled instead of the part before it: for a slider whose value is
+    /// the opposite of what it shows (a brightness slider over a dimming value).</summary>
+    public bool InvertFill;
+
     /// <summary>
     /// The value, held within the range. Before the slider's object first comes to life (while content is being
     /// loaded, in any field order) the value is stored as given and held within the range when read.
