@@ -24,7 +24,8 @@ internal sealed class DesktopDevices : IDisposable
 
         var input = InputSystem.Of(host);
         input.Device = new RaylibInput(host);
-        input.Bindings = InputBindings.Load(Path.Combine(dataFolder, InputBindings.FileName), out var problem);
+        input.BindingsPath = Path.Combine(dataFolder, InputBindings.FileName);
+        input.Bindings = InputBindings.Load(input.BindingsPath, out var problem);
         if (problem != null) host.Log("Bindings: " + problem);
 
         ApplicationSystem.Of(host).Shell = new DesktopShell(host);

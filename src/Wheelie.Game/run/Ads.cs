@@ -6,9 +6,9 @@ namespace Wheelie.Game;
 /// </summary>
 public static class Ads
 {
-    /// <summary>A full-screen advert is on show: it has the keys (its close answers Enter and the back key), so the
-    /// game's own back-key and run keys wait until it is gone.</summary>
-    public static bool Covering(Host host) => AdSystem.Of(host).Simulation?.Showing != null;
+    /// <summary>A full-screen advert (its close answers Enter and the back key) or the controls page is on show: it has
+    /// the keys, so the game's own back-key and run keys wait until it is gone.</summary>
+    public static bool Covering(Host host) => AdSystem.Of(host).Simulation?.Showing != null || ControlsPage.IsOpen(host);
 
     /// <summary>The back key went down this frame and no advert covers the game.</summary>
     public static bool BackKeyDown(Host host) => InputSystem.Of(host).BackKeyDown && !Covering(host);

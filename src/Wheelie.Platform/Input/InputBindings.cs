@@ -89,6 +89,50 @@ public sealed class InputBindings
     private void Add(string name, string target, Key[] keys, GamepadControl[] pad, bool analog = false) =>
         Actions.Add(new InputAction { Name = name, Target = target, Keys = keys.ToList(), Gamepad = pad.ToList(), Analog = analog });
 
+    // ---- rebinding ----
+
+    /// <summary>
+    /// Puts <paramref name="key"/> first on <paramref name="action"/>'s keys, in place of its first key. When another
+    /// action of <paramref name="among"/> had that key, the two swap: it takes the replaced key (or just loses the
+    /// key when there was none to give). Returns the action swapped with, or null.
+    /// </summary>
+    public string? Rebind(string action, Key key, IReadOnlyList<string> among) =>
+        Rebind(action, key, among, static a => a.Keys);
+
+    /// <summary>As <see cref="Rebind(string, Key, IReadOnlyList{string})"/>, for the first gamepad control.</summary>
+    public string? Rebind(string action, GamepadControl control, IReadOnlyList<string> among) =>
+        Rebind(action, control, among, static a => a.Gamepad);
+
+    private string? Rebind<T>(string action, T value, IReadOnlyList<string> among, Func<InputAction, List<T>> list) where T : struct, Enum
+    {
+        var target = Find(action) ?? throw new ArgumentException($"no action named '{action}'", nameof(action));
+        var mine = list(target);
+        if (mine.Count > 0 && EqualityComparer<T>.Default.Equals(mine[0], value)) return null;
+        bool hadOld = mine.Count > 0;
+        T old = hadOld ? mine[0] : default;
+        string? swapped = null;
+        foreach (var name in among)
+        {
+            if (name == action || Find(name) is not { } other) continue;
+            var theirs = list(other);
+            int at = theirs.IndexOf(value);
+            if (at < 0) continue;
+            if (hadOld && !theirs.Contains(old)) theirs[at] = old;
+            else theirs.RemoveAt(at);
+            swapped ??= name;
+        }
+        mine.Remove(value);
+        if (hadOld) mine[0] = value; else mine.Insert(0, value);
+        return swapped;
+    }
+
+    /// <summary>Every action back to its default keys and controls.</summary>
+    public void ResetToDefaults()
+    {
+        Actions.Clear();
+        Actions.AddRange(Defaults().Actions);
+    }
+
     // ---- the file ----
 
     /// <summary>

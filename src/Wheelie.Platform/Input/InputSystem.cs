@@ -213,6 +213,11 @@ public sealed class InputSystem : HostSystem
         for (int i = 0; i < list.Count; i++)
         {
             actionsPrev[i] = actionsNow[i];
+            if (Capturing)
+            {
+                actionsNow[i] = false;
+                continue;
+            }
             var a = list[i];
             bool held = false;
             foreach (var k in a.Keys) if (keysNow[(int)k]) { held = true; break; }
@@ -231,6 +236,60 @@ public sealed class InputSystem : HostSystem
             if (padNow[i] && !padPrev[i]) { LastDevice = InputDeviceKind.Gamepad; return; }
         if (rawTouchCount > 0 || (mouseNow[0] && !mousePrev[0]) || Vector2.DistanceSquared(mousePosition, mousePrevPosition) > 9f)
             LastDevice = InputDeviceKind.Pointer;
+    }
+
+    /// <summary>
+    /// While set, every action reads as released (no press, no release), so no screen, button or ride control answers
+    /// the keys: a control that is waiting for the key or button to bind reads them raw instead.
+    /// </summary>
+    public bool Capturing { get; set; }
+
+    /// <summary>The first key that went down this frame, if any.</summary>
+    public bool AnyKeyDown(out Key key)
+    {
+        for (int i = 1; i < keyCount; i++)
+            if (keysNow[i] && !keysPrev[i]) { key = (Key)i; return true; }
+        key = Key.None;
+        return false;
+    }
+
+    /// <summary>The first gamepad control that went down this frame, if any (stick directions and triggers too).</summary>
+    public bool AnyGamepadDown(out GamepadControl control)
+    {
+        for (int i = 1; i < controlCount; i++)
+            if (padNow[i] && !padPrev[i]) { control = (GamepadControl)i; return true; }
+        control = GamepadControl.None;
+        return false;
+    }
+
+    /// <summary>True while any key or gamepad control is held.</summary>
+    public bool AnyHeld
+    {
+        get
+        {
+            for (int i = 1; i < keyCount; i++) if (keysNow[i]) return true;
+            for (int i = 1; i < controlCount; i++) if (padNow[i]) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The bindings file that <see cref="SaveBindings"/> writes; none (nothing is written) when unset.</summary>
+    public string? BindingsPath { get; set; }
+
+    /// <summary>Writes <see cref="Bindings"/> to <see cref="BindingsPath"/> crash-safely; the reason when it could not.</summary>
+    public string? SaveBindings()
+    {
+        if (BindingsPath == null) return null;
+        try
+        {
+            Settings.DurableFile.Replace(BindingsPath, System.Text.Encoding.UTF8.GetBytes(bindings.ToJson()));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log($"Input: the bindings could not be saved to {BindingsPath} ({e.Message}).");
+            return e.Message;
+        }
     }
 
     // ---- queries ----

@@ -281,4 +281,60 @@ public class BindingTests
         Assert.True(old.Find("lean_back")!.Analog);
         Assert.False(old.Find("jump")!.Analog);
     }
+
+    private static readonly string[] Page = ["accelerate", "brake", "lean_back", "lean_forward", "jump", "nitro", "pause", InputBindings.BackAction];
+
+    [Theory]
+    // action, new key → its keys after, the other action's keys after, swapped with
+    [InlineData("accelerate", Key.I, "I W", "brake", "Down S", null)]            // a free key replaces the first
+    [InlineData("brake", Key.W, "W S", "accelerate", "Up Down", "accelerate")]   // taken: the other gets the replaced key
+    [InlineData("accelerate", Key.S, "S W", "brake", "Down Up", "brake")]
+    [InlineData("accelerate", Key.Up, "Up W", "brake", "Down S", null)]          // the same key: nothing moves
+    [InlineData("jump", Key.Escape, "Escape", "back", "Space Backspace", "back")]
+    public void Rebinding_a_key_swaps_with_the_action_that_had_it(string action, Key key, string mine, string other, string theirs, string? swapped)
+    {
+        var b = InputBindings.Defaults();
+        Assert.Equal(swapped, b.Rebind(action, key, Page));
+        Assert.Equal(mine, string.Join(" ", b.Find(action)!.Keys));
+        Assert.Equal(theirs, string.Join(" ", b.Find(other)!.Keys));
+        // Menu navigation is not one of the page's actions: it keeps its keys.
+        Assert.Equal("Up", string.Join(" ", b.Find(InputBindings.NavigateUp)!.Keys));
+        // The file round trip keeps it all.
+        var back = InputBindings.Parse(b.ToJson(), out var problem)!;
+        Assert.Null(problem);
+        Assert.Equal(mine, string.Join(" ", back.Find(action)!.Keys));
+    }
+
+    [Fact]
+    public void Rebinding_a_gamepad_control_swaps_too_and_reset_brings_the_defaults_back()
+    {
+        var b = InputBindings.Defaults();
+        Assert.Equal("nitro", b.Rebind("jump", GamepadControl.West, Page));
+        Assert.Equal(GamepadControl.West, b.Find("jump")!.Gamepad[0]);
+        Assert.Equal([GamepadControl.South], b.Find("nitro")!.Gamepad);
+        b.ResetToDefaults();
+        Assert.Equal(InputBindings.Defaults().ToJson(), b.ToJson());
+    }
+
+    [Fact]
+    public void While_keys_are_captured_no_action_answers_and_the_raw_key_is_read()
+    {
+        var f = new UiFixture();
+        var events = new List<string>();
+        f.Area("accelerate", 1500, 800, events);
+        f.Input.Capturing = true;
+        f.Input.SetKey(Key.Up, true);
+        f.Frame();
+        Assert.False(f.Input.GetAction("accelerate"));
+        Assert.True(f.Input.AnyKeyDown(out var key));
+        Assert.Equal(Key.Up, key);
+        Assert.True(f.Input.AnyHeld);
+        Assert.Empty(events);
+        f.Input.SetKey(Key.Up, false);
+        f.Frame();
+        f.Input.Capturing = false;
+        f.Frame();
+        Assert.False(f.Input.AnyHeld);
+        Assert.Empty(events);
+    }
 }

@@ -1,0 +1,296 @@
+using System.Numerics;
+using Wheelie.Platform;
+using Wheelie.Platform.Input;
+using Wheelie.Platform.UI;
+
+namespace Wheelie.Game;
+
+/// <summary>
+/// The controls page, over the menu's settings or the pause panel: every player action with its keyboard key and
+/// gamepad button. Selecting one and pressing a key (or a gamepad control) binds it; a key another action had moves
+/// to that action in exchange, and the line below says so. Escape while waiting cancels; "RESET TO DEFAULTS" puts
+/// every binding back. Every change is written to the bindings file at once, which stays the one source: a hand
+/// edit of it still applies at the next start. The rows are built from the action list when the page opens.
+/// </summary>
+public class ControlsPage : Component
+{
+    /// <summary>The actions a player can rebind, in the page's order, with the names the page shows.</summary>
+    public static readonly (string Action, string Title)[] Rebindable =
+    [
+        ("accelerate", "ACCELERATE"),
+        ("brake", "BRAKE"),
+        ("lean_back", "LEAN BACK"),
+        ("lean_forward", "LEAN FORWARD"),
+        ("jump", "JUMP"),
+        ("nitro", "N2O"),
+        ("pause", "PAUSE"),
+        (InputBindings.BackAction, "BACK"),
+        ("restart", "RESTART"),
+        ("revive", "REVIVE AT CHECKPOINT"),
+    ];
+
+    /// <summary>The card the rows are built into.</summary>
+    public UiRect? rows;
+
+    /// <summary>The line that tells what is happening (waiting for a key, a swap, a save problem).</summary>
+    public Label? status;
+
+    /// <summary>The control the page's focus starts on (the first row's key button is taken when unset).</summary>
+    public Selectable? firstFocus;
+
+    private readonly List<(string Action, Label Key, Label Pad, Button KeyButton, Button PadButton)> built = new();
+    private string? listeningFor;
+    private bool listeningPad;
+    private bool releasing;
+    private bool settling;
+    private Selectable? focusBefore;
+
+    private static readonly string[] Names = Rebindable.Select(r => r.Action).ToArray();
+
+    private InputSystem Input => InputSystem.Of(Host);
+
+    /// <summary>A controls page is open (it has the back key and the run keys).</summary>
+    public static bool IsOpen(Host host) => host.FindObjectOfType<ControlsPage>() != null;
+
+    protected override void Start()
+    {
+        Build();
+        var ui = UiSystem.Of(Host);
+        focusBefore = ui.Focused;
+        ui.Focused = built.Count > 0 ? built[0].KeyButton : firstFocus;
+    }
+
+    private void Build()
+    {
+        if (rows == null) return;
+        var bindings = Input.Bindings;
+        int row = 0;
+        foreach (var (action, title) in Rebindable)
+        {
+            if (bindings.Find(action) == null) continue;
+            float y = row++ * 52f;
+            var line = Child(rows.SceneObject, "Row " + action, new Vector2(0, y), new Vector2(1040, 46));
+            TextIn(line, "Name", title, new Vector2(0, 0), new Vector2(460, 46), TextAlignment.MiddleLeft, FontStyle.Bold);
+            var (keyButton, keyLabel) = BindButton(line, "Key", new Vector2(480, 0), action, pad: false);
+            var (padButton, padLabel) = BindButton(line, "Pad", new Vector2(780, 0), action, pad: true);
+            built.Add((action, keyLabel, padLabel, keyButton, padButton));
+        }
+        Refresh();
+    }
+
+    private (Button, Label) BindButton(SceneObject line, string name, Vector2 at, string action, bool pad)
+    {
+        var o = Child(line, name, at, new Vector2(260, 46));
+        o.AddComponent<Image>().Color = new Color(0.17f, 0.23f, 0.31f, 1f);
+        o.GetComponent<Image>()!.CornerRadius = 23f;
+        var button = o.AddComponent<Button>();
+        button.OnClick.AddListener(() => Listen(action, pad));
+        var label = TextIn(o, "Label", "", Vector2.Zero, new Vector2(260, 46), TextAlignment.MiddleCenter, FontStyle.Bold);
+        return (button, label);
+    }
+
+    private SceneObject Child(SceneObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var o = Host.CreateObject(name);
+        o.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        var r = o.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = r.Pivot = Vector2.Zero;
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+        return o;
+    }
+
+    private Label TextIn(SceneObject parent, string name, string text, Vector2 at, Vector2 size, TextAlignment align, FontStyle style)
+    {
+        var label = Child(parent, name, at, size).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = 26f;
+        label.Alignment = align;
+        label.Style = style;
+        return label;
+    }
+
+    /// <summary>Waits for the key (or gamepad control) to bind to an action.</summary>
+    public void Listen(string action, bool pad)
+    {
+        listeningFor = action;
+        listeningPad = pad;
+        releasing = true;   // the key that chose the row is still down: wait for it to come up first
+        Input.Capturing = true;
+        Say(pad ? $"Press a gamepad button for {TitleOf(action)} (Escape cancels)" : $"Press a key for {TitleOf(action)} (Escape cancels)");
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Input;
+        if (settling)
+        {
+            // The key that was bound (or Escape) is still down: the page keeps the keys until it comes up, so it
+            // does not also reach the menus (and Escape does not close the page) as capture ends.
+            if (input.AnyHeld) return;
+            settling = false;
+            input.Capturing = false;
+            return;
+        }
+        if (listeningFor == null)
+        {
+            if (input.BackKeyDown && AdSystem.Of(Host).Simulation?.Showing == null) Close();
+            return;
+        }
+        if (releasing)
+        {
+            if (input.AnyHeld) return;
+            releasing = false;
+        }
+        if (input.AnyKeyDown(out var key))
+        {
+            if (key == Key.Escape) { Finish("Not changed."); return; }
+            if (listeningPad) return;
+            Finish(Bind(listeningFor, key));
+            return;
+        }
+        if (listeningPad && input.AnyGamepadDown(out var control)) Finish(Bind(listeningFor, control));
+    }
+
+    /// <summary>Binds a key to an action (swapping with the action that had it), saves, and says what happened.</summary>
+    public string Bind(string action, Key key)
+    {
+        var swapped = Input.Bindings.Rebind(action, key, Names);
+        return Saved(swapped == null
+            ? $"{TitleOf(action)}: {KeyName(key)}"
+            : $"{TitleOf(action)}: {KeyName(key)} (swapped with {TitleOf(swapped)})");
+    }
+
+    /// <summary>Binds a gamepad control to an action, as <see cref="Bind(string, Key)"/>.</summary>
+    public string Bind(string action, GamepadControl control)
+    {
+        var swapped = Input.Bindings.Rebind(action, control, Names);
+        return Saved(swapped == null
+            ? $"{TitleOf(action)}: {PadName(control)}"
+            : $"{TitleOf(action)}: {PadName(control)} (swapped with {TitleOf(swapped)})");
+    }
+
+    /// <summary>Every binding back to the defaults (the button of that name).</summary>
+    public void ResetToDefaults()
+    {
+        Input.Bindings.ResetToDefaults();
+        Input.Bindings = Input.Bindings;
+        Say(Saved("Every control is back to its default."));
+    }
+
+    /// <summary>Closes the page (its back button and the back key), handing the focus back.</summary>
+    public void Close()
+    {
+        if (listeningFor != null || settling) return;
+        var ui = UiSystem.Of(Host);
+        if (focusBefore != null && !focusBefore.IsDestroyed) ui.Focused = focusBefore;
+        Host.Destroy(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listeningFor != null || settling) Input.Capturing = false;
+    }
+
+    private string Saved(string what)
+    {
+        var problem = Input.SaveBindings();
+        Refresh();
+        return problem == null ? what : $"{what}. Not saved: {problem}";
+    }
+
+    private void Finish(string message)
+    {
+        listeningFor = null;
+        settling = true;
+        Say(message);
+        Refresh();
+    }
+
+    private void Say(string text)
+    {
+        if (status != null) status.Text = text;
+    }
+
+    private void Refresh()
+    {
+        var bindings = Input.Bindings;
+        foreach (var (action, keyLabel, padLabel, _, _) in built)
+        {
+            var a = bindings.Find(action);
+            keyLabel.Text = a == null || a.Keys.Count == 0 ? "—" : KeyName(a.Keys[0]);
+            padLabel.Text = a == null || a.Gamepad.Count == 0 ? "—" : PadName(a.Gamepad[0]);
+        }
+    }
+
+    private static string TitleOf(string action)
+    {
+        foreach (var (a, t) in Rebindable) if (a == action) return t;
+        return action.ToUpperInvariant();
+    }
+
+    /// <summary>A key as the page shows it.</summary>
+    public static string KeyName(Key key) => key switch
+    {
+        >= Key.Alpha0 and <= Key.Alpha9 => ((char)('0' + (key - Key.Alpha0))).ToString(),
+        Key.LeftShift => "LEFT SHIFT",
+        Key.RightShift => "RIGHT SHIFT",
+        Key.LeftControl => "LEFT CTRL",
+        Key.RightControl => "RIGHT CTRL",
+        Key.LeftAlt => "LEFT ALT",
+        Key.RightAlt => "RIGHT ALT",
+        Key.KeypadEnter => "KEYPAD ENTER",
+        Key.PageUp => "PAGE UP",
+        Key.PageDown => "PAGE DOWN",
+        Key.Up => "UP ARROW",
+        Key.Down => "DOWN ARROW",
+        Key.Left => "LEFT ARROW",
+        Key.Right => "RIGHT ARROW",
+        Key.LeftBracket => "[",
+        Key.RightBracket => "]",
+        _ => key.ToString().ToUpperInvariant(),
+    };
+
+    /// <summary>A gamepad control as the page shows it (face buttons by their place, as pads label them differently).</summary>
+    public static string PadName(GamepadControl c) => c switch
+    {
+        GamepadControl.South => "BOTTOM BUTTON",
+        GamepadControl.East => "RIGHT BUTTON",
+        GamepadControl.West => "LEFT BUTTON",
+        GamepadControl.North => "TOP BUTTON",
+        GamepadControl.LeftShoulder => "LB",
+        GamepadControl.RightShoulder => "RB",
+        GamepadControl.LeftTrigger => "LT",
+        GamepadControl.RightTrigger => "RT",
+        GamepadControl.Select => "SELECT",
+        GamepadControl.Start => "START",
+        GamepadControl.LeftStickPress => "LEFT STICK PRESS",
+        GamepadControl.RightStickPress => "RIGHT STICK PRESS",
+        GamepadControl.DpadUp => "D-PAD UP",
+        GamepadControl.DpadDown => "D-PAD DOWN",
+        GamepadControl.DpadLeft => "D-PAD LEFT",
+        GamepadControl.DpadRight => "D-PAD RIGHT",
+        GamepadControl.LeftStickUp => "LEFT STICK UP",
+        GamepadControl.LeftStickDown => "LEFT STICK DOWN",
+        GamepadControl.LeftStickLeft => "LEFT STICK LEFT",
+        GamepadControl.LeftStickRight => "LEFT STICK RIGHT",
+        GamepadControl.RightStickUp => "RIGHT STICK UP",
+        GamepadControl.RightStickDown => "RIGHT STICK DOWN",
+        GamepadControl.RightStickLeft => "RIGHT STICK LEFT",
+        GamepadControl.RightStickRight => "RIGHT STICK RIGHT",
+        _ => "—",
+    };
+}
+
+/// <summary>A button's way to the controls page: opens it over whatever is showing.</summary>
+public class OpenControlsPage : Component
+{
+    public ITemplate? page;
+
+    /// <summary>Called by name from the button.</summary>
+    public void Open()
+    {
+        if (page == null || Host.FindObjectOfType<ControlsPage>() != null) return;
+        Host.Instantiate(page);
+    }
+}
