@@ -49,8 +49,18 @@ public class ControlsPage : Component
 
     private InputSystem Input => InputSystem.Of(Host);
 
-    /// <summary>A controls page is open (it has the back key and the run keys).</summary>
-    public static bool IsOpen(Host host) => host.FindObjectOfType<ControlsPage>() != null;
+    /// <summary>A controls page is open (it has the back key and the run keys). Cheap: asked every frame of a run.</summary>
+    public static bool IsOpen(Host host) => host.FindSystem<OpenPages>() is { Count: > 0 };
+
+    /// <summary>How many controls pages a host has open.</summary>
+    private sealed class OpenPages : HostSystem
+    {
+        public int Count;
+    }
+
+    protected override void OnEnable() => Host.GetSystem(static _ => new OpenPages()).Count++;
+
+    protected override void OnDisable() => Host.GetSystem(static _ => new OpenPages()).Count--;
 
     protected override void Start()
     {

@@ -50,6 +50,7 @@ public sealed class ControlsPageTests
     public void A_key_pressed_for_a_chosen_row_is_bound_written_to_the_file_and_swapped_on_conflict()
     {
         using var p = new Page();
+        Assert.True(ControlsPage.IsOpen(p.Test.Host));   // it has the back key and the run keys
         // Focus starts on the first row's key button (accelerate).
         p.Tap(Key.Enter);
         Assert.StartsWith("Press a key for ACCELERATE", p.Status);
@@ -75,6 +76,7 @@ public sealed class ControlsPageTests
         Assert.Equal(Key.I, p.Input.Bindings.Find("brake")!.Keys[0]);
         p.Tap(Key.Escape);
         Assert.Null(p.Test.Host.FindObjectOfType<ControlsPage>());
+        Assert.False(ControlsPage.IsOpen(p.Test.Host));
         Assert.Equal(Key.I, InputBindings.Load(p.File, out _).Find("brake")!.Keys[0]);
     }
 
