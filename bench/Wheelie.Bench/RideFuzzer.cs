@@ -9,16 +9,17 @@ namespace Wheelie.Bench;
 public readonly record struct RideIncident(int Level, int Bike, int Seed, int Fps, float Time, string What)
 {
     public override string ToString() =>
-        $"level {Level} bike {Bike} ({RideFuzzer.BikeName(Bike)}) seed {Seed} at {Fps} fps, t = {Time:F2} s: {What}";
+        $"level {Level} bike {Bike} ({RideFuzzer.BikeName(Bike)}) seed {Seed} at {Fps} fps, t = {Time:F2} s: {What} (in the window: --ride {Level},{Bike},{Seed})";
 }
 
 /// <summary>
-/// Rides a level of the gameplay scene headless with one bike under a seeded random input script (throttle, brake,
-/// both leans and jumps held for random spans; a crash is revived after a random wait) and watches every physics
+/// Rides a level of the gameplay scene headless with one bike under a seeded random input script (a
+/// <see cref="RandomRider"/>: throttle, brake, both leans and jumps held for random spans; a crash is revived after a
+/// random wait) and watches every physics
 /// step for what no ride can do: a speed above <see cref="MaxSpeed"/>, a height more than <see cref="MaxHeight"/>
 /// above the ground below, leaving the side-view plane while riding (or the track's width once crashed), a body
 /// below the level's lowest ground without a crash, a number that is not finite, a component failing.
-/// The same level, bike, seed and frame rate ride the same ride again.
+/// The same level, bike and seed ride the same ride again, in the window too (<c>--ride level,bike,seed</c>).
 /// </summary>
 public static class RideFuzzer
 {
@@ -34,7 +35,7 @@ public static class RideFuzzer
     /// <summary>The number of levels and bikes the gameplay scene's level list offers.</summary>
     public static (int Levels, int Bikes) Catalogue()
     {
-        using var ride = new Ride(1, 0);
+        using var ride = new Ride(1, 0, 0);
         var data = GameLevelManagerController.ins?.dataContainer;
         return (data?.levelRefferences.Length ?? 0, data?.bikeRefferences.Length ?? 0);
     }
@@ -46,7 +47,7 @@ public static class RideFuzzer
     {
         var found = new List<RideIncident>();
         var seen = new HashSet<string>();
-        using var ride = new Ride(level, bike);
+        using var ride = new Ride(level, bike, seed);
         float t = 0f;
         void Report(string kind, string what)
         {
@@ -56,13 +57,12 @@ public static class RideFuzzer
         var watch = ride.Host.CreateObject("Ride watch").AddComponent<RideWatch>();
         watch.Report = Report;
         if (trace != null) watch.Trace = line => trace(t, line);
-        var script = new RideScript(seed);
+        ride.Host.CreateObject("Random rider").AddComponent<RandomRider>().seed = seed;
         float frame = 1f / fps;
         while (t < seconds)
         {
             var gm = GameManager.instance;
             if (gm == null || gm.isWin) break;
-            if (Live.IsAlive(BikeController.instance)) script.Drive(BikeController.instance!, gm, frame);
             try
             {
                 ride.Host.Frame(frame);
@@ -82,11 +82,12 @@ public static class RideFuzzer
     {
         private readonly string dir = Path.Combine(Path.GetTempPath(), "wheelie-ride-" + Guid.NewGuid().ToString("N"));
         private readonly SettingsStore store;
-        public readonly Host Host = new(4321);
+        public readonly Host Host = new(RandomRider.HostSeed);
 
-        public Ride(int level, int bike)
+        public Ride(int level, int bike, int seed)
         {
-            ResetStatics();
+            GameStatics.Reset();
+            GameManager.SeedForNextRun = seed;
             Directory.CreateDirectory(dir);
             store = SettingsStore.Open(dir);
             Host.Settings = store;
@@ -102,62 +103,8 @@ public static class RideFuzzer
         {
             Host.Dispose();
             store.Dispose();
-            ResetStatics();
+            GameStatics.Reset();
             try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-
-        private static void ResetStatics()
-        {
-            GameManager.instance = null;
-            GameManager.isCashDoubler = GameManager.isSkipLevel = GameManager.isRevive = GameManager.isModeSelection = false;
-            GameLevelManagerController.ins = null;
-            Checkpoint.lastPoint = null;
-            BikeController.instance = null;
-            _Input.instance = null;
-            CameraFollow.instance = null;
-            MainMenuNew.CurrentLevel = 1;
-            MainMenuNew.CurrentBike = 0;
-        }
-    }
-
-    /// <summary>Random spans of each control, drawn from the seed alone; a crash is revived after a random wait.</summary>
-    private sealed class RideScript(int seed)
-    {
-        private readonly Random rng = new(seed);
-        private float throttleUntil, brakeUntil, backUntil, frontUntil, reviveAt = -1f, now;
-        private bool throttle, brake, back, front;
-
-        private void Redraw(ref bool held, ref float until, float onChance, float minSpan, float maxSpan)
-        {
-            if (now < until) return;
-            held = rng.NextDouble() < onChance;
-            until = now + minSpan + (float)rng.NextDouble() * (maxSpan - minSpan);
-        }
-
-        public void Drive(BikeController bike, GameManager gm, float frame)
-        {
-            now += frame;
-            Redraw(ref throttle, ref throttleUntil, 0.8f, 0.3f, 4f);
-            Redraw(ref brake, ref brakeUntil, 0.12f, 0.2f, 1.2f);
-            Redraw(ref back, ref backUntil, 0.35f, 0.1f, 2.5f);
-            Redraw(ref front, ref frontUntil, 0.3f, 0.1f, 1.5f);
-            bool jump = rng.NextDouble() < 0.4 * frame;
-            if (bike.isdead)
-            {
-                if (reviveAt < 0f) reviveAt = now + 1.6f + (float)rng.NextDouble() * 1.5f;
-                if (now >= reviveAt && gm.revive is { } panel && panel.ActiveSelf)
-                {
-                    reviveAt = -1f;
-                    gm.RevivePlayerByAds();
-                }
-            }
-            var input = bike.input;
-            if (input == null) return;
-            input.forward = throttle;
-            input.brake = brake;
-            input.backlean = back;
-            input.frontlean = front;
-            if (jump) bike.Jump_Up();
         }
     }
 }

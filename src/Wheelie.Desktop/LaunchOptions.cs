@@ -29,6 +29,9 @@ internal sealed record LaunchOptions
 
     /// <summary>A level file of the player's own that the gameplay scene plays (none: the level list's).</summary>
     public string? Level { get; init; }
+    /// <summary>A ride the fuzzer reported, played again: level (from 1), bike (from 0) and the random rider's seed.</summary>
+    public (int Level, int Bike, int Seed)? Ride { get; init; }
+
     /// <summary>The random seed of the launch (none: one from the clock, so each launch plays out differently).</summary>
     public int? Seed { get; init; }
 
@@ -53,6 +56,7 @@ internal sealed record LaunchOptions
           --level <file>        play a level file of your own (see content/levels/README.md); records nothing
           --bench-startup       print the seconds to the first frame and to the menu, then quit
           --seed <n>            the random seed of this launch (default: from the clock; the log names it)
+          --ride <l>,<b>,<s>    ride level l with bike b under the ride fuzzer's random rider of seed s
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming the bad one.</summary>
@@ -86,6 +90,17 @@ internal sealed record LaunchOptions
                 case "--start-level": o = o with { StartLevel = Int(1, 999) }; break;
                 case "--level": o = o with { Level = Value() }; break;
                 case "--seed": o = o with { Seed = Int(int.MinValue, int.MaxValue) }; break;
+                case "--ride":
+                {
+                    string v = Value();
+                    var parts = v.Split(',');
+                    if (parts.Length != 3 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int l) || l < 1
+                        || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int b) || b < 0
+                        || !int.TryParse(parts[2], CultureInfo.InvariantCulture, out int s))
+                        throw new ArgumentException($"--ride wants LEVEL,BIKE,SEED (level from 1, bike from 0), not '{v}'.");
+                    o = o with { Ride = (l, b, s), StartLevel = l };
+                    break;
+                }
                 case "--bench-startup": o = o with { BenchStartup = true, VSync = false }; break;
                 case "--data-dir": Value(); break;   // read by the settings store
                 case "--size":
@@ -113,7 +128,9 @@ internal sealed record LaunchOptions
             }
         }
         if (o.Screenshot != null && o.Frames == 0) o = o with { Frames = 120 };
-        if (o.Level != null && !args.Contains("--scene")) o = o with { Scene = "gameplay" };
+        if ((o.Level != null || o.Ride != null) && !args.Contains("--scene")) o = o with { Scene = "gameplay" };
+        // A fuzzed ride is played again with the fuzzer's host seed, its run seeded with the rider's.
+        if (o.Ride != null && o.Seed == null) o = o with { Seed = Wheelie.Game.RandomRider.HostSeed };
         return o;
     }
 }

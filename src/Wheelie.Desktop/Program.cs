@@ -84,6 +84,11 @@ namespace Wheelie.Desktop
             if (host.Scenes.IndexOf(options.Scene) < 0)
                 host.Scenes.SetBuildList([.. host.Scenes.BuildList, options.Scene]);
             if (options.StartLevel > 0) Wheelie.Game.MainMenuNew.CurrentLevel = options.StartLevel;
+            if (options.Ride is { } ride)
+            {
+                Wheelie.Game.MainMenuNew.CurrentBike = ride.Bike;
+                Wheelie.Game.GameManager.SeedForNextRun = ride.Seed;
+            }
             if (options.Level != null && Wheelie.Game.PlayerLevel.Load(library, options.Level) is { } broken)
             {
                 Console.Error.WriteLine($"The level could not be opened:{Environment.NewLine}{broken}");
@@ -100,6 +105,7 @@ namespace Wheelie.Desktop
                 app.Fail(message);
             }
             Wheelie.Game.ContentFailures.Watch(host);
+            if (options.Ride is { } replay) host.CreateObject("Random rider").AddComponent<Wheelie.Game.RandomRider>().seed = replay.Seed;
             if (options.Headless && app.FatalError != null) { Console.Error.WriteLine(app.FatalError); return 1; }
 
             if (options.Headless) return RunHeadless(host, options);
