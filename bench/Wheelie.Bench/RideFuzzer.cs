@@ -160,8 +160,8 @@ public sealed class RideWatch : Component
         string limbs = "";
         if (bike.riderIk is { } rider)
             foreach (var l in rider.ragdoll_rigidbodies)
-                if (!l.IsKinematic) limbs += $" {l.SceneObject.Name} v ({l.Velocity.Y:F1},{l.Velocity.Z:F1})";
-        return $"{limbs} | p ({rb.Position.Y:F2},{rb.Position.Z:F2}) v ({rb.Velocity.Y:F1},{rb.Velocity.Z:F1}) w {rb.AngularVelocity.X:F1} pitch {pitch:F0} dead {bike.isdead} | R {W(bike.Rear_wheel)} | F {W(bike.Front_wheel)}";
+                if (!l.IsKinematic) limbs += $" {l.SceneObject.Name}{(l.IsSleeping ? "z" : "")} v ({l.Velocity.Y:F1},{l.Velocity.Z:F1})";
+        return $"rev {GameManager.instance?.revive?.ActiveSelf} {limbs} | p ({rb.Position.Y:F2},{rb.Position.Z:F2}) v ({rb.Velocity.Y:F1},{rb.Velocity.Z:F1}) w {rb.AngularVelocity.X:F1} pitch {pitch:F0} dead {bike.isdead} | R {W(bike.Rear_wheel)} | F {W(bike.Front_wheel)}";
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -13,6 +13,8 @@ public class LaunchOptionsTests
         var b = LaunchOptions.Parse(["--bench", "20", "--headless", "--data-dir=/tmp/y"]);
         Assert.Equal((20.0, false, true), (b.BenchSeconds, b.VSync, b.Headless));
         Assert.Equal((-5, (int?)null), (LaunchOptions.Parse(["--seed", "-5"]).Seed, d.Seed));   // none: from the clock
+        var r = LaunchOptions.Parse(["--ride", "12,3,77"]);          // a fuzzed ride: gameplay, the fuzzer's host seed
+        Assert.Equal(("gameplay", 12, (12, 3, 77), (int?)Wheelie.Game.RandomRider.HostSeed), (r.Scene, r.StartLevel, r.Ride!.Value, r.Seed));
     }
 
     [Theory]
@@ -24,6 +26,8 @@ public class LaunchOptionsTests
     [InlineData("--bench", "nan", "--bench wants a number of seconds")]
     [InlineData("--bench", "Infinity", "--bench wants a number of seconds")]
     [InlineData("--seed", "1.5", "--seed")]
+    [InlineData("--ride", "2,0", "--ride wants LEVEL,BIKE,SEED")]
+    [InlineData("--ride", "0,1,5", "--ride wants LEVEL,BIKE,SEED")]
     [InlineData("--scene", null, "--scene needs a value")]
     [InlineData("--fullscreen", null, "Unknown option '--fullscreen'")]
     public void Bad_arguments_are_named(string option, string? value, string message)
