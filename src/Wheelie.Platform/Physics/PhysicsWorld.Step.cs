@@ -92,6 +92,9 @@ public sealed partial class PhysicsWorld
             // the extra pairs it finds; it only pays where this step could carry the body through a surface. Triggers
             // never collide, so a body made only of them (the rider's limbs while he rides) never needs it.
             bool ccd = rb.EnableCcd && HasSolidCollider(rb) && CouldTunnel(rb, body, dt);
+            // It is not switched off while the body touches something: a contact that changes its kind in the middle
+            // of a tumble shook a crashed rider's limbs apart (forearms at 65 m/s in the ride fuzzer).
+            if (!ccd && body.EnableCcd && rb.EnableCcd && body.Contacts.Count > 0) ccd = true;
             if (body.EnableCcd != ccd) body.EnableCcd = ccd;
             if (rb.IsKinematic)
             {
