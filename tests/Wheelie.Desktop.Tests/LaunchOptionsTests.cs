@@ -65,3 +65,33 @@ public class HeadlessRunTests
         Assert.Equal(5, quit.Seen);
     }
 }
+
+public class LaunchSettingsTests
+{
+    // The game starts whatever its data folder holds: held by another copy it plays without saving, and a folder
+    // that cannot be made (a file stands in its place) gives the defaults; neither ends the game as it used to.
+    [Theory]
+    [InlineData("held by another copy")]
+    [InlineData("cannot be made")]
+    public void The_game_starts_on_a_data_folder_it_cannot_save_in_and_leaves_it_untouched(string trouble)
+    {
+        using var t = new TestHost();
+        string dir = Path.Combine(t.TempFolder(), "data");
+        Platform.Settings.SettingsStore? other = null;
+        if (trouble == "held by another copy")
+        {
+            other = t.Own(Platform.Settings.SettingsStore.Open(dir));
+            other.SetInt("TotalCoins", 750);
+            other.Flush();
+        }
+        else File.WriteAllText(dir, "not a folder");
+        var before = Snapshot(dir);
+
+        Assert.Equal(0, Launcher.Run(["--headless", "--frames", "3", "--data-dir", dir]));
+        Assert.Equal(before, Snapshot(dir));
+    }
+
+    private static string Snapshot(string path) => File.Exists(path)
+        ? File.ReadAllText(path)
+        : string.Join("|", Directory.GetFiles(path).Where(f => !f.EndsWith(Platform.Settings.SettingsStore.LockName)).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + ":" + Convert.ToHexString(File.ReadAllBytes(f))));
+}
