@@ -25,7 +25,8 @@ public class RunStatsWriter : Component
     {
         var store = Host.Settings;
         var bike = BikeController.instance;
-        if (store == null || !Live.IsAlive(bike) || bike!.isdead || bike.rgdbdy == null) return;
+        // A player's own level records no stats.
+        if (store == null || PlayerLevel.IsActive || !Live.IsAlive(bike) || bike!.isdead || bike.rgdbdy == null) return;
         int kmh = (int)(bike.rgdbdy.Velocity.Length() * KmhPerUnit);
         if (kmh > bestSpeed)
         {
@@ -43,7 +44,7 @@ public class RunStatsWriter : Component
             }
         }
         var gm = GameManager.instance;
-        if (!finishCounted && Live.IsAlive(gm) && gm!.isWin && !PlayerLevel.IsActive)
+        if (!finishCounted && Live.IsAlive(gm) && gm!.isWin)
         {
             finishCounted = true;
             int level = MainMenuNew.CurrentLevel;

@@ -35,6 +35,7 @@ public sealed class PlayerLevelTests(ITestOutputHelper output) : IDisposable
         Assert.True(w.Manager.isWin);
         Assert.Equal(0, w.Store.GetInt(SaveKeys.Levels1, 0));
         Assert.Equal(0, w.Store.GetInt(SaveKeys.CoinsStat, 0));
+        Assert.Equal(0, w.Store.GetInt(SaveKeys.MaxSpeedStat, 0) + w.Store.GetInt(SaveKeys.InAirStat, 0) + w.Store.GetInt(SaveKeys.ProgressStat, 0));
         Assert.False(w.Store.HasKey(LevelRecords.StarsKey(3)) || w.Store.HasKey(LevelRecords.TimeKey(3)));
         w.Manager._buttons_args("next");
         w.Step(0.2f);
