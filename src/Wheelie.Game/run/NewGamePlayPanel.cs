@@ -114,7 +114,8 @@ public class NewGamePlayPanel : Component
     {
         var bike = BikeController.instance;
         if (!Live.IsAlive(bike)) return;
-        bool inAir = bike!.In_Air;
+        // A crashed bike stops its physics step with In_Air as it was: a crash in the air is no flight any more.
+        bool inAir = bike!.In_Air && !bike.isdead;
         if (inAir)
         {
             _in_air_time += Time.DeltaTime;

@@ -55,6 +55,25 @@ public sealed class FlipReportTests
     }
 
     [Fact]
+    public void A_crash_in_the_air_ends_the_air_time_and_its_popup()
+    {
+        using var w = new RunWorld();
+        w.Step(8f);
+        var body = w.Bike.rgdbdy!;
+        body.Position += new Vector3(0f, 8f, 0f);
+        body.Velocity = Vector3.Zero;
+        w.Step(0.5f);
+        var panel = NewGamePlayPanel.instanceGamePlay!;
+        Assert.True(panel._in_air_game_object!.ActiveSelf);
+        w.Setup.Failed();
+        w.Step(0.1f);
+        float air = panel._in_air_time;
+        w.Step(2f);
+        Assert.Equal(air, panel._in_air_time);
+        Assert.False(panel._in_air_game_object.ActiveSelf);
+    }
+
+    [Fact]
     public void A_flip_ended_by_a_crash_counts_for_nothing_even_after_the_revive_lands()
     {
         using var w = new RunWorld();
