@@ -15,7 +15,18 @@ public class AdSimulationTests
         return (host, ads, ads.Simulation!);
     }
 
-    private static void Run(Host host, float seconds) => host.Step((int)MathF.Ceiling(seconds * 60f), 1f / 60f);
+    /// <summary>A canvas carrying the advert view, as the advert manager's template holds one.</summary>
+    private static SimulatedAdView AddView(Host host)
+    {
+        var canvasObject = host.CreateStaged("Ads");
+        canvasObject.AddComponent<UiRect>();
+        canvasObject.AddComponent<Canvas>();
+        var view = canvasObject.AddComponent<SimulatedAdView>();
+        host.Spawn(canvasObject);
+        return view;
+    }
+
+        private static void Run(Host host, float seconds) => host.Step((int)MathF.Ceiling(seconds * 60f), 1f / 60f);
 
     [Fact]
     public async Task Callbacks_posted_from_another_thread_run_only_inside_a_frame_on_the_game_thread()
@@ -145,11 +156,8 @@ public class AdSimulationTests
     public void A_rewarded_video_holds_the_game_and_takes_the_keys_on_its_close_only_once_earned_then_gives_them_back()
     {
         var (host, ads, sim) = Make(delay: 0f);
-        var canvasObject = host.CreateStaged("Ads");
-        canvasObject.AddComponent<UiRect>();
-        canvasObject.AddComponent<Canvas>();
-        var view = canvasObject.AddComponent<SimulatedAdView>();
-        host.Spawn(canvasObject);
+        var view = AddView(host);
+        var canvasObject = view.SceneObject;
         var before = host.CreateObject("revive", canvasObject.Transform);
         before.AddComponent<UiRect>();
         var ui = UiSystem.Of(host);
@@ -175,11 +183,7 @@ public class AdSimulationTests
     public void Placeholders_follow_the_banners_and_the_close_button_ends_the_advert()
     {
         var (host, ads, sim) = Make(delay: 0f);
-        var canvasObject = host.CreateStaged("Ads");
-        canvasObject.AddComponent<UiRect>();
-        canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<SimulatedAdView>();
-        host.Spawn(canvasObject);
+        var canvasObject = AddView(host).SceneObject;
 
         var banner = ads.Primary.CreateBanner("b", AdSize.Banner, AdPosition.TopRight);
         banner.LoadAd(new AdRequest());
