@@ -44,7 +44,8 @@ internal sealed class GameWindow
     {
         var quality = QualitySettings.Of(host);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        var display = Platform.App.DisplayOptions.Of(host);
+        if (options.VSync && display.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling is chosen with the window; a later change of quality keeps what the window started with.
         if (quality.Level >= QualitySettings.High) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -58,6 +59,7 @@ internal sealed class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetTargetFPS(0);
+        appliedVSync = options.VSync && display.VSync;
 
         int code = 0;
         var textures = new TextureCache(contentRoot, host.Log);
@@ -91,7 +93,8 @@ internal sealed class GameWindow
         bool shotPending = options.Screenshot != null;
         while (!Raylib.WindowShouldClose())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Platform.App.DisplayOptions.Of(host).FullScreen ^= true;
+            ApplyDisplay();
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
             if (last && shotPending)
             {
@@ -195,6 +198,29 @@ internal sealed class GameWindow
     {
         using var p = Process.GetCurrentProcess();
         return (DateTime.Now - p.StartTime).TotalSeconds;
+    }
+
+    private bool appliedVSync;
+    private int appliedCap;
+
+    // The player's display options, as the game last set them: what changed is applied before the frame. A
+    // command-line --no-vsync keeps vsync off whatever is chosen.
+    private void ApplyDisplay()
+    {
+        var d = Platform.App.DisplayOptions.Of(host);
+        if (d.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullScreen();
+        bool vsync = options.VSync && d.VSync;
+        if (vsync != appliedVSync)
+        {
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVSync = vsync;
+        }
+        if (d.FrameCap != appliedCap)
+        {
+            Raylib.SetTargetFPS(d.FrameCap);
+            appliedCap = d.FrameCap;
+        }
     }
 
     private static void ToggleFullScreen()

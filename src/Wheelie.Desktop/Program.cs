@@ -52,6 +52,7 @@ namespace Wheelie.Desktop
             using var _ = settings;
             host.Settings = settings;
             host.AddSystem(new SettingsNotices(host));
+            Wheelie.Game._settings.ApplyOptions(host);
             // The log file keeps the last few launches in the data folder: notices and errors go there and to the
             // terminal, debug lines only there. A second copy of the game on a folder in use leaves the file alone.
             using var logFile = folderInUse ? null : Platform.App.LogFile.Open(dataFolder, DateTime.UtcNow);

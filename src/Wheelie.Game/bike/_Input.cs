@@ -92,13 +92,34 @@ public class _Input : Singleton<_Input>
         if (!Live.IsAlive(gm)) return;
         gm!.AddTouchHandlers("accelerate", () => { forward = true; brake = false; }, () => forward = false);
         gm.AddTouchHandlers("brake", () => brake = true, () => brake = false);
-        gm.AddTouchHandlers("left", () => backlean = true, () => backlean = false);
-        gm.AddTouchHandlers("right", () => frontlean = true, () => frontlean = false);
+        gm.AddTouchHandlers("left", () => LeanPressed(back: true), () => LeanReleased(back: true));
+        gm.AddTouchHandlers("right", () => LeanPressed(back: false), () => LeanReleased(back: false));
         gm.AddTouchHandlers("nitro", () => nitro = true, () => nitro = false);
         // Bound to the bike registered now, as the jump buttons are bound once per bike.
         var bike = BikeController.instance;
         gm.AddJumpHandler(0, () => PressJump(0, bike));
         gm.AddJumpHandler(1, () => PressJump(1, bike));
+    }
+
+    /// <summary>A lean control went down. Held leans hold; toggled leans latch (a second press releases the lean,
+    /// and the other lean's press releases it too).</summary>
+    public void LeanPressed(bool back)
+    {
+        if (!_settings._lean_toggle)
+        {
+            if (back) backlean = true; else frontlean = true;
+            return;
+        }
+        bool latched = back ? heldBacklean : heldFrontlean;
+        heldBacklean = back && !latched;
+        heldFrontlean = !back && !latched;
+    }
+
+    /// <summary>A lean control came up: a held lean is let go, a toggled one stays as it is.</summary>
+    public void LeanReleased(bool back)
+    {
+        if (_settings._lean_toggle) return;
+        if (back) backlean = false; else frontlean = false;
     }
 
     private RideInputs jumpsSinceStep;

@@ -48,7 +48,7 @@ public class CameraFollow : Singleton<CameraFollow>
     /// <summary>Starts the rig's own shake: a walk between random points of the y–z plane for <paramref name="dur"/> seconds.</summary>
     public void Shake(float mag, float speed, float dur)
     {
-        shakeMag = mag;
+        shakeMag = mag * CameraShaker.Of(Host).Strength;   // reduced motion leaves the rig still
         shakeSpeed = speed;
         shakeDur = dur;
         targetShakeOffset = NewShakeOffset();

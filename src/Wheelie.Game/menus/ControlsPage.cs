@@ -49,18 +49,12 @@ public class ControlsPage : Component
 
     private InputSystem Input => InputSystem.Of(Host);
 
-    /// <summary>A controls page is open (it has the back key and the run keys). Cheap: asked every frame of a run.</summary>
+    /// <summary>A controls or options page is open (it has the back key and the run keys). Cheap: asked every frame of a run.</summary>
     public static bool IsOpen(Host host) => host.FindSystem<OpenPages>() is { Count: > 0 };
 
-    /// <summary>How many controls pages a host has open.</summary>
-    private sealed class OpenPages : HostSystem
-    {
-        public int Count;
-    }
+    protected override void OnEnable() => OpenPages.Of(Host).Count++;
 
-    protected override void OnEnable() => Host.GetSystem(static _ => new OpenPages()).Count++;
-
-    protected override void OnDisable() => Host.GetSystem(static _ => new OpenPages()).Count--;
+    protected override void OnDisable() => OpenPages.Of(Host).Count--;
 
     protected override void Start()
     {
@@ -78,46 +72,13 @@ public class ControlsPage : Component
         foreach (var (action, title) in Rebindable)
         {
             if (bindings.Find(action) == null) continue;
-            float y = row++ * 52f;
-            var line = Child(rows.SceneObject, "Row " + action, new Vector2(0, y), new Vector2(1040, 46));
-            TextIn(line, "Name", title, new Vector2(0, 0), new Vector2(460, 46), TextAlignment.MiddleLeft, FontStyle.Bold);
-            var (keyButton, keyLabel) = BindButton(line, "Key", new Vector2(480, 0), action, pad: false);
-            var (padButton, padLabel) = BindButton(line, "Pad", new Vector2(780, 0), action, pad: true);
+            var line = PageRows.Row(Host, rows.SceneObject, "Row " + action, row++, 1040);
+            PageRows.Title(Host, line, title);
+            var (keyButton, keyLabel) = PageRows.Button(Host, line, "Key", new Vector2(480, 0), 260, () => Listen(action, pad: false));
+            var (padButton, padLabel) = PageRows.Button(Host, line, "Pad", new Vector2(780, 0), 260, () => Listen(action, pad: true));
             built.Add((action, keyLabel, padLabel, keyButton, padButton));
         }
         Refresh();
-    }
-
-    private (Button, Label) BindButton(SceneObject line, string name, Vector2 at, string action, bool pad)
-    {
-        var o = Child(line, name, at, new Vector2(260, 46));
-        o.AddComponent<Image>().Color = new Color(0.17f, 0.23f, 0.31f, 1f);
-        o.GetComponent<Image>()!.CornerRadius = 23f;
-        var button = o.AddComponent<Button>();
-        button.OnClick.AddListener(() => Listen(action, pad));
-        var label = TextIn(o, "Label", "", Vector2.Zero, new Vector2(260, 46), TextAlignment.MiddleCenter, FontStyle.Bold);
-        return (button, label);
-    }
-
-    private SceneObject Child(SceneObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var o = Host.CreateObject(name);
-        o.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        var r = o.AddComponent<UiRect>();
-        r.AnchorMin = r.AnchorMax = r.Pivot = Vector2.Zero;
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return o;
-    }
-
-    private Label TextIn(SceneObject parent, string name, string text, Vector2 at, Vector2 size, TextAlignment align, FontStyle style)
-    {
-        var label = Child(parent, name, at, size).AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = 26f;
-        label.Alignment = align;
-        label.Style = style;
-        return label;
     }
 
     /// <summary>Waits for the key (or gamepad control) to bind to an action.</summary>

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Wheelie.Platform;
+using Wheelie.Platform.App;
 
 namespace Wheelie.Game;
 
@@ -11,6 +13,9 @@ public static class _settings
     public static float _audio_volume;
     public static float _music_volume;
 
+    /// <summary>A press of a lean control latches that lean until it is pressed again (instead of holding it).</summary>
+    public static bool _lean_toggle;
+
     /// <summary>Reloads all five values from the store; without a store every value takes its key's default.</summary>
     public static void _init(SettingsStore? store)
     {
@@ -19,6 +24,23 @@ public static class _settings
         _brightness = store?.GetFloat(SaveKeys.Brightness, SaveKeys.BrightnessDefault) ?? SaveKeys.BrightnessDefault;
         _audio_volume = store?.GetFloat(SaveKeys.Sound, SaveKeys.SoundDefault) ?? SaveKeys.SoundDefault;
         _music_volume = store?.GetFloat(SaveKeys.Music, SaveKeys.MusicDefault) ?? SaveKeys.MusicDefault;
+        _lean_toggle = (store?.GetInt(SaveKeys.LeanToggle) ?? 0) != 0;
+    }
+
+    /// <summary>Puts the player's options in force on a host: the lean mode, reduced motion (shake, kicks and slow
+    /// motion) and the display (read by the window each frame), the fps counter shown or hidden.</summary>
+    public static void ApplyOptions(Host host)
+    {
+        var store = host.Settings;
+        int Get(string key, int fallback = 0) => store?.GetInt(key, fallback) ?? fallback;
+        _lean_toggle = Get(SaveKeys.LeanToggle) != 0;
+        Feedback.Of(host).ReducedMotion = Get(SaveKeys.ReducedMotion) != 0;
+        var display = DisplayOptions.Of(host);
+        display.FullScreen = Get(SaveKeys.FullScreen) != 0;
+        display.VSync = Get(SaveKeys.VSync) == 0;
+        display.FrameCap = DisplayOptions.FrameCaps[Math.Clamp(Get(SaveKeys.FrameCap, SaveKeys.FrameCapDefault), 0, DisplayOptions.FrameCaps.Length - 1)];
+        display.ShowFps = Get(SaveKeys.ShowFps) != 0;
+        FpsDisplay.Show(host, display.ShowFps);
     }
 
     /// <summary>The values before the first load (for tests that share the statics).</summary>
@@ -29,6 +51,7 @@ public static class _settings
         _brightness = 0f;
         _audio_volume = 0f;
         _music_volume = 0f;
+        _lean_toggle = false;
     }
 }
 
@@ -82,6 +105,20 @@ public class FpsDisplay : Component
     public int fps;
 
     private int shownFps = -1;
+
+    /// <summary>Shows or hides the counter in a corner; it is kept across scene loads.</summary>
+    public static void Show(Host host, bool on)
+    {
+        var shown = host.FindObjectOfType<FpsDisplay>(includeHidden: true);
+        if (shown == null && !on) return;
+        if (shown == null)
+        {
+            var o = host.CreateObject("FPS");
+            shown = o.AddComponent<FpsDisplay>();
+            host.KeepAcrossLoads(o);
+        }
+        shown.SceneObject.SetActive(on);
+    }
     private string text = "FPS:0";
 
     // The overlay draws strings (and keeps their encodings per string), so one string per rate is kept for good:
@@ -103,7 +140,6 @@ public class FpsDisplay : Component
     protected override void OnDrawOverlay(IOverlay overlay)
     {
         var app = ApplicationSystem.Of(Host);
-        int h10 = app.ScreenHeight / 10;
         // The text is rebuilt only when the number changes, so drawing allocates nothing in steady state.
         if (fps != shownFps)
         {
@@ -112,6 +148,7 @@ public class FpsDisplay : Component
                 ? rateTexts[fps] ??= string.Format(CultureInfo.InvariantCulture, "FPS:{0}", fps)
                 : string.Format(CultureInfo.InvariantCulture, "FPS:{0}", fps);
         }
-        overlay.Text(text, 0f, app.ScreenHeight - h10, h10, Color.White);
+        int size = Math.Max(14, app.ScreenHeight / 32);
+        overlay.Text(text, 8f, app.ScreenHeight - size - 8f, size, Color.White);
     }
 }

@@ -112,6 +112,14 @@ public static class SaveKeys
     public const string Ghost = "ghost_rider";
     public const int GhostDefault = 1;
 
+    /// <summary>Player options (int, each the index of its value on the options page; 0 keeps the game as it was):
+    /// leans held or toggled, reduced motion, full screen, vsync (0 on), frame cap (index into
+    /// <see cref="Wheelie.Platform.App.DisplayOptions.FrameCaps"/>, default none), the fps counter.</summary>
+    public const string LeanToggle = "lean_toggle", ReducedMotion = "reduced_motion", FullScreen = "full_screen",
+        VSync = "vsync_off", FrameCap = "frame_cap", ShowFps = "show_fps";
+
+    public const int FrameCapDefault = 4;
+
     public const string LeanTutorialDone = "LeanTutorialDone";
 
     /// <summary>Presence-only: while absent, the multiplayer button is unlocked.</summary>

@@ -35,6 +35,9 @@ public sealed class CameraShaker : HostSystem
 
     public int ActiveShakes => shakes.Count;
 
+    /// <summary>How much of every shake and kick reaches the camera: 1 in full, 0 none (reduced motion).</summary>
+    public float Strength { get; set; } = 1f;
+
     /// <summary>The kick's offset in world units now (a landing dips the camera and it springs back).</summary>
     public Vector3 KickOffset => kickOffset;
 
@@ -71,11 +74,12 @@ public sealed class CameraShaker : HostSystem
             if (shakes[i].IsDone) shakes.RemoveAt(i);
         }
         var t = Live.IsAlive(Target) ? Target : TaggedCamera();
-        if (t == null) return;
+        if (t == null || Strength <= 0f) return;
+        offset *= Strength;
         applied = t;
         appliedPosition = t.LocalPosition;
         appliedRotation = t.LocalRotation;
-        t.LocalPosition += Mathx.Scale(offset, PositionInfluence) + kickOffset;
+        t.LocalPosition += Mathx.Scale(offset, PositionInfluence) + kickOffset * Strength;
         Vector3 r = Mathx.Scale(offset, RotationInfluence);
         t.LocalRotation *= Mathx.Euler(r.X, r.Y, r.Z);
     }

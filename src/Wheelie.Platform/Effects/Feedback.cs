@@ -65,8 +65,19 @@ public sealed class Feedback : HostSystem
     /// <summary>The quality level the effects draw at (0 is the cheapest); the renderer keeps it current.</summary>
     public int Quality { get; set; } = 2;
 
-    /// <summary>Softens the camera kicks and the slow motion.</summary>
-    public bool ReducedMotion { get; set; }
+    /// <summary>Reduced motion: no camera shake or kick reaches the camera and the slow motion is not applied.</summary>
+    public bool ReducedMotion
+    {
+        get => reducedMotion;
+        set
+        {
+            reducedMotion = value;
+            CameraShaker.Of(host).Strength = value ? 0f : 1f;
+            if (value) EndSlowMotion();
+        }
+    }
+
+    private bool reducedMotion;
 
     /// <summary>Real seconds since the host started, the clock of the screen-space feedback.</summary>
     public double Now => host.Time.UnscaledTime;
@@ -212,7 +223,7 @@ public sealed class Feedback : HostSystem
     /// clock, so a pause holds it), through <paramref name="factor"/>; a later call replaces an earlier one.</summary>
     public void SlowMotion(TimeFactor factor, float scale, float realSeconds)
     {
-        if (ReducedMotion) scale = 1f - (1f - scale) * 0.4f;
+        if (reducedMotion) return;
         if (slowFactor != null && !ReferenceEquals(slowFactor, factor)) host.Time.RemoveFactor(slowFactor);
         slowFactor = factor;
         slowLeft = realSeconds;
@@ -233,7 +244,7 @@ public sealed class Feedback : HostSystem
     /// <summary>A kick of the camera (a landing): <paramref name="strength"/> of about 1 is a hard landing.</summary>
     public void KickCamera(float strength)
     {
-        if (ReducedMotion) strength *= 0.35f;
+        if (reducedMotion) return;
         CameraShaker.Of(host).Kick(new Vector3(0f, -0.22f * strength, 0f));
     }
 

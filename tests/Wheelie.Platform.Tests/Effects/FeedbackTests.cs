@@ -70,18 +70,32 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void Reduced_motion_softens_slow_motion_and_kicks()
+    public void Reduced_motion_keeps_slow_motion_off_and_the_camera_still()
     {
         var (host, fx) = Make();
-        fx.ReducedMotion = true;
+        var camera = host.CreateObject("camera");
+        CameraShaker.Of(host).Target = camera.Transform;
         fx.SlowMotion(Slow, 0.3f, 1f);
-        Assert.Equal(0.72f, host.Time.TimeScale, 4);
+        fx.ReducedMotion = true;   // turning it on ends a slow motion under way
+        Assert.Equal(1f, host.Time.TimeScale);
+        fx.SlowMotion(Slow, 0.3f, 1f);
+        Assert.Equal(1f, host.Time.TimeScale);
+        Assert.False(fx.InSlowMotion);
         fx.KickCamera(1f);
-        var other = new Host();
-        Feedback.Of(other).KickCamera(1f);
-        host.Step(5, 0.01f);
-        other.Step(5, 0.01f);
-        Assert.True(MathF.Abs(CameraShaker.Of(host).KickOffset.Y) < 0.5f * MathF.Abs(CameraShaker.Of(other).KickOffset.Y));
+        CameraShaker.Of(host).ShakeOnce(5f, 10f, 0f, 1f);
+        for (int i = 0; i < 10; i++)
+        {
+            host.Frame(0.01f);
+            Assert.Equal(System.Numerics.Vector3.Zero, CameraShaker.Of(host).KickOffset * CameraShaker.Of(host).Strength);
+        }
+        // Drawn between BeforeDraw and EndFrame, the camera is where it was put.
+        CameraShaker.Of(host).BeforeDraw();
+        Assert.Equal(System.Numerics.Vector3.Zero, camera.Transform.LocalPosition);
+        CameraShaker.Of(host).EndFrame();
+
+        fx.ReducedMotion = false;
+        fx.SlowMotion(Slow, 0.3f, 1f);
+        Assert.Equal(0.3f, host.Time.TimeScale, 4);
     }
 
     [Fact]
