@@ -72,5 +72,6 @@ public static class GameStatics
         _settings._brightness = 0f;
         _settings._audio_volume = 0f;
         _settings._music_volume = 0f;
+        _settings._lean_toggle = false;
     }
 }
