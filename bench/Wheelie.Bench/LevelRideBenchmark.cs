@@ -46,6 +46,7 @@ public sealed class LevelRideBenchmark : IBenchmark
     private static void Ride(ContentLibrary content, string dir, int level)
     {
         using var store = SettingsStore.Open(dir);
+        store.SetInt(SaveKeys.LeanTutorialDone, 1);   // a returning player: level 1's how-to overlay would hold the run
         using var host = new Host(11) { Settings = store, Logger = _ => { } };
         content.Install(host);
         var loads = new List<double>();
@@ -122,6 +123,9 @@ public sealed class LevelRideBenchmark : IBenchmark
         restarts = finishes = 0;
         for (int r = 0; r < MeasuredRounds; r++) { micros[r] = RoundMicros(out long b); allBytes += b; }
         long steps = host.Time.PhysicsStepCount - steps0;
+        sampler?.Stop();
+        // Warm loads of the level, timed apart from the ride (a long level may see no reload in the rounds).
+        for (int i = 0; i < 5; i++) Load();
         if (guard!.Incident != null)
         {
             Console.WriteLine($"level {level}: REFUSED, the ride left the world ({guard.Incident})");
