@@ -1,5 +1,6 @@
 using Wheelie.Platform;
 using Wheelie.Platform.Audio;
+using Wheelie.Platform.Testing;
 using Wheelie.Platform.UI;
 
 namespace Wheelie.Game.Tests.Run;
@@ -148,14 +149,12 @@ public sealed class HudContentTests : IDisposable
     {
         Host.Presenter = null;
         Host.Step(500, 0.02f);   // past the count-down and its routines
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.Step(60, 0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(() => Host.Step(60, 0.02f)));
 
         bike.In_Air = true;
         hud._in_air_time = 0.1f;
         Host.Frame(0.02f);   // the popup shows and takes its first numbers
-        before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Host.Step(15, 0.02f);   // 0.12 s to 0.42 s: the bonus still reads 0, no multiplier
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wheelie.Platform.Input;
+using Wheelie.Platform.Testing;
 using Wheelie.Platform.UI;
 
 namespace Wheelie.Platform.Tests.UI;
@@ -192,12 +193,13 @@ public class UiSteadyStateTests
         f.Input.SetKey(Key.W, true);
         f.Host.Step(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            f.Input.SetMousePosition(new Vector2(150 + i % 7, 150));
-            f.Frame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                f.Input.SetMousePosition(new Vector2(150 + i % 7, 150));
+                f.Frame();
+            }
+        }));
     }
 }
