@@ -50,11 +50,19 @@ public class _Input : Singleton<_Input>
     /// <summary>How hard the rider leans forward, 0 to 1, as <see cref="backleanAmount"/>.</summary>
     public float frontleanAmount => !frontlean ? 0f : heldFrontlean ? 1f : stickFrontlean;
 
-    /// <summary>Sets the stick's share of the two leans (a device reading, or a re-simulation's record).</summary>
+    /// <summary>Sets the stick's share of the two leans (a device reading, or a re-simulation's record). The amounts
+    /// are kept in steps of 1/255, as a recording stores them, so a recorded run rides again exactly as it was ridden.</summary>
     public void SetStickLean(float back, float front)
     {
-        stickBacklean = Math.Clamp(back, 0f, 1f);
-        stickFrontlean = Math.Clamp(front, 0f, 1f);
+        stickBacklean = Quantised(back) / 255f;
+        stickFrontlean = Quantised(front) / 255f;
+    }
+
+    /// <summary>An amount of 0 to 1 as a byte of 0 to 255 (any push at all is at least 1, so it still counts as held).</summary>
+    public static byte Quantised(float amount)
+    {
+        if (!(amount > 0f)) return 0;
+        return (byte)Math.Clamp(MathF.Round(amount * 255f), 1f, 255f);
     }
 
     /// <summary>The controls act: there is no run manager (a test track) or its run is under way.</summary>
@@ -156,6 +164,17 @@ public class _Input : Singleton<_Input>
         if ((step & RideInputs.Jump1) != 0) PressJump(1, bike);
     }
 
+    /// <summary>Holds the controls of step <paramref name="step"/> of a recording, its leans by the recorded amounts
+    /// (a file without amounts leans in full, as a key would).</summary>
+    public void Apply(Replay replay, int step, BikeController? bike)
+    {
+        Apply(replay.InputsAt(step), bike);
+        if (replay.AnalogInputs < Replay.LeanAmounts) return;
+        var (back, front) = replay.LeansAt(step);
+        heldBacklean = heldFrontlean = false;
+        SetStickLean(back, front);
+    }
+
     /// <summary>False while a recorded run drives the controls, so the live sticks do not mix in.</summary>
     public bool ReadsSticks { get; set; } = true;
 
@@ -173,6 +192,7 @@ public class _Input : Singleton<_Input>
             SetStickLean(input.GetActionAmount(LeanBackAction), input.GetActionAmount(LeanForwardAction));
         }
         if (!gm!.isWin) return;
+        SetStickLean(0f, 0f);
         forward = false;
         brake = true;
         backlean = false;

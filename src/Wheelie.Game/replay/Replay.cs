@@ -35,7 +35,14 @@ public readonly record struct ReplayEvent(ReplayEventKind Kind, int Step, float 
 /// </summary>
 public sealed class Replay
 {
-    public const int CurrentFormat = 1;
+    /// <summary>Format 2 adds the two lean amounts per step; format 1 files (on/off leans only) are still read.</summary>
+    public const int CurrentFormat = 2;
+
+    /// <summary>The oldest format this game reads.</summary>
+    public const int OldestFormat = 1;
+
+    /// <summary>The analog inputs a current file records per step: the back lean's amount, then the front lean's.</summary>
+    public const int LeanAmounts = 2;
 
     public int FormatVersion = CurrentFormat;
     public int Level;
@@ -52,7 +59,8 @@ public sealed class Replay
     public float StepSeconds = 0.01f;
     /// <summary>Channels of the state track per step (<see cref="ReplayRig.ChannelsFor"/>).</summary>
     public int Channels;
-    /// <summary>Analog input amounts per step (0 to 255 each) after the input bits; none are recorded yet.</summary>
+    /// <summary>Analog input amounts per step (0 to 255 each) after the input bits: <see cref="LeanAmounts"/> in
+    /// current files, none in format 1 files.</summary>
     public int AnalogInputs;
 
     public int Steps;
@@ -70,6 +78,19 @@ public sealed class Replay
     public bool Clean => Finished && Revives == 0;
 
     public RideInputs InputsAt(int step) => (uint)step < (uint)Steps ? (RideInputs)Inputs[step] : RideInputs.None;
+
+    /// <summary>How hard each lean was pushed in a step, 0 to 1; a file without amounts has its leans full on.</summary>
+    public (float Back, float Front) LeansAt(int step)
+    {
+        if ((uint)step >= (uint)Steps) return (0f, 0f);
+        if (AnalogInputs < LeanAmounts)
+        {
+            var bits = InputsAt(step);
+            return ((bits & RideInputs.BackLean) != 0 ? 1f : 0f, (bits & RideInputs.FrontLean) != 0 ? 1f : 0f);
+        }
+        int at = step * AnalogInputs;
+        return (Analog[at] / 255f, Analog[at + 1] / 255f);
+    }
 
     /// <summary>The run clock of each checkpoint taken, in order.</summary>
     public List<float> CheckpointTimes()

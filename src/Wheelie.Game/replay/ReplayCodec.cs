@@ -81,8 +81,8 @@ public static class ReplayCodec
         int at = magic.Length;
         if (data.Length < at + 8) throw new ReplayFormatException("the file is truncated");
         int version = BinaryPrimitives.ReadInt32LittleEndian(data[at..]);
-        if (version != Replay.CurrentFormat)
-            throw new ReplayFormatException($"its format version {version} is not one this game reads (it reads {Replay.CurrentFormat})");
+        if (version < Replay.OldestFormat || version > Replay.CurrentFormat)
+            throw new ReplayFormatException($"its format version {version} is not one this game reads (it reads {Replay.OldestFormat} to {Replay.CurrentFormat})");
         int headerLength = BinaryPrimitives.ReadInt32LittleEndian(data[(at + 4)..]);
         at += 8;
         if (headerLength < 0 || data.Length - at < (long)headerLength + 4) throw new ReplayFormatException("the file is truncated");

@@ -30,6 +30,7 @@ public sealed class RunRecorder : Component
 
     private _Input? input;
     private byte[] inputs = [];
+    private byte[] leans = [];
     private int[] state = [];
 
     /// <summary>Adds a recorder to a freshly placed bike, before any of its parts has moved.</summary>
@@ -39,6 +40,7 @@ public sealed class RunRecorder : Component
         r.Rig = ReplayRig.Of(bike.Transform);
         r.Channels = r.Rig.Channels;
         r.inputs = new byte[InitialSteps];
+        r.leans = new byte[InitialSteps * Replay.LeanAmounts];
         r.state = new int[InitialSteps * r.Channels];
         r.Level = level;
         r.Bike = bikeIndex;
@@ -58,6 +60,8 @@ public sealed class RunRecorder : Component
         if (!Recording || Rig == null) return;
         if (Steps == inputs.Length) Grow();
         inputs[Steps] = (byte)(input?.TakeStepInputs() ?? RideInputs.None);
+        leans[Steps * 2] = _Input.Quantised(input?.backleanAmount ?? 0f);
+        leans[Steps * 2 + 1] = _Input.Quantised(input?.frontleanAmount ?? 0f);
         var cam = Camera.Main(Host);
         var gm = GameManager.instance;
         float clock = Live.IsAlive(gm) ? gm!._play_time : 0f;
@@ -82,6 +86,7 @@ public sealed class RunRecorder : Component
     private void Grow()
     {
         Array.Resize(ref inputs, inputs.Length * 2);
+        Array.Resize(ref leans, inputs.Length * Replay.LeanAmounts);
         Array.Resize(ref state, inputs.Length * Channels);
     }
 
@@ -137,6 +142,8 @@ public sealed class RunRecorder : Component
             Channels = Channels,
             Steps = Steps,
             Inputs = inputs.AsSpan(0, Steps).ToArray(),
+            AnalogInputs = Replay.LeanAmounts,
+            Analog = leans.AsSpan(0, Steps * Replay.LeanAmounts).ToArray(),
             State = state.AsSpan(0, Steps * Channels).ToArray(),
             Events = new List<ReplayEvent>(Events),
         };

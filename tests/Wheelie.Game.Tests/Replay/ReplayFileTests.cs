@@ -36,6 +36,26 @@ public sealed class ReplayFileTests
         Assert.Equal([1.2f], back.CheckpointTimes());
     }
 
+    [Fact]
+    public void Lean_amounts_round_trip_and_a_file_from_before_them_reads_as_full_leans()
+    {
+        var r = Sample();
+        r.AnalogInputs = Game.Replay.LeanAmounts;
+        r.Analog = new byte[r.Steps * 2];
+        r.Analog[10 * 2] = 51;          // step 10: back lean a fifth of the way
+        r.Analog[11 * 2 + 1] = 255;     // step 11: front lean in full
+        var back = ReplayCodec.Decode(ReplayCodec.Encode(r));
+        Assert.Equal((0.2f, 0f), back.LeansAt(10));
+        Assert.Equal((0f, 1f), back.LeansAt(11));
+
+        var old = Sample();
+        old.FormatVersion = 1;
+        var read = ReplayCodec.Decode(ReplayCodec.Encode(old));
+        Assert.Equal(1, read.FormatVersion);
+        Assert.Equal((1f, 0f), read.LeansAt(1));   // a BackLean step
+        Assert.Equal((0f, 0f), read.LeansAt(7));   // a Forward | Jump1 step
+    }
+
     public static TheoryData<string, string> Damage() => new()
     {
         { "empty", "not a replay file" },

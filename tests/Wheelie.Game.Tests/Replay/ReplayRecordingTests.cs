@@ -12,15 +12,20 @@ public sealed class ReplayRecordingTests(ITestOutputHelper output)
     internal sealed record Outcome(List<float> Checkpoints, float Finish, Vector3 FinishPose, Game.Replay Replay);
 
     /// <summary>Rides with the script (or, given a replay, with its inputs step by step) to the result sheet.</summary>
-    internal static Outcome Ride(RunWorld w, Game.Replay? inputs)
+    internal static Outcome Ride(RunWorld w, Game.Replay? inputs, Func<int, float>? backStick = null)
     {
         var script = inputs == null ? new RideScript(w) : null;
+        if (inputs != null || backStick != null) w.Input.ReadsSticks = false;
         var rec = RunRecorder.current!;
         Vector3 pose = default;
         for (int frame = 0; frame < 12000 && !w.Manager.isWin && !w.Bike.isdead; frame++)
         {
-            if (script != null) script.Drive();
-            else w.Input.Apply(inputs!.InputsAt(rec.Steps), w.Bike);
+            if (script != null)
+            {
+                script.Drive();
+                if (backStick != null) w.Input.SetStickLean(backStick(frame), 0f);
+            }
+            else w.Input.Apply(inputs!, rec.Steps, w.Bike);
             w.Host.Frame(RunWorld.Frame);
         }
         Assert.True(w.Manager.isWin, $"the ride stopped at {w.Along:F1} m (dead: {w.Bike.isdead})");
@@ -31,14 +36,19 @@ public sealed class ReplayRecordingTests(ITestOutputHelper output)
         return new Outcome(replay.CheckpointTimes(), replay.FinishTime, pose, replay);
     }
 
-    public static TheoryData<int, int> Rides() => new() { { 1, 0 }, { 2, 1 }, { 4, 3 } };
+    public static TheoryData<int, int, bool> Rides() => new() { { 1, 0, false }, { 2, 1, false }, { 4, 3, false }, { 1, 2, true } };
+
+    // A gamepad stick pushed part way back, on and off, beside the script's own keys.
+    private static float FeatheredStick(int frame) => frame % 90 < 45 ? 0.2f + 0.004f * (frame % 45) : 0f;
 
     [Theory]
     [MemberData(nameof(Rides))]
-    public void Riding_the_recorded_inputs_again_gives_the_same_times_and_finish_pose(int level, int bike)
+    public void Riding_the_recorded_inputs_again_gives_the_same_times_and_finish_pose(int level, int bike, bool stick)
     {
         Outcome first;
-        using (var w = new RunWorld(level, bike)) first = Ride(w, null);
+        using (var w = new RunWorld(level, bike)) first = Ride(w, null, stick ? FeatheredStick : null);
+        if (stick)   // the stick's part-way amounts are what was recorded
+            Assert.Contains(first.Replay.Analog, a => a is > 40 and < 100);
         var file = ReplayCodec.Encode(first.Replay);
         var back = ReplayCodec.Decode(file);
         Assert.Equal(first.Replay.Inputs, back.Inputs);
