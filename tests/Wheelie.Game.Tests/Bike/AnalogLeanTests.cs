@@ -18,7 +18,7 @@ public sealed class AnalogLeanTests
         w.Step(0.1f);
         Assert.True(w.Input.backlean);
         Assert.False(w.Input.frontlean);
-        Assert.Equal(0.5f, w.Input.backleanAmount, 3);
+        Assert.Equal(0.5f, w.Input.backleanAmount, 2);   // kept in 1/255 steps, as a replay records it
 
         input.SetGamepadAxis(GamepadAxis.LeftX, 0.1f);   // back inside the dead zone
         w.Step(0.1f);
