@@ -55,7 +55,7 @@ internal sealed class UiRenderer : IUiDrawer
                 switch (comps[c])
                 {
                     case UiImage img when img.IsActiveAndEnabled: DrawImage(r, img, tint); break;
-                    case Label label when label.IsActiveAndEnabled: DrawLabel(r, label); break;
+                    case Label label when label.IsActiveAndEnabled: DrawLabel(r, label, ui.TextScale); break;
                     case Slider slider when slider.IsActiveAndEnabled: DrawSlider(r, slider); break;
                 }
             }
@@ -155,7 +155,7 @@ internal sealed class UiRenderer : IUiDrawer
         Raylib.DrawTriangleFan(starFan, starFan.Length, color);
     }
 
-    private void DrawLabel(UiRect r, Label label)
+    private void DrawLabel(UiRect r, Label label, float textScale)
     {
         if (label.Chars.IsEmpty) return;
         var color = ToRaylib(label.Color, r.Alpha);
@@ -165,6 +165,11 @@ internal sealed class UiRenderer : IUiDrawer
         var bytes = Utf8(label);
         var measured = fonts.Measure(bytes, size, bold);
         var rect = r.ScreenRect;
+        if (textScale > 1f)
+        {
+            float scaled = UiSystem.ScaledFontSize(size, textScale, measured.X, rect.Width, rect.Height);
+            if (scaled != size) measured = fonts.Measure(bytes, size = scaled, bold);
+        }
         int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
         float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - measured.X) * 0.5f, _ => rect.XMax - measured.X };
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - measured.Y) * 0.5f, _ => rect.YMax - measured.Y };

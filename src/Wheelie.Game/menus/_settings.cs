@@ -1,6 +1,7 @@
 using System.Globalization;
 using Wheelie.Platform;
 using Wheelie.Platform.App;
+using Wheelie.Platform.UI;
 
 namespace Wheelie.Game;
 
@@ -41,7 +42,11 @@ public static class _settings
         display.FrameCap = DisplayOptions.FrameCaps[Math.Clamp(Get(SaveKeys.FrameCap, SaveKeys.FrameCapDefault), 0, DisplayOptions.FrameCaps.Length - 1)];
         display.ShowFps = Get(SaveKeys.ShowFps) != 0;
         FpsDisplay.Show(host, display.ShowFps);
+        UiSystem.Of(host).TextScale = TextScales[Math.Clamp(Get(SaveKeys.TextSize), 0, TextScales.Length - 1)];
     }
+
+    /// <summary>The text sizes a player can choose, as factors of the designed sizes.</summary>
+    public static readonly float[] TextScales = [1f, 1.25f, 1.5f];
 
     /// <summary>The values before the first load (for tests that share the statics).</summary>
     public static void ResetToInitial()

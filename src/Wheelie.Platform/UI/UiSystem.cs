@@ -68,6 +68,24 @@ public sealed class UiSystem : HostSystem
     /// <summary>The alpha of on-screen ride controls while keys or a gamepad are in use.</summary>
     public float DimmedControlAlpha { get; set; } = 0.35f;
 
+    /// <summary>How much larger than designed every label's text is drawn (the player's text size, 1 to 1.5).</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>
+    /// A label's drawn size under <see cref="TextScale"/>: its designed <paramref name="size"/> times the scale, but
+    /// never wider or taller than its box (it gives back what the scale added until it fits, never going below the
+    /// designed size), so a layout that fits at 100 % still fits at 150 %. <paramref name="widthAtSize"/> is the
+    /// text's width at the designed size.
+    /// </summary>
+    public static float ScaledFontSize(float size, float scale, float widthAtSize, float boxWidth, float boxHeight)
+    {
+        if (!(scale > 1f) || size <= 0f) return size;
+        float scaled = size * scale;
+        if (widthAtSize > 0f) scaled = MathF.Min(scaled, size * boxWidth / widthAtSize);
+        scaled = MathF.Min(scaled, boxHeight);
+        return MathF.Max(size, scaled);
+    }
+
     /// <summary>True while the on-screen controls are drawn translucent (the last input was not a pointer).</summary>
     public bool ControlsDimmed => Input.LastDevice != InputDeviceKind.Pointer;
 

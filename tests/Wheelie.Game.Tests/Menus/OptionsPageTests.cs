@@ -81,6 +81,8 @@ public sealed class OptionsPageTests : IDisposable
         { SaveKeys.ReducedMotion, 1, h => CameraShaker.Of(h).Strength, 0f },
         { SaveKeys.ReducedMotion, 1, h => Wheelie.Platform.Feedback.Of(h).ReducedMotion, true },
         { SaveKeys.LeanToggle, 1, _ => _settings._lean_toggle, true },
+        { "", 0, h => UiSystem.Of(h).TextScale, 1f },
+        { SaveKeys.TextSize, 2, h => UiSystem.Of(h).TextScale, 1.5f },
     };
 
     [Theory]

@@ -60,4 +60,16 @@ public class UiLabelTests
         label.SetText("56.78");
         Assert.Equal(("56.78", "12.34"), (label.Text, copy.Text));
     }
+
+    [Theory]
+    // size, scale, width of the text at its size, box width, box height -> drawn size
+    [InlineData(20f, 1f, 100f, 110f, 30f, 20f)]      // 100 %: as designed, even if it would not fit
+    [InlineData(20f, 1.5f, 100f, 400f, 60f, 30f)]    // room to spare: the full 150 %
+    [InlineData(20f, 1.5f, 100f, 120f, 60f, 24f)]    // the box's width stops it at 120 %
+    [InlineData(20f, 1.25f, 100f, 400f, 22f, 22f)]   // the box's height stops it
+    [InlineData(20f, 1.5f, 100f, 80f, 60f, 20f)]     // never below the designed size
+    public void Larger_text_grows_only_as_far_as_its_box_allows(float size, float scale, float width, float boxW, float boxH, float drawn)
+    {
+        Assert.Equal(drawn, UiSystem.ScaledFontSize(size, scale, width, boxW, boxH), 3);
+    }
 }
