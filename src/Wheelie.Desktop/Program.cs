@@ -53,20 +53,7 @@ namespace Wheelie.Desktop
             host.Settings = settings;
             host.AddSystem(new SettingsNotices(host));
             Wheelie.Game._settings.ApplyOptions(host);
-            // The log file keeps the last few launches in the data folder: notices and errors go there and to the
-            // terminal, debug lines only there. A second copy of the game on a folder in use leaves the file alone.
-            using var logFile = folderInUse ? null : Platform.App.LogFile.Open(dataFolder, DateTime.UtcNow);
-            if (logFile?.Problem != null) Console.Error.WriteLine(logFile.Problem);
-            if (logFile != null)
-            {
-                host.Logger = line =>
-                {
-                    Console.Error.WriteLine(line);
-                    logFile.Write(line);
-                };
-                host.DebugLogger = logFile.Write;
-            }
-            else host.DebugLogger = static _ => { };
+            using var logFile = ConnectLog(host, dataFolder, folderInUse);
             host.Log($"Random seed {host.Random.Seed} (--seed {host.Random.Seed} plays it again).");
             QualitySettings.Of(host).SetQualityLevel(options.Quality ?? settings.GetInt(Wheelie.Game.SaveKeys.GraphicsQuality, 0));
 
@@ -81,6 +68,43 @@ namespace Wheelie.Desktop
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
+            if (ApplyCommandLineChoices(host, library, options) is { } broken)
+            {
+                Console.Error.WriteLine(broken);
+                return 1;
+            }
+            if (OpenFirstScene(host, options) is { } failed) return failed;
+
+            if (options.Headless) return RunHeadless(host, options);
+            return RunWindow(host, options, library.Root, dataFolder, fonts, clips, folderInUse);
+        }
+
+        /// <summary>
+        /// The log file keeps the last few launches in the data folder: notices and errors go there and to the
+        /// terminal, debug lines only there. A second copy of the game on a folder in use leaves the file alone.
+        /// </summary>
+        private static Platform.App.LogFile? ConnectLog(Host host, string dataFolder, bool folderInUse)
+        {
+            var logFile = folderInUse ? null : Platform.App.LogFile.Open(dataFolder, DateTime.UtcNow);
+            if (logFile?.Problem != null) Console.Error.WriteLine(logFile.Problem);
+            if (logFile == null)
+            {
+                host.DebugLogger = static _ => { };
+                return null;
+            }
+            host.Logger = line =>
+            {
+                Console.Error.WriteLine(line);
+                logFile.Write(line);
+            };
+            host.DebugLogger = logFile.Write;
+            return logFile;
+        }
+
+        /// <summary>What the command line chose for the first scene: the scene, level, bike and seed, or a player's
+        /// own level file. Returns what is wrong with that level file, or null.</summary>
+        private static string? ApplyCommandLineChoices(Host host, ContentLibrary library, LaunchOptions options)
+        {
             // A scene outside the build list (the demo, a test scene) is reachable by name all the same.
             if (host.Scenes.IndexOf(options.Scene) < 0)
                 host.Scenes.SetBuildList([.. host.Scenes.BuildList, options.Scene]);
@@ -91,10 +115,16 @@ namespace Wheelie.Desktop
                 Wheelie.Game.GameManager.SeedForNextRun = ride.Seed;
             }
             if (options.Level != null && Wheelie.Game.PlayerLevel.Load(library, options.Level) is { } broken)
-            {
-                Console.Error.WriteLine($"The level could not be opened:{Environment.NewLine}{broken}");
-                return 1;
-            }
+                return $"The level could not be opened:{Environment.NewLine}{broken}";
+            return null;
+        }
+
+        /// <summary>
+        /// Loads the first scene. A scene that fails ends a headless run with exit code 1 and shows its message in the
+        /// window; returns the exit code when the game must end now, else null.
+        /// </summary>
+        private static int? OpenFirstScene(Host host, LaunchOptions options)
+        {
             string? failure = null;
             host.Scenes.LoadFailed += (scene, message) => failure ??= message;
             host.Scenes.Load(options.Scene);
@@ -108,9 +138,7 @@ namespace Wheelie.Desktop
             Wheelie.Game.ContentFailures.Watch(host);
             if (options.Ride is { } replay) host.CreateObject("Random rider").AddComponent<Wheelie.Game.RandomRider>().seed = replay.Seed;
             if (options.Headless && app.FatalError != null) { Console.Error.WriteLine(app.FatalError); return 1; }
-
-            if (options.Headless) return RunHeadless(host, options);
-            return RunWindow(host, options, library.Root, dataFolder, fonts, clips, folderInUse);
+            return null;
         }
 
         /// <summary>
