@@ -54,8 +54,11 @@ internal sealed class UiRenderer : IUiDrawer
             {
                 switch (comps[c])
                 {
-                    case UiImage img when img.IsActiveAndEnabled: DrawImage(r, img, tint); break;
-                    case Label label when label.IsActiveAndEnabled: DrawLabel(r, label, ui.TextScale); break;
+                    case UiImage img when img.IsActiveAndEnabled:
+                        if (ui.HighContrast && IsTranslucentPanel(r, img, tint)) Backing(r, r.ScreenRect, img.CornerRadius * r.UnitScale);
+                        DrawImage(r, img, tint);
+                        break;
+                    case Label label when label.IsActiveAndEnabled: DrawLabel(r, label, ui.TextScale, ui.HighContrast); break;
                     case Slider slider when slider.IsActiveAndEnabled: DrawSlider(r, slider); break;
                 }
             }
@@ -155,7 +158,27 @@ internal sealed class UiRenderer : IUiDrawer
         Raylib.DrawTriangleFan(starFan, starFan.Length, color);
     }
 
-    private void DrawLabel(UiRect r, Label label, float textScale)
+    // A solid dark backing under a panel or a text (high contrast), fading with its canvas.
+    private static void Backing(UiRect r, in ScreenRect rect, float radiusPx)
+    {
+        var color = ToRaylib(UiSystem.ContrastBacking, r.Alpha);
+        if (color.A > 0) FillRect(rect, radiusPx, color);
+    }
+
+    // A see-through panel or button of the layout; not an invisible hit area, a star, or a screen-wide dim or tint.
+    private static bool IsTranslucentPanel(UiRect r, UiImage img, PColor tint)
+    {
+        float a = (img.Color * tint).A;
+        if (a < 0.1f || a >= 0.95f || img.Shape == ImageShape.Star || img.FillMethod != FillMethod.None) return false;
+        var rect = r.ScreenRect;
+        return rect.Width < Raylib.GetScreenWidth() * 0.6f || rect.Height < Raylib.GetScreenHeight() * 0.6f;
+    }
+
+    // A text sits on a panel when its own object or its parent draws an image.
+    private static bool OnPanel(UiRect r) =>
+        r.SceneObject.GetComponent<UiImage>() != null || r.Transform.Parent?.SceneObject.GetComponent<UiImage>() != null;
+
+    private void DrawLabel(UiRect r, Label label, float textScale, bool highContrast)
     {
         if (label.Chars.IsEmpty) return;
         var color = ToRaylib(label.Color, r.Alpha);
@@ -173,6 +196,11 @@ internal sealed class UiRenderer : IUiDrawer
         int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
         float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - measured.X) * 0.5f, _ => rect.XMax - measured.X };
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - measured.Y) * 0.5f, _ => rect.YMax - measured.Y };
+        if (highContrast && !OnPanel(r))
+        {
+            float pad = size * 0.3f;
+            Backing(r, new ScreenRect(x - pad, y - pad * 0.5f, measured.X + 2f * pad, measured.Y + pad), pad);
+        }
         fonts.Draw(bytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, color, bold);
     }
 

@@ -24,6 +24,7 @@ public class OptionsPage : Component
         new(SaveKeys.FrameCap, "FRAME CAP", ["30", "60", "120", "144", "NONE"], SaveKeys.FrameCapDefault),
         new(SaveKeys.ShowFps, "SHOW FPS", ["OFF", "ON"]),
         new(SaveKeys.TextSize, "TEXT SIZE", ["100 %", "125 %", "150 %"]),
+        new(SaveKeys.HighContrast, "HIGH-CONTRAST HUD", ["OFF", "ON"]),
     ];
 
     /// <summary>The card the rows are built into.</summary>

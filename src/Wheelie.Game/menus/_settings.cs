@@ -42,7 +42,9 @@ public static class _settings
         display.FrameCap = DisplayOptions.FrameCaps[Math.Clamp(Get(SaveKeys.FrameCap, SaveKeys.FrameCapDefault), 0, DisplayOptions.FrameCaps.Length - 1)];
         display.ShowFps = Get(SaveKeys.ShowFps) != 0;
         FpsDisplay.Show(host, display.ShowFps);
-        UiSystem.Of(host).TextScale = TextScales[Math.Clamp(Get(SaveKeys.TextSize), 0, TextScales.Length - 1)];
+        var ui = UiSystem.Of(host);
+        ui.TextScale = TextScales[Math.Clamp(Get(SaveKeys.TextSize), 0, TextScales.Length - 1)];
+        ui.HighContrast = Get(SaveKeys.HighContrast) != 0;
     }
 
     /// <summary>The text sizes a player can choose, as factors of the designed sizes.</summary>

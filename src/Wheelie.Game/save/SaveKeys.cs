@@ -116,7 +116,8 @@ public static class SaveKeys
     /// leans held or toggled, reduced motion, full screen, vsync (0 on), frame cap (index into
     /// <see cref="Wheelie.Platform.App.DisplayOptions.FrameCaps"/>, default none), the fps counter.</summary>
     public const string LeanToggle = "lean_toggle", ReducedMotion = "reduced_motion", FullScreen = "full_screen",
-        VSync = "vsync_off", FrameCap = "frame_cap", ShowFps = "show_fps", TextSize = "text_size";
+        VSync = "vsync_off", FrameCap = "frame_cap", ShowFps = "show_fps", TextSize = "text_size",
+        HighContrast = "high_contrast";
 
     public const int FrameCapDefault = 4;
 

@@ -68,6 +68,13 @@ public sealed class UiSystem : HostSystem
     /// <summary>The alpha of on-screen ride controls while keys or a gamepad are in use.</summary>
     public float DimmedControlAlpha { get; set; } = 0.35f;
 
+    /// <summary>High contrast: translucent panels are drawn over a solid dark backing, and a text with no panel of
+    /// its own gets one, so the HUD reads against any scenery.</summary>
+    public bool HighContrast { get; set; }
+
+    /// <summary>The colour of the high-contrast backings.</summary>
+    public static readonly Color ContrastBacking = new(0.04f, 0.05f, 0.08f, 1f);
+
     /// <summary>How much larger than designed every label's text is drawn (the player's text size, 1 to 1.5).</summary>
     public float TextScale { get; set; } = 1f;
 

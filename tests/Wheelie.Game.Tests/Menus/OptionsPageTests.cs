@@ -83,6 +83,7 @@ public sealed class OptionsPageTests : IDisposable
         { SaveKeys.LeanToggle, 1, _ => _settings._lean_toggle, true },
         { "", 0, h => UiSystem.Of(h).TextScale, 1f },
         { SaveKeys.TextSize, 2, h => UiSystem.Of(h).TextScale, 1.5f },
+        { SaveKeys.HighContrast, 1, h => UiSystem.Of(h).HighContrast, true },
     };
 
     [Theory]
