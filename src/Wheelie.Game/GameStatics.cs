@@ -73,5 +73,6 @@ public static class GameStatics
         _settings._audio_volume = 0f;
         _settings._music_volume = 0f;
         _settings._lean_toggle = false;
+        Splits.ColourSafe = false;
     }
 }

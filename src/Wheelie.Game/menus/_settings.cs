@@ -45,6 +45,7 @@ public static class _settings
         var ui = UiSystem.Of(host);
         ui.TextScale = TextScales[Math.Clamp(Get(SaveKeys.TextSize), 0, TextScales.Length - 1)];
         ui.HighContrast = Get(SaveKeys.HighContrast) != 0;
+        Splits.ColourSafe = Get(SaveKeys.SplitColours) != 0;
     }
 
     /// <summary>The text sizes a player can choose, as factors of the designed sizes.</summary>
@@ -59,6 +60,7 @@ public static class _settings
         _audio_volume = 0f;
         _music_volume = 0f;
         _lean_toggle = false;
+        Splits.ColourSafe = false;
     }
 }
 

@@ -9,6 +9,12 @@ public static class Splits
     public static readonly Color Behind = new(0.949f, 0.278f, 0.278f, 1f);
     public static readonly Color Even = Color.White;
 
+    /// <summary>The colours for players who cannot tell red from green: blue ahead, orange behind.</summary>
+    public static readonly Color AheadSafe = new(0.306f, 0.592f, 1f, 1f), BehindSafe = new(1f, 0.604f, 0.122f, 1f);
+
+    /// <summary>Splits are coloured blue and orange instead of green and red (the player's colour choice).</summary>
+    public static bool ColourSafe;
+
     /// <summary>The rival's time at the same place: its <paramref name="checkpoint"/>-th checkpoint (from 0), or its
     /// finish when <paramref name="checkpoint"/> is negative; none when it has no such place.</summary>
     public static float? RivalTime(Replay? rival, int checkpoint)
@@ -35,7 +41,8 @@ public static class Splits
         return hundredths < 0 ? "-" + abs : hundredths > 0 ? "+" + abs : abs;
     }
 
-    public static Color ColorOf(long hundredths) => hundredths < 0 ? Ahead : hundredths > 0 ? Behind : Even;
+    public static Color ColorOf(long hundredths) =>
+        hundredths < 0 ? (ColourSafe ? AheadSafe : Ahead) : hundredths > 0 ? (ColourSafe ? BehindSafe : Behind) : Even;
 }
 
 /// <summary>

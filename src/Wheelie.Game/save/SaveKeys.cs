@@ -117,7 +117,7 @@ public static class SaveKeys
     /// <see cref="Wheelie.Platform.App.DisplayOptions.FrameCaps"/>, default none), the fps counter.</summary>
     public const string LeanToggle = "lean_toggle", ReducedMotion = "reduced_motion", FullScreen = "full_screen",
         VSync = "vsync_off", FrameCap = "frame_cap", ShowFps = "show_fps", TextSize = "text_size",
-        HighContrast = "high_contrast";
+        HighContrast = "high_contrast", SplitColours = "split_colours";
 
     public const int FrameCapDefault = 4;
 
