@@ -25,7 +25,7 @@ public class OptionsPage : Component
         new(SaveKeys.ShowFps, "SHOW FPS", ["OFF", "ON"]),
         new(SaveKeys.TextSize, "TEXT SIZE", ["100 %", "125 %", "150 %"]),
         new(SaveKeys.HighContrast, "HIGH-CONTRAST HUD", ["OFF", "ON"]),
-        new(SaveKeys.SplitColours, "SPLIT TIME COLOURS", ["GREEN / RED", "BLUE / ORANGE"]),
+        new(SaveKeys.SplitColours, "SPLITS AND FLAGS", ["GREEN / RED", "BLUE / ORANGE"]),
     ];
 
     /// <summary>The card the rows are built into.</summary>

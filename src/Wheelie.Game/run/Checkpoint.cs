@@ -17,6 +17,9 @@ public class Checkpoint : Component
 
     public static int scoreAtLastPoint;
 
+    /// <summary>The animation that raises a taken checkpoint's flag (it turns green), and the colour-safe one (blue).</summary>
+    public const string TakenAnimation = "run/checkpoint", TakenAnimationColourSafe = "run/checkpoint_safe";
+
     /// <summary>Seconds from a revive to the bike being placed.</summary>
     public const float RespawnDelay = 0.05f;
 

@@ -139,6 +139,9 @@ public class BodyTrigger : Component
         Checkpoint.lastPoint = obj.Transform;
         Checkpoint.checkPointNumber += 1;
         var anim = obj.GetComponent<Animator>();
+        // The colour-safe choice raises a blue flag rather than a green one.
+        if (anim != null && Splits.ColourSafe && anim.Controller == Checkpoint.TakenAnimation)
+            anim.ControllerAsset = AnimationSystem.Of(obj.Host).Library.Get(Checkpoint.TakenAnimationColourSafe);
         if (anim != null) anim.Enabled = true;
         other.Enabled = false;
         anim?.SetTrigger("play");

@@ -263,10 +263,13 @@ public sealed class RunRuleTests : IDisposable
 
     // ---- checkpoints ----
 
-    [Fact]
-    public void A_checkpoint_counts_once_per_level_load()
+    [Theory]
+    [InlineData(false, 0.749f, 0.373f)]   // the flag turns green
+    [InlineData(true, 0.561f, 1f)]        // the colour-safe choice: blue
+    public void A_checkpoint_counts_once_per_level_load(bool colourSafe, float green, float blue)
     {
         var w = World();
+        Splits.ColourSafe = colourSafe;
         var cp = w.Tagged("Checkpoint").First();
         var collider = cp.GetComponent<Collider>()!;
         var anim = cp.GetComponent<Animator>()!;
@@ -279,6 +282,9 @@ public sealed class RunRuleTests : IDisposable
         w.Step(0.8f);
         Assert.False(collider.Enabled);
         Assert.Equal(0.65f, cp.Transform.Find("flag")!.LocalPosition.Y, 0.01f);
+        var flag = cp.Transform.Find("flag")!.SceneObject.GetComponent<Wheelie.Platform.Rendering.MeshRenderer>()!.Material.Color;
+        Assert.Equal(green, flag.G, 0.01f);
+        Assert.Equal(blue, flag.B, 0.01f);
     }
 
     [Fact]
