@@ -93,7 +93,7 @@ internal sealed class GameWindow
         bool shotPending = options.Screenshot != null;
         while (!Raylib.WindowShouldClose())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Platform.App.DisplayOptions.Of(host).FullScreen ^= true;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreenOption();
             ApplyDisplay();
             bool last = options.Frames > 0 && frames + 1 >= options.Frames;
             if (last && shotPending)
@@ -227,6 +227,14 @@ internal sealed class GameWindow
     {
         // Borderless full screen keeps the desktop's mode, which behaves everywhere (also with no window manager).
         Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>F11: full screen on or off, kept as the stored option the options page shows.</summary>
+    private void ToggleFullScreenOption()
+    {
+        var display = Platform.App.DisplayOptions.Of(host);
+        display.FullScreen = !display.FullScreen;
+        host.Settings?.SetInt(Wheelie.Game.SaveKeys.FullScreen, display.FullScreen ? 1 : 0);
     }
 
     /// <summary>Draws uncapped for the given time after a short warm-up and prints the figures.</summary>
