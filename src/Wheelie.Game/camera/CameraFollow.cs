@@ -39,6 +39,23 @@ public class CameraFollow : Singleton<CameraFollow>
         target_variables = default_variables;
     }
 
+    /// <summary>
+    /// Cuts the rig straight to where it would settle for the target set: the current set takes the target set's
+    /// values, the distance, yaw and look-at point are reached and the camera is aimed. A revive calls it after
+    /// <see cref="Enable"/>, so the view does not glide in from the bike (or from wherever the crash left the current
+    /// set). The next physics step cuts again instead of gliding, so a camera zone the bike is put into (its enter
+    /// arrives after that step) frames the bike at once too.
+    /// </summary>
+    public void Settle()
+    {
+        if (!Live.IsAlive(target)) return;
+        Cut();
+        settleSteps = 2;
+    }
+
+    // Physics steps still to be cut instead of smoothed since the last Settle.
+    private int settleSteps;
+
     /// <summary>Makes the given set the target set.</summary>
     public void Set_Variables(CameraVariables variables) => target_variables = variables;
 
@@ -58,14 +75,47 @@ public class CameraFollow : Singleton<CameraFollow>
     {
         if (!Live.IsAlive(target)) return;
         float dt = Time.DeltaTime;
+        if (settleSteps > 0)
+        {
+            settleSteps--;
+            UpdateShake(dt);
+            Cut();
+            return;
+        }
         var t = target!;
         if (target_variables != null) Cur_Variables.Move_to_target_values(target_variables, dt);
         UpdateShake(dt);
         float yawGoal = Cur_Variables.rotationOffset.value;
-        Vector3 custom = Cur_Variables.Get_CustomLookat();
-        Vector3 lookGoal = Mathx.Approximately(custom, Vector3.Zero) ? t.Position + Cur_Variables.lookat_offset.value : custom;
-        targetLookat += (lookGoal - targetLookat) * Mathx.Clamp01(Cur_Variables.lookatDamping.value * dt);
+        targetLookat += (LookGoal(t.Position) - targetLookat) * Mathx.Clamp01(Cur_Variables.lookatDamping.value * dt);
         Follow(t.Position, targetLookat, yawGoal, dt);
+    }
+
+    private Vector3 LookGoal(Vector3 p)
+    {
+        Vector3 custom = Cur_Variables.Get_CustomLookat();
+        return Mathx.Approximately(custom, Vector3.Zero) ? p + Cur_Variables.lookat_offset.value : custom;
+    }
+
+    // Where the rig heads for at height y: its station behind the target, or the set's fixed position.
+    private Vector3 Goal(Vector3 p, float y)
+    {
+        float a = currentRotationAngle * Mathx.Deg2Rad;
+        var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+        Vector3 station = p - d * targetDistance;
+        Vector3 fixedPos = Cur_Variables.Get_fixedpos();
+        return Mathx.Approximately(fixedPos, Vector3.Zero) ? new Vector3(station.X, y, station.Z) : fixedPos;
+    }
+
+    private void Cut()
+    {
+        var v = Cur_Variables;
+        if (target_variables != null) v.Take_values(target_variables);
+        Vector3 p = target!.Position;
+        currentRotationAngle = v.rotationOffset.value;
+        targetDistance = v.distance.value;
+        targetLookat = LookGoal(p);
+        Transform.Position = Goal(p, p.Y + v.height.value) + CurShakeOffset;
+        if (cam != null) cam.Transform.LookAt(targetLookat, Vector3.UnitY);
     }
 
     private void Follow(Vector3 p, Vector3 lookAt, float yawGoal, float dt)
@@ -77,12 +127,7 @@ public class CameraFollow : Singleton<CameraFollow>
         Vector3 r = Transform.Position;
         float y = r.Y + (p.Y + v.height.value - r.Y) * Mathx.Clamp01(dt * v.heightDamping.value);
         targetDistance = Mathx.MoveTowards(targetDistance, v.distance.value, v.zoomoutDamping.value * dt);
-        float a = currentRotationAngle * Mathx.Deg2Rad;
-        var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-        Vector3 station = p - d * targetDistance;
-        Vector3 fixedPos = v.Get_fixedpos();
-        Vector3 goal = Mathx.Approximately(fixedPos, Vector3.Zero) ? new Vector3(station.X, y, station.Z) : fixedPos;
-        Vector3 n = r + (goal - r) * Mathx.Clamp01(dt * v.followDamping.value);
+        Vector3 n = r + (Goal(p, y) - r) * Mathx.Clamp01(dt * v.followDamping.value);
         Transform.Position = n + CurShakeOffset;
     }
 

@@ -130,6 +130,23 @@ public sealed class CameraVariables
     // A non-zero offset without an anchor is a placement error; treat the anchor as the origin then.
     private Vector3 AnchorPosition() => Live.IsAlive(gameobj_pos) ? gameobj_pos!.Position : Vector3.Zero;
 
+    /// <summary>Takes every value of <paramref name="other"/> at once, as if it had been fully approached.</summary>
+    public void Take_values(CameraVariables other)
+    {
+        height.value = other.height.value;
+        distance.value = other.distance.value;
+        heightDamping.value = other.heightDamping.value;
+        rotationDamping.value = other.rotationDamping.value;
+        zoomoutDamping.value = other.zoomoutDamping.value;
+        followDamping.value = other.followDamping.value;
+        rotationOffset.value = other.rotationOffset.value;
+        lookat_offset.value = other.lookat_offset.value;
+        lookatDamping.value = other.lookatDamping.value;
+        fixed_pos = other.fixed_pos;
+        customlookAt = other.customlookAt;
+        gameobj_pos = other.gameobj_pos;
+    }
+
     /// <summary>One blending step toward <paramref name="other"/>; the fixed points and the anchor are copied at once.</summary>
     public void Move_to_target_values(CameraVariables other, float dt)
     {

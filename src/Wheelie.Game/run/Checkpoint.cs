@@ -30,7 +30,7 @@ public class Checkpoint : Component
 
     protected override void Start() => audioSource = GetComponent<AudioSource>();
 
-    /// <summary>The respawn routine: after 0.05 s the bike is made alive at the last point.</summary>
+    /// <summary>The respawn routine: after 0.05 s the bike is made alive at the last point and the camera cut to it.</summary>
     public static IEnumerator Reset()
     {
         yield return new WaitSeconds(RespawnDelay);
@@ -39,7 +39,12 @@ public class Checkpoint : Component
         var start = Live.IsAlive(setup) ? setup!.StartPoint : null;
         var last = Live.IsAlive(lastPoint) ? lastPoint : start;
         if (Live.IsAlive(bike) && start != null && last != null)
+        {
             bike!.Enable(RespawnPosition(start.Position, last.Position), setup!.bikeTemplateRotation, false);
+            // A revive is a cut: the view frames the bike at once instead of swinging in from the crash.
+            var follow = CameraFollow.instance;
+            if (Live.IsAlive(follow)) follow!.Settle();
+        }
         var gm = GameManager.instance;
         if (Live.IsAlive(gm)) gm!.LastAnim.Clear();
     }

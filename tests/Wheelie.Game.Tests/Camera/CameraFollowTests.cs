@@ -126,6 +126,40 @@ public class CameraFollowTests : IDisposable
     }
 
     [Fact]
+    public void Settle_cuts_to_the_station_and_a_zone_entered_on_the_next_step_cuts_too()
+    {
+        rig.Enable(bike.Transform);
+        // Left over from a zone the crash happened in: far, turned and slow to blend back.
+        rig.Cur_Variables.distance.value = 22f;
+        rig.Cur_Variables.rotationOffset.value = 60f;
+        rig.currentRotationAngle = 60f;
+        rig.default_variables.distance = new FloatVariable(7f, 1f, "distance") { damptype = DampType.MoveTowards };
+        rig.default_variables.height = new FloatVariable(2f, 0.5f, "height") { damptype = DampType.lerp };
+        Vector3 b = bike.Transform.Position;
+        Vector3 station = b + new Vector3(-7f, 2f, 0f);
+
+        rig.Settle();
+        Assert.True((rig.Transform.Position - station).Length() < 1e-4f);
+        Assert.Equal(7f, rig.targetDistance);
+        Assert.True((rig.targetLookat - (b + new Vector3(0, 0, -2.76f))).Length() < 1e-4f);
+        Assert.True(Vector3.Dot(cam.Forward, Vector3.Normalize(rig.targetLookat - cam.Position)) > 0.9999f);
+        Steps(1);
+        Assert.True((rig.Transform.Position - station).Length() < 1e-4f);
+
+        // A zone the bike was put into reports its enter after that first step: the next step still cuts.
+        var zone = new CameraVariables();
+        zone.distance = new FloatVariable(12f, 0.5f, "distance") { damptype = DampType.MoveTowards };
+        rig.Set_Variables(zone);
+        Steps(1);
+        Assert.True((rig.Transform.Position - (b + new Vector3(-12f, 2f, 0f))).Length() < 1e-4f);
+
+        // After that the rig glides again, by the target set's own modes.
+        rig.Reset_Default();
+        Steps(1);
+        Assert.Equal(12f - 0.01f, rig.Cur_Variables.distance.value, 4);
+    }
+
+    [Fact]
     public void Yaw_from_350_to_10_turns_the_short_way()
     {
         rig.Enable(bike.Transform);
@@ -197,5 +231,28 @@ public class CameraFollowTests : IDisposable
         Vector3 p = rig.Transform.Position;
         Steps(5);
         Assert.Equal(p, rig.Transform.Position);
+    }
+}
+
+[Collection(SingletonCollection.Name)]
+public class ReviveCameraTests
+{
+    [Fact]
+    public void A_revive_frames_the_bike_at_once_instead_of_gliding_in()
+    {
+        using var w = new Wheelie.Game.Tests.Run.RunWorld();
+        w.Step(3f);
+        w.Setup.Failed();
+        w.Step(2f);
+        w.Manager.RevivePlayerByAds();
+        for (int i = 0; i < 100 && w.Bike.isdead; i++) w.Host.Frame(Wheelie.Game.Tests.Run.RunWorld.Frame);
+        Assert.False(w.Bike.isdead);
+        var rig = CameraFollow.instance!;
+        Vector3 Offset() => rig.Transform.Position - w.Bike.Transform.Position;
+        w.Host.Frame(Wheelie.Game.Tests.Run.RunWorld.Frame);
+        Vector3 first = Offset();
+        w.Step(4f);
+        Vector3 settled = Offset();
+        Assert.True((first - settled).Length() < 0.5f, $"the view moved from {first} to {settled} after the revive");
     }
 }
