@@ -6,7 +6,7 @@ namespace Wheelie.Game;
 /// The level-complete panel's result sheet: each time the panel is shown it lists the run's lines, adds them up
 /// and credits the total to the coin balance; <see cref="Complete"/> credits it once more for the doubling reward.
 /// Beside the paid lines it shows the finish time, the three star times and which of them the run met, the flips
-/// each flip line counted, the air line's fixed amount and the run's coin pickups (paid here, once).
+/// each flip line counted, the air line's fixed amount (when it pays anything) and the run's coin pickups (paid here, once).
 /// </summary>
 public class CompleteStats : Component
 {
@@ -41,6 +41,9 @@ public class CompleteStats : Component
     /// <summary>Shows the air line's fixed amount, as it is added to the total.</summary>
     public Label? _air_text;
 
+    /// <summary>The air line's row: shown only when its fixed amount pays something, never as a line that reads 0 on every finish.</summary>
+    public SceneObject? _air_line;
+
     /// <summary>The coin pickups of the run: their count and what they pay.</summary>
     public Label? _pickups_caption, _current_pickups_text;
     public float _current_pickups;
@@ -60,6 +63,7 @@ public class CompleteStats : Component
         SetText(_back_flips_caption, CountCaption("Back flips", backFlips));
         SetText(_front_flips_caption, CountCaption("Front flips", frontFlips));
         SetText(_air_text, ((int)_current_INAIR).ToString(CultureInfo.InvariantCulture));
+        _air_line?.SetActive((int)_current_INAIR != 0);
         SetText(_pickups_caption, CountCaption("Coin pickups", pickups));
         SetText(_current_pickups_text, Number(_current_pickups));
         ShowTimes(gm);

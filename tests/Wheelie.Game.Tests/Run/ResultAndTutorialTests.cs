@@ -69,6 +69,23 @@ public sealed class ResultAndTutorialTests : IDisposable
         Assert.Equal(1900, env.Store.GetInt("TotalCoins", 0));
     }
 
+    [Theory]
+    [InlineData(0f, false, 500)]
+    [InlineData(0.9f, false, 500)]    // truncates to nothing: pays nothing, so no line
+    [InlineData(150.7f, true, 650)]
+    [InlineData(-20f, true, 480)]
+    public void The_air_line_is_shown_only_when_it_pays(float air, bool shown, int credited)
+    {
+        var s = Sheet(500f, 0f, air);
+        var line = Host.CreateObject("airLine", s.Transform);
+        s._air_line = line;
+        s._air_text = line.AddComponent<Label>();
+        s.SceneObject.SetActive(true);
+        Assert.Equal(shown, line.ActiveSelf);
+        Assert.Equal(((int)air).ToString(System.Globalization.CultureInfo.InvariantCulture), s._air_text.Text);
+        Assert.Equal(credited, env.Store.GetInt("TotalCoins", 0));
+    }
+
     [Fact]
     public void Flip_counts_of_the_run_manager_enter_the_sheet_and_every_showing_credits()
     {

@@ -57,6 +57,7 @@ public sealed class ResultSheetRunTests : IDisposable
         float total = sheet._current_episode + sheet._current_crash + (int)sheet._current_INAIR + 2;
         Assert.Equal(CompleteStats.Number(total), sheet._current_total_text!.Text);
         Assert.Equal(100 + (int)total, w.Store.GetInt(SaveKeys.TotalCoins, 0));
+        Assert.Equal((int)sheet._current_INAIR != 0, sheet._air_line!.ActiveInHierarchy);
 
         // The level's best: stars and the time as shown.
         Assert.Equal(2, LevelRecords.BestStars(w.Store, 1));
