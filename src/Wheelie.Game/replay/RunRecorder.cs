@@ -197,7 +197,8 @@ public sealed class RunRecorder : Component
 
     /// <summary>
     /// A fingerprint of what a run is ridden on: every object of the level's and the bike's trees with its name,
-    /// tag, layer, local pose and its components' types and plain settings. A ghost rides only on the same content.
+    /// tag, layer, local pose and its components' types and plain settings (not the level's <see cref="LevelInfo"/>).
+    /// A ghost rides only on the same content.
     /// </summary>
     public static string Fingerprint(params SceneObject[] roots)
     {
@@ -214,6 +215,8 @@ public sealed class RunRecorder : Component
         if (!root) sb.Append('|').Append(t.LocalPosition.ToString("F3", inv)).Append(new System.Numerics.Vector4(t.LocalRotation.X, t.LocalRotation.Y, t.LocalRotation.Z, t.LocalRotation.W).ToString("F4", inv)).Append(t.LocalScale.ToString("F3", inv));
         foreach (var c in o.Components)
         {
+            // The level's title, line and star time are what the menus show of it: a run rides the same without them.
+            if (c is LevelInfo) continue;
             var type = c.GetType();
             sb.Append('[').Append(type.Name);
             foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))

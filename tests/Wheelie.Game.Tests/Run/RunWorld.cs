@@ -73,84 +73,25 @@ public sealed class RunWorld : IDisposable
     public void Dispose() => Test.Dispose();
 }
 
-/// <summary>
-/// A rider for headless runs: holds the throttle up to a cruising speed and keeps the bike's pitch near the slope of
-/// the track under it (on the ground and in the air) with the two lean controls.
-/// </summary>
+/// <summary>The game's scripted rider on a test world's bike and level, stepped one frame at a time.</summary>
 public sealed class RideScript
 {
     private readonly RunWorld w;
-    private readonly Vector2[] profile;
-
-    public float Cruise = 14f;
-    public float Deadband = 6f;
-
-    /// <summary>Seconds before an obstacle that the rider hops.</summary>
-    public float HopLead = 0.3f;
-
-    private readonly float[] obstacles;
+    private readonly ScriptedRider rider;
 
     public RideScript(RunWorld world)
     {
         w = world;
-        profile = world.Level.GetComponentInChildren<TrackSurface>()!.Profile;
-        obstacles = world.Level.Transform.Children.Select(c => c.SceneObject)
-            .Where(o => o.Name is "Crate" or "Hay bale").Select(o => o.Transform.Position.Z).ToArray();
+        rider = new ScriptedRider(world.Bike, world.Level);
     }
 
-    /// <summary>Track height at z (the profile's points are (y, z) with z falling along the level).</summary>
-    public float HeightAt(float z)
-    {
-        for (int i = 1; i < profile.Length; i++)
-        {
-            Vector2 a = profile[i - 1], b = profile[i];
-            if (z <= a.Y && z >= b.Y && a.Y != b.Y) return a.X + (b.X - a.X) * (a.Y - z) / (a.Y - b.Y);
-        }
-        return profile[^1].X;
-    }
+    public float Cruise { get => rider.Cruise; set => rider.Cruise = value; }
 
-    /// <summary>Slope of the track at z in degrees, positive uphill along the ride.</summary>
-    public float SlopeAt(float z, float span = 1.5f) =>
-        MathF.Atan2(HeightAt(z - span) - HeightAt(z + span), 2f * span) * Mathx.Rad2Deg;
+    /// <summary>Track height at z.</summary>
+    public float HeightAt(float z) => rider.HeightAt(z);
 
-    public float Pitch
-    {
-        get
-        {
-            Vector3 f = w.Bike.Transform.Forward;
-            return MathF.Atan2(f.Y, -f.Z) * Mathx.Rad2Deg;
-        }
-    }
-
-    /// <summary>Sets the four controls for this frame.</summary>
-    public void Drive()
-    {
-        var bike = w.Bike;
-        var input = w.Input;
-        Vector3 p = bike.Transform.Position;
-        Vector3 v = bike.rgdbdy!.Velocity;
-        float speed = v.Length();
-        float target;
-        if (bike.In_Air)
-        {
-            // Aim at the ground where the bike will come down: a little ahead along its path.
-            float ahead = MathF.Min(12f, MathF.Max(1f, -v.Z * 0.4f));
-            target = SlopeAt(p.Z - ahead, 2.5f);
-        }
-        else target = SlopeAt(p.Z);
-        float err = Pitch - target;
-        input.forward = speed < Cruise;
-        input.brake = false;
-        input.frontlean = err > Deadband;
-        input.backlean = err < -Deadband;
-        if (bike.In_Air) return;
-        float lead = speed * HopLead;
-        foreach (float z in obstacles)
-        {
-            float d = p.Z - z;
-            if (d > 0f && d < lead) { input.PressJump(0, bike); break; }
-        }
-    }
+    /// <summary>Sets the controls for this frame.</summary>
+    public void Drive() => rider.Drive();
 
     /// <summary>Rides until the finish or a crash or the time runs out; returns the time ridden.</summary>
     public float Ride(float maxSeconds)

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Globalization;
+using Wheelie.Game;
+using Wheelie.Platform;
+using Wheelie.Platform.Testing;
+
+namespace Wheelie.Rides;
+
+/// <summary>
+/// Records the winning ride kept with a level and writes the level's three-star time from it. For each level named
+/// the scripted rider rides every bike at several cruising speeds; the fastest clean finish that rides the same again
+/// from its controls is kept as content/levels/rides/levelN.replay, and the level file's "threeStarTime" becomes
+/// round(1.1 × its time). "check" rides the kept rides again and tells which are stale, writing nothing.
+/// </summary>
+public static class Program
+{
+    private static readonly int[] allBikes = [0, 1, 2, 3];
+    private static readonly float[] cruises = [14f, 18f, 22f, 26f, 30f, 35f, 40f, 50f];
+
+    public static int Main(string[] args)
+    {
+        var levels = new List<int>();
+        bool check = false;
+        int jobs = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        int[] bikes = allBikes;
+        int count = ContentLibrary.FromDefaultFolder().TemplatePaths().Count(p => p.StartsWith("levels/level", StringComparison.Ordinal));
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a == "check") check = true;
+            else if (a == "all") levels.AddRange(Enumerable.Range(1, count));
+            else if (a == "--jobs" && i + 1 < args.Length && int.TryParse(args[++i], out int j) && j > 0) jobs = j;
+            else if (a == "--bikes" && i + 1 < args.Length) bikes = args[++i].Split(',').Select(int.Parse).ToArray();
+            else if (TryRange(a, out int from, out int to) && from >= 1 && to <= count && from <= to) levels.AddRange(Enumerable.Range(from, to - from + 1));
+            else return Usage($"'{a}' is not a level (1 to {count}), a range like 11-20, \"all\", \"check\", --jobs N or --bikes 0,1");
+        }
+        if (levels.Count == 0) return Usage("name the levels");
+        levels = levels.Distinct().Order().ToList();
+        if (levels.Count > 1 && jobs > 1) return InChildren(levels, jobs, check, bikes);
+        int failures = 0;
+        foreach (int level in levels)
+            if (!(check ? Check(level) : Record(level, bikes))) failures++;
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static int Usage(string problem)
+    {
+        Console.Error.WriteLine(problem);
+        Console.Error.WriteLine($"usage: {LevelRides.Command} [check] all | N | N-M ... [--jobs N] [--bikes 0,1,2,3]");
+        return 2;
+    }
+
+    private static bool TryRange(string a, out int from, out int to)
+    {
+        int dash = a.IndexOf('-');
+        to = 0;
+        if (dash < 0) return int.TryParse(a, out from) && int.TryParse(a, out to);
+        return int.TryParse(a[..dash], out from) & int.TryParse(a[(dash + 1)..], out to);
+    }
+
+    /// <summary>Each level in a process of its own, a few at a time (the game's run state is one per process).</summary>
+    private static int InChildren(List<int> levels, int jobs, bool check, int[] bikes)
+    {
+        string exe = Environment.ProcessPath!;
+        var queue = new Queue<int>(levels);
+        var running = new List<(int Level, Process Process, Task<string> Out)>();
+        int failures = 0;
+        while (queue.Count > 0 || running.Count > 0)
+        {
+            while (running.Count < jobs && queue.Count > 0)
+            {
+                int level = queue.Dequeue();
+                var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+                if (exe.EndsWith("dotnet", StringComparison.Ordinal) || exe.EndsWith("dotnet.exe", StringComparison.Ordinal))
+                    psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+                if (check) psi.ArgumentList.Add("check");
+                psi.ArgumentList.Add(level.ToString(CultureInfo.InvariantCulture));
+                psi.ArgumentList.Add("--bikes");
+                psi.ArgumentList.Add(string.Join(',', bikes));
+                var p = Process.Start(psi)!;
+                running.Add((level, p, p.StandardOutput.ReadToEndAsync()));
+            }
+            int done = Task.WaitAny(running.Select(r => r.Out).ToArray());
+            var (_, proc, output) = running[done];
+            running.RemoveAt(done);
+            proc.WaitForExit();
+            if (proc.ExitCode != 0) failures++;
+            Console.Write(output.Result);
+        }
+        Console.WriteLine($"{levels.Count - failures} of {levels.Count} levels {(check ? "ride as recorded" : "recorded")}");
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>Sets up a run of the level and bike on a fresh headless host, as the tests do, and rides it.</summary>
+    private static T InRun<T>(ContentLibrary content, int level, int bike, int? seed, Func<Host, T> ride)
+    {
+        using var t = new TestHost(4321);
+        var store = t.OpenSettings();
+        store.SetInt(SaveKeys.LeanTutorialDone, 1);
+        MainMenuNew.CurrentLevel = level;
+        MainMenuNew.CurrentBike = bike;
+        GameManager.SeedForNextRun = seed;
+        content.Install(t.Host);
+        t.Host.Scenes.Load(SceneIndex.Gameplay);
+        t.Host.Frame(LevelRides.Frame);
+        return ride(t.Host);
+    }
+
+    /// <summary>The kept ride ridden again: its problem, or none.</summary>
+    private static string? Verify(ContentLibrary content, int level, Replay kept) =>
+        InRun(content, level, kept.Bike, kept.Seed, host =>
+        {
+            var again = LevelRides.Ride(host, null, kept);
+            return LevelRides.Problem(level, kept, again, RunRecorder.current?.ContentHash ?? "",
+                LevelRides.ThreeStarTime(kept.FinishTime));
+        });
+
+    private static bool Check(int level)
+    {
+        var content = ContentLibrary.FromDefaultFolder();
+        string file = LevelRides.PathIn(ContentLocator.FindRoot(), level);
+        if (!File.Exists(file))
+        {
+            Console.WriteLine($"level {level}: no recorded ride ({LevelRides.RelativePath(level)}); record it with: {LevelRides.CommandFor(level)}");
+            return false;
+        }
+        var kept = ReplayCodec.Decode(File.ReadAllBytes(file));
+        string? problem = InRun(content, level, kept.Bike, kept.Seed, host =>
+        {
+            var again = LevelRides.Ride(host, null, kept);
+            return LevelRides.Problem(level, kept, again, RunRecorder.current?.ContentHash ?? "", GameManager.instance!.ThreeStarOf(level));
+        });
+        Console.WriteLine(problem ?? $"level {level}: rides as recorded ({kept.FinishTime:F2} s on bike {kept.Bike})");
+        return problem == null;
+    }
+
+    private static bool Record(int level, int[] bikes)
+    {
+        var content = ContentLibrary.FromDefaultFolder();
+        var sw = Stopwatch.StartNew();
+        var finishes = new List<(Replay Ride, float Cruise)>();
+        foreach (int bike in bikes)
+            foreach (float cruise in cruises)
+            {
+                try
+                {
+                    var ride = InRun(content, level, bike, null, host =>
+                    {
+                        var setup = GameLevelManagerController.ins!;
+                        var rider = new ScriptedRider(setup._player!.GetComponent<BikeController>()!, setup._levels!) { Cruise = cruise };
+                        return LevelRides.Ride(host, rider, null);
+                    });
+                    if (ride is { Clean: true }) finishes.Add((ride, cruise));
+                }
+                catch (HookFailureException e)
+                {
+                    Console.Error.WriteLine($"level {level} bike {bike} cruise {cruise}: {e.Message}");
+                }
+            }
+        foreach (var (ride, cruise) in finishes.OrderBy(f => f.Ride.FinishTime))
+        {
+            int stars = LevelRides.ThreeStarTime(ride.FinishTime);
+            var kept = LevelRides.Thin(ride);
+            kept.Stars = 3;
+            string? problem = Verify(content, level, kept);
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"level {level}: the ride on bike {ride.Bike} at {cruise} m/s does not ride the same again ({problem}); trying the next");
+                continue;
+            }
+            string root = ContentLocator.FindRoot();
+            string path = LevelRides.PathIn(root, level);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            byte[] bytes = ReplayCodec.Encode(kept);
+            File.WriteAllBytes(path, bytes);
+            string levelFile = Path.Combine(root, "levels", $"level{level}.json");
+            File.WriteAllText(levelFile, LevelRides.WithThreeStarTime(File.ReadAllText(levelFile), stars, $"levels/level{level}.json"));
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv,
+                $"level {level}: bike {ride.Bike} ({BikeName(ride.Bike)}) cruise {cruise} m/s: recorded {ride.FinishTime:F2} s; " +
+                $"3 stars {stars} s, 2 stars {GameManager.StarThreshold(stars, 2)} s, 1 star {GameManager.StarThreshold(stars, 1)} s; " +
+                $"{bytes.Length / 1024.0:F1} KB; {finishes.Count} of {bikes.Length * cruises.Length} rides finished; {sw.Elapsed.TotalSeconds:F0} s"));
+            return true;
+        }
+        Console.WriteLine($"level {level}: NOT RECORDED: none of the {bikes.Length * cruises.Length} scripted rides finished cleanly and rode the same again");
+        return false;
+    }
+
+    private static string BikeName(int bike) => bike switch { 0 => "trials", 1 => "dirt", 2 => "heavy", 3 => "stunt", _ => "bike " + bike };
+}
