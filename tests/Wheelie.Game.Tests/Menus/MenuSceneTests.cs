@@ -18,6 +18,16 @@ public sealed class MenuSceneTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
+    // The menu with the given level progress, on the level page.
+    private void OpenLevelPage(int progress)
+    {
+        w.Prefs.SetInt("levels1", progress);
+        w.Host.Scenes.Load(SceneIndex.Menu);
+        w.Host.Step(1);
+        ButtonNamed("Play").Click();
+        w.Host.Step(1);
+    }
+
     private Button ButtonNamed(string name) =>
         w.Host.AllObjects().First(o => o.Name == name && o.ActiveInHierarchy && o.GetComponent<Button>() != null).GetComponent<Button>()!;
 
@@ -95,16 +105,12 @@ public sealed class MenuSceneTests : IDisposable
     public void Level_tiles_show_each_levels_stored_best_stars_and_time()
     {
         var h = w.Host;
-        w.Prefs.SetInt("levels1", 3);
         LevelRecords.Record(w.Prefs, 1, 3, 4123);
         LevelRecords.Record(w.Prefs, 2, 1, 9000);
-        h.Scenes.Load(SceneIndex.Menu);
-        h.Step(1);
-        ButtonNamed("Play").Click();
-        h.Step(1);
+        OpenLevelPage(progress: 3);
         LevelTileRecord Tile(int level) => h.AllObjects().First(o => o.Name == "Level " + level).GetComponent<LevelTileRecord>()!;
         var gold = Tile(1).EarnedColor;
-        foreach (var (level, stars, caption) in new[] { (1, 3, "BEST 00 : 41.23"), (2, 1, "BEST 01 : 30.00"), (3, 0, "LEVEL") })
+        foreach (var (level, stars, caption) in new[] { (1, 3, "BEST 00 : 41.23"), (2, 1, "BEST 01 : 30.00"), (3, 0, "NOT FINISHED") })
         {
             var tile = Tile(level);
             Assert.Equal(stars, tile.stars.Count(s => s!.Color == gold));
@@ -113,14 +119,56 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void Level_tiles_carry_their_titles_and_the_caption_tells_the_focused_pointed_or_locked_level()
+    {
+        var h = w.Host;
+        OpenLevelPage(progress: 3);
+        h.Step(1);
+        var page = h.FindObjectOfType<LevelPageInfo>()!;
+        SceneObject Named(string name) => h.AllObjects().First(o => o.Name == name);
+        for (int level = 1; level <= 30; level++)
+        {
+            Assert.NotEqual("", page.Title(level));
+            Assert.NotEqual("", page.Description(level));
+            Assert.Equal(page.Title(level).ToUpperInvariant(), Named("Level " + level).GetComponent<LevelTileRecord>()!.title!.Text);
+        }
+        var heading = Named("Heading").GetComponent<Label>()!;
+        var line = Named("Line").GetComponent<Label>()!;
+        void Tells(int level, string expectedLine)
+        {
+            Assert.Equal($"LEVEL {level}  \u00B7  {page.Title(level).ToUpperInvariant()}", heading.Text);
+            Assert.Equal(expectedLine, line.Text);
+        }
+        Tells(1, page.Description(1));   // the page opens focused on level 1
+
+        var input = Wheelie.Platform.Input.InputSystem.Of(h);
+        input.SetKey(Wheelie.Platform.Input.Key.Right, true);
+        h.Step(1);
+        input.SetKey(Wheelie.Platform.Input.Key.Right, false);
+        h.Step(1);
+        Tells(2, page.Description(2));
+
+        void Point(string name)
+        {
+            input.SetMousePosition(Named(name).GetComponent<UiRect>()!.ScreenRect.Center);
+            h.Step(1);
+        }
+        Point("Level 3");
+        Tells(3, page.Description(3));
+        Point("Lock 7");
+        Tells(7, "Locked: finish level 6 to ride it.");
+        Point("Next");   // off the tiles the caption stays, until its tile leaves the page
+        Tells(7, "Locked: finish level 6 to ride it.");
+        ButtonNamed("Next").Click();
+        h.Step(1);
+        Tells(11, "Locked: finish level 10 to ride it.");
+    }
+
+    [Fact]
     public void Each_level_button_passes_its_number_plus_three_and_locks_follow_progress()
     {
         var h = w.Host;
-        w.Prefs.SetInt("levels1", 12);
-        h.Scenes.Load(SceneIndex.Menu);
-        h.Step(1);
-        ButtonNamed("Play").Click();
-        h.Step(1);
+        OpenLevelPage(progress: 12);
         var levels = h.FindObjectOfType<LevelSelectionManager>()!;
         Assert.Equal(30, levels.lockButtons.Length);
         Assert.Equal(13, levels.lockButtons.Count(l => !l!.ActiveSelf));   // 12 opened plus the empty last entry
