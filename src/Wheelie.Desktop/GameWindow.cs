@@ -66,6 +66,7 @@ internal sealed class GameWindow
         var fonts = new Fonts(host.Log, FontsRasterised);
         var presenter = new Presenter(new WorldRenderer(textures), fonts);
         host.Presenter = presenter;
+        PoseSmoothing.Of(host);   // bodies and the camera drawn between their last two steps
         try
         {
             Started?.Invoke(presenter);

@@ -9,7 +9,7 @@ namespace Wheelie.Platform;
 /// <para>One frame, in order: systems begin the frame (input) → pending starts → fixed physics steps from the
 /// accumulator (each: physics-step hooks, the systems' step — push kinematic poses, step the world, pull dynamic
 /// poses, trigger enter/stay/exit) → frame hooks → routines resumed after a frame or a wait → delayed calls →
-/// animation and IK pass → late-frame hooks → systems before drawing → draw and overlay → end-of-frame routines →
+/// animation and IK pass → late-frame hooks → systems before drawing → draw and overlay → systems after drawing → end-of-frame routines →
 /// systems end the frame → scene loads. Pending starts also run before each physics step and after the last one.
 /// Objects destroyed during a phase go at the end of that phase. A component that became effective after the
 /// frame's starts ran (say, created by a delayed call) gets no hook until its Start has run.</para>
@@ -358,7 +358,8 @@ public sealed class Host : IDisposable
             RunHooks(lateHooks, HookKind.Late);
             FlushDestroys();
             foreach (var s in systemBuffer) s.BeforeDraw();
-            Presenter?.Draw(this);
+            try { Presenter?.Draw(this); }
+            finally { foreach (var s in systemBuffer) s.AfterDraw(); }
             Scheduler.ResumeEndOfFrameRoutines();
             FlushDestroys();
             foreach (var s in systemBuffer) s.EndFrame();

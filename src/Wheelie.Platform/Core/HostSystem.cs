@@ -20,6 +20,9 @@ public abstract class HostSystem
     /// <summary>After the late-frame hooks, right before drawing (for effects that must not feed back into the simulation).</summary>
     public virtual void BeforeDraw() { }
 
+    /// <summary>Right after drawing, before the end-of-frame routines (undoes what <see cref="BeforeDraw"/> set up for the picture).</summary>
+    public virtual void AfterDraw() { }
+
     /// <summary>After drawing and the end-of-frame routines.</summary>
     public virtual void EndFrame() { }
 

@@ -248,6 +248,24 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Sets the local pose for drawing only: the world pose follows, but the change does not count as a move (no
+    /// <see cref="Version"/> step), so physics keeps taking the body as where it left it. The caller puts the exact
+    /// pose back after drawing.
+    /// </summary>
+    internal void SetDrawnLocalPose(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
+    {
+        worldDirty = true;
+        foreach (var c in children) c.MarkWorldDirty();
+    }
+
     private void MarkDirty()
     {
         worldDirty = true;

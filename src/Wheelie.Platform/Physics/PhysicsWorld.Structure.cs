@@ -12,6 +12,9 @@ namespace Wheelie.Platform;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Rigidbody> bodies = new();
+
+    /// <summary>The registered bodies (read by the drawing's pose smoothing).</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => bodies;
     private readonly List<Collider> colliders = new();
     private readonly List<Joint> joints = new();
     private readonly List<ConstantForce> constantForces = new();
