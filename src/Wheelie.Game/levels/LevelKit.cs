@@ -38,6 +38,7 @@ public static class LevelKit
             (t, a) => t.Steps((int)a["count"], a["rise"], a["tread"])),
         new("deck", [], [], (t, _) => t.DriftDeck()),
         new("bridge", [P("depth", 0.8, 0.2, 30)], [], (t, a) => t.Bridge(a["depth"])),
+        new("drawbridge", [P("depth", 3, 0.5, 30)], [], (t, a) => t.Drawbridge(a["depth"])),
         new("crate", [At, P("width", 1.6, 0.2, 10), P("height", 0.5, 0.1, 5), P("depth", 0.8, 0.1, 10)], ["color"],
             (t, a) => t.Crate(a["at"], a["width"], a["height"], a["depth"], a.Color("color") ?? "#A86B3C", dontDie: false)),
         new("haybale", [At, P("width", 1.6, 0.2, 10), P("height", 0.5, 0.1, 5), P("depth", 0.8, 0.1, 10)], [],
@@ -253,6 +254,18 @@ internal sealed class TrackBuilder
         Add(y0 - depth, z - 0.05);
         Flat(7.9);
         Ease(depth, 5 * depth + 2, 0.5);
+        Flat(10);
+    }
+
+    /// <summary>A sheer-sided chasm 8 m across with a drawbridge hinged at its near lip. The bridge stands raised until
+    /// the rider passes its marker 24 m before the lip, then lowers across the chasm onto the far lip in a second.</summary>
+    public void Drawbridge(double depth)
+    {
+        double y0 = y;
+        Place(Placement("props/drawbridge", 0, y0, z, null, null));
+        Add(y0 - depth, z - 0.05);
+        Flat(7.9);
+        Add(y0, z - 0.05);
         Flat(10);
     }
 
