@@ -26,7 +26,29 @@ public static class LevelList
     public static float[] ThreeStarTimes(Host host, DataContainerBikeStunt? data)
     {
         var times = new float[Count(data) + 1];
-        for (int i = 1; i < times.Length; i++) times[i] = Read(host, data!.levelRefferences[i - 1])?.ThreeStarTime ?? 0f;
+        for (int i = 1; i < times.Length; i++) times[i] = ThreeStarTime(host, data!.levelRefferences[i - 1]);
         return times;
+    }
+
+    // A shipped level file does not change while its content is loaded, and every run asks for the table: each
+    // level's time is read once per content (again after the content's cache is cleared).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ContentLibrary, TimesRead> threeStarTimes = new();
+
+    private sealed class TimesRead
+    {
+        public int Generation;
+        public readonly Dictionary<string, float> ByPath = new(StringComparer.Ordinal);
+    }
+
+    private static float ThreeStarTime(Host host, ITemplate level)
+    {
+        if (level is not Template { Path: var path } || host.Scenes.Source is not ContentLibrary library) return 0f;
+        var read = threeStarTimes.GetOrCreateValue(library);
+        lock (read)
+        {
+            if (read.Generation != library.Generation) { read.ByPath.Clear(); read.Generation = library.Generation; }
+            if (!read.ByPath.TryGetValue(path, out float time)) read.ByPath[path] = time = Read(host, level)?.ThreeStarTime ?? 0f;
+            return time;
+        }
     }
 }

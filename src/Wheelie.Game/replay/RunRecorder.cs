@@ -219,18 +219,23 @@ public sealed class RunRecorder : Component
             if (c is LevelInfo) continue;
             var type = c.GetType();
             sb.Append('[').Append(type.Name);
-            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-            {
-                if (f.FieldType != typeof(float) && f.FieldType != typeof(int) && f.FieldType != typeof(bool)
-                    && f.FieldType != typeof(string) && f.FieldType != typeof(System.Numerics.Vector3)) continue;
-                sb.Append(f.Name).Append('=').Append(Convert.ToString(f.GetValue(c), inv)).Append(';');
-            }
+            foreach (var f in PlainFields(type)) sb.Append(f.Name).Append('=').Append(Convert.ToString(f.GetValue(c), inv)).Append(';');
             sb.Append(']');
         }
         sb.Append('{');
         for (int i = 0; i < t.ChildCount; i++) Describe(t.GetChild(i), sb, false);
         sb.Append('}');
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> plainFields = new();
+
+    // The public settings of a component type that a fingerprint tells, in the order the type declares them (looked
+    // up once per type: a level has thousands of components of a few dozen types).
+    private static FieldInfo[] PlainFields(Type type) => plainFields.GetOrAdd(type, static t =>
+        t.GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => f.FieldType == typeof(float) || f.FieldType == typeof(int) || f.FieldType == typeof(bool)
+                        || f.FieldType == typeof(string) || f.FieldType == typeof(System.Numerics.Vector3))
+            .ToArray());
 
     /// <summary>The game's version as its assembly states it.</summary>
     public static string GameVersion { get; } =

@@ -119,11 +119,13 @@ public sealed partial class AnimationLibrary
         }
     }
 
-    /// <summary>State behaviour classes by name, from every loaded assembly.</summary>
+    /// <summary>State behaviour classes by name, from every loaded assembly that can hold one (this one and those
+    /// that reference it). Each assembly is read once, when it is first seen.</summary>
     private static class BehaviourTypes
     {
         private static readonly object gate = new();
-        private static Dictionary<string, Type>? byName;
+        private static readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
+        private static readonly HashSet<Assembly> seen = new();
         private static int assemblyCount;
 
         public static Type? Find(string name)
@@ -131,24 +133,39 @@ public sealed partial class AnimationLibrary
             lock (gate)
             {
                 var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-                if (byName == null || assemblies.Length != assemblyCount)
+                if (assemblies.Length != assemblyCount)
                 {
                     assemblyCount = assemblies.Length;
-                    byName = new Dictionary<string, Type>(StringComparer.Ordinal);
                     foreach (var asm in assemblies)
-                    {
-                        Type[] types;
-                        try { types = asm.GetTypes(); }
-                        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-                        foreach (var t in types)
-                        {
-                            if (t.IsAbstract || !typeof(StateBehaviour).IsAssignableFrom(t)) continue;
-                            byName.TryAdd(t.Name, t);
-                            if (t.FullName != null) byName.TryAdd(t.FullName, t);
-                        }
-                    }
+                        if (seen.Add(asm) && CanHoldBehaviours(asm)) Add(asm);
                 }
                 return byName.TryGetValue(name, out var found) ? found : null;
+            }
+        }
+
+        private static readonly string platformName = typeof(StateBehaviour).Assembly.GetName().Name!;
+
+        // Reading every type of the runtime's own libraries costs far more than the few game assemblies; a
+        // behaviour class can only live in an assembly that references this one.
+        private static bool CanHoldBehaviours(Assembly asm)
+        {
+            if (asm == typeof(StateBehaviour).Assembly) return true;
+            if (asm.IsDynamic) return false;
+            foreach (var r in asm.GetReferencedAssemblies())
+                if (r.Name == platformName) return true;
+            return false;
+        }
+
+        private static void Add(Assembly asm)
+        {
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.IsAbstract || !typeof(StateBehaviour).IsAssignableFrom(t)) continue;
+                byName.TryAdd(t.Name, t);
+                if (t.FullName != null) byName.TryAdd(t.FullName, t);
             }
         }
     }

@@ -241,11 +241,16 @@ public sealed class ContentLibrary : ISceneSource
     private static string ObjectPath(SceneObject o) =>
         o.Transform.Parent == null ? o.Name : ObjectPath(o.Transform.Parent.SceneObject) + "/" + o.Name;
 
+    /// <summary>Counts the clearings of the cache: what is read from the content and kept elsewhere is read again
+    /// when this changes.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>Forgets every parsed file (after content changed on disk).</summary>
     public void ClearCache()
     {
         lock (gate)
         {
+            Generation++;
             cache.Clear();
             buildList = null;
             animations = null;

@@ -5,12 +5,25 @@ namespace Wheelie.Platform.Rendering;
 /// <summary>Collects vertices and triangles into a <see cref="MeshData"/>; generators share it.</summary>
 public sealed class MeshBuilder
 {
-    private readonly List<Vector3> vertices = new();
-    private readonly List<Vector3> normals = new();
-    private readonly List<Vector2> uvs = new();
-    private readonly List<Color> colors = new();
-    private readonly List<int> indices = new();
+    private readonly List<Vector3> vertices;
+    private readonly List<Vector3> normals;
+    private readonly List<Vector2> uvs;
+    private readonly List<Color> colors;
+    private readonly List<int> indices;
     private bool hasColors;
+
+    public MeshBuilder() : this(0, 0) { }
+
+    /// <summary>A builder with room for about as many vertices and indices as the mesh will have (a large mesh is
+    /// then not copied over and over as it grows).</summary>
+    public MeshBuilder(int vertexCapacity, int indexCapacity)
+    {
+        vertices = new(vertexCapacity);
+        normals = new(vertexCapacity);
+        uvs = new(vertexCapacity);
+        colors = new(vertexCapacity);
+        indices = new(indexCapacity);
+    }
 
     public int VertexCount => vertices.Count;
 

@@ -76,8 +76,9 @@ public sealed class TrackSurface : Component, IContentChecked
     /// <summary>The mesh's triangles over one vertex per distinct position.</summary>
     public static (Vector3[] Vertices, int[] Indices) Weld(MeshData mesh)
     {
-        var index = new Dictionary<Vector3, int>();
-        var vertices = new List<Vector3>();
+        // The surface's quads share their corners: about one distinct position for every four vertices.
+        var index = new Dictionary<Vector3, int>(mesh.Vertices.Length / 4 + 8);
+        var vertices = new List<Vector3>(mesh.Vertices.Length / 4 + 8);
         var indices = new int[mesh.Indices.Length];
         for (int i = 0; i < indices.Length; i++)
         {
@@ -105,8 +106,10 @@ public sealed class TrackSurface : Component, IContentChecked
     /// <summary>Builds the mesh of the current profile; a profile of fewer than two points gives an empty mesh.</summary>
     public MeshData Generate()
     {
-        var b = new MeshBuilder();
         var pts = Profile ?? [];
+        // Eight quads at most for each segment, and the two end caps.
+        int quads = 8 * Math.Max(0, pts.Length - 1) + 2;
+        var b = new MeshBuilder(4 * quads, 6 * quads);
         if (pts.Length < 2) return b.Build("track");
         // Which side of the line is "up": the profile may run towards −z (the riding direction) or towards +z.
         float dir = pts[^1].Y <= pts[0].Y ? 1f : -1f;
@@ -122,7 +125,7 @@ public sealed class TrackSurface : Component, IContentChecked
             float len = (c - a).Length();
             Vector2 uv = new(len / 2f, 1f);
             // The top, in lanes across x: edge stripe, middle, edge stripe.
-            float[] xs = edge > 0f ? [-hw, -hw + edge, hw - edge, hw] : [-hw, hw];
+            ReadOnlySpan<float> xs = edge > 0f ? [-hw, -hw + edge, hw - edge, hw] : [-hw, hw];
             for (int k = 0; k + 1 < xs.Length; k++)
             {
                 var col = edge > 0f && k != 1 ? EdgeColor : TopColor;
