@@ -72,6 +72,7 @@ public sealed class StartupBenchmark : IBenchmark
         using var xvfb = VirtualDisplay.Start();
         var first = new List<double>();
         var menu = new List<double>();
+        var steps = new List<Dictionary<string, double>>();
         for (int r = 0; r < 5; r++)
         {
             var (code, output, err) = GameProcess.Run(xvfb, "--bench-startup");
@@ -79,9 +80,15 @@ public sealed class StartupBenchmark : IBenchmark
             if (code != 0 || figures == null) { Console.WriteLine($"startup: the game failed (exit {code}):\n{err}"); return; }
             first.Add(figures["first_frame_s"]);
             menu.Add(figures["menu_s"]);
+            if (GameProcess.Figures(output, "STEPS ") is { } s) steps.Add(s);
         }
         Console.WriteLine($"startup: median of 5 launches: first frame {FrameMeter.Median(first):F3} s (goal 0.3), menu on screen {FrameMeter.Median(menu):F3} s (goal 1.3); " +
             $"launches {string.Join(" ", first.Zip(menu, (a, b) => $"{a:F2}/{b:F2}"))}");
+        // Where each step of the start ended, in seconds from the process's start (steps on worker threads overlap).
+        if (steps.Count > 0)
+            Console.WriteLine("  steps ended at (median): " + string.Join(", ", steps[0].Keys
+                .Select(k => (Step: k, At: FrameMeter.Median(steps.Select(s => s.GetValueOrDefault(k))))).OrderBy(x => x.At)
+                .Select(x => $"{x.Step} {x.At:F3}")));
     }
 }
 

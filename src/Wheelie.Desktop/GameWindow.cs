@@ -32,6 +32,12 @@ internal sealed class GameWindow
     /// <summary>The typefaces' glyphs, rasterised ahead on a worker thread (null: rasterised when the window opens).</summary>
     public Task<(FontRaster? Regular, FontRaster? Bold)>? FontsRasterised { get; set; }
 
+    /// <summary>
+    /// Loads the content and the first scene; run on a worker thread while the window opens, after the window has
+    /// read what it needs of the host. Returns an exit code when the game cannot start, else null.
+    /// </summary>
+    public Func<int?>? LoadFirstScene { get; set; }
+
     /// <summary>Called once the window and presenter exist, before the first frame (for the UI and devices).</summary>
     public Action<Presenter>? Started { get; set; }
 
@@ -48,27 +54,35 @@ internal sealed class GameWindow
         if (options.VSync && display.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling is chosen with the window; a later change of quality keeps what the window started with.
         if (quality.Level >= QualitySettings.High) flags |= ConfigFlags.Msaa4xHint;
+        appliedVSync = options.VSync && display.VSync;
+        // From here until the load is waited for, the worker owns the host.
+        var loading = LoadFirstScene is { } load ? Task.Run(load) : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, Title);
+        StartupTrace.Mark("window");
         if (!Raylib.IsWindowReady())
         {
+            loading?.Wait();
             Console.Error.WriteLine("The window could not be opened (is there a display? try --headless).");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetTargetFPS(0);
-        appliedVSync = options.VSync && display.VSync;
 
         int code = 0;
         var textures = new TextureCache(contentRoot, host.Log);
         var fonts = new Fonts(host.Log, FontsRasterised);
-        var presenter = new Presenter(new WorldRenderer(textures), fonts);
-        host.Presenter = presenter;
-        PoseSmoothing.Of(host);   // bodies and the camera drawn between their last two steps
+        StartupTrace.Mark("fonts");
+        Presenter? presenter = null;
         try
         {
+            if (loading?.GetAwaiter().GetResult() is { } failed) return failed;
+            presenter = new Presenter(new WorldRenderer(textures), fonts);
+            host.Presenter = presenter;
+            PoseSmoothing.Of(host);   // bodies and the camera drawn between their last two steps
+            StartupTrace.Mark("presenter");
             Started?.Invoke(presenter);
             if (FolderInUse != null && !options.BenchStartup && options.BenchSeconds <= 0 && !AskToPlayWithoutSaving(fonts, FolderInUse))
             {
@@ -80,7 +94,7 @@ internal sealed class GameWindow
         finally
         {
             host.Presenter = null;
-            presenter.Dispose();
+            presenter?.Dispose();
             fonts.Dispose();
             textures.Dispose();
             Raylib.CloseWindow();
@@ -181,24 +195,19 @@ internal sealed class GameWindow
         while (!Raylib.WindowShouldClose())
         {
             host.Frame(Raylib.GetFrameTime());
-            double since = SinceProcessStart();
-            if (firstFrame < 0) firstFrame = since;
+            double since = StartupTrace.SinceProcessStart();
+            if (firstFrame < 0) { firstFrame = since; StartupTrace.Mark("frame"); }
             if (host.Scenes.ActiveScene.Name == "menu")
             {
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"STARTUP first_frame_s={firstFrame:F3} menu_s={since:F3}"));
+                Console.WriteLine("STEPS " + StartupTrace.Text());
                 return 0;
             }
             if (since > 60) break;
         }
         Console.Error.WriteLine("The menu never came on screen.");
         return 1;
-    }
-
-    private static double SinceProcessStart()
-    {
-        using var p = Process.GetCurrentProcess();
-        return (DateTime.Now - p.StartTime).TotalSeconds;
     }
 
     private bool appliedVSync;

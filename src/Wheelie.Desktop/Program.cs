@@ -12,6 +12,7 @@ namespace Wheelie.Desktop
     {
         public static int Run(string[] args)
         {
+            StartupTrace.Mark("main");
             if (args.Contains("--help") || args.Contains("-h"))
             {
                 Console.WriteLine(LaunchOptions.Usage);
@@ -54,6 +55,7 @@ namespace Wheelie.Desktop
             host.AddSystem(new SettingsNotices(host));
             Wheelie.Game._settings.ApplyOptions(host);
             using var logFile = ConnectLog(host, dataFolder, folderInUse);
+            StartupTrace.Mark("settings");
             host.Log($"Random seed {host.Random.Seed} (--seed {host.Random.Seed} plays it again).");
             QualitySettings.Of(host).SetQualityLevel(options.Quality ?? settings.GetInt(Wheelie.Game.SaveKeys.GraphicsQuality, 0));
 
@@ -61,22 +63,39 @@ namespace Wheelie.Desktop
             try
             {
                 library = ContentLibrary.FromDefaultFolder();
-                library.Install(host);
             }
-            catch (Exception e) when (e is DirectoryNotFoundException or ContentException)
+            catch (DirectoryNotFoundException e)
             {
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
-            if (ApplyCommandLineChoices(host, library, options) is { } broken)
-            {
-                Console.Error.WriteLine(broken);
-                return 1;
-            }
-            if (OpenFirstScene(host, options) is { } failed) return failed;
 
-            if (options.Headless) return RunHeadless(host, options);
-            return RunWindow(host, options, library.Root, dataFolder, fonts, clips, folderInUse);
+            // With a window, the content and the first scene load on a worker thread while the window opens: neither
+            // needs the other, and each takes a good part of the start.
+            int? LoadFirstScene()
+            {
+                try
+                {
+                    library.Install(host);
+                }
+                catch (ContentException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    return 1;
+                }
+                StartupTrace.Mark("content");
+                if (ApplyCommandLineChoices(host, library, options) is { } broken)
+                {
+                    Console.Error.WriteLine(broken);
+                    return 1;
+                }
+                if (OpenFirstScene(host, options) is { } failed) return failed;
+                StartupTrace.Mark("scene");
+                return null;
+            }
+
+            if (options.Headless) return LoadFirstScene() ?? RunHeadless(host, options);
+            return RunWindow(host, options, library.Root, dataFolder, fonts, clips, folderInUse, LoadFirstScene);
         }
 
         /// <summary>
@@ -168,13 +187,19 @@ namespace Wheelie.Desktop
 
         private static int RunWindow(Host host, LaunchOptions options, string? contentRoot, string dataFolder,
             Task<(Drawing.FontRaster? Regular, Drawing.FontRaster? Bold)>? fonts, Task<List<Platform.Audio.AudioClip>>? clips,
-            bool folderInUse)
+            bool folderInUse, Func<int?> loadFirstScene)
         {
-            var window = new GameWindow(host, options, contentRoot) { FontsRasterised = fonts, FolderInUse = folderInUse ? dataFolder : null };
+            var window = new GameWindow(host, options, contentRoot)
+            {
+                FontsRasterised = fonts,
+                FolderInUse = folderInUse ? dataFolder : null,
+                LoadFirstScene = loadFirstScene,
+            };
             Devices.DesktopDevices? devices = null;
             window.Started = presenter =>
             {
-                devices = new Devices.DesktopDevices(host, dataFolder, presenter.Fonts, clips: clips?.GetAwaiter().GetResult());
+                devices = new Devices.DesktopDevices(host, dataFolder, presenter.Fonts, clips: clips);
+                StartupTrace.Mark("devices");
                 presenter.UiDrawers.Add(devices.Ui);
                 presenter.UiDrawers.Add(new Drawing.FeedbackDrawer(presenter.Fonts));
             };

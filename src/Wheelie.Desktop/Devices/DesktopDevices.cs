@@ -17,7 +17,7 @@ internal sealed class DesktopDevices : IDisposable
     private readonly Host host;
     private readonly RaylibAudio? audio;
 
-    public DesktopDevices(Host host, string dataFolder, Fonts fonts, bool withAudio = true, IReadOnlyList<AudioClip>? clips = null)
+    public DesktopDevices(Host host, string dataFolder, Fonts fonts, bool withAudio = true, Task<List<AudioClip>>? clips = null)
     {
         this.host = host;
         Ui = new UiRenderer(fonts);
@@ -32,7 +32,8 @@ internal sealed class DesktopDevices : IDisposable
         Platform.UI.UiSystem.Of(host);
 
         var sound = AudioSystem.Of(host);
-        foreach (var clip in clips ?? ClipSynth.CreateAll(RaylibAudio.OutputRate)) sound.AddClip(clip);
+        if (clips != null) sound.AddClipsWhenReady(clips);
+        else foreach (var clip in ClipSynth.CreateAll(RaylibAudio.OutputRate)) sound.AddClip(clip);
         if (withAudio)
         {
             audio = RaylibAudio.TryOpen(host.Log);

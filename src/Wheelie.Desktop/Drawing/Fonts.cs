@@ -42,11 +42,14 @@ internal sealed unsafe class Fonts : IDisposable
     /// Starts rasterising both typefaces on a worker thread: glyphs and their atlas images need no window, so this
     /// runs while the window opens and the first scene loads; the constructor then only uploads the atlases.
     /// </summary>
-    public static Task<(FontRaster? Regular, FontRaster? Bold)> StartRasterising() => Task.Run(() =>
+    public static Task<(FontRaster? Regular, FontRaster? Bold)> StartRasterising()
     {
+        // One thread each: the two typefaces take about as long as each other.
         var codepoints = Codepoints();
-        return (FontRaster.Rasterise(regularCandidates, codepoints), FontRaster.Rasterise(boldCandidates, codepoints));
-    });
+        var regular = Task.Run(() => FontRaster.Rasterise(regularCandidates, codepoints));
+        var bold = Task.Run(() => FontRaster.Rasterise(boldCandidates, codepoints));
+        return Task.WhenAll(regular, bold).ContinueWith(_ => (regular.Result, bold.Result), TaskScheduler.Default);
+    }
 
     /// <summary>Loads the typefaces, taking the atlases from <paramref name="rasterised"/> when given (see <see cref="StartRasterising"/>).</summary>
     public Fonts(Action<string> log, Task<(FontRaster? Regular, FontRaster? Bold)>? rasterised = null)
@@ -114,7 +117,8 @@ internal sealed unsafe class Fonts : IDisposable
             Raylib.UnloadFont(font);
             return (Raylib.GetFontDefault(), false, null);
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        // The atlas normally comes with its smaller levels made on the worker thread; the GPU makes them otherwise.
+        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return (font, true, raster.Path);
     }
@@ -183,10 +187,58 @@ internal sealed unsafe class FontRaster
                     Raylib.UnloadFontData(glyphs, codepoints.Length);
                     continue;
                 }
-                return new FontRaster(path, glyphs, recs, codepoints.Length, atlas);
+                return new FontRaster(path, glyphs, recs, codepoints.Length, WithMipmaps(atlas));
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The atlas with its chain of smaller levels down to one texel appended, each texel the rounded average of the
+    /// 2×2 texels above it, as the GPU would make them. Made here, on the worker thread, because the software GL's
+    /// first mipmap generation costs about a sixth of a second on the way to the first frame. Formats other than the
+    /// atlas's grey-and-alpha are left as they are.
+    /// </summary>
+    internal static Image WithMipmaps(Image image)
+    {
+        const int Bytes = 2;
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps != 1 || image.Width < 1 || image.Height < 1) return image;
+        int levels = 1 + (int)Math.Floor(Math.Log2(Math.Max(image.Width, image.Height)));
+        long total = 0;
+        for (int i = 0, w = image.Width, h = image.Height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * Bytes;
+        if (total > int.MaxValue) return image;
+        byte* chain = (byte*)Raylib.MemAlloc((uint)total);
+        if (chain == null) return image;
+        long top = (long)image.Width * image.Height * Bytes;
+        Buffer.MemoryCopy(image.Data, chain, total, top);
+        byte* src = chain;
+        int sw = image.Width, sh = image.Height;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + (long)sw * sh * Bytes;
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    for (int c = 0; c < Bytes; c++)
+                    {
+                        int sum = src[((long)y0 * sw + x0) * Bytes + c] + src[((long)y0 * sw + x1) * Bytes + c]
+                                + src[((long)y1 * sw + x0) * Bytes + c] + src[((long)y1 * sw + x1) * Bytes + c];
+                        dst[((long)y * dw + x) * Bytes + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+        Raylib.MemFree(image.Data);
+        image.Data = chain;
+        image.Mipmaps = levels;
+        return image;
     }
 
     /// <summary>Makes the atlas texture; the returned font owns the glyph data from here on.</summary>

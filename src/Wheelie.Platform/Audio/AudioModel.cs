@@ -218,7 +218,28 @@ public sealed class AudioSystem : HostSystem
 
     public void AddClip(AudioClip clip) => clips[clip.Name] = clip;
 
-    public AudioClip? FindClip(string name) => clips.TryGetValue(name, out var c) ? c : null;
+    private Task<List<AudioClip>>? arriving;
+
+    /// <summary>
+    /// Clips still being made on another thread: they are added once they are ready, and a clip asked for by name
+    /// before then waits for them. The first frames, which play no sound, need not wait for the synthesis.
+    /// </summary>
+    public void AddClipsWhenReady(Task<List<AudioClip>> made) => arriving = made;
+
+    public AudioClip? FindClip(string name)
+    {
+        if (clips.TryGetValue(name, out var c)) return c;
+        if (arriving == null) return null;
+        TakeArrived();
+        return clips.TryGetValue(name, out c) ? c : null;
+    }
+
+    private void TakeArrived()
+    {
+        var made = arriving!;
+        arriving = null;
+        foreach (var clip in made.GetAwaiter().GetResult()) clips.TryAdd(clip.Name, clip);
+    }
 
     /// <summary>Every clip added.</summary>
     public IEnumerable<AudioClip> Clips => clips.Values;
@@ -237,10 +258,12 @@ public sealed class AudioSystem : HostSystem
     public override void EndFrame()
     {
         float dt = host.Time.UnscaledDeltaTime;
+        if (arriving is { IsCompleted: true }) TakeArrived();
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            var clip = FindClip(s.Clip);
+            // A source that is not playing needs no clip (and does not wait for clips still being made).
+            var clip = s.IsPlaying ? FindClip(s.Clip) : null;
             if (clip == null && s.IsPlaying && s.Clip.Length > 0 && clips.Count > 0 && reportedMissing.Add(s.Clip))
                 host.Log($"Audio: {s} plays '{s.Clip}', which is not a known clip.");
             if (!Listener.Pause) s.Advance(dt, clip);

@@ -91,3 +91,34 @@ public class AudioModelTests
         Assert.False(music.IsPlaying);
     }
 }
+
+public class ArrivingClipsTests
+{
+    [Fact]
+    public async Task Clips_still_being_made_hold_no_frame_until_a_playing_source_needs_one_which_then_waits_for_them()
+    {
+        var host = new Host();
+        var audio = AudioSystem.Of(host);
+        var made = new TaskCompletionSource<List<AudioClip>>();
+        audio.AddClipsWhenReady(made.Task);
+        var speaker = host.CreateObject("speaker").AddComponent<AudioSource>();
+        speaker.Clip = "song";
+        speaker.Loop = true;
+
+        host.Step(3, 1f / 60f);   // nothing plays: the frames do not wait for the clips
+        Assert.False(made.Task.IsCompleted);
+
+        speaker.Play();
+        var finish = Task.Run(async () =>
+        {
+            await Task.Delay(50);
+            made.SetResult([new AudioClip("song", new float[44100], 44100)]);
+        });
+        host.Step(6, 1f / 60f);   // the frame that needs the clip waits for it, and the song moves on
+        await finish;
+
+        Assert.NotNull(audio.FindClip("song"));
+        Assert.Equal(0.1f, speaker.PlaybackTime, 0.01f);
+        Assert.True(speaker.IsPlaying);
+    }
+}
