@@ -64,6 +64,8 @@ public sealed class PhysicsProfile
         CastCount++;
     }
 
+    internal void AddStructure(long startTicks) => ticks[(int)Stage.Structure] += Stopwatch.GetTimestamp() - startTicks;
+
     internal void EndStep(World world)
     {
         var timings = world.DebugTimings;

@@ -21,10 +21,11 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
     private readonly SphereShape querySphere = new(1f);
 
-    private bool CastAccepts(IDynamicTreeProxy proxy)
+    private bool CastAccepts(IDynamicTreeProxy proxy) => ColliderOf(proxy) is { } c && ColliderAccepts(c);
+
+    private bool ColliderAccepts(Collider c)
     {
-        var c = ColliderOf(proxy);
-        if (c == null || !c.InWorld) return false;
+        if (!c.InWorld) return false;
         if (c.IsTrigger && !CastsHitTriggers) return false;
         return (castMask & (1 << c.SceneObject.Layer)) != 0;
     }
@@ -38,10 +39,20 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         if (Profile is not { } profile) return RaycastCore(origin, direction, out hit, maxDistance, layerMask);
+        SyncStructureProfiled(profile);
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         bool found = RaycastCore(origin, direction, out hit, maxDistance, layerMask);
         profile.AddCast(start);
         return found;
+    }
+
+    // A cast after a structural change (a level just built) first brings the world in line: that counts as
+    // structure, not as the cast.
+    private void SyncStructureProfiled(PhysicsProfile profile)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        SyncStructure();
+        profile.AddStructure(start);
     }
 
     private bool RaycastCore(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
@@ -69,6 +80,7 @@ public sealed partial class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         if (Profile is not { } profile) return SphereCastCore(origin, radius, direction, out hit, maxDistance, layerMask);
+        SyncStructureProfiled(profile);
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         bool found = SphereCastCore(origin, radius, direction, out hit, maxDistance, layerMask);
         profile.AddCast(start);
@@ -87,7 +99,17 @@ public sealed partial class PhysicsWorld
         sweepRadius = radius;
         sweepBest = max;
         sweepTriangle = null;
-        bool found = world.DynamicTree.SweepCastSphere(radius, Jx.J(origin), Jx.J(dir), max, sweepPre, sweepPost, out var proxy, out _, out JVector pointB, out JVector normal, out float lambda);
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector pointB, normal;
+        float lambda;
+        if (!UseCastRegions || max > CastRegionMaxReach
+            || !SweepRegion(Jx.J(origin), Jx.J(dir), radius, max, out found, out proxy, out pointB, out normal, out lambda))
+        {
+            sweepBest = max;
+            sweepTriangle = null;
+            found = world.DynamicTree.SweepCastSphere(radius, Jx.J(origin), Jx.J(dir), max, sweepPre, sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+        }
         var triangle = sweepTriangle;
         sweepTriangle = null;
         if (triangle != null && (!found || sweepBest <= lambda))

@@ -59,12 +59,19 @@ public sealed partial class PhysicsWorld
                 c.PoseVersion = t.Version;
                 JQuaternion q = Jx.J(t.Rotation);
                 JVector p = Jx.J(t.Position);
+                JBoundingBox moved = JBoundingBox.SmallBox;
                 foreach (var b in c.StaticBodies)
                 {
+                    foreach (var s in b.Shapes) JBoundingBox.CreateMerged(moved, s.WorldBoundingBox, out moved);
                     b.Orientation = q;
                     b.Position = p;
-                    foreach (var s in b.Shapes) world.DynamicTree.Update(s);
+                    foreach (var s in b.Shapes)
+                    {
+                        world.DynamicTree.Update(s);
+                        JBoundingBox.CreateMerged(moved, s.WorldBoundingBox, out moved);
+                    }
                 }
+                StaticShapesMoved(moved);
             }
             else if (c.Owner.SceneObject != c.SceneObject && c.Shapes.Count == 1 && c.Shapes[0] is ColliderShape cs)
             {

@@ -224,6 +224,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.InWorld)
         {
+            StaticShapesChanged();
             if (c.Owner?.Body != null)
             {
                 foreach (var s in c.Shapes) c.Owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
@@ -241,6 +242,7 @@ public sealed partial class PhysicsWorld
 
     private void Attach(Collider c, Rigidbody? owner)
     {
+        StaticShapesChanged();
         c.ShapeDirty = false;
         c.Owner = owner;
         Transform t = c.Transform;

@@ -33,15 +33,14 @@ public class CastTests
         Assert.True(Vector3.Distance(Vector3.UnitY, ray.Normal) < 1e-3f);
     }
 
-    [Fact]
-    public void SphereCastsOnABumpyMeshAgreeWithTheLibrarysOwnSweep()
+    private static MeshCollider BumpyMesh(PhysicsFixture f, out List<Vector3> verts, out List<int> idx, int layer = 0)
     {
-        var f = new PhysicsFixture();
         var o = f.Host.CreateObject("bumps");
+        o.Layer = layer;
         o.Transform.Position = new Vector3(1f, 0.5f, -2f);
         o.Transform.Rotation = Mathx.Euler(4, 20, -3);
-        var verts = new List<Vector3>();
-        var idx = new List<int>();
+        verts = new List<Vector3>();
+        idx = new List<int>();
         const int cells = 12;
         for (int i = 0; i <= cells; i++)
             for (int j = 0; j <= cells; j++)
@@ -54,6 +53,15 @@ public class CastTests
             }
         var mesh = o.AddComponent<MeshCollider>();
         mesh.SetMesh(verts.ToArray(), idx.ToArray());
+        return mesh;
+    }
+
+    [Fact]
+    public void SphereCastsOnABumpyMeshAgreeWithTheLibrarysOwnSweep()
+    {
+        var f = new PhysicsFixture();
+        var mesh = BumpyMesh(f, out var verts, out var idx);
+        var o = mesh.SceneObject;
         f.Steps(1);
 
         var tree = f.World.JitterWorld.DynamicTree;
@@ -93,6 +101,47 @@ public class CastTests
             Assert.Same(mesh, hit.Collider);
         }
         Assert.True(hits > 200 && misses > 20, $"{hits} hits, {misses} misses");
+    }
+
+    [Fact]
+    public void CachedCastRegionsAnswerExactlyAsTheTreeWalks()
+    {
+        // Casts wandering over a mesh, static boxes and moving bodies, with the world changing under them: a static
+        // box moved into the path, a collider removed, a layer switched, a body's collider made a trigger.
+        var f = new PhysicsFixture();
+        BumpyMesh(f, out _, out _, layer: Ground);
+        var block = f.Box("block", new Vector3(-3f, 1.4f, -2f), new Vector3(1.5f, 0.4f, 1.5f), Mathx.Euler(0, 30, 10), layer: Ground);
+        var slab = f.Box("slab", new Vector3(3f, 1.2f, -1f), new Vector3(2f, 0.3f, 2f), layer: Ground);
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++)
+        {
+            var rb = f.Body("ball" + i, new Vector3(-4f + 2.5f * i, 3f + i, -2f + 0.5f * i), sphereRadius: 0.35f);
+            rb.SceneObject.Layer = Ground;
+            bodies.Add(rb);
+        }
+        var random = new Random(11);
+        int hits = 0;
+        for (int n = 0; n < 1500; n++)
+        {
+            if (n % 5 == 0) f.Steps(1);
+            if (n == 300) block.Transform.Position = new Vector3(0f, 1.6f, -1.5f);
+            if (n == 600) slab.SceneObject.Layer = 9;
+            if (n == 800) f.Host.Destroy(block.SceneObject);
+            if (n == 1000) bodies[1].GetComponent<SphereCollider>()!.IsTrigger = true;
+            if (n == 1200) f.World.CastsHitTriggers = true;
+            float x = -6f + 12f * (n % 300) / 300f;
+            var origin = new Vector3(x, 2.2f + random.NextSingle(), -4f + random.NextSingle() * 5f);
+            var dir = Vector3.Normalize(new Vector3(random.NextSingle() * 0.6f - 0.3f, -1f, random.NextSingle() * 0.6f - 0.3f));
+            float radius = 0.1f + random.NextSingle() * 0.4f, max = 0.5f + random.NextSingle() * 2.5f;
+            int mask = n % 7 == 0 ? 1 << 9 : Layers.Everything;
+            f.World.UseCastRegions = true;
+            bool cached = f.World.SphereCast(origin, radius, dir, out var a, max, mask);
+            f.World.UseCastRegions = false;
+            bool walked = f.World.SphereCast(origin, radius, dir, out var b, max, mask);
+            Assert.True(cached == walked && a.Equals(b), $"cast {n}: regions {cached} {a.Collider?.SceneObject.Name} {a.Distance} {a.Point}, tree {walked} {b.Collider?.SceneObject.Name} {b.Distance} {b.Point}");
+            if (cached) hits++;
+        }
+        Assert.True(hits > 600, $"{hits} hits");
     }
 
     [Fact]
