@@ -33,7 +33,7 @@ public sealed class LevelRideBenchmark : IBenchmark
         try
         {
             var content = ContentLibrary.FromDefaultFolder();
-                        foreach (int level in levels) Ride(content, dir, level);
+            foreach (int level in levels) Ride(content, dir, level);
         }
         finally
         {
@@ -52,6 +52,7 @@ public sealed class LevelRideBenchmark : IBenchmark
         var loads = new List<double>();
         double coldLoad = -1;
         BikeController? bike = null;
+        PhysicsWorld? world = null;
         RideGuard? guard = null;
         int restarts = 0, finishes = 0;
 
@@ -64,6 +65,7 @@ public sealed class LevelRideBenchmark : IBenchmark
             sw.Stop();
             if (cold) { coldLoad = sw.Elapsed.TotalMilliseconds; cold = false; }
             else loads.Add(sw.Elapsed.TotalMilliseconds);
+            world = host.Physics();
             bike = GameLevelManagerController.ins?._player?.GetComponent<BikeController>();
             if (bike == null) throw new InvalidOperationException($"level {level}: the gameplay scene set up no bike");
             guard ??= new RideGuard(bike.Transform.Position.Y, range: 200f);
@@ -86,7 +88,13 @@ public sealed class LevelRideBenchmark : IBenchmark
             }
             guard!.Watch(bike, host.Time.PhysicsStepCount);
             Drive(bike);
+            long before = GC.GetAllocatedBytesForCurrentThread(), enters = world!.TriggerEnters;
             host.Frame(Frame);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A frame with an event (a volume entered: a coin, a checkpoint, a camera zone; the run's end with the
+            // finish's saves and result sheet, or a crash) is counted apart from steady riding.
+            if (bike.isdead || GameManager.instance is { isWin: true } || world.TriggerEnters != enters) { eventBytes += spent; eventFrames++; }
+            else if (spent > 0) { steadyAllocatingFrames++; steadyBytes += spent; }
         }
 
         Load();
@@ -121,8 +129,11 @@ public sealed class LevelRideBenchmark : IBenchmark
         long steps0 = host.Time.PhysicsStepCount;
         long allBytes = 0;
         restarts = finishes = 0;
+        steadyBytes = eventBytes = 0;
+        steadyAllocatingFrames = eventFrames = 0;
         for (int r = 0; r < MeasuredRounds; r++) { micros[r] = RoundMicros(out long b); allBytes += b; }
         long steps = host.Time.PhysicsStepCount - steps0;
+
         sampler?.Stop();
         // Warm loads of the level, timed apart from the ride (a long level may see no reload in the rounds).
         for (int i = 0; i < 5; i++) Load();
@@ -134,13 +145,16 @@ public sealed class LevelRideBenchmark : IBenchmark
         string load = (coldLoad >= 0 ? $"first load in the process (cold) {coldLoad:F0} ms, " : "") +
             $"warm load median {FrameMeter.Median(loads):F1} ms over {loads.Count}";
         Console.WriteLine($"level {level}: warm code ({warm} warm-up rounds, median of {MeasuredRounds} rounds of {FramesPerRound} frames): " +
-            $"{FrameMeter.Median(micros):F1} µs per frame (goal 30); {Math.Max(0, allBytes) / (double)Math.Max(1, steps):F1} bytes per step (goal 0); " +
+            $"{FrameMeter.Median(micros):F1} µs per frame (goal 30); {Math.Max(0, allBytes) / (double)Math.Max(1, steps):F1} bytes per step (goal 0): " +
+            $"steady riding {steadyBytes / (double)Math.Max(1, steps):F2} ({steadyAllocatingFrames} frames allocated), " +
+            $"{eventFrames} event frames (volume entered, finish, crash) {eventBytes / Math.Max(1, eventFrames)} bytes each; " +
             $"{restarts} crashes and {finishes} finishes reloaded; {load}");
         if (profile != null) Console.WriteLine("  " + profile);
         if (sampler != null) { sampler.Stop(); Console.WriteLine("  " + sampler); }
     }
 
-    private static long pausedTicks, pausedBytes;
+    private static long pausedTicks, pausedBytes, steadyBytes, eventBytes;
+    private static int steadyAllocatingFrames, eventFrames;
     private static AllocationSampler? sampling;
 
     /// <summary>The program-wide state a run starts from, as the menu leaves it for the chosen level and bike.</summary>

@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
 
     private readonly CastRegion[] castRegions = [new(), new(), new()];
     private long castClock;
-    private bool[] regionColliderAccepted = new bool[16];
+    private bool[] regionColliderAccepted = new bool[64];
 
     /// <summary>Bumped by anything that adds, removes or moves a static shape: cached regions built before are stale.</summary>
     private int staticVersion;
@@ -53,8 +53,9 @@ public sealed partial class PhysicsWorld
         public int Version = -1;
         public long LastUse;
         public int Count;
-        public RegionShape[] Items = new RegionShape[64];
-        public RigidBodyShape[] Shapes = new RigidBodyShape[64];
+        // Sized for a few metres of a dense track, so that a ride seldom grows them.
+        public RegionShape[] Items = new RegionShape[256];
+        public RigidBodyShape[] Shapes = new RigidBodyShape[256];
         public readonly List<Collider> Colliders = new();
     }
 

@@ -72,6 +72,7 @@ public sealed partial class PhysicsWorld
                     }
                 }
                 StaticShapesMoved(moved);
+                if (c.IsTrigger) TriggerShapesChanged();
             }
             else if (c.Owner.SceneObject != c.SceneObject && c.Shapes.Count == 1 && c.Shapes[0] is ColliderShape cs)
             {

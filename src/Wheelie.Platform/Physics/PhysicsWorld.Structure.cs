@@ -225,6 +225,7 @@ public sealed partial class PhysicsWorld
         if (c.InWorld)
         {
             StaticShapesChanged();
+            TriggerShapesChanged();
             if (c.Owner?.Body != null)
             {
                 foreach (var s in c.Shapes) c.Owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
@@ -243,6 +244,7 @@ public sealed partial class PhysicsWorld
     private void Attach(Collider c, Rigidbody? owner)
     {
         StaticShapesChanged();
+        TriggerShapesChanged();
         c.ShapeDirty = false;
         c.Owner = owner;
         Transform t = c.Transform;

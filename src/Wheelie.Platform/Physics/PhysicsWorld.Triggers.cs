@@ -14,37 +14,63 @@ public sealed partial class PhysicsWorld
     private Dictionary<long, (Collider A, Collider B)> pairs = new(), lastPairs = new();
     private readonly List<(Collider A, Collider B, TriggerPhase Phase)> reports = new();
     private readonly List<RigidBodyShape> bodyShapes = new();
+    private JBoundingBox[] bodyBoxes = new JBoundingBox[16];
+
+    // The trigger volumes' shapes in the order of the collider list, a static one with its bounds: the pass reads
+    // this short array instead of every collider, and a static volume far from every body costs one box test. It is
+    // built again after a structural change, a trigger flag change or a static volume's move.
+    private readonly List<TriggerShape> triggerShapes = new();
+    private bool triggerShapesStale = true;
+
+    private readonly record struct TriggerShape(Collider Collider, RigidBodyShape Shape, JBoundingBox Box, bool Static);
+
+    private void TriggerShapesChanged() => triggerShapesStale = true;
+
+    private void GatherTriggerShapes()
+    {
+        triggerShapesStale = false;
+        triggerShapes.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.InWorld || !c.IsTrigger) continue;
+            for (int si = 0; si < c.Shapes.Count; si++)
+            {
+                var shape = c.Shapes[si];
+                triggerShapes.Add(new TriggerShape(c, shape, shape.WorldBoundingBox, c.Owner == null));
+            }
+        }
+    }
 
     private void UpdateTriggers()
     {
         (pairs, lastPairs) = (lastPairs, pairs);
         pairs.Clear();
+        if (triggerShapesStale) GatherTriggerShapes();
         var tree = world.DynamicTree;
         bool bodyShapesGathered = false;
-        for (int i = 0; i < colliders.Count; i++)
+        JBoundingBox bodiesBox = JBoundingBox.SmallBox;
+        for (int i = 0; i < triggerShapes.Count; i++)
         {
-            var c = colliders[i];
-            if (!c.InWorld || !c.IsTrigger) continue;
-            int layer = c.SceneObject.Layer;
-            int mask = (uint)layer < 32 ? layerMasks[layer] : 0;
-            for (int si = 0; si < c.Shapes.Count; si++)
+            var (c, shape, box, isStatic) = triggerShapes[i];
+            if (isStatic)
             {
-                var shape = c.Shapes[si];
-                JBoundingBox box = shape.WorldBoundingBox;
-                if (c.Owner == null)
-                {
-                    // A static volume only reports bodies, and a level's static geometry (thousands of track
-                    // triangles under a camera zone) far outnumbers the bodies' shapes: test those alone.
-                    if (!bodyShapesGathered) GatherBodyShapes();
-                    bodyShapesGathered = true;
-                    for (int k = 0; k < bodyShapes.Count; k++) TestTriggerPair(c, shape, box, mask, bodyShapes[k]);
-                    continue;
-                }
-                candidates.Clear();
-                tree.Query(candidates, box);
-                for (int k = 0; k < candidates.Count; k++)
-                    if (candidates[k] is RigidBodyShape other) TestTriggerPair(c, shape, box, mask, other);
+                // A static volume only reports bodies, and a level's static geometry (thousands of track
+                // triangles under a camera zone) far outnumbers the bodies' shapes: test those alone.
+                if (!bodyShapesGathered) bodiesBox = GatherBodyShapes();
+                bodyShapesGathered = true;
+                if (JBoundingBox.Disjoint(box, bodiesBox)) continue;
+                int mask = LayerMaskOf(c);
+                for (int k = 0; k < bodyShapes.Count; k++)
+                    if (!JBoundingBox.Disjoint(box, bodyBoxes[k])) TestTriggerPair(c, shape, box, mask, bodyShapes[k]);
+                continue;
             }
+            box = shape.WorldBoundingBox;
+            int ownMask = LayerMaskOf(c);
+            candidates.Clear();
+            tree.Query(candidates, box);
+            for (int k = 0; k < candidates.Count; k++)
+                if (candidates[k] is RigidBodyShape other) TestTriggerPair(c, shape, box, ownMask, other);
         }
         candidates.Clear();
 
@@ -58,7 +84,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void GatherBodyShapes()
+    private int LayerMaskOf(Collider c)
+    {
+        int layer = c.SceneObject.Layer;
+        return (uint)layer < 32 ? layerMasks[layer] : 0;
+    }
+
+    /// <summary>Gathers the bodies' shapes and their bounds; returns the box around them all.</summary>
+    private JBoundingBox GatherBodyShapes()
     {
         bodyShapes.Clear();
         for (int i = 0; i < bodies.Count; i++)
@@ -66,6 +99,14 @@ public sealed partial class PhysicsWorld
             var list = bodies[i].Colliders;
             for (int j = 0; j < list.Count; j++) bodyShapes.AddRange(list[j].Shapes);
         }
+        if (bodyBoxes.Length < bodyShapes.Count) bodyBoxes = new JBoundingBox[Math.Max(bodyShapes.Count, 2 * bodyBoxes.Length)];
+        JBoundingBox all = JBoundingBox.SmallBox;
+        for (int k = 0; k < bodyShapes.Count; k++)
+        {
+            bodyBoxes[k] = bodyShapes[k].WorldBoundingBox;
+            JBoundingBox.CreateMerged(all, bodyBoxes[k], out all);
+        }
+        return all;
     }
 
     private void TestTriggerPair(Collider c, RigidBodyShape shape, in JBoundingBox box, int layerMask, RigidBodyShape otherShape)
@@ -104,8 +145,12 @@ public sealed partial class PhysicsWorld
         reports.Clear();
     }
 
+    /// <summary>Trigger enter reports delivered since the world began (for benchmarks: frames with an event apart from steady ones).</summary>
+    public long TriggerEnters { get; private set; }
+
     private void Send(Collider target, TriggerPhase phase, Collider other)
     {
+        if (phase == TriggerPhase.Enter) TriggerEnters++;
         if (target.IsDestroyed) return;
         var obj = target.SceneObject;
         host.SendTrigger(obj, phase, other);

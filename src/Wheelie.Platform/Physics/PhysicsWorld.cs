@@ -162,6 +162,7 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
     {
         if (c.IsTrigger == c.FiledAsTrigger) return;
         c.FiledAsTrigger = c.IsTrigger;
+        TriggerShapesChanged();
         for (int i = 0; i < c.Shapes.Count; i++) world.DynamicTree.Update(c.Shapes[i]);
     }
 
