@@ -6,7 +6,8 @@ namespace Wheelie.Bench;
 /// The ride fuzzer's full set: every level of the level list with every bike, under WHEELIE_FUZZ_SEEDS seeds (10 at
 /// first) at 30 and 144 frames a second, WHEELIE_FUZZ_SECONDS of game time each (60 at first). Rides go to as many
 /// worker processes as the machine has cores; every incident is printed with its level, bike, seed, frame rate and
-/// time, so that it can be ridden again alone (WHEELIE_FUZZ_ONLY=level,bike,seed,fps).
+/// time, so that it can be ridden again alone (WHEELIE_FUZZ_ONLY=level,bike,seed,fps). WHEELIE_FUZZ_LEVELS=from-to
+/// (or one number) keeps the set to those levels.
 /// </summary>
 public sealed class RideFuzzBenchmark : IBenchmark
 {
@@ -74,7 +75,13 @@ public sealed class RideFuzzBenchmark : IBenchmark
     public static IEnumerable<(int Level, int Bike, int Seed, int Fps)> Rides(int seeds)
     {
         var (levels, bikes) = RideFuzzer.Catalogue();
-        for (int level = 1; level <= levels; level++)
+        var (first, last) = (1, levels);
+        if (Environment.GetEnvironmentVariable("WHEELIE_FUZZ_LEVELS") is { Length: > 0 } range)
+        {
+            int[] r = range.Split('-').Select(int.Parse).ToArray();
+            (first, last) = (Math.Max(1, r[0]), Math.Min(levels, r[^1]));
+        }
+        for (int level = first; level <= last; level++)
             for (int bike = 0; bike < bikes; bike++)
                 for (int seed = 1; seed <= seeds; seed++)
                     foreach (int fps in FrameRates) yield return (level, bike, seed, fps);
