@@ -43,6 +43,41 @@ public class WindowTests(DisplayFixture display)
     }
 
     [Fact]
+    public void High_contrast_backs_the_texts_that_components_draw_over_the_picture()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "wheelie-window-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(dir, "contrast.png"), data = Path.Combine(dir, "data");
+        try
+        {
+            Directory.CreateDirectory(data);
+            using (var store = Wheelie.Platform.Settings.SettingsStore.Open(data, _ => { }))
+            {
+                store.SetInt(Wheelie.Game.SaveKeys.HighContrast, 1);
+                store.SetInt(Wheelie.Game.SaveKeys.ShowFps, 1);   // the frame counter: drawn in the overlay pass, over the scenery
+            }
+            using var game = display.Start("--scene", "gameplay", "--frames", "150", "--screenshot", shot, "--data-dir", data);
+            int code = game.WaitForExit(TimeSpan.FromSeconds(60));
+            Assert.True(code == 0, $"exit code {code}. Output:\n{game.Output}");
+            var png = Png.Read(shot);
+            // The counter's text starts at x 8 along the bottom edge; its backing reaches a few pixels left of it.
+            bool text = false;
+            for (int x = 8; x < 60; x++)
+                for (int y = 692; y < 712; y++)
+                    if (png[x, y] is var (r, g, b) && r > 200 && g > 200 && b > 200) text = true;
+            Assert.True(text, "no frame counter drawn at the bottom left");
+            foreach (var (x, y) in new[] { (4, 696), (4, 706) })
+            {
+                var (r, g, b) = png[x, y];
+                Assert.True(r < 30 && g < 30 && b < 40, $"left of the counter ({x}, {y}) is ({r}, {g}, {b}), not its dark backing");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_demo_scene_runs_headless_for_its_frames_and_exits_cleanly()
     {
         string dir = Path.Combine(Path.GetTempPath(), "wheelie-headless-" + Guid.NewGuid().ToString("N"));

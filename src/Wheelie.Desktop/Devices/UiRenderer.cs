@@ -55,7 +55,7 @@ internal sealed class UiRenderer : IUiDrawer
                 switch (comps[c])
                 {
                     case UiImage img when img.IsActiveAndEnabled:
-                        if (ui.HighContrast && IsTranslucentPanel(r, img, tint)) Backing(r, r.ScreenRect, img.CornerRadius * r.UnitScale);
+                        if (ui.HighContrast && IsTranslucentPanel(r, img, tint)) ContrastBacking.Fill(ToRaylib(r.ScreenRect), img.CornerRadius * r.UnitScale, r.Alpha);
                         DrawImage(r, img, tint);
                         break;
                     case Label label when label.IsActiveAndEnabled: DrawLabel(r, label, ui.TextScale, ui.HighContrast); break;
@@ -64,7 +64,7 @@ internal sealed class UiRenderer : IUiDrawer
             }
         }
         if (ui.ShowFocus && ui.Focused!.SceneObject.GetComponent<UiRect>() is { } fr) DrawFocus(fr, ui.Focused);
-        DrawToast(host);
+        DrawToast(host, ui.HighContrast);
         if (++sweep % 600 == 0) SweepTexts();
     }
 
@@ -72,11 +72,7 @@ internal sealed class UiRenderer : IUiDrawer
 
     private static Rectangle ToRaylib(in ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    private static float Roundness(float radiusPx, in ScreenRect r)
-    {
-        float m = Math.Min(r.Width, r.Height);
-        return m <= 0 || radiusPx <= 0 ? 0f : Math.Clamp(2f * radiusPx / m, 0f, 1f);
-    }
+    private static float Roundness(float radiusPx, in ScreenRect r) => ContrastBacking.Roundness(radiusPx, r.Width, r.Height);
 
     private static void FillRect(in ScreenRect rect, float radiusPx, RColor color)
     {
@@ -158,18 +154,11 @@ internal sealed class UiRenderer : IUiDrawer
         Raylib.DrawTriangleFan(starFan, starFan.Length, color);
     }
 
-    // A solid dark backing under a panel or a text (high contrast), fading with its canvas.
-    private static void Backing(UiRect r, in ScreenRect rect, float radiusPx)
-    {
-        var color = ToRaylib(UiSystem.ContrastBacking, r.Alpha);
-        if (color.A > 0) FillRect(rect, radiusPx, color);
-    }
-
     // A see-through panel or button of the layout; not an invisible hit area, a star, or a screen-wide dim or tint.
     private static bool IsTranslucentPanel(UiRect r, UiImage img, PColor tint)
     {
         float a = (img.Color * tint).A;
-        if (a < 0.1f || a >= 0.95f || img.Shape == ImageShape.Star || img.FillMethod != FillMethod.None) return false;
+        if (!ContrastBacking.IsSeeThrough(a) || img.Shape == ImageShape.Star || img.FillMethod != FillMethod.None) return false;
         var rect = r.ScreenRect;
         return rect.Width < Raylib.GetScreenWidth() * 0.6f || rect.Height < Raylib.GetScreenHeight() * 0.6f;
     }
@@ -196,11 +185,7 @@ internal sealed class UiRenderer : IUiDrawer
         int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
         float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - measured.X) * 0.5f, _ => rect.XMax - measured.X };
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - measured.Y) * 0.5f, _ => rect.YMax - measured.Y };
-        if (highContrast && !OnPanel(r))
-        {
-            float pad = size * 0.3f;
-            Backing(r, new ScreenRect(x - pad, y - pad * 0.5f, measured.X + 2f * pad, measured.Y + pad), pad);
-        }
+        if (highContrast && !OnPanel(r)) ContrastBacking.UnderText(x, y, measured, size, r.Alpha);
         fonts.Draw(bytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, color, bold);
     }
 
@@ -278,7 +263,7 @@ internal sealed class UiRenderer : IUiDrawer
         Raylib.DrawRectangleRoundedLinesEx(ToRaylib(outline), Roundness(radius, outline), 8, Math.Max(2f, 4f * r.UnitScale), ToRaylib(accent, r.Alpha));
     }
 
-    private void DrawToast(Host host)
+    private void DrawToast(Host host, bool highContrast)
     {
         var app = ApplicationSystem.Of(host);
         if (app.ToastTimeLeft <= 0f || string.IsNullOrEmpty(app.Toast)) return;
@@ -288,6 +273,7 @@ internal sealed class UiRenderer : IUiDrawer
         var m = fonts.Measure(app.Toast, size);
         float w = m.X + 48f * unit, h = m.Y + 24f * unit;
         var box = new ScreenRect((app.ScreenWidth - w) / 2f, app.ScreenHeight - h - 80f * unit, w, h);
+        if (highContrast) ContrastBacking.UnderPanel(ToRaylib(box), h / 2, slate.A, alpha);
         FillRect(box, h / 2, ToRaylib(slate, alpha));
         fonts.Draw(app.Toast, new Vector2(box.X + 24f * unit, box.Y + 12f * unit), size, ToRaylib(PColor.White, alpha));
     }

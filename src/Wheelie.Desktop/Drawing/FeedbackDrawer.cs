@@ -9,7 +9,8 @@ namespace Wheelie.Desktop.Drawing;
 
 /// <summary>
 /// Draws the screen-space side of <see cref="Feedback"/> over the UI: coins flying to the counter, the banner,
-/// confetti, and the fade-in of a new screen (last, so it covers the UI as well). It only reads the model.
+/// confetti, and the fade-in of a new screen (last, so it covers the UI as well). It only reads the model. The banner
+/// takes the high-contrast backing as the canvases' panels do.
 /// </summary>
 internal sealed class FeedbackDrawer(Fonts fonts) : IUiDrawer
 {
@@ -29,7 +30,7 @@ internal sealed class FeedbackDrawer(Fonts fonts) : IUiDrawer
         float unit = Canvas.ScaleFactor(1920, 1080, 0.5f, width, height);
         var screen = new Vector2(width, height);
         DrawCoins(fx, Camera.Main(host), screen, unit);
-        DrawBanner(fx, screen, unit);
+        DrawBanner(fx, screen, unit, UiSystem.Of(host).HighContrast);
         DrawConfetti(fx, screen, unit);
         float cover = fx.TransitionCover;
         if (cover > 0.001f) Raylib.DrawRectangle(0, 0, width, height, new RColor(0x10, 0x14, 0x1C, (int)(255 * cover * cover)));
@@ -62,7 +63,7 @@ internal sealed class FeedbackDrawer(Fonts fonts) : IUiDrawer
         }
     }
 
-    private void DrawBanner(Feedback fx, Vector2 screen, float unit)
+    private void DrawBanner(Feedback fx, Vector2 screen, float unit, bool highContrast)
     {
         var title = fx.BannerTitle;
         if (title == null) return;
@@ -80,6 +81,7 @@ internal sealed class FeedbackDrawer(Fonts fonts) : IUiDrawer
         float y = screen.Y * 0.19f - (1f - ease) * 60f * unit;
         float scale = 0.85f + 0.15f * ease;
         var rect = new Rectangle(screen.X / 2f - w * scale / 2f, y - h * scale / 2f, w * scale, h * scale);
+        if (highContrast) ContrastBacking.UnderPanel(rect, 0.35f * MathF.Min(rect.Width, rect.Height) / 2f, slate.A / 255f, alpha);
         // One rounded outline: its left edge in green, the rest slate.
         int edge = (int)MathF.Ceiling(rect.X + 14f * unit);
         Raylib.BeginScissorMode((int)rect.X - 1, (int)rect.Y - 1, edge - (int)rect.X + 1, (int)rect.Height + 2);

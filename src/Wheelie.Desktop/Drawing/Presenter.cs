@@ -60,6 +60,7 @@ internal sealed class Presenter : IPresenter, IDisposable
             try { d.DrawUi(host, w, h); }
             catch (Exception e) { host.Log($"UI drawing failed: {e.GetType().Name}: {e.Message}"); }
         }
+        overlay.HighContrast = Wheelie.Platform.UI.UiSystem.Of(host).HighContrast;
         host.DrawOverlays(overlay);
         if (screenshotPath != null) SaveScreenshot(host);
         long t1 = Stopwatch.GetTimestamp();
