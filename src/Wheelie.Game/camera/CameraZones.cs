@@ -107,6 +107,48 @@ public class OnOffMainCamera : Component
     }
 }
 
+/// <summary>
+/// The piece of a placed camera prop that knows the scene: a prop's template cannot name the scene's camera rig, so
+/// this fills the running follow camera's rig into the prop's switch volumes and camera holder where they name no
+/// main camera. A bike revived while the prop's alternate camera shows gets the follow camera back, so the ride goes
+/// on in the view it started in.
+/// </summary>
+public class MainCameraLink : Component
+{
+    public ChangeCameraAngle? change;
+    public OnMainCamera? back;
+    public CameraAnimationController? controller;
+
+    private bool crashed;
+
+    protected override void Start() => Link();
+
+    private void Link()
+    {
+        var follow = CameraFollow.instance;
+        if (!Live.IsAlive(follow)) return;
+        var rig = follow!.SceneObject;
+        if (change != null && change.mainCameraaa == null) change.mainCameraaa = rig;
+        if (back != null && back.mainCamera == null) back.mainCamera = rig;
+        if (controller != null && controller.cameraObjectMain == null) controller.cameraObjectMain = rig;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var bike = BikeController.instance;
+        if (!Live.IsAlive(bike)) return;
+        if (bike!.isdead) { crashed = true; return; }
+        if (!crashed) return;
+        crashed = false;
+        // Revived: whatever this prop switched on goes, the follow camera comes back.
+        if (change?.changedCamera is { } alt && alt.ActiveSelf) alt.SetActive(false);
+        if (back?.changedera is { } alt2 && alt2.ActiveSelf) alt2.SetActive(false);
+        if (controller != null && controller.onSecCameraObject is { ActiveSelf: true }) controller.OnMainCamera();
+        var rig = change?.mainCameraaa ?? back?.mainCamera ?? controller?.cameraObjectMain;
+        if (rig != null && !rig.ActiveSelf) rig.SetActive(true);
+    }
+}
+
 /// <summary>Volume that plays a camera animation for ten seconds.</summary>
 public class EnabeleCameraAnimation : Component
 {
@@ -155,7 +197,12 @@ public class LookAPlayerCamera : Component
         return Live.IsAlive(setup) && Live.IsAlive(setup!._player) ? setup._player : null;
     }
 
-    protected override void OnPhysicsStep()
+    // A camera switched on in the middle of a step shows its first frame before its next step: it aims at once.
+    protected override void OnEnable() => Aim();
+
+    protected override void OnPhysicsStep() => Aim();
+
+    private void Aim()
     {
         if (!Live.IsAlive(player)) player = FindPlayer();
         if (!Live.IsAlive(player)) return;

@@ -51,6 +51,8 @@ public static class LevelKit
         new("camera", [At, P("length", null, 1, 500), P("height", 5, -20, 60), P("distance", 22, 2, 120), P("angle", 72, -180, 180),
                 P("lookAhead", 7, -60, 60), P("lookUp", 1.5, -30, 30)], [],
             (t, a) => t.CameraZone(a["at"], a["length"], a["height"], a["distance"], a["angle"], a["lookUp"], a["lookAhead"])),
+        new("swing", [At, P("length", 40, 8, 200), P("side", 13, 4, 80), P("height", 4, -10, 40), P("along", 0.5, 0, 1.5)], [],
+            (t, a) => t.SwingCamera(a["at"], a["length"], a["side"], a["height"], a["along"])),
         new("finish", [P("runout", 40, 10, 500)], [], (t, a) => t.Finish(a["runout"])),
     ];
 
@@ -131,6 +133,7 @@ internal sealed class TrackBuilder
     private readonly Func<string, bool> templateExists;
     private readonly List<(double Y, double Z)> pts = [(0, 25), (0, 0)];
     private readonly List<(JsonObject Node, string Source)> objects = new();
+    private readonly List<Action> late = new();
     private double y, z;
     private double? jumpStart;
 
@@ -375,6 +378,26 @@ internal sealed class TrackBuilder
         Place(CameraZone("Camera Zone Back To Default", start - length - 2, 4, CameraSet()));
     }
 
+    /// <summary>An alternate camera beside the track that follows the bike over a stretch (a big jump, a drop) from
+    /// <paramref name="side"/> metres off the track, <paramref name="height"/> above the track under it, standing
+    /// <paramref name="along"/> of the way along; the follow camera comes back at the stretch's end.</summary>
+    public void SwingCamera(double at, double length, double side, double height, double along)
+    {
+        double pz = z - at, cz = pz - length * along;
+        string source = Source;
+        // The stretch it shows is usually built by the pieces after it: heights are read once the track is whole.
+        late.Add(() =>
+        {
+            double py = HeightAt(pz);
+            var overrides = new JsonObject
+            {
+                ["back"] = new JsonObject { ["position"] = Vec(0, HeightAt(pz - length) - py, -length) },
+                ["Swing Camera"] = new JsonObject { ["position"] = Vec(-side, HeightAt(cz) + height - py, cz - pz) },
+            };
+            objects.Add((Placement("props/camera_swing", 0, py, pz, null, overrides), source));
+        });
+    }
+
     public void Finish(double runout)
     {
         double fz = z - 6;
@@ -399,6 +422,8 @@ internal sealed class TrackBuilder
 
     public GeneratedTemplate ToTemplate()
     {
+        foreach (var place in late) place();
+        late.Clear();
         double low = pts.Min(p => p.Y);
         var profile = new JsonArray();
         foreach (var (py, pz) in pts) profile.Add(new JsonArray(py, pz));
