@@ -39,6 +39,9 @@ public static class LevelKit
         new("deck", [], [], (t, _) => t.DriftDeck()),
         new("bridge", [P("depth", 0.8, 0.2, 30)], [], (t, a) => t.Bridge(a["depth"])),
         new("drawbridge", [P("depth", 3, 0.5, 30)], [], (t, a) => t.Drawbridge(a["depth"])),
+        new("crumble", [P("depth", 0.8, 0.2, 1.2), P("delay", 1.2, 0.2, 10), P("clock", double.NaN, 4, 600)], [],
+            (t, a) => t.Crumble(a["depth"], a["delay"], a["clock"])),
+        new("boulders", [At], [], (t, a) => t.Boulders(a["at"])),
         new("crate", [At, P("width", 1.6, 0.2, 10), P("height", 0.5, 0.1, 5), P("depth", 0.8, 0.1, 10)], ["color"],
             (t, a) => t.Crate(a["at"], a["width"], a["height"], a["depth"], a.Color("color") ?? "#A86B3C", dontDie: false)),
         new("haybale", [At, P("width", 1.6, 0.2, 10), P("height", 0.5, 0.1, 5), P("depth", 0.8, 0.1, 10)], [],
@@ -134,6 +137,8 @@ internal sealed class TrackBuilder
     private readonly List<(double Y, double Z)> pts = [(0, 25), (0, 0)];
     private readonly List<(JsonObject Node, string Source)> objects = new();
     private readonly List<Action> late = new();
+    private readonly List<string> resetAfterRevive = new();
+    private int crumbleCount;
     private double y, z;
     private double? jumpStart;
 
@@ -270,6 +275,49 @@ internal sealed class TrackBuilder
         Flat(7.9);
         Add(y0, z - 0.05);
         Flat(10);
+    }
+
+    /// <summary>A low lip, then a steel deck 8 m long over a shallow pit that gives way: <paramref name="delay"/> seconds
+    /// after the bike rides onto the lip, or, with a <paramref name="clock"/>, that many seconds into the level (its
+    /// lamps blink for the last three). Under the deck the pit's floor rises back to the track, so a rider who is too
+    /// late drops in and rides out. A revive puts a triggered deck back.</summary>
+    public void Crumble(double depth, double delay, double clock)
+    {
+        Kicker(0.4, 5, double.NaN, 0.5);
+        jumpStart = null;
+        double y0 = y, z0 = z;
+        bool timed = !double.IsNaN(clock);
+        string id = $"crumble{++crumbleCount}";
+        var overrides = timed
+            ? new JsonObject { ["#OnAnObjectWithTime"] = new JsonObject { ["objTime"] = clock, ["offObjTime"] = Math.Max(0, clock - 3) } }
+            : new JsonObject { ["volume#EnableAnimatorWithTime"] = new JsonObject { ["timeToOn"] = delay } };
+        var deck = Placement(timed ? "props/clock_deck" : "props/crumble_deck", 0, y0, z0, null, overrides);
+        deck["id"] = id;
+        Place(deck);
+        if (!timed) resetAfterRevive.Add("@" + id + ":deck");
+        Add(y0 - depth, z - 0.05);
+        Flat(2.3);
+        Ease(depth, 5.65, 0.5);
+        Flat(10);
+    }
+
+    /// <summary>Where the boulders of the chute start, relative to the chute, and how far below it they go before
+    /// they start again (as in templates/props/boulder_chute).</summary>
+    private static readonly (double X, double Y, double Z)[] BoulderStarts = [(6.5, 6.513, 8.5), (6.5, 5.483, 2.0), (6.5, 4.454, -4.5)];
+    private const double BoulderReturnBelow = 6;
+
+    /// <summary>The boulder chute beside the track: its boulders' start points and return height are in world
+    /// space, so they are worked out here from where the chute stands.</summary>
+    public void Boulders(double at)
+    {
+        double pz = z - at, py = HeightAt(pz);
+        var overrides = new JsonObject();
+        for (int i = 0; i < BoulderStarts.Length; i++)
+        {
+            var (bx, by, bz) = BoulderStarts[i];
+            overrides[$"boulder {i + 1}#Spawner"] = new JsonObject { ["startPosition"] = Vec(bx, py + by, pz + bz), ["underY"] = Math.Round(py - BoulderReturnBelow, 3) };
+        }
+        Place(Placement("props/boulder_chute", 0, py, pz, null, overrides));
     }
 
     // ---- things on the track ----
@@ -452,14 +500,13 @@ internal sealed class TrackBuilder
                 children.Add(piece);
                 sources.Add("$.theme");
             }
-        var root = new JsonObject
-        {
-            ["name"] = level.Title,
-            ["children"] = children,
-            ["components"] = new JsonArray(
-                new JsonObject { ["type"] = "LevelManager" },
-                new JsonObject { ["type"] = "LevelInfo", ["title"] = level.Title, ["description"] = level.Description, ["threeStarTime"] = level.ThreeStarTime }),
-        };
+        var components = new JsonArray(
+            new JsonObject { ["type"] = "LevelManager" },
+            new JsonObject { ["type"] = "LevelInfo", ["title"] = level.Title, ["description"] = level.Description, ["threeStarTime"] = level.ThreeStarTime });
+        // Pieces a crash may have used up come back with the revive.
+        if (resetAfterRevive.Count > 0)
+            components.Add(new JsonObject { ["type"] = "ResetHiddenObjects", ["onObjectsAfterReset"] = new JsonArray(resetAfterRevive.Select(r => (JsonNode)r).ToArray()) });
+        var root = new JsonObject { ["name"] = level.Title, ["children"] = children, ["components"] = components };
         return new GeneratedTemplate(new JsonObject { ["root"] = root }.ToJsonString(), sources);
     }
 

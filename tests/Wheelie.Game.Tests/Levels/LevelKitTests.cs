@@ -9,10 +9,21 @@ public class LevelKitTests
 {
     private const string Prop = """{ "root": { "name": "Booster", "components": [ { "type": "BoxCollider", "IsTrigger": true } ] } }""";
 
+    // The set pieces as far as the kit reaches into them: the parts it moves, wires or sets.
+    private const string Swing = """{ "root": { "name": "Camera Swing", "children": [ { "name": "switch" }, { "name": "back" }, { "name": "Swing Camera" } ] } }""";
+    private const string Crumble = """
+        { "root": { "name": "Crumble Deck", "children": [ { "name": "volume", "components": [ { "type": "EnableAnimatorWithTime" } ] },
+          { "name": "crumble", "children": [ { "name": "deck", "id": "deck" } ] } ] } }
+        """;
+    private const string Clock = """{ "root": { "name": "Clock Deck", "components": [ { "type": "OnAnObjectWithTime" } ], "children": [ { "name": "deck", "id": "deck" } ] } }""";
+
     private static ContentLibrary Content(string level, string name = "test") => ContentLibrary.FromFiles(new Dictionary<string, string>
     {
         ["scenes/build.json"] = "[]",
         ["templates/props/booster.json"] = Prop,
+        ["templates/props/camera_swing.json"] = Swing,
+        ["templates/props/crumble_deck.json"] = Crumble,
+        ["templates/props/clock_deck.json"] = Clock,
         [$"levels/{name}.json"] = level,
     });
 
@@ -59,6 +70,58 @@ public class LevelKitTests
         Assert.Equal(-66f, kids.Single(o => o.CompareTag("Finish")).Transform.Position.Z, 3);
         var info = level.GetComponent<LevelInfo>()!;
         Assert.Equal(("Test", 20f), (info.title, info.threeStarTime));
+    }
+
+    [Fact]
+    public void Set_pieces_fit_the_track_they_stand_on()
+    {
+        var level = Build(Content(Level("""
+            {"piece": "flat", "length": 20},
+            {"piece": "checkpoint", "at": -10},
+            {"piece": "swing", "length": 30, "side": 12, "height": 4, "along": 0.5},
+            {"piece": "slope", "rise": -6, "length": 30},
+            {"piece": "crumble", "depth": 1, "delay": 0.9},
+            {"piece": "crumble", "clock": 25},
+            {"piece": "finish", "runout": 20}
+            """)));
+        var track = level.GetComponentInChildren<TrackSurface>()!;
+        float HeightAt(float z) => RideScriptHeight(track.Profile, z);
+        var kids = level.Transform.Children.Select(c => c.SceneObject).ToList();
+
+        // The swing camera stands beside the middle of its stretch, above the track there (read after the slope was
+        // built), and hands the view back where the stretch ends.
+        var swing = kids.Single(o => o.Name == "Camera Swing").Transform;
+        Assert.Equal(new Vector3(0, 0, -20), swing.Position);
+        Assert.Equal(new Vector3(-12, HeightAt(-35) + 4, -35), swing.Find("Swing Camera")!.Position);
+        Assert.Equal(HeightAt(-50), swing.Find("back")!.Position.Y, 3);
+        Assert.Equal(-50f, swing.Find("back")!.Position.Z, 3);
+
+        // Each deck spans its pit flush with the lip; under it the floor drops by the depth and climbs back to the
+        // track at the deck's far end, so a rider who falls in rides out.
+        var decks = kids.Where(o => o.Name is "Crumble Deck" or "Clock Deck").Select(o => o.Transform).ToList();
+        Assert.Equal(2, decks.Count);
+        foreach (var d in decks)
+        {
+            float z0 = d.Position.Z, y0 = d.Position.Y;
+            Assert.Equal(y0, HeightAt(z0 + 0.01f), 2);
+            Assert.Equal(y0 - (d.SceneObject.Name == "Crumble Deck" ? 1f : 0.8f), HeightAt(z0 - 1f), 2);
+            Assert.InRange(HeightAt(z0 - 5f), y0 - 1f, y0);
+            Assert.Equal(y0, HeightAt(z0 - 8f), 2);
+        }
+        Assert.Equal(0.9f, decks[0].Find("volume")!.SceneObject.GetComponent<EnableAnimatorWithTime>()!.timeToOn);
+        var clock = decks[1].SceneObject.GetComponent<OnAnObjectWithTime>()!;
+        Assert.Equal((25f, 22f), (clock.objTime, clock.offObjTime));
+        // A revive brings back the deck that falls behind a rider, not the one that falls on the clock.
+        var reset = level.GetComponent<ResetHiddenObjects>()!;
+        Assert.Equal([decks[0].Find("crumble/deck")!.SceneObject], reset.onObjectsAfterReset);
+    }
+
+    private static float RideScriptHeight(Vector2[] profile, float z)
+    {
+        for (int i = 1; i < profile.Length; i++)
+            if (z <= profile[i - 1].Y && z >= profile[i].Y && profile[i - 1].Y != profile[i].Y)
+                return profile[i - 1].X + (profile[i].X - profile[i - 1].X) * (profile[i - 1].Y - z) / (profile[i - 1].Y - profile[i].Y);
+        return float.NaN;
     }
 
     public static TheoryData<string, string, string> Mistakes() => new()

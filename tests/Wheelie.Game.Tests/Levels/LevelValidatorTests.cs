@@ -19,7 +19,7 @@ public class LevelValidatorTests
     ];
 
     /// <summary>What a revive must not put the bike right in front of.</summary>
-    private static readonly HashSet<string> Hazards = ["Crate", "Explosive Barrel", "Rotating Bar", "Falling Bridge", "Breakable Ramp", "Moving Platform", "Gate", "Drawbridge"];
+    private static readonly HashSet<string> Hazards = ["Crate", "Explosive Barrel", "Rotating Bar", "Falling Bridge", "Breakable Ramp", "Moving Platform", "Gate", "Drawbridge", "Crumble Deck", "Clock Deck"];
 
     private static readonly ContentLibrary Content = ContentLibrary.FromDefaultFolder();
 

@@ -87,4 +87,94 @@ public sealed class SetPiecesInPlayTests(ITestOutputHelper output)
         Assert.Same(main, Camera.Main(w.Host));
         Assert.False(swing.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Crumble_decks_hold_a_fast_rider_and_fall_behind_him_and_a_revive_puts_them_back()
+    {
+        using var w = new RunWorld(22, 2);
+        var decks = Descendants(w.Level).Where(o => o.Name == "Crumble Deck").Select(o => o.Transform.Find("crumble/deck")!.SceneObject).ToList();
+        Assert.Equal(2, decks.Count);
+        float firstDeck = -decks[0].Transform.Position.Z;
+        float fellAt = float.NaN;
+        Ride(w, 22, () =>
+        {
+            if (float.IsNaN(fellAt) && !decks[0].ActiveSelf) fellAt = w.Along;
+        });
+        output.WriteLine($"first deck at {firstDeck:F1} m fell with the bike at {fellAt:F1} m");
+        // The deck was there while the bike crossed it, and went once the bike was over.
+        Assert.InRange(fellAt - firstDeck, 4f, 40f);
+        Assert.All(decks, d => Assert.False(d.ActiveSelf));
+        w.Manager.ResetPosition();
+        Assert.All(decks, d => Assert.True(d.ActiveSelf));
+    }
+
+    [Fact]
+    public void Boulders_roll_into_the_furnace_and_start_again_and_the_crane_camera_sweeps_over_the_big_jump()
+    {
+        using var w = new RunWorld(23, 3);
+        var boulders = Descendants(w.Level).Where(o => o.GetComponent<Spawner>() != null).Select(o => o.Transform).ToList();
+        Assert.Equal(6, boulders.Count);
+        var last = boulders.Select(b => b.Position.Y).ToArray();
+        var restarts = new int[boulders.Count];
+        var crane = Find(w, "Crane Camera").GetComponent<Camera>()!;
+        float craneFrom = float.NaN, craneTo = float.NaN;
+        Ride(w, 23, () =>
+        {
+            for (int i = 0; i < boulders.Count; i++)
+            {
+                float y = boulders[i].Position.Y;
+                if (y > last[i] + 3f) restarts[i]++;
+                last[i] = y;
+            }
+            if (Camera.Main(w.Host) != crane) return;
+            if (float.IsNaN(craneFrom)) craneFrom = w.Along;
+            craneTo = w.Along;
+        });
+        output.WriteLine($"restarts {string.Join(", ", restarts)}; crane camera from {craneFrom:F1} m to {craneTo:F1} m");
+        Assert.All(restarts, r => Assert.True(r >= 3, $"a boulder started again only {r} times"));
+        // Between restarts each boulder is back on its chute, not lost below it.
+        Assert.All(boulders, b => Assert.True(b.Position.Y > b.SceneObject.GetComponent<Spawner>()!.underY));
+        Assert.InRange(craneTo - craneFrom, 35f, 50f);
+        Assert.True(CameraFollow.instance!.cam!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_truck_falls_into_its_yard_and_blows_up_and_the_clock_deck_goes_on_its_time()
+    {
+        using var w = new RunWorld(24, 0);
+        var set = Find(w, "Truck Drop").Transform;
+        var truck = set.Find("falling")!.SceneObject;
+        var pad = set.Find("pad")!.SceneObject;
+        var clock = Find(w, "Clock Deck");
+        var deck = clock.Transform.Find("deck")!.SceneObject;
+        float deckAt = -clock.Transform.Position.Z, deckTime = clock.GetComponent<OnAnObjectWithTime>()!.objTime;
+        float t = RunWorld.Frame, gone = float.NaN, bikeAtDeck = float.NaN, lowest = float.MaxValue;
+        bool blast = false;
+        Ride(w, 24, () =>
+        {
+            t += RunWorld.Frame;
+            if (float.IsNaN(gone) && !deck.ActiveSelf) gone = t;
+            if (float.IsNaN(bikeAtDeck) && w.Along > deckAt) bikeAtDeck = t;
+            if (truck.ActiveInHierarchy) lowest = MathF.Min(lowest, truck.Transform.Position.Y);
+            if (!blast) blast = w.Host.Roots().Any(o => o.GetComponent<ExplosionEffect>() != null);
+        });
+        output.WriteLine($"clock deck at {deckAt:F0} m: bike there {bikeAtDeck:F2} s after the load, deck gone at {gone:F2} s (clock {deckTime})");
+        Assert.False(pad.ActiveSelf);
+        Assert.True(blast, "no explosion");
+        Assert.InRange(lowest, pad.Transform.Position.Y - 1f, pad.Transform.Position.Y + 2f);
+        // The deck falls a second after its clock runs out (the lamps blink for the three before).
+        Assert.InRange(gone - deckTime, 0.95f, 1.1f);
+    }
+
+    [Fact]
+    public void The_loose_board_comes_down_during_the_count_down()
+    {
+        using var w = new RunWorld(21, 0);
+        var board = Find(w, "board");
+        float top = board.Transform.Position.Y;
+        w.ToGo();
+        Assert.NotNull(board.GetComponent<Rigidbody>());
+        Assert.True(board.GetComponent<MovementPhatta>()!.ismovement);
+        Assert.InRange(top - board.Transform.Position.Y, 2.5f, 4.5f);   // on the slab under it
+    }
 }
