@@ -266,7 +266,7 @@ internal sealed class TrackBuilder
     }
 
     /// <summary>A sheer-sided chasm 8 m across with a drawbridge hinged at its near lip. The bridge stands raised until
-    /// the rider passes its marker 24 m before the lip, then lowers across the chasm onto the far lip in a second.</summary>
+    /// the rider passes its marker 30 m before the lip, then lowers across the chasm onto the far lip in 0.7 s.</summary>
     public void Drawbridge(double depth)
     {
         double y0 = y;

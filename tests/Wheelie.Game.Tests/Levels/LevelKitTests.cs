@@ -155,4 +155,34 @@ public class LevelKitTests
         var e = Assert.Throws<ContentException>(() => Build(Content(Level("""{"piece": "flat", "length": -1}, {"piece": "hill", "height": 1}, {"piece": "wat"}"""))));
         Assert.True(e.Errors.Count >= 4, e.Message);
     }
+
+    [Fact]
+    public void A_drawbridge_lowered_spans_its_chasm_from_lip_to_lip_and_its_marker_stands_well_before_it()
+    {
+        // The shipped template on a shipped level: the deck's reach must fit the chasm the piece digs.
+        var level = Build(ContentLibrary.FromDefaultFolder(), "levels/level19");
+        var profile = level.GetComponentInChildren<TrackSurface>()!.Profile;
+        float HeightAt(float z)
+        {
+            for (int i = 1; i < profile.Length; i++)
+                if (z <= profile[i - 1].Y && z >= profile[i].Y && profile[i - 1].Y != profile[i].Y)
+                    return profile[i - 1].X + (profile[i].X - profile[i - 1].X) * (profile[i - 1].Y - z) / (profile[i - 1].Y - profile[i].Y);
+            return float.NaN;
+        }
+        var bridge = level.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name == "Drawbridge");
+        Vector3 hinge = bridge.Transform.Position;
+        var deck = bridge.Transform.Find("deck")!.SceneObject.GetComponent<BoxCollider>()!;
+        float near = hinge.Z + deck.Center.Z + deck.Size.Z / 2f, far = hinge.Z + deck.Center.Z - deck.Size.Z / 2f;
+        float top = hinge.Y + deck.Center.Y + deck.Size.Y / 2f;
+        Assert.Equal(hinge.Y, HeightAt(hinge.Z + 0.5f), 3);
+        Assert.Equal(hinge.Y - 3f, HeightAt(hinge.Z - 1f), 3);
+        Assert.Equal(hinge.Y - 3f, HeightAt(far + 1f), 3);
+        // Lowered, the deck starts at the near lip, rests on the far lip for a wheel's length, and its top is the track's.
+        Assert.InRange(near - hinge.Z, -0.01f, 0.01f);
+        Assert.Equal(hinge.Y, HeightAt(far + 0.3f), 3);
+        Assert.Equal(hinge.Y, top, 3);
+        var marker = bridge.GetComponent<BoxCollider>()!;
+        Assert.True(marker.IsTrigger);
+        Assert.InRange(marker.Center.Z, 25f, 40f);
+    }
 }
