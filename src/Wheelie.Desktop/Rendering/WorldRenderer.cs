@@ -540,28 +540,80 @@ internal sealed unsafe class WorldRenderer : IDisposable
         staticPreset = preset;
         foreach (var b in batches) meshes.Release(b.Mesh);
         batches.Clear();
-        // One merged mesh per look, layer and stretch of the level along z, so that culling still spares long levels.
-        var groups = new List<(PMaterial Look, int Layer, bool Cast, int Cell, List<(MeshData, Matrix4x4)> Parts)>();
+        // One merged mesh per look and layer, cut by triangle into stretches of the level along z, so that culling
+        // spares what is out of view on long levels (the track itself is one long mesh) and nearer stretches sort first.
+        var groups = new List<(PMaterial Look, int Layer, bool Cast, List<(MeshData, Matrix4x4)> Parts)>();
         foreach (var r in world.StaticRenderers)
         {
             var mesh = r.SharedMesh;
             if (mesh == null || mesh.Vertices.Length == 0) continue;
             int layer = r.SceneObject.Layer;
-            var l2w = r.Transform.LocalToWorldMatrix;
             // Round props and scenery (trees, posts, the backdrop's hills) in fewer segments: a low-poly outline.
             if (preset.CoarseRound && r.Mesh == null) mesh = Primitives.GetCoarse(r.Primitive) ?? mesh;
-            var (min, max) = mesh.Bounds;
-            int cell = (int)MathF.Floor(Vector3.Transform((min + max) / 2f, l2w).Z / StaticCellLength);
-            int g = groups.FindIndex(x => x.Layer == layer && x.Cell == cell && x.Cast == r.CastShadows && x.Look.LooksLike(r.Material));
+            int g = groups.FindIndex(x => x.Layer == layer && x.Cast == r.CastShadows && x.Look.LooksLike(r.Material));
             if (g < 0)
             {
-                groups.Add((r.Material.Clone(), layer, r.CastShadows, cell, new List<(MeshData, Matrix4x4)>()));
+                groups.Add((r.Material.Clone(), layer, r.CastShadows, new List<(MeshData, Matrix4x4)>()));
                 g = groups.Count - 1;
             }
-            groups[g].Parts.Add((mesh, l2w));
+            groups[g].Parts.Add((mesh, r.Transform.LocalToWorldMatrix));
         }
-        foreach (var (look, layer, cast, _, parts) in groups)
-            batches.Add(new Batch { Mesh = MeshData.Combine(parts), Look = look, Layer = layer, CastShadows = cast });
+        foreach (var (look, layer, cast, parts) in groups)
+            foreach (var piece in SplitAlongZ(MeshData.Combine(parts), StaticCellLength))
+                batches.Add(new Batch { Mesh = piece, Look = look, Layer = layer, CastShadows = cast });
+    }
+
+    /// <summary>
+    /// The triangles of a mesh sorted into stretches of <paramref name="length"/> along z by their centres, each
+    /// stretch a mesh of its own (the mesh itself when it all falls in one).
+    /// </summary>
+    internal static List<MeshData> SplitAlongZ(MeshData mesh, float length)
+    {
+        var cells = new Dictionary<int, List<int>>();
+        var idx = mesh.Indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            float z = (mesh.Vertices[idx[t]].Z + mesh.Vertices[idx[t + 1]].Z + mesh.Vertices[idx[t + 2]].Z) / 3f;
+            int cell = (int)MathF.Floor(z / length);
+            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
+            list.Add(t);
+        }
+        if (cells.Count <= 1) return [mesh];
+        var pieces = new List<MeshData>(cells.Count);
+        var remap = new int[mesh.Vertices.Length];
+        foreach (var cell in cells.Keys.Order())
+        {
+            Array.Fill(remap, -1);
+            var used = new List<int>();
+            var tris = cells[cell];
+            var indices = new int[tris.Count * 3];
+            for (int k = 0; k < tris.Count; k++)
+                for (int c = 0; c < 3; c++)
+                {
+                    int v = idx[tris[k] + c];
+                    if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
+                    indices[k * 3 + c] = remap[v];
+                }
+            var piece = new MeshData
+            {
+                Vertices = new Vector3[used.Count],
+                Normals = new Vector3[used.Count],
+                Uvs = new Vector2[used.Count],
+                Colors = mesh.Colors != null ? new PColor[used.Count] : null,
+                Indices = indices,
+                Name = mesh.Name,
+            };
+            for (int i = 0; i < used.Count; i++)
+            {
+                int v = used[i];
+                piece.Vertices[i] = mesh.Vertices[v];
+                piece.Normals[i] = v < mesh.Normals.Length ? mesh.Normals[v] : Vector3.UnitY;
+                piece.Uvs[i] = v < mesh.Uvs.Length ? mesh.Uvs[v] : Vector2.Zero;
+                if (piece.Colors != null) piece.Colors[i] = mesh.Colors![v];
+            }
+            pieces.Add(piece);
+        }
+        return pieces;
     }
 
     private static float MaxScale(in Matrix4x4 m) =>
