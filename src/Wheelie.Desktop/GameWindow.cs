@@ -259,7 +259,7 @@ internal sealed class GameWindow
         var update = new List<double>(1 << 16);
         var draw = new List<double>(1 << 16);
         var swap = new List<double>(1 << 16);
-        long drawCalls = 0;
+        long drawCalls = 0, drawAllocated = 0;
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
@@ -280,6 +280,7 @@ internal sealed class GameWindow
             draw.Add(d);
             swap.Add(s);
             drawCalls += presenter.LastDrawCalls;
+            drawAllocated += presenter.LastDrawAllocated;
             if ((f1 - start) / freq >= options.BenchSeconds) break;
         }
         double seconds = (Stopwatch.GetTimestamp() - start) / freq;
@@ -292,6 +293,7 @@ internal sealed class GameWindow
             Seconds: seconds, Frames: frames, FramesPerSecond: frames / seconds, CpuMsPerFrame: cpuMs / Math.Max(1, frames),
             UpdateMedianMs: Median(update), DrawMedianMs: Median(draw), SwapMedianMs: Median(swap),
             DrawCallsPerFrame: drawCalls / (double)Math.Max(1, frames), AllocatedBytesPerFrame: allocated / (double)Math.Max(1, frames),
+            DrawAllocatedBytesPerFrame: drawAllocated / (double)Math.Max(1, frames),
             Gen0Collections: gcs, PeakMegabytes: PeakResidentMegabytes());
         Console.WriteLine(r.ToText());
         return 0;
@@ -324,6 +326,7 @@ internal sealed class GameWindow
 internal readonly record struct BenchFigures(
     int Width, int Height, int Quality, double Seconds, long Frames, double FramesPerSecond, double CpuMsPerFrame,
     double UpdateMedianMs, double DrawMedianMs, double SwapMedianMs, double DrawCallsPerFrame, double AllocatedBytesPerFrame,
+    double DrawAllocatedBytesPerFrame,
     long Gen0Collections, double PeakMegabytes)
 {
     public string ToText() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
@@ -334,8 +337,8 @@ internal readonly record struct BenchFigures(
           draw submission, median    {DrawMedianMs:F3} ms
           buffer swap, median        {SwapMedianMs:F3} ms
           draw calls per frame       {DrawCallsPerFrame:F1}
-          managed bytes per frame    {AllocatedBytesPerFrame:F1} ({Gen0Collections} gen-0 collections)
+          managed bytes per frame    {AllocatedBytesPerFrame:F1} ({Gen0Collections} gen-0 collections), of which drawing {DrawAllocatedBytesPerFrame:F1}
           peak resident memory       {PeakMegabytes:F0} MB
-        BENCH fps={FramesPerSecond:F2} cpu_ms={CpuMsPerFrame:F3} update_ms={UpdateMedianMs:F4} draw_ms={DrawMedianMs:F4} swap_ms={SwapMedianMs:F4} draws={DrawCallsPerFrame:F1} alloc_bytes={AllocatedBytesPerFrame:F1} peak_mb={PeakMegabytes:F0}
+        BENCH fps={FramesPerSecond:F2} cpu_ms={CpuMsPerFrame:F3} update_ms={UpdateMedianMs:F4} draw_ms={DrawMedianMs:F4} swap_ms={SwapMedianMs:F4} draws={DrawCallsPerFrame:F1} alloc_bytes={AllocatedBytesPerFrame:F1} draw_alloc_bytes={DrawAllocatedBytesPerFrame:F1} peak_mb={PeakMegabytes:F0}
         """);
 }

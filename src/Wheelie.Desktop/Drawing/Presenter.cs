@@ -40,6 +40,9 @@ internal sealed class Presenter : IPresenter, IDisposable
 
     public int LastDrawCalls => world.DrawCalls;
 
+    /// <summary>Managed bytes the last frame's drawing allocated on the drawing thread (the rest of a frame's are the game's).</summary>
+    public long LastDrawAllocated { get; private set; }
+
     /// <summary>Saves a PNG of the next frame drawn.</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
 
@@ -49,6 +52,7 @@ internal sealed class Presenter : IPresenter, IDisposable
     public void Draw(Host host)
     {
         long t0 = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var rw = RenderWorld.Of(host);
         rw.ScreenWidth = w;
@@ -66,6 +70,7 @@ internal sealed class Presenter : IPresenter, IDisposable
         long t1 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long t2 = Stopwatch.GetTimestamp();
+        LastDrawAllocated = GC.GetAllocatedBytesForCurrentThread() - a0;
         LastDrawTicks = t1 - t0;
         LastSwapTicks = t2 - t1;
     }
