@@ -138,7 +138,8 @@ internal sealed class ColliderShape : TransformedShape
 /// <summary>One triangle of a mesh collider.</summary>
 internal sealed class MeshTriangleShape : TriangleShape
 {
-    public readonly Collider Collider;
+    // A static mesh's triangles pass to an identical collider that replaces it (a level loaded again).
+    public Collider Collider;
 
     public MeshTriangleShape(Collider collider, TriangleMesh mesh, int index) : base(mesh, index) => Collider = collider;
 }
@@ -240,6 +241,9 @@ public sealed class MeshCollider : Collider
     internal Vector3[] Vertices = [];
     internal int[] Indices = [];
 
+    /// <summary>What the bodies in the world were built from (null while none are).</summary>
+    internal MeshBuild? Built;
+
     /// <summary>The number of triangles of the current mesh.</summary>
     public int TriangleCount => Indices.Length / 3;
 
@@ -257,4 +261,11 @@ public sealed class MeshCollider : Collider
     }
 
     internal override RigidBodyShape? CreateShape(Vector3 scale) => null;
+}
+
+/// <summary>The mesh and scale a mesh collider's static bodies were built from (they follow its pose by themselves).</summary>
+internal sealed record MeshBuild(Vector3[] Vertices, int[] Indices, Vector3 Scale, bool Trigger)
+{
+    public bool SameAs(MeshBuild o) =>
+        Scale == o.Scale && Trigger == o.Trigger && Vertices.AsSpan().SequenceEqual(o.Vertices) && Indices.AsSpan().SequenceEqual(o.Indices);
 }

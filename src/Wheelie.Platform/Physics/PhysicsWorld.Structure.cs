@@ -188,6 +188,7 @@ public sealed partial class PhysicsWorld
             if (!ownerReady) continue;   // its body is out of the world: so is it
             Attach(c, owner);
         }
+        if (retiredMeshes.Count > 0) RemoveRetired();
 
         foreach (var rb in bodies)
         {
@@ -233,12 +234,56 @@ public sealed partial class PhysicsWorld
                 c.Owner.MassDirty = true;
                 structureDirty = true;
             }
-            foreach (var b in c.StaticBodies) world.Remove(b);
+            if (c is MeshCollider { Built: { } built } && c.StaticBodies.Count > 0)
+            {
+                retiredMeshes.Add((built, [.. c.StaticBodies], [.. c.Shapes]));
+                structureDirty = true;
+            }
+            else foreach (var b in c.StaticBodies) world.Remove(b);
         }
+        if (c is MeshCollider m) m.Built = null;
         c.StaticBodies.Clear();
         c.Shapes.Clear();
         c.Owner = null;
         c.InWorld = false;
+    }
+
+    // A static mesh taken out waits here, still filed in the broad phase, until the end of the next structure pass:
+    // a scene loaded again (a restart) brings back the same track, which then takes its bodies over instead of the
+    // broad phase filing thousands of triangles out and in again. Nothing collides with or hits it meanwhile: every
+    // step and query runs the structure pass first, and casts skip colliders out of the world.
+    private readonly List<(MeshBuild Build, List<RigidBody> Bodies, List<RigidBodyShape> Shapes)> retiredMeshes = new();
+
+    private bool TakeOverRetired(MeshCollider mesh, MeshBuild build)
+    {
+        for (int i = 0; i < retiredMeshes.Count; i++)
+        {
+            var (was, bodies, shapes) = retiredMeshes[i];
+            if (!SamePose(bodies[0], mesh.Transform) || !was.SameAs(build)) continue;
+            retiredMeshes.RemoveAt(i);
+            foreach (var b in bodies) b.Tag = mesh;
+            foreach (var s in shapes) ((MeshTriangleShape)s).Collider = mesh;
+            mesh.StaticBodies.AddRange(bodies);
+            mesh.Shapes.AddRange(shapes);
+            mesh.Built = build;
+            return true;
+        }
+        return false;
+    }
+
+    // Where a new static body of the collider would be put (see NewStaticBody).
+    private static bool SamePose(RigidBody body, Transform t)
+    {
+        JVector p = Jx.J(t.Position), bp = body.Position;
+        JQuaternion q = Jx.J(t.Rotation), bq = body.Orientation;
+        return p.X == bp.X && p.Y == bp.Y && p.Z == bp.Z && q.X == bq.X && q.Y == bq.Y && q.Z == bq.Z && q.W == bq.W;
+    }
+
+    private void RemoveRetired()
+    {
+        foreach (var (_, bodies, _) in retiredMeshes)
+            foreach (var b in bodies) world.Remove(b);
+        retiredMeshes.Clear();
     }
 
     private void Attach(Collider c, Rigidbody? owner)
@@ -315,6 +360,9 @@ public sealed partial class PhysicsWorld
     {
         int triangles = mesh.TriangleCount;
         if (triangles == 0) return;
+        var build = new MeshBuild(mesh.Vertices, mesh.Indices, scale, mesh.IsTrigger);
+        if (TakeOverRetired(mesh, build)) return;
+        mesh.Built = build;
         var map = new Dictionary<int, int>();
         var verts = new List<JVector>();
         var idx = new List<int>();
