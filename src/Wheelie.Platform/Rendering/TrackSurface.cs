@@ -59,18 +59,63 @@ public sealed class TrackSurface : Component, IContentChecked
 
     protected override void OnCreate()
     {
-        Mesh = Generate();
+        var built = Built.For(this);
+        Mesh = built.Mesh;
         var r = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         r.Mesh = Mesh;
         r.Static = true;
-        if (Collide) UpdateCollider();
+        if (Collide) UpdateCollider(built);
     }
 
-    private void UpdateCollider()
+    private void UpdateCollider(Built built)
     {
         var c = GetComponent<MeshCollider>() ?? SceneObject.AddComponent<MeshCollider>();
-        var (vertices, indices) = Weld(Mesh!);
-        c.SetMesh(vertices, indices);
+        built.Welded ??= Weld(built.Mesh);
+        c.SetMesh(built.Welded.Value.Vertices, built.Welded.Value.Indices);
+    }
+
+    /// <summary>
+    /// The geometry of a track as its settings make it, kept for the last few tracks: a level loaded again (a
+    /// restart) builds the same track, and then shares the mesh (which the renderer then need not upload again)
+    /// and the collider's welded copy instead of making both anew. Shared meshes are never changed in place:
+    /// <see cref="Rebuild"/> gives its track a mesh of its own.
+    /// </summary>
+    private sealed class Built(TrackSurface from)
+    {
+        private const int Kept = 4;
+        private static readonly List<Built> recent = new();
+
+        private readonly Vector2[] profile = (Vector2[])(from.Profile ?? []).Clone();
+        private readonly (float, float, Color, Color, Color, float, float) sizes = Sizes(from);
+        public readonly MeshData Mesh = from.Generate();
+        public (Vector3[] Vertices, int[] Indices)? Welded;
+
+        private static (float, float, Color, Color, Color, float, float) Sizes(TrackSurface t) =>
+            (t.Width, t.Thickness, t.TopColor, t.EdgeColor, t.SideColor, t.LipDepth, t.EdgeWidth);
+
+        private bool Fits(TrackSurface t) => sizes == Sizes(t) && profile.AsSpan().SequenceEqual(t.Profile ?? []);
+
+        public static Built For(TrackSurface t)
+        {
+            lock (recent)
+            {
+                for (int i = 0; i < recent.Count; i++)
+                {
+                    if (!recent[i].Fits(t)) continue;
+                    var hit = recent[i];
+                    recent.RemoveAt(i);
+                    recent.Add(hit);
+                    return hit;
+                }
+            }
+            var made = new Built(t);
+            lock (recent)
+            {
+                if (recent.Count == Kept) recent.RemoveAt(0);
+                recent.Add(made);
+            }
+            return made;
+        }
     }
 
     /// <summary>The mesh's triangles over one vertex per distinct position.</summary>
@@ -94,13 +139,13 @@ public sealed class TrackSurface : Component, IContentChecked
     {
         var fresh = Generate();
         if (Mesh == null) { Mesh = fresh; return; }
-        Mesh.Vertices = fresh.Vertices;
-        Mesh.Normals = fresh.Normals;
-        Mesh.Uvs = fresh.Uvs;
-        Mesh.Colors = fresh.Colors;
-        Mesh.Indices = fresh.Indices;
-        Mesh.MarkChanged();
-        if (Collide) UpdateCollider();
+        if (GetComponent<MeshRenderer>() is { } r && ReferenceEquals(r.Mesh, Mesh)) r.Mesh = fresh;
+        Mesh = fresh;
+        if (Collide)
+        {
+            var (vertices, indices) = Weld(fresh);
+            (GetComponent<MeshCollider>() ?? SceneObject.AddComponent<MeshCollider>()).SetMesh(vertices, indices);
+        }
     }
 
     /// <summary>Builds the mesh of the current profile; a profile of fewer than two points gives an empty mesh.</summary>

@@ -119,4 +119,27 @@ public class MeshGeometryTests
         Assert.True(welded.Length < track.Mesh.Vertices.Length / 2);
         Assert.Equal(0, new TrackSurface { Profile = [new(0, 0)] }.Generate().TriangleCount);
     }
+
+    [Fact]
+    public void Tracks_built_alike_share_one_mesh_and_a_rebuilt_one_gets_its_own_leaving_the_other_as_it_was()
+    {
+        var host = new Host();
+        Vector2[] profile = [new(0, 7), new(2, 0), new(0, -7)];
+        TrackSurface Track(string name, float width) =>
+            (TrackSurface)host.CreateObject(name).AddComponent(new TrackSurface { Profile = (Vector2[])profile.Clone(), Width = width });
+        var first = Track("first", 3f);
+        var again = Track("again", 3f);
+        var wider = Track("wider", 4f);
+        Assert.Same(first.Mesh, again.Mesh);
+        Assert.NotSame(first.Mesh, wider.Mesh);
+
+        var before = first.Mesh!.Vertices.ToArray();
+        again.Profile = [new(0, 7), new(3, 0), new(0, -7)];
+        again.Rebuild();
+        Assert.NotSame(first.Mesh, again.Mesh);
+        Assert.Same(again.Mesh, again.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Equal(before, first.Mesh.Vertices);
+        Assert.Equal(3f, again.Mesh!.Bounds.Max.Y, 4);
+        Assert.Equal(again.Mesh.TriangleCount, again.GetComponent<MeshCollider>()!.TriangleCount);
+    }
 }
