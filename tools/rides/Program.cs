@@ -15,12 +15,36 @@ namespace Wheelie.Rides;
 public static class Program
 {
     private static readonly int[] allBikes = [0, 1, 2, 3];
-    private static readonly float[] cruises = [14f, 18f, 22f, 26f, 30f, 35f, 40f, 50f];
+    /// <summary>A way the scripted rider rides a level: its cruising speed, how far the bike's pitch may stray from
+    /// the track's slope before it leans (degrees; a lazier rider leans less and loses less speed to it) and whether
+    /// it burns the nitro.</summary>
+    private readonly record struct Line(float Cruise, float Deadband, bool Nitro)
+    {
+        public override string ToString() =>
+            string.Create(CultureInfo.InvariantCulture, $"cruise {Cruise} m/s, lean past {Deadband}°{(Nitro ? ", nitro" : "")}");
+    }
+
+    /// <summary>The careful rider: 14 m/s, leaning early, no nitro. Every bike rides it; the slowest should earn a star.</summary>
+    private static readonly Line careful = new(14f, 6f, false);
+
+    private static Line[] Lines(bool nitro) =>
+    [
+        careful,
+        .. from c in new[] { 22f, 26f, 30f, 35f, 40f }
+           from d in new[] { 6f, 10f, 15f, 22f }
+           from n in nitro ? new[] { false, true } : [false]
+           select new Line(c, d, n),
+    ];
+
+    /// <summary>The lines ridden: without nitro unless --nitro adds the same lines burning it. The star times come
+    /// from rides without it by default: a nitro ride roughly halves some levels, and a careful rider on the throttle
+    /// alone should still earn a star.</summary>
+    private static Line[] lines = Lines(false);
 
     public static int Main(string[] args)
     {
         var levels = new List<int>();
-        bool check = false;
+        bool check = false, dry = false, nitro = false;
         int jobs = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         int[] bikes = allBikes;
         int count = ContentLibrary.FromDefaultFolder().TemplatePaths().Count(p => p.StartsWith("levels/level", StringComparison.Ordinal));
@@ -28,25 +52,27 @@ public static class Program
         {
             string a = args[i];
             if (a == "check") check = true;
+            else if (a == "--dry-run") dry = true;
+            else if (a == "--nitro") { nitro = true; lines = Lines(true); }
             else if (a == "all") levels.AddRange(Enumerable.Range(1, count));
             else if (a == "--jobs" && i + 1 < args.Length && int.TryParse(args[++i], out int j) && j > 0) jobs = j;
             else if (a == "--bikes" && i + 1 < args.Length) bikes = args[++i].Split(',').Select(int.Parse).ToArray();
             else if (TryRange(a, out int from, out int to) && from >= 1 && to <= count && from <= to) levels.AddRange(Enumerable.Range(from, to - from + 1));
-            else return Usage($"'{a}' is not a level (1 to {count}), a range like 11-20, \"all\", \"check\", --jobs N or --bikes 0,1");
+            else return Usage($"'{a}' is not a level (1 to {count}), a range like 11-20, \"all\", \"check\", --jobs N, --bikes 0,1, --nitro or --dry-run");
         }
         if (levels.Count == 0) return Usage("name the levels");
         levels = levels.Distinct().Order().ToList();
-        if (levels.Count > 1 && jobs > 1) return InChildren(levels, jobs, check, bikes);
+        if (levels.Count > 1 && jobs > 1) return InChildren(levels, jobs, check, dry, nitro, bikes);
         int failures = 0;
         foreach (int level in levels)
-            if (!(check ? Check(level) : Record(level, bikes))) failures++;
+            if (!(check ? Check(level) : Record(level, bikes, dry))) failures++;
         return failures == 0 ? 0 : 1;
     }
 
     private static int Usage(string problem)
     {
         Console.Error.WriteLine(problem);
-        Console.Error.WriteLine($"usage: {LevelRides.Command} [check] all | N | N-M ... [--jobs N] [--bikes 0,1,2,3]");
+        Console.Error.WriteLine($"usage: {LevelRides.Command} [check] all | N | N-M ... [--jobs N] [--bikes 0,1,2,3] [--nitro] [--dry-run]");
         return 2;
     }
 
@@ -59,7 +85,7 @@ public static class Program
     }
 
     /// <summary>Each level in a process of its own, a few at a time (the game's run state is one per process).</summary>
-    private static int InChildren(List<int> levels, int jobs, bool check, int[] bikes)
+    private static int InChildren(List<int> levels, int jobs, bool check, bool dry, bool nitro, int[] bikes)
     {
         string exe = Environment.ProcessPath!;
         var queue = new Queue<int>(levels);
@@ -74,6 +100,8 @@ public static class Program
                 if (exe.EndsWith("dotnet", StringComparison.Ordinal) || exe.EndsWith("dotnet.exe", StringComparison.Ordinal))
                     psi.ArgumentList.Add(typeof(Program).Assembly.Location);
                 if (check) psi.ArgumentList.Add("check");
+                if (dry) psi.ArgumentList.Add("--dry-run");
+                if (nitro) psi.ArgumentList.Add("--nitro");
                 psi.ArgumentList.Add(level.ToString(CultureInfo.InvariantCulture));
                 psi.ArgumentList.Add("--bikes");
                 psi.ArgumentList.Add(string.Join(',', bikes));
@@ -134,55 +162,61 @@ public static class Program
         return problem == null;
     }
 
-    private static bool Record(int level, int[] bikes)
+    private static bool Record(int level, int[] bikes, bool dry)
     {
         var content = ContentLibrary.FromDefaultFolder();
         var sw = Stopwatch.StartNew();
-        var finishes = new List<(Replay Ride, float Cruise)>();
+        var finishes = new List<(Replay Ride, Line Line)>();
         foreach (int bike in bikes)
-            foreach (float cruise in cruises)
+            foreach (var line in lines)
             {
                 try
                 {
                     var ride = InRun(content, level, bike, null, host =>
                     {
                         var setup = GameLevelManagerController.ins!;
-                        var rider = new ScriptedRider(setup._player!.GetComponent<BikeController>()!, setup._levels!) { Cruise = cruise };
+                        var rider = new ScriptedRider(setup._player!.GetComponent<BikeController>()!, setup._levels!) { Cruise = line.Cruise, Deadband = line.Deadband, UsesNitro = line.Nitro };
                         return LevelRides.Ride(host, rider, null);
                     });
-                    if (ride is { Clean: true }) finishes.Add((ride, cruise));
+                    if (ride is { Clean: true }) finishes.Add((ride, line));
                 }
                 catch (HookFailureException e)
                 {
-                    Console.Error.WriteLine($"level {level} bike {bike} cruise {cruise}: {e.Message}");
+                    Console.Error.WriteLine($"level {level} bike {bike} {line}: {e.Message}");
                 }
             }
-        foreach (var (ride, cruise) in finishes.OrderBy(f => f.Ride.FinishTime))
+        var carefulRides = finishes.Where(f => f.Line == careful).Select(f => f.Ride.FinishTime).ToList();
+        foreach (var (ride, line) in finishes.OrderBy(f => f.Ride.FinishTime))
         {
             int stars = LevelRides.ThreeStarTime(ride.FinishTime);
+            string carefulNote = carefulRides.Count == 0 ? "the careful rider finished on no bike"
+                : string.Create(CultureInfo.InvariantCulture, $"careful rider {carefulRides.Min():F1}-{carefulRides.Max():F1} s, {GameManager.StarsFor(carefulRides.Max(), stars)} star(s) at the slowest");
             var kept = LevelRides.Thin(ride);
             kept.Stars = 3;
             string? problem = Verify(content, level, kept);
             if (problem != null)
             {
-                Console.Error.WriteLine($"level {level}: the ride on bike {ride.Bike} at {cruise} m/s does not ride the same again ({problem}); trying the next");
+                Console.Error.WriteLine($"level {level}: the ride on bike {ride.Bike} ({line}) does not ride the same again ({problem}); trying the next");
                 continue;
             }
             string root = ContentLocator.FindRoot();
             string path = LevelRides.PathIn(root, level);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             byte[] bytes = ReplayCodec.Encode(kept);
-            File.WriteAllBytes(path, bytes);
-            string levelFile = Path.Combine(root, "levels", $"level{level}.json");
-            File.WriteAllText(levelFile, LevelRides.WithThreeStarTime(File.ReadAllText(levelFile), stars, $"levels/level{level}.json"));
+            if (!dry)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, bytes);
+                string levelFile = Path.Combine(root, "levels", $"level{level}.json");
+                File.WriteAllText(levelFile, LevelRides.WithThreeStarTime(File.ReadAllText(levelFile), stars, $"levels/level{level}.json"));
+            }
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv,
-                $"level {level}: bike {ride.Bike} ({BikeName(ride.Bike)}) cruise {cruise} m/s: recorded {ride.FinishTime:F2} s; " +
+                $"level {level}: bike {ride.Bike} ({BikeName(ride.Bike)}) {line}: recorded {ride.FinishTime:F2} s; " +
                 $"3 stars {stars} s, 2 stars {GameManager.StarThreshold(stars, 2)} s, 1 star {GameManager.StarThreshold(stars, 1)} s; " +
-                $"{bytes.Length / 1024.0:F1} KB; {finishes.Count} of {bikes.Length * cruises.Length} rides finished; {sw.Elapsed.TotalSeconds:F0} s"));
+                $"{carefulNote}; {bytes.Length / 1024.0:F1} KB; {finishes.Count} of {bikes.Length * lines.Length} rides finished; {sw.Elapsed.TotalSeconds:F0} s"));
             return true;
         }
-        Console.WriteLine($"level {level}: NOT RECORDED: none of the {bikes.Length * cruises.Length} scripted rides finished cleanly and rode the same again");
+        Console.WriteLine($"level {level}: NOT RECORDED: none of the {bikes.Length * lines.Length} scripted rides finished cleanly and rode the same again");
         return false;
     }
 

@@ -19,6 +19,9 @@ public sealed class ScriptedRider
     /// <summary>Seconds before an obstacle that the rider hops.</summary>
     public float HopLead = 0.3f;
 
+    /// <summary>Whether the rider holds the nitro on the ground while under the cruising speed.</summary>
+    public bool UsesNitro;
+
     public ScriptedRider(BikeController bike, SceneObject level)
     {
         this.bike = bike;
@@ -69,6 +72,7 @@ public sealed class ScriptedRider
         float err = Pitch - target;
         input.forward = speed < Cruise;
         input.brake = false;
+        input.nitro = UsesNitro && !bike.In_Air && speed < Cruise;
         input.frontlean = err > Deadband;
         input.backlean = err < -Deadband;
         if (bike.In_Air) return;
