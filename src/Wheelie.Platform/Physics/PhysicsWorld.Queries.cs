@@ -11,7 +11,7 @@ namespace Wheelie.Platform;
 public sealed partial class PhysicsWorld
 {
     // Scratch list of tree candidates, shared by the overlap queries and the trigger pass.
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
 
     // Casts: cached filters so that a cast allocates nothing.
     private int castMask;

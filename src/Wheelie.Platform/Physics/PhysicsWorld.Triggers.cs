@@ -11,15 +11,15 @@ namespace Wheelie.Platform;
 public sealed partial class PhysicsWorld
 {
     // Trigger bookkeeping: pairs of this step and the last, keyed by the two collider ids.
-    private Dictionary<long, (Collider A, Collider B)> pairs = new(), lastPairs = new();
-    private readonly List<(Collider A, Collider B, TriggerPhase Phase)> reports = new();
-    private readonly List<RigidBodyShape> bodyShapes = new();
+    private Dictionary<long, (Collider A, Collider B)> pairs = new(64), lastPairs = new(64);
+    private readonly List<(Collider A, Collider B, TriggerPhase Phase)> reports = new(64);
+    private readonly List<RigidBodyShape> bodyShapes = new(32);
     private JBoundingBox[] bodyBoxes = new JBoundingBox[16];
 
     // The trigger volumes' shapes in the order of the collider list, a static one with its bounds: the pass reads
     // this short array instead of every collider, and a static volume far from every body costs one box test. It is
     // built again after a structural change, a trigger flag change or a static volume's move.
-    private readonly List<TriggerShape> triggerShapes = new();
+    private readonly List<TriggerShape> triggerShapes = new(64);
     private bool triggerShapesStale = true;
 
     private readonly record struct TriggerShape(Collider Collider, RigidBodyShape Shape, JBoundingBox Box, bool Static);
