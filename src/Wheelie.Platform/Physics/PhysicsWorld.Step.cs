@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
         SyncStructure();
         profile?.Mark(PhysicsProfile.Stage.Structure);
         PreStep(dt, profile);
+        stepDt = dt;
         world.Step(dt, false);
         profile?.Mark(PhysicsProfile.Stage.WorldStep);
         PostStep();

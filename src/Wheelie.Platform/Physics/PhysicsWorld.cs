@@ -214,8 +214,40 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
             var b = ColliderOf(proxyB);
             if (a == null || b == null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
-            return owner.PairAllowed(a, b) && !owner.Jointed(a, b);
+            return owner.PairAllowed(a, b) && !owner.Jointed(a, b) && !owner.ProvedApart(proxyA, proxyB);
         }
+    }
+
+    /// <summary>The length of the step being taken, for the gap proof's reach.</summary>
+    private float stepDt = 0.01f;
+
+    /// <summary>
+    /// A body's sphere or box proved clear of a mesh triangle by more than the margin plus all the way the two could
+    /// close within the step (their relative speed and turning, as the library's continuous collision reckons it).
+    /// The library asks the broad-phase filter both before its contact test and before each continuous-collision
+    /// sweep; a pair so far apart gets no contact from the first and no hit from the second, so skipping both
+    /// leaves the step as it was.
+    /// </summary>
+    private bool ProvedApart(IDynamicTreeProxy p, IDynamicTreeProxy q)
+    {
+        MeshTriangleShape? triangle;
+        ColliderShape? shape;
+        if (p is MeshTriangleShape tp) { triangle = tp; shape = q as ColliderShape; }
+        else if (q is MeshTriangleShape tq) { triangle = tq; shape = p as ColliderShape; }
+        else return false;
+        if (shape?.RigidBody is not { } body || triangle.RigidBody is not { } ground) return false;
+        ref RigidBodyData a = ref body.Data;
+        ref RigidBodyData b = ref ground.Data;
+        float speed = (b.Velocity - a.Velocity).Length() + Extent(shape, a) * a.AngularVelocity.Length() + Extent(triangle, b) * b.AngularVelocity.Length();
+        if (!float.IsFinite(speed)) return false;
+        return ShapeGap.ClearOfTriangle(shape, triangle, ShapeGap.Margin + 1.1f * speed * stepDt);
+    }
+
+    /// <summary>How far the shape reaches from its body's centre, by its bounds (as the library measures it for its sweeps).</summary>
+    private static float Extent(RigidBodyShape shape, in RigidBodyData body)
+    {
+        JBoundingBox box = shape.WorldBoundingBox;
+        return JVector.Max(JVector.Abs(box.Min - body.Position), JVector.Abs(box.Max - body.Position)).Length();
     }
 
     public void Dispose()
