@@ -176,7 +176,7 @@ public class BodyTrigger : Component
     public void _shake() => CameraShaker.Of(Host).ShakeOnce(10.5f, 10.75f, 0f, 1f);
 }
 
-/// <summary>A volume that starts a stunt on the bike entering it.</summary>
+/// <summary>A volume that starts a stunt on the bike entering it, announced by the run's banner when it has a title.</summary>
 public class StuntTrigger : Trigger
 {
     public int id;
@@ -184,11 +184,16 @@ public class StuntTrigger : Trigger
     public float maxVelocity;
     public float boost;
 
+    /// <summary>The stunt's name for the banner ("SUPERMAN"); empty for none.</summary>
+    public string title = "";
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!IsPlayer(other)) return;
         var bike = BikeController.instance;
-        if (Live.IsAlive(bike)) bike!.Trigger_Stunt(id, duration, boost, maxVelocity);
+        if (!Live.IsAlive(bike)) return;
+        bike!.Trigger_Stunt(id, duration, boost, maxVelocity);
+        if (title.Length > 0) Feedback.Of(Host).ShowBanner(title);
     }
 }
 

@@ -28,6 +28,8 @@ public sealed class CrashRulePropRideTests
         var blastRamps = w.Tagged("rampBlast").ToList();
         var popups = w.Tagged("Animtrue").ToList();
         var bridges = w.Tagged("AnimPlay").ToList();
+        var arches = w.Level.GetComponentsInChildren<StuntTrigger>().ToList();
+        Assert.All(arches, a => Assert.NotEmpty(a.title));
         Assert.All(popups, p => Assert.False(p.Transform.GetChild(0).SceneObject.ActiveSelf));
 
         float t = 0f;
@@ -47,7 +49,9 @@ public sealed class CrashRulePropRideTests
             if (w.Bike.stuntId != 0)
             {
                 Assert.Equal(w.Bike.stuntId, w.Bike.riderIk!.anim!.GetInteger("stunt"));
-                seen.Add($"stunt {w.Bike.stuntId}");
+                // The arch announces its pose as it starts it.
+                if (seen.Add($"stunt {w.Bike.stuntId}"))
+                    Assert.Equal(arches.Single(a => a.id == w.Bike.stuntId).title, Wheelie.Platform.Feedback.Of(w.Host).BannerTitle);
             }
             foreach (var r in rounds)
             {
