@@ -55,3 +55,45 @@ public class StaticBatchTests
         Assert.Same(piece, Assert.Single(WorldRenderer.SplitAlongZ(piece, 60f)));
     }
 }
+
+public class MovingBatchTests
+{
+    private static MeshData Corner() => new()
+    {
+        Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)],
+        Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+        Uvs = new Vector2[4],
+        Colors = [new PColor(1, 1, 1), new PColor(1, 0.5f, 0), new PColor(0, 1, 1), new PColor(0.5f, 0.5f, 0.5f)],
+        Indices = [0, 1, 2, 0, 2, 3],
+    };
+
+    public static TheoryData<string, Matrix4x4> Transforms => new()
+    {
+        { "turned and moved", Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(3, 1, -20) },
+        { "mirrored", Matrix4x4.CreateScale(-1, 2, 1) * Matrix4x4.CreateTranslation(0, 0, 5) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Transforms))]
+    public void Batched_pieces_carry_the_corners_windings_and_tinted_colours_the_one_by_one_path_uploads(string name, Matrix4x4 transform)
+    {
+        var mesh = Corner();
+        var tint = new PColor(0.2f, 0.4f, 1f);
+        var batch = new MovingBatch();
+        batch.Reserve(8, 12);
+        Assert.True(batch.TryAdd(Corner(), Matrix4x4.CreateTranslation(100, 0, 0), PColor.White), name);
+        Assert.True(batch.TryAdd(mesh, transform, tint));
+
+        // The one-by-one path: the mesh placed in the world (a mirror flips its triangles), then the upload's turn
+        // of every winding for the mirror into render space.
+        var placed = MeshData.Combine([(mesh, transform)]);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(Vector3.Distance(placed.Vertices[i], batch.Positions[4 + i]) < 1e-5f, $"{name}: corner {i}");
+            Assert.Equal(GpuMeshes.ToRaylib(mesh.Colors![i] * tint), batch.Colors[4 + i]);
+        }
+        for (int t = 0; t < 6; t += 3)
+            Assert.Equal(new[] { placed.Indices[t] + 4, placed.Indices[t + 2] + 4, placed.Indices[t + 1] + 4 },
+                batch.Indices.Slice(6 + t, 3).ToArray().Select(i => (int)i).ToArray());
+    }
+}

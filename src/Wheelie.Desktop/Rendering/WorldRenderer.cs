@@ -14,7 +14,8 @@ namespace Wheelie.Desktop.Rendering;
 /// Draws a host's world under its main camera: the sky gradient, the merged static geometry, the moving renderers
 /// (opaque first, then translucent), the particles. Lighting, ambient and fog come from one small shader; the shadow
 /// map and draw distance follow the quality level. Under software GL each draw call is the cost, so static
-/// geometry is merged per material and layer and everything is culled against the view first.
+/// geometry is merged per material and layer (in stretches along the level), the small opaque moving pieces are
+/// gathered into one mesh a frame, and everything is culled against the view first.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -29,6 +30,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     ];
 
     private readonly GpuMeshes meshes = new();
+    private readonly MovingBatch batch = new();
     private readonly TextureCache textures;
     // The lit programs by (textured, shadows), and the shadow pass's depth program: each is compiled the first time a
     // frame needs it. Under software GL every program costs start-up time and resident memory for its compiled code,
@@ -283,19 +285,62 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
+    /// <summary>
+    /// The moving renderers of one kind, in list order. Runs of opaque untextured pieces in view (the bike's and the
+    /// rider's parts, coins) are gathered into the frame's batch and drawn in one call; a textured, large or unlit-
+    /// changing piece first draws the run so far, so that what overlaps keeps the order it had.
+    /// </summary>
     private void DrawMoving(RenderWorld world, PCamera camera, in Frustum frustum, bool translucent)
     {
         var list = world.Renderers;
+        batch.Clear();
+        bool batchUnlit = false;
+        if (!translucent)
+        {
+            int vertices = 0, indices = 0;
+            for (int i = 0; i < list.Count; i++)
+                if (Batchable(list[i]) is { } m) { vertices += m.Vertices.Length; indices += m.Indices.Length; }
+            batch.Reserve(vertices, indices);
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if ((r.Material.Color.A < 0.999f) != translucent) continue;
+            var look = r.Material;
+            if ((look.Color.A < 0.999f) != translucent) continue;
             if (!camera.Shows(r.SceneObject.Layer)) continue;
             var mesh = r.SharedMesh;
             if (mesh == null) continue;
             var l2w = r.Transform.LocalToWorldMatrix;
-            DrawMesh(mesh, r.Material, RenderMath.ToRaylib(RenderMath.Model(l2w)), l2w, frustum, useBounds: true);
+            if (!translucent && Batchable(r) != null)
+            {
+                var (min, max) = mesh.Bounds;
+                if (!frustum.Sees(Vector3.Transform((min + max) / 2f, l2w), (max - min).Length() / 2f * MaxScale(l2w))) continue;
+                if (look.Unlit != batchUnlit) DrawBatch(batchUnlit);
+                batchUnlit = look.Unlit;
+                if (batch.TryAdd(mesh, l2w, look.Color)) continue;
+            }
+            DrawBatch(batchUnlit);
+            DrawMesh(mesh, look, RenderMath.ToRaylib(RenderMath.Model(l2w)), l2w, frustum, useBounds: true);
         }
+        DrawBatch(batchUnlit);
+    }
+
+    /// <summary>The mesh of a renderer whose pieces can join the frame's batch: opaque, untextured and small.</summary>
+    private static MeshData? Batchable(MeshRenderer r) =>
+        r.SharedMesh is { } m && r.Material.MainTexture == null && r.Material.Color.A >= 0.999f && m.Vertices.Length <= MovingBatch.MaxPieceVertices ? m : null;
+
+    /// <summary>Draws the batch gathered so far (white and untextured: the colours are in its vertices) and empties it.</summary>
+    private void DrawBatch(bool unlit)
+    {
+        if (batch.IsEmpty) return;
+        var program = Program(frameShadows ? 2 : 0);
+        material.Shader = program.Shader;
+        float u = unlit ? 1f : 0f;
+        if (u != program.LastUnlit) { program.Set(program.Unlit, u); program.LastUnlit = u; }
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.White;
+        DrawCalls += batch.Draw(material, RenderMath.ToRaylib(RenderMath.Mirror));
+        batch.Clear();
     }
 
     private void DrawMesh(MeshData mesh, PMaterial look, Matrix4x4 raylibModel, Matrix4x4 localToWorld, in Frustum frustum, bool useBounds)
@@ -627,6 +672,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        batch.Dispose();
         if (shadow != null) { Rlgl.UnloadFramebuffer(shadow.Fbo); Rlgl.UnloadTexture(shadow.Texture); }
         foreach (var p in programs) if (p != null) Raylib.UnloadShader(p.Shader);
         if (depth != null) Raylib.UnloadShader(depth.Value);
