@@ -31,6 +31,8 @@ namespace Wheelie.Desktop
                 return 2;
             }
 
+            if (!options.Headless) JitProfile.Start();
+
             // Work that needs no window starts at once on worker threads, so it overlaps opening the settings, loading
             // the content and the first scene, and opening the window: rasterising the typefaces and synthesising the
             // sound clips each take longer than any of those.
