@@ -82,4 +82,17 @@ public sealed class LevelRideTests(ITestOutputHelper output)
         Assert.Contains(expected, problem);
         Assert.EndsWith(LevelRides.CommandFor(1), problem);
     }
+
+    [Theory]
+    [InlineData("{\n  \"title\": \"A\",\n  \"threeStarTime\": 24,\n  \"pieces\": []\n}", "{\n  \"title\": \"A\",\n  \"threeStarTime\": 31,\n  \"pieces\": []\n}")]
+    [InlineData("{\"threeStarTime\":24.5,\"pieces\":[{\"piece\":\"flat\",\"length\":24}]}", "{\"threeStarTime\":31,\"pieces\":[{\"piece\":\"flat\",\"length\":24}]}")]
+    public void Writing_a_star_time_changes_that_number_and_nothing_else(string level, string written) =>
+        Assert.Equal(written, LevelRides.WithThreeStarTime(level, 31, "levels/level9.json"));
+
+    [Fact]
+    public void A_level_file_without_a_star_time_is_refused_by_name()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => LevelRides.WithThreeStarTime("{\"pieces\": []}", 31, "levels/level9.json"));
+        Assert.StartsWith("levels/level9.json", e.Message);
+    }
 }
