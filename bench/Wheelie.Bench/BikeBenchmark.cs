@@ -58,15 +58,18 @@ public sealed class BikeBenchmark : IBenchmark
 
         float seconds = float.TryParse(Environment.GetEnvironmentVariable("WHEELIE_BENCH_SECONDS"), out float s) && s > 0f ? s : 60f;
         int frames = (int)(seconds / Frame);
+        double lastCpuMicros = 0;
         double RoundMicrosPerStep(out long bytes, out long steps)
         {
             long steps0 = host.Time.PhysicsStepCount;
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            double cpu0 = ThreadCpu.Micros();
             var watch = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++) { Script(); host.Frame(Frame); }
             watch.Stop();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             steps = host.Time.PhysicsStepCount - steps0;
+            lastCpuMicros = (ThreadCpu.Micros() - cpu0) / steps;
             return watch.Elapsed.TotalMilliseconds * 1000.0 / steps;
         }
 
@@ -86,10 +89,12 @@ public sealed class BikeBenchmark : IBenchmark
         GC.Collect();
 
         var micros = new double[MeasuredRounds];
+        var cpu = new double[MeasuredRounds];
         long totalBytes = 0, totalSteps = 0;
         for (int r = 0; r < MeasuredRounds; r++)
         {
             micros[r] = RoundMicrosPerStep(out long b, out long n);
+            cpu[r] = lastCpuMicros;
             totalBytes += b;
             totalSteps += n;
         }
@@ -101,7 +106,8 @@ public sealed class BikeBenchmark : IBenchmark
         double median = FrameMeter.Median(micros);
         double speed = Frame * 1e6 / median;
         Console.WriteLine($"bike: warm code ({warm} warm-up rounds, median of {MeasuredRounds} rounds of {seconds:F0} s of game time): " +
-            $"{median:F1} µs per step = {speed:F0}x real time (goal 500x, 20 µs); rounds {string.Join(" ", micros.Select(m => m.ToString("F1")))} µs");
+            $"{median:F1} µs per step = {speed:F0}x real time (goal 500x, 20 µs); rounds {string.Join(" ", micros.Select(m => m.ToString("F1")))} µs; " +
+            $"CPU {FrameMeter.Median(cpu):F1} µs per step (the riding thread's own time: on a loaded machine the wall time also waits for a core)");
         if (profile != null) Console.WriteLine("  " + profile);
         Console.WriteLine($"  allocated {totalBytes} bytes = {(double)totalBytes / totalSteps:F2} bytes per physics step (goal 0); " +
             $"{flights} flights, {crashes} crashes, {laps} runs to the end over {MeasuredRounds * seconds:F0} s");

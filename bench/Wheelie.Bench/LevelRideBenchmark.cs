@@ -77,12 +77,14 @@ public sealed class LevelRideBenchmark : IBenchmark
             {
                 if (bike.isdead) restarts++; else finishes++;
                 long t = Stopwatch.GetTimestamp(), b = GC.GetAllocatedBytesForCurrentThread();
+                double c = ThreadCpu.Micros();
                 sampling?.Stop();
                 Load();
                 // The level finishes building over its first frames: those count as loading, not riding.
                 for (int i = 0; i < SettleFrames; i++) host.Frame(Frame);
                 sampling?.Start();
                 pausedTicks += Stopwatch.GetTimestamp() - t;
+                pausedCpu += ThreadCpu.Micros() - c;
                 pausedBytes += GC.GetAllocatedBytesForCurrentThread() - b;
                 return;
             }
@@ -100,14 +102,18 @@ public sealed class LevelRideBenchmark : IBenchmark
         Load();
         for (int i = 0; i < SettleFrames; i++) host.Frame(Frame);
         var micros = new double[MeasuredRounds];
-        double RoundMicros(out long bytes)
+        var cpu = new double[MeasuredRounds];
+        double RoundMicros(out long bytes, out double cpuMicros)
         {
             long steps0 = host.Time.PhysicsStepCount;
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             pausedTicks = 0;
+            pausedCpu = 0;
+            double c0 = ThreadCpu.Micros();
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < FramesPerRound; i++) Frame1();
             long ticks = Stopwatch.GetTimestamp() - t0 - pausedTicks;
+            cpuMicros = (ThreadCpu.Micros() - c0 - pausedCpu) / FramesPerRound;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0 - pausedBytes;
             pausedBytes = 0;
             return ticks * 1e6 / Stopwatch.Frequency / FramesPerRound;
@@ -116,7 +122,7 @@ public sealed class LevelRideBenchmark : IBenchmark
         int warm = 0;
         while (warm < 20)
         {
-            recent.Enqueue(RoundMicros(out _));
+            recent.Enqueue(RoundMicros(out _, out _));
             warm++;
             if (recent.Count > 3) recent.Dequeue();
             if (recent.Count == 3 && recent.Max() <= recent.Min() * 1.05) break;
@@ -131,7 +137,7 @@ public sealed class LevelRideBenchmark : IBenchmark
         restarts = finishes = 0;
         steadyBytes = eventBytes = 0;
         steadyAllocatingFrames = eventFrames = 0;
-        for (int r = 0; r < MeasuredRounds; r++) { micros[r] = RoundMicros(out long b); allBytes += b; }
+        for (int r = 0; r < MeasuredRounds; r++) { micros[r] = RoundMicros(out long b, out cpu[r]); allBytes += b; }
         long steps = host.Time.PhysicsStepCount - steps0;
 
         sampler?.Stop();
@@ -145,7 +151,7 @@ public sealed class LevelRideBenchmark : IBenchmark
         string load = (coldLoad >= 0 ? $"first load in the process (cold) {coldLoad:F0} ms, " : "") +
             $"warm load median {FrameMeter.Median(loads):F1} ms over {loads.Count}";
         Console.WriteLine($"level {level}: warm code ({warm} warm-up rounds, median of {MeasuredRounds} rounds of {FramesPerRound} frames): " +
-            $"{FrameMeter.Median(micros):F1} µs per frame (goal 30); {Math.Max(0, allBytes) / (double)Math.Max(1, steps):F1} bytes per step (goal 0): " +
+            $"{FrameMeter.Median(micros):F1} µs per frame (goal 30), CPU {FrameMeter.Median(cpu):F1} µs per frame; {Math.Max(0, allBytes) / (double)Math.Max(1, steps):F1} bytes per step (goal 0): " +
             $"steady riding {steadyBytes / (double)Math.Max(1, steps):F2} ({steadyAllocatingFrames} frames allocated), " +
             $"{eventFrames} event frames (volume entered, finish, crash) {eventBytes / Math.Max(1, eventFrames)} bytes each; " +
             $"{restarts} crashes and {finishes} finishes reloaded; {load}");
@@ -154,6 +160,7 @@ public sealed class LevelRideBenchmark : IBenchmark
     }
 
     private static long pausedTicks, pausedBytes, steadyBytes, eventBytes;
+    private static double pausedCpu;
     private static int steadyAllocatingFrames, eventFrames;
     private static AllocationSampler? sampling;
 
