@@ -53,7 +53,7 @@ public sealed class WindowLevelBenchmark : IBenchmark
             }
             double M(string key) => FrameMeter.Median(rounds.Select(f => f.GetValueOrDefault(key)));
             Console.WriteLine($"window level {level}: median of 3 rounds: {M("fps"):F1} fps, CPU {M("cpu_ms"):F2} ms per frame, update {M("update_ms"):F3} ms, " +
-                $"draw {M("draw_ms"):F3} ms, swap {M("swap_ms"):F3} ms, {M("draws"):F1} draw calls, {M("alloc_bytes"):F1} bytes per frame, peak {M("peak_mb"):F0} MB");
+                $"draw {M("draw_ms"):F3} ms, swap {M("swap_ms"):F3} ms, {M("draws"):F1} draw calls, {M("alloc_bytes"):F1} bytes per frame (steadiest fifth {M("steady_alloc_bytes"):F1}), peak {M("peak_mb"):F0} MB");
         }
     }
 }

@@ -267,6 +267,11 @@ internal sealed class GameWindow
         long frames = 0;
         long gc0 = GC.CollectionCount(0);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        // Five equal stretches of the measured time, with their bytes and frames: the fewest bytes per frame among them
+        // is the steady frame's, apart from one-off events (a count-down, an advert loading, a checkpoint).
+        const int stretches = 5;
+        Span<long> stretchBytes = stackalloc long[stretches], stretchFrames = stackalloc long[stretches];
+        long lastAllocated = alloc0;
         while (!Raylib.WindowShouldClose())
         {
             long f0 = Stopwatch.GetTimestamp();
@@ -280,11 +285,20 @@ internal sealed class GameWindow
             draw.Add(d);
             swap.Add(s);
             drawCalls += presenter.LastDrawCalls;
+            long allocatedNow = GC.GetAllocatedBytesForCurrentThread();
+            int stretch = Math.Clamp((int)((f1 - start) / freq / options.BenchSeconds * stretches), 0, stretches - 1);
+            stretchBytes[stretch] += allocatedNow - lastAllocated;
+            stretchFrames[stretch]++;
+            lastAllocated = allocatedNow;
             drawAllocated += presenter.LastDrawAllocated;
             if ((f1 - start) / freq >= options.BenchSeconds) break;
         }
         double seconds = (Stopwatch.GetTimestamp() - start) / freq;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        double steadyBytes = double.MaxValue;
+        for (int i = 0; i < stretches; i++)
+            if (stretchFrames[i] > 0) steadyBytes = Math.Min(steadyBytes, stretchBytes[i] / (double)stretchFrames[i]);
+        if (steadyBytes == double.MaxValue) steadyBytes = 0;
         long gcs = GC.CollectionCount(0) - gc0;
         proc.Refresh();
         double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
@@ -293,7 +307,7 @@ internal sealed class GameWindow
             Seconds: seconds, Frames: frames, FramesPerSecond: frames / seconds, CpuMsPerFrame: cpuMs / Math.Max(1, frames),
             UpdateMedianMs: Median(update), DrawMedianMs: Median(draw), SwapMedianMs: Median(swap),
             DrawCallsPerFrame: drawCalls / (double)Math.Max(1, frames), AllocatedBytesPerFrame: allocated / (double)Math.Max(1, frames),
-            DrawAllocatedBytesPerFrame: drawAllocated / (double)Math.Max(1, frames),
+            DrawAllocatedBytesPerFrame: drawAllocated / (double)Math.Max(1, frames), SteadyAllocatedBytesPerFrame: steadyBytes,
             Gen0Collections: gcs, PeakMegabytes: PeakResidentMegabytes());
         Console.WriteLine(r.ToText());
         return 0;
@@ -326,7 +340,7 @@ internal sealed class GameWindow
 internal readonly record struct BenchFigures(
     int Width, int Height, int Quality, double Seconds, long Frames, double FramesPerSecond, double CpuMsPerFrame,
     double UpdateMedianMs, double DrawMedianMs, double SwapMedianMs, double DrawCallsPerFrame, double AllocatedBytesPerFrame,
-    double DrawAllocatedBytesPerFrame,
+    double DrawAllocatedBytesPerFrame, double SteadyAllocatedBytesPerFrame,
     long Gen0Collections, double PeakMegabytes)
 {
     public string ToText() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
@@ -337,8 +351,8 @@ internal readonly record struct BenchFigures(
           draw submission, median    {DrawMedianMs:F3} ms
           buffer swap, median        {SwapMedianMs:F3} ms
           draw calls per frame       {DrawCallsPerFrame:F1}
-          managed bytes per frame    {AllocatedBytesPerFrame:F1} ({Gen0Collections} gen-0 collections), of which drawing {DrawAllocatedBytesPerFrame:F1}
+          managed bytes per frame    {AllocatedBytesPerFrame:F1} ({Gen0Collections} gen-0 collections), of which drawing {DrawAllocatedBytesPerFrame:F1}; steadiest fifth {SteadyAllocatedBytesPerFrame:F1}
           peak resident memory       {PeakMegabytes:F0} MB
-        BENCH fps={FramesPerSecond:F2} cpu_ms={CpuMsPerFrame:F3} update_ms={UpdateMedianMs:F4} draw_ms={DrawMedianMs:F4} swap_ms={SwapMedianMs:F4} draws={DrawCallsPerFrame:F1} alloc_bytes={AllocatedBytesPerFrame:F1} draw_alloc_bytes={DrawAllocatedBytesPerFrame:F1} peak_mb={PeakMegabytes:F0}
+        BENCH fps={FramesPerSecond:F2} cpu_ms={CpuMsPerFrame:F3} update_ms={UpdateMedianMs:F4} draw_ms={DrawMedianMs:F4} swap_ms={SwapMedianMs:F4} draws={DrawCallsPerFrame:F1} alloc_bytes={AllocatedBytesPerFrame:F1} draw_alloc_bytes={DrawAllocatedBytesPerFrame:F1} steady_alloc_bytes={SteadyAllocatedBytesPerFrame:F1} peak_mb={PeakMegabytes:F0}
         """);
 }

@@ -5,15 +5,18 @@
 #
 #   WHEELIE_PEER_CMD='<the peer's command line: one level, uncapped, windowed at 1280x720>' tools/peer/compare.sh [rounds]
 #
-# Each round draws our levels 1 and 30 (`--bench`, 2 s warm-up then 10 s) and then runs the peer command with
+# Each round draws our levels 1 and 30 (`--bench`, 2 s warm-up then 10 s; the round's number is the launch seed, so
+# that both builds see the same scenery in a round) and then runs the peer command with
 # swapcount.so preloaded: it counts the peer's buffer swaps and, after the same 2 s warm-up, measures 10 s of frames
 # per second, CPU time per frame and peak memory, then ends the peer. Nothing of the peer is read but those timings.
 # The peer runs with HOME in a scratch folder (its settings and caches go there; one untimed launch first fills
 # them). Set WHEELIE_PEER_PRINTS=1 when the command prints its own "PEER ..." line (a benchmark mode of its own
 # that ends by itself), and the counter is not loaded.
 #
-# The last lines are the medians and the ratios ours ÷ the peer's. Without WHEELIE_PEER_CMD, when its program is not
-# installed, or without a C compiler for the counter, the script says so and stops with success.
+# WHEELIE_BASELINE=<absolute path of another build's Wheelie.dll> also draws that build's levels 1 and 30 each round
+# (before and after a change, in the same sitting). The last lines are the medians and the ratios ours ÷ the peer's.
+# Without WHEELIE_PEER_CMD, when its program is not installed, or without a C compiler for the counter, the script
+# says so and stops with success.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 rounds=${1:-3}
@@ -42,9 +45,9 @@ peer() {   # seconds to measure; prints the counter's line and the outside measu
   HOME="$work/peer-home" WHEELIE_PEER_SECONDS=$1 LD_PRELOAD=$preload timeout 120 \
     /usr/bin/time -f 'OUTSIDE cpu_s=%U+%S peak_kb=%M' bash -c "$WHEELIE_PEER_CMD" 2>&1 >/dev/null | grep -E '^(PEER|OUTSIDE) ' || true
 }
-ours() {   # level; prints our BENCH line and the outside measurement
+ours() {   # build, level, seed; prints our BENCH line and the outside measurement
   local data; data=$(mktemp -d)
-  /usr/bin/time -f 'OUTSIDE cpu_s=%U+%S peak_kb=%M' dotnet "$game" --scene gameplay --start-level "$1" --bench "$seconds" \
+  /usr/bin/time -f 'OUTSIDE cpu_s=%U+%S peak_kb=%M' dotnet "$1" --scene gameplay --start-level "$2" --seed "$3" --bench "$seconds" \
     --size 1280x720 --data-dir "$data" 2>&1 | grep -E '^(BENCH|OUTSIDE) ' || true
   rm -rf "$data"
 }
@@ -53,7 +56,12 @@ echo "priming the peer's settings and caches (untimed)"; peer 1 >/dev/null
 : > "$work/figures"
 for r in $(seq 1 "$rounds"); do
   for level in 1 30; do
-    line=$(ours "$level" | tr '\n' ' ')
+    if [ -n "${WHEELIE_BASELINE:-}" ]; then
+      line=$(ours "$WHEELIE_BASELINE" "$level" "$r" | tr '\n' ' ')
+      echo "round $r, baseline level $level: $line"
+      echo "B$level $line" >> "$work/figures"
+    fi
+    line=$(ours "$game" "$level" "$r" | tr '\n' ' ')
     echo "round $r, level $level: $line"
     echo "L$level $line" >> "$work/figures"
   done
@@ -76,9 +84,9 @@ awk '
     if (!("P" in fps)) { print "no peer figures: the counter saw no frames (does the command open a window?)"; exit 1 }
     pf = median(fps["P"]); pc = median(cpu["P"]); pm = median(mem["P"])
     printf "median peer: %.1f fps, CPU %.2f ms per frame, peak %.0f MB\n", pf, pc, pm
-    for (l = 1; l <= 30; l += 29) {
-      k = "L" l; if (!(k in fps)) continue
+    for (side = 0; side < 2; side++) for (l = 1; l <= 30; l += 29) {
+      k = (side ? "L" : "B") l; if (!(k in fps)) continue
       f = median(fps[k]); c = median(cpu[k]); m = median(mem[k])
-      printf "median level %d: %.1f fps, CPU %.2f ms per frame, peak %.0f MB; ours / peer: fps %.2f (goal >= 1.25), CPU per frame %.2f (goal <= 0.75), peak memory %.2f (goal <= 1.0)\n", l, f, c, m, f / pf, c / pc, m / pm
+      printf "median %slevel %d: %.1f fps, CPU %.2f ms per frame, peak %.0f MB; ÷ peer: fps %.2f (goal >= 1.25), CPU per frame %.2f (goal <= 0.75), peak memory %.2f (goal <= 1.0)\n", side ? "" : "baseline ", l, f, c, m, f / pf, c / pc, m / pm
     }
   }' "$work/figures"
