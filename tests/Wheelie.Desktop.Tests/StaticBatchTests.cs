@@ -49,6 +49,21 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void Merged_looks_keep_each_parts_colour_in_its_own_vertices()
+    {
+        var coloured = Strip(quads: 1, quadLength: 1f);
+        var plain = Strip(quads: 2, quadLength: 1f);
+        plain.Colors = null;
+        var parts = new List<(MeshData, Matrix4x4)> { (plain, Matrix4x4.Identity), (coloured, Matrix4x4.CreateTranslation(0, 0, -10)) };
+        var tints = new List<PColor> { new(0.5f, 0.25f, 1f), new(1f, 0.5f, 0.5f) };
+        var merged = MeshData.Combine(parts);
+        WorldRenderer.BakeTints(merged, parts, tints);
+
+        Assert.Equal(Enumerable.Repeat(tints[0], plain.Vertices.Length), merged.Colors![..plain.Vertices.Length]);
+        Assert.Equal(coloured.Colors!.Select(c => c * tints[1]), merged.Colors[plain.Vertices.Length..]);
+    }
+
+    [Fact]
     public void A_mesh_within_one_stretch_is_kept_as_it_is()
     {
         var piece = Strip(quads: 4, quadLength: 5f);

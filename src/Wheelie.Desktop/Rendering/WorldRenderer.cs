@@ -587,25 +587,49 @@ internal sealed unsafe class WorldRenderer : IDisposable
         batches.Clear();
         // One merged mesh per look and layer, cut by triangle into stretches of the level along z, so that culling
         // spares what is out of view on long levels (the track itself is one long mesh) and nearer stretches sort first.
-        var groups = new List<(PMaterial Look, int Layer, bool Cast, List<(MeshData, Matrix4x4)> Parts)>();
+        // Opaque untextured looks differ only in colour: theirs go into the vertices, so that they share one mesh.
+        var groups = new List<(PMaterial Look, int Layer, bool Cast, bool Baked, List<(MeshData, Matrix4x4)> Parts, List<PColor> Tints)>();
         foreach (var r in world.StaticRenderers)
         {
             var mesh = r.SharedMesh;
             if (mesh == null || mesh.Vertices.Length == 0) continue;
             int layer = r.SceneObject.Layer;
+            var look = r.Material;
             // Round props and scenery (trees, posts, the backdrop's hills) in fewer segments: a low-poly outline.
             if (preset.CoarseRound && r.Mesh == null) mesh = Primitives.GetCoarse(r.Primitive) ?? mesh;
-            int g = groups.FindIndex(x => x.Layer == layer && x.Cast == r.CastShadows && x.Look.LooksLike(r.Material));
+            bool bake = look.MainTexture == null && look.Color.A >= 0.999f;
+            int g = groups.FindIndex(x => x.Layer == layer && x.Cast == r.CastShadows && x.Baked == bake
+                && (bake ? x.Look.Unlit == look.Unlit : x.Look.LooksLike(look)));
             if (g < 0)
             {
-                groups.Add((r.Material.Clone(), layer, r.CastShadows, new List<(MeshData, Matrix4x4)>()));
+                var batchLook = look.Clone();
+                if (bake) batchLook.Color = PColor.White;
+                groups.Add((batchLook, layer, r.CastShadows, bake, new List<(MeshData, Matrix4x4)>(), new List<PColor>()));
                 g = groups.Count - 1;
             }
             groups[g].Parts.Add((mesh, r.Transform.LocalToWorldMatrix));
+            groups[g].Tints.Add(look.Color);
         }
-        foreach (var (look, layer, cast, parts) in groups)
-            foreach (var piece in SplitAlongZ(MeshData.Combine(parts), StaticCellLength))
+        foreach (var (look, layer, cast, baked, parts, tints) in groups)
+        {
+            var merged = MeshData.Combine(parts);
+            if (baked) BakeTints(merged, parts, tints);
+            foreach (var piece in SplitAlongZ(merged, StaticCellLength))
                 batches.Add(new Batch { Mesh = piece, Look = look, Layer = layer, CastShadows = cast });
+        }
+    }
+
+    /// <summary>Multiplies each merged part's vertex colours (white when it had none) by its material's colour.</summary>
+    internal static void BakeTints(MeshData merged, List<(MeshData Mesh, Matrix4x4)> parts, List<PColor> tints)
+    {
+        var colors = merged.Colors ??= Enumerable.Repeat(PColor.White, merged.Vertices.Length).ToArray();
+        int offset = 0;
+        for (int p = 0; p < parts.Count; p++)
+        {
+            int n = parts[p].Mesh.Vertices.Length;
+            for (int i = offset; i < offset + n; i++) colors[i] *= tints[p];
+            offset += n;
+        }
     }
 
     /// <summary>
