@@ -266,11 +266,16 @@ internal sealed class TrackBuilder
     }
 
     /// <summary>A sheer-sided chasm 8 m across with a drawbridge hinged at its near lip. The bridge stands raised until
-    /// the rider passes its marker 30 m before the lip, then lowers across the chasm onto the far lip in 0.7 s.</summary>
+    /// the rider passes its marker 30 m before the lip, then lowers across the chasm onto the far lip in 0.7 s; a camera
+    /// zone shows it all on the way in.</summary>
     public void Drawbridge(double depth)
     {
-        double y0 = y;
-        Place(Placement("props/drawbridge", 0, y0, z, null, null));
+        double y0 = y, z0 = z;
+        Place(Placement("props/drawbridge", 0, y0, z0, null, null));
+        // The view pulls out and looks ahead from before the marker to past the far lip, so the rider sees the chasm
+        // and the bridge coming down.
+        Place(CameraZone("Camera Zone Drawbridge", z0 + 13, 46, CameraSet(5, 24, 72, 1.5, -10)));
+        Place(CameraZone("Camera Zone Back To Default", z0 - 12, 4, CameraSet()));
         Add(y0 - depth, z - 0.05);
         Flat(7.9);
         Add(y0, z - 0.05);

@@ -157,7 +157,7 @@ public class LevelKitTests
     }
 
     [Fact]
-    public void A_drawbridge_lowered_spans_its_chasm_from_lip_to_lip_and_its_marker_stands_well_before_it()
+    public void A_drawbridge_lowered_spans_its_chasm_from_lip_to_lip_and_is_shown_from_its_marker_on()
     {
         // The shipped template on a shipped level: the deck's reach must fit the chasm the piece digs.
         var level = Build(ContentLibrary.FromDefaultFolder(), "levels/level19");
@@ -184,5 +184,9 @@ public class LevelKitTests
         var marker = bridge.GetComponent<BoxCollider>()!;
         Assert.True(marker.IsTrigger);
         Assert.InRange(marker.Center.Z, 25f, 40f);
+        // A camera zone shows the way in from before the marker to past the far lip.
+        var zone = level.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name == "Camera Zone Drawbridge");
+        float zoneHalf = zone.GetComponent<BoxCollider>()!.Size.Z / 2f;
+        Assert.True(zone.Transform.Position.Z + zoneHalf > hinge.Z + marker.Center.Z + 2f && zone.Transform.Position.Z - zoneHalf < far - 1f);
     }
 }
