@@ -105,6 +105,7 @@ public sealed partial class PhysicsWorld
         rb.WrittenRotation = rot;
         rb.WrittenVersion = rb.Transform.Version;
         bodies.Add(rb);
+        bodyShapesStale = true;
         structureDirty = true;
     }
 
@@ -125,6 +126,7 @@ public sealed partial class PhysicsWorld
         rb.PendingVelocity = rb.PendingAngularImpulse = rb.PendingAngularVelocity = Vector3.Zero;
         rb.HasPending = false;
         bodies.Remove(rb);
+        bodyShapesStale = true;
         structureDirty = true;
     }
 
@@ -177,6 +179,7 @@ public sealed partial class PhysicsWorld
     {
         if (!structureDirty) return;
         structureDirty = false;
+        bodyShapesStale = true;   // bodies may come, go or change order below
 
         for (int i = 0; i < colliders.Count; i++)
         {

@@ -24,7 +24,9 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct TriggerShape(Collider Collider, RigidBodyShape Shape, JBoundingBox Box, bool Static);
 
-    private void TriggerShapesChanged() => triggerShapesStale = true;
+    private bool bodyShapesStale = true;
+
+    private void TriggerShapesChanged() => triggerShapesStale = bodyShapesStale = true;
 
     private void GatherTriggerShapes()
     {
@@ -90,14 +92,18 @@ public sealed partial class PhysicsWorld
         return (uint)layer < 32 ? layerMasks[layer] : 0;
     }
 
-    /// <summary>Gathers the bodies' shapes and their bounds; returns the box around them all.</summary>
+    /// <summary>The bodies' shapes (gathered again after a structural change) and their bounds now; returns the box around them all.</summary>
     private JBoundingBox GatherBodyShapes()
     {
-        bodyShapes.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        if (bodyShapesStale)
         {
-            var list = bodies[i].Colliders;
-            for (int j = 0; j < list.Count; j++) bodyShapes.AddRange(list[j].Shapes);
+            bodyShapesStale = false;
+            bodyShapes.Clear();
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var list = bodies[i].Colliders;
+                for (int j = 0; j < list.Count; j++) bodyShapes.AddRange(list[j].Shapes);
+            }
         }
         if (bodyBoxes.Length < bodyShapes.Count) bodyBoxes = new JBoundingBox[Math.Max(bodyShapes.Count, 2 * bodyBoxes.Length)];
         JBoundingBox all = JBoundingBox.SmallBox;
@@ -111,6 +117,8 @@ public sealed partial class PhysicsWorld
 
     private void TestTriggerPair(Collider c, RigidBodyShape shape, in JBoundingBox box, int layerMask, RigidBodyShape otherShape)
     {
+        // The bounds first: most candidates are far, and this reads only what the caller has at hand.
+        if (JBoundingBox.Disjoint(box, otherShape.WorldBoundingBox)) return;
         var other = ColliderOf(otherShape);
         if (other == null || other == c || !other.InWorld) return;
         int layer = other.SceneObject.Layer;
@@ -120,7 +128,6 @@ public sealed partial class PhysicsWorld
         long key = PairKey(c, other);
         if (pairs.ContainsKey(key)) return;
         if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) return;
-        if (JBoundingBox.Disjoint(box, otherShape.WorldBoundingBox)) return;
         if (!Overlaps(shape, otherShape)) return;
         pairs.Add(key, (c, other));
     }
