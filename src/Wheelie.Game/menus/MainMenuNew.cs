@@ -73,6 +73,23 @@ public class MainMenuNew : Component
         MenuAds.StandardBanner(MenuAds.Top);
 
         links ??= AppLinks.For(Host);
+        PrepareTheRide();
+    }
+
+    // The ride's scene, the level last chosen and the chosen bike are read and checked on a worker while the menu
+    // shows, so that the first run of a launch does not wait for them.
+    private void PrepareTheRide()
+    {
+        if (Host.Scenes.Source is not ContentLibrary library || SceneIndex.Gameplay >= Host.Scenes.BuildList.Count) return;
+        var data = Host.FindObjectOfType<DataContainerBikeStunt>(includeHidden: true);
+        var templates = new List<string>();
+        if (data != null && CurrentLevel >= 1 && CurrentLevel <= data.levelRefferences.Length && data.levelRefferences[CurrentLevel - 1] is Template level)
+            templates.Add(level.Path);
+        if (data != null && CurrentBike >= 0 && CurrentBike < data.bikeRefferences.Length && data.bikeRefferences[CurrentBike] is Template bike)
+            templates.Add(bike.Path);
+        library.PrepareInBackground(Host.Scenes.BuildList[SceneIndex.Gameplay], [.. templates]);
+        // The physics code the first ride runs is compiled in a throwaway world, once a launch.
+        PhysicsWorld.WarmUpInBackground();
     }
 
     protected override void OnDestroy()

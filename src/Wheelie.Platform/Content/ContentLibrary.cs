@@ -102,6 +102,25 @@ public sealed class ContentLibrary : ISceneSource
         return ContentBuilder.Build(desc, host, this, out _);
     }
 
+    /// <summary>
+    /// Reads and checks a scene and some templates (paths as <see cref="GetTemplate"/> takes them) on a worker thread
+    /// ahead of their first use: the menu prepares the ride while the player chooses, and the load then finds them
+    /// done (or waits for the worker to finish). What is broken is left for the load to report.
+    /// </summary>
+    public Task PrepareInBackground(string sceneName, params string[] templatePaths) => Task.Run(() =>
+    {
+        try
+        {
+            string rel = ScenesFolder + sceneName + ".json";
+            lock (gate)
+                if (IsSafePath(sceneName) && store.Exists(rel)) Compile(rel, isTemplate: false);
+            foreach (var path in templatePaths)
+                lock (gate)
+                    if (IsSafePath(path) && TemplateFile(path, out _) is { } file) Compile(file, isTemplate: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    });
+
     /// <summary>A checked template by path relative to templates/ without ".json" ("bikes/bike0").</summary>
     public Template GetTemplate(string path)
     {
