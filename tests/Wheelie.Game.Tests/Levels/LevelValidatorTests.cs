@@ -21,6 +21,10 @@ public class LevelValidatorTests
     /// <summary>What a revive must not put the bike right in front of.</summary>
     private static readonly HashSet<string> Hazards = ["Crate", "Explosive Barrel", "Rotating Bar", "Falling Bridge", "Breakable Ramp", "Moving Platform", "Gate", "Drawbridge", "Crumble Deck", "Clock Deck"];
 
+    /// <summary>Hazards that need more room than the rest: a deck that gives way a moment after the bike rides onto
+    /// its lip is only crossed by a rider who has got going.</summary>
+    private static readonly Dictionary<string, float> RunUp = new() { ["Crumble Deck"] = 20f };
+
     private static readonly ContentLibrary Content = ContentLibrary.FromDefaultFolder();
 
     private static List<string> LevelPaths()
@@ -77,7 +81,10 @@ public class LevelValidatorTests
             Assert.True(slope < 12f, $"checkpoint at z {c.Z} stands on a {slope:F0}° slope");
             // ... and with room to get going before the next thing that can end a run.
             foreach (var h in all.Where(o => Hazards.Contains(o.Name)))
-                Assert.False(h.Transform.Position.Z < c.Z + 1f && h.Transform.Position.Z > c.Z - 8f, $"checkpoint at z {c.Z} respawns {c.Z - h.Transform.Position.Z:F1} m before '{h.Name}'");
+            {
+                float clear = RunUp.GetValueOrDefault(h.Name, 8f);
+                Assert.False(h.Transform.Position.Z < c.Z + 1f && h.Transform.Position.Z > c.Z - clear, $"checkpoint at z {c.Z} respawns {c.Z - h.Transform.Position.Z:F1} m before '{h.Name}' (needs {clear} m)");
+            }
         }
 
         foreach (var o in all)

@@ -109,6 +109,32 @@ public sealed class SetPiecesInPlayTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_rider_revived_before_a_fallen_crumble_deck_finds_it_back_and_crosses_it()
+    {
+        using var w = new RunWorld(22, 2);
+        var deck = Descendants(w.Level).First(o => o.Name == "Crumble Deck");
+        var plate = deck.Transform.Find("crumble/deck")!.SceneObject;
+        float z0 = deck.Transform.Position.Z;
+        Assert.True(RideUntil(w, () => !plate.ActiveSelf), "the deck never fell");
+        w.Setup.Failed();
+        w.Step(2f);
+        w.Manager.RevivePlayerByAds();
+        w.Step(0.1f);
+        Assert.True(w.Bike.Transform.Position.Z > z0 + 20f, "the revive did not put the bike before the deck");
+        bool atLip = false, atFarEnd = false;
+        Assert.True(RideUntil(w, () =>
+        {
+            float z = w.Bike.Transform.Position.Z;
+            if (z > z0) atLip = plate.ActiveSelf;
+            if (z > z0 - 8f) atFarEnd = plate.ActiveSelf;
+            return z < z0 - 12f;
+        }), $"stopped at {w.Along:F1} m");
+        // The deck was back when the bike came to it, and the rider got over it before it went again.
+        Assert.True(atLip, "the deck was not back when the bike reached it");
+        Assert.True(atFarEnd, "the deck fell under the revived rider");
+    }
+
+    [Fact]
     public void Boulders_roll_into_the_furnace_and_start_again_and_the_crane_camera_sweeps_over_the_big_jump()
     {
         using var w = new RunWorld(23, 3);
