@@ -169,24 +169,31 @@ public class LevelKitTests
                     return profile[i - 1].X + (profile[i].X - profile[i - 1].X) * (profile[i - 1].Y - z) / (profile[i - 1].Y - profile[i].Y);
             return float.NaN;
         }
-        var bridge = level.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name == "Drawbridge");
-        Vector3 hinge = bridge.Transform.Position;
-        var deck = bridge.Transform.Find("deck")!.SceneObject.GetComponent<BoxCollider>()!;
-        float near = hinge.Z + deck.Center.Z + deck.Size.Z / 2f, far = hinge.Z + deck.Center.Z - deck.Size.Z / 2f;
-        float top = hinge.Y + deck.Center.Y + deck.Size.Y / 2f;
-        Assert.Equal(hinge.Y, HeightAt(hinge.Z + 0.5f), 3);
-        Assert.Equal(hinge.Y - 3f, HeightAt(hinge.Z - 1f), 3);
-        Assert.Equal(hinge.Y - 3f, HeightAt(far + 1f), 3);
-        // Lowered, the deck starts at the near lip, rests on the far lip for a wheel's length, and its top is the track's.
-        Assert.InRange(near - hinge.Z, -0.01f, 0.01f);
-        Assert.Equal(hinge.Y, HeightAt(far + 0.3f), 3);
-        Assert.Equal(hinge.Y, top, 3);
-        var marker = bridge.GetComponent<BoxCollider>()!;
-        Assert.True(marker.IsTrigger);
-        Assert.InRange(marker.Center.Z, 25f, 40f);
-        // A camera zone shows the way in from before the marker to past the far lip.
-        var zone = level.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name == "Camera Zone Drawbridge");
-        float zoneHalf = zone.GetComponent<BoxCollider>()!.Size.Z / 2f;
-        Assert.True(zone.Transform.Position.Z + zoneHalf > hinge.Z + marker.Center.Z + 2f && zone.Transform.Position.Z - zoneHalf < far - 1f);
+        var kids = level.Transform.Children.Select(c => c.SceneObject).ToList();
+        var bridges = kids.Where(o => o.Name == "Drawbridge").ToList();
+        Assert.NotEmpty(bridges);
+        foreach (var bridge in bridges)
+        {
+            Vector3 hinge = bridge.Transform.Position;
+            var deck = bridge.Transform.Find("deck")!.SceneObject.GetComponent<BoxCollider>()!;
+            float near = hinge.Z + deck.Center.Z + deck.Size.Z / 2f, far = hinge.Z + deck.Center.Z - deck.Size.Z / 2f;
+            float top = hinge.Y + deck.Center.Y + deck.Size.Y / 2f;
+            Assert.Equal(hinge.Y, HeightAt(hinge.Z + 0.5f), 3);
+            Assert.Equal(hinge.Y - 3f, HeightAt(hinge.Z - 1f), 3);
+            Assert.Equal(hinge.Y - 3f, HeightAt(far + 1f), 3);
+            // Lowered, the deck starts at the near lip, rests on the far lip for a wheel's length, and its top is the track's.
+            Assert.InRange(near - hinge.Z, -0.01f, 0.01f);
+            Assert.Equal(hinge.Y, HeightAt(far + 0.3f), 3);
+            Assert.Equal(hinge.Y, top, 3);
+            var marker = bridge.GetComponent<BoxCollider>()!;
+            Assert.True(marker.IsTrigger);
+            Assert.InRange(marker.Center.Z, 25f, 40f);
+            // A camera zone shows the way in from before the marker to past the far lip.
+            Assert.Contains(kids.Where(o => o.Name == "Camera Zone Drawbridge"), zone =>
+            {
+                float half = zone.GetComponent<BoxCollider>()!.Size.Z / 2f;
+                return zone.Transform.Position.Z + half > hinge.Z + marker.Center.Z + 2f && zone.Transform.Position.Z - half < far - 1f;
+            });
+        }
     }
 }

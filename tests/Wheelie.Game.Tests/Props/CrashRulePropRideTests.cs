@@ -15,7 +15,7 @@ public sealed class CrashRulePropRideTests
 {
     [Theory]
     [InlineData(15, new[] { "pipe", "stunt 2", "half-round" })]
-    [InlineData(20, new[] { "pipe", "stunt 3", "blast ramp", "pop-up ramp", "drawbridge" })]
+    [InlineData(20, new[] { "pipe", "stunt 2", "stunt 3", "half-round", "blast ramp", "pop-up ramp", "drawbridge" })]
     public void Each_prop_does_its_rule_on_the_way_to_the_finish(int level, string[] expected)
     {
         using var w = new RunWorld(level, level % 4);
