@@ -45,6 +45,7 @@ public static class Program
     {
         var levels = new List<int>();
         bool check = false, dry = false, nitro = false;
+        var fromFiles = new List<string>();
         int jobs = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         int[] bikes = allBikes;
         int count = ContentLibrary.FromDefaultFolder().TemplatePaths().Count(p => p.StartsWith("levels/level", StringComparison.Ordinal));
@@ -53,13 +54,15 @@ public static class Program
             string a = args[i];
             if (a == "check") check = true;
             else if (a == "--dry-run") dry = true;
+            else if (a == "--from" && i + 1 < args.Length) fromFiles.Add(args[++i]);
             else if (a == "--nitro") { nitro = true; lines = Lines(true); }
             else if (a == "all") levels.AddRange(Enumerable.Range(1, count));
             else if (a == "--jobs" && i + 1 < args.Length && int.TryParse(args[++i], out int j) && j > 0) jobs = j;
             else if (a == "--bikes" && i + 1 < args.Length) bikes = args[++i].Split(',').Select(int.Parse).ToArray();
             else if (TryRange(a, out int from, out int to) && from >= 1 && to <= count && from <= to) levels.AddRange(Enumerable.Range(from, to - from + 1));
-            else return Usage($"'{a}' is not a level (1 to {count}), a range like 11-20, \"all\", \"check\", --jobs N, --bikes 0,1, --nitro or --dry-run");
+            else return Usage($"'{a}' is not a level (1 to {count}), a range like 11-20, \"all\", \"check\", --jobs N, --bikes 0,1, --nitro, --dry-run or --from FILE");
         }
+        if (fromFiles.Count > 0 && levels.Count == 0) return fromFiles.All(f => FromFile(f, dry)) ? 0 : 1;
         if (levels.Count == 0) return Usage("name the levels");
         levels = levels.Distinct().Order().ToList();
         if (levels.Count > 1 && jobs > 1) return InChildren(levels, jobs, check, dry, nitro, bikes);
@@ -72,7 +75,7 @@ public static class Program
     private static int Usage(string problem)
     {
         Console.Error.WriteLine(problem);
-        Console.Error.WriteLine($"usage: {LevelRides.Command} [check] all | N | N-M ... [--jobs N] [--bikes 0,1,2,3] [--nitro] [--dry-run]");
+        Console.Error.WriteLine($"usage: {LevelRides.Command} [check] all | N | N-M ... [--jobs N] [--bikes 0,1,2,3] [--nitro] [--dry-run]   |   --from REPLAY-FILE");
         return 2;
     }
 
@@ -191,32 +194,73 @@ public static class Program
             int stars = LevelRides.ThreeStarTime(ride.FinishTime);
             string carefulNote = carefulRides.Count == 0 ? "the careful rider finished on no bike"
                 : string.Create(CultureInfo.InvariantCulture, $"careful rider {carefulRides.Min():F1}-{carefulRides.Max():F1} s, {GameManager.StarsFor(carefulRides.Max(), stars)} star(s) at the slowest");
-            var kept = LevelRides.Thin(ride);
-            kept.Stars = 3;
-            string? problem = Verify(content, level, kept);
-            if (problem != null)
-            {
-                Console.Error.WriteLine($"level {level}: the ride on bike {ride.Bike} ({line}) does not ride the same again ({problem}); trying the next");
-                continue;
-            }
-            string root = ContentLocator.FindRoot();
-            string path = LevelRides.PathIn(root, level);
-            byte[] bytes = ReplayCodec.Encode(kept);
-            if (!dry)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllBytes(path, bytes);
-                string levelFile = Path.Combine(root, "levels", $"level{level}.json");
-                File.WriteAllText(levelFile, LevelRides.WithThreeStarTime(File.ReadAllText(levelFile), stars, $"levels/level{level}.json"));
-            }
-            var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv,
-                $"level {level}: bike {ride.Bike} ({BikeName(ride.Bike)}) {line}: recorded {ride.FinishTime:F2} s; " +
-                $"3 stars {stars} s, 2 stars {GameManager.StarThreshold(stars, 2)} s, 1 star {GameManager.StarThreshold(stars, 1)} s; " +
-                $"{carefulNote}; {bytes.Length / 1024.0:F1} KB; {finishes.Count} of {bikes.Length * lines.Length} rides finished; {sw.Elapsed.TotalSeconds:F0} s"));
-            return true;
+            if (Keep(content, level, ride, line.ToString(), dry, $"{carefulNote}; {finishes.Count} of {bikes.Length * lines.Length} rides finished; {sw.Elapsed.TotalSeconds:F0} s"))
+                return true;
         }
         Console.WriteLine($"level {level}: NOT RECORDED: none of the {bikes.Length * lines.Length} scripted rides finished cleanly and rode the same again");
+        return false;
+    }
+
+    /// <summary>Keeps <paramref name="ride"/> as the level's ride and writes its star time, if it rides the same again
+    /// from its controls; tells what it kept, or why not.</summary>
+    private static bool Keep(ContentLibrary content, int level, Replay ride, string how, bool dry, string more)
+    {
+        int stars = LevelRides.ThreeStarTime(ride.FinishTime);
+        var kept = LevelRides.Thin(ride);
+        kept.Stars = 3;
+        string? problem = Verify(content, level, kept);
+        if (problem != null)
+        {
+            Console.Error.WriteLine($"level {level}: the ride on bike {ride.Bike} ({how}) does not ride the same again ({problem})");
+            return false;
+        }
+        string root = ContentLocator.FindRoot();
+        byte[] bytes = ReplayCodec.Encode(kept);
+        if (!dry)
+        {
+            string path = LevelRides.PathIn(root, level);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            string levelFile = Path.Combine(root, "levels", $"level{level}.json");
+            File.WriteAllText(levelFile, LevelRides.WithThreeStarTime(File.ReadAllText(levelFile), stars, $"levels/level{level}.json"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {level}: bike {ride.Bike} ({BikeName(ride.Bike)}) {how}: recorded {ride.FinishTime:F2} s; " +
+            $"3 stars {stars} s, 2 stars {GameManager.StarThreshold(stars, 2)} s, 1 star {GameManager.StarThreshold(stars, 1)} s; " +
+            $"{bytes.Length / 1024.0:F1} KB; {more}"));
+        return true;
+    }
+
+    /// <summary>Keeps a run ridden in the game (a best run or a saved replay) as its level's ride.</summary>
+    private static bool FromFile(string file, bool dry)
+    {
+        Replay ride;
+        try
+        {
+            ride = ReplayCodec.Decode(File.ReadAllBytes(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+        {
+            Console.WriteLine($"{file}: cannot be read: {e.Message}");
+            return false;
+        }
+        if (!ride.Clean)
+        {
+            Console.WriteLine($"{file}: not a clean finish ({ride.Revives} revives, finish {ride.FinishTime:F2} s): not kept");
+            return false;
+        }
+        // The window's run clock counts frame times, so its readings fall between the headless steps'; the bike's
+        // steps are the same. The kept ride is its controls ridden again headless, with the clock as the tests see it.
+        var content = ContentLibrary.FromDefaultFolder();
+        var again = InRun(content, ride.Level, ride.Bike, ride.Seed, host => LevelRides.Ride(host, null, ride));
+        if (again is not { Clean: true }) return Fail($"{file}: its controls ridden again headless do not reach the finish: not kept");
+        return Keep(content, ride.Level, again, string.Create(CultureInfo.InvariantCulture, $"ridden in the game ({Path.GetFileName(file)}, {ride.FinishTime:F2} s there)"), dry, "")
+               || Fail($"{file}: not kept");
+    }
+
+    private static bool Fail(string message)
+    {
+        Console.WriteLine(message);
         return false;
     }
 
