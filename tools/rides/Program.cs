@@ -220,7 +220,8 @@ public static class Program
         {
             string path = LevelRides.PathIn(root, level);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
+            // The same ride kept already stays as it is (its file differs only by the date): no churn in the history.
+            if (!SameRide(path, kept)) File.WriteAllBytes(path, bytes);
             string levelFile = Path.Combine(root, "levels", $"level{level}.json");
             File.WriteAllText(levelFile, LevelRides.WithThreeStarTime(File.ReadAllText(levelFile), stars, $"levels/level{level}.json"));
         }
@@ -229,6 +230,21 @@ public static class Program
             $"3 stars {stars} s, 2 stars {GameManager.StarThreshold(stars, 2)} s, 1 star {GameManager.StarThreshold(stars, 1)} s; " +
             $"{bytes.Length / 1024.0:F1} KB; {more}"));
         return true;
+    }
+
+    private static bool SameRide(string path, Replay ride)
+    {
+        try
+        {
+            var old = ReplayCodec.Decode(File.ReadAllBytes(path));
+            return old.ContentHash == ride.ContentHash && old.Bike == ride.Bike && old.Seed == ride.Seed && old.FinishTime == ride.FinishTime
+                   && old.Inputs.AsSpan().SequenceEqual(ride.Inputs) && old.Analog.AsSpan().SequenceEqual(ride.Analog)
+                   && old.State.AsSpan().SequenceEqual(ride.State);
+        }
+        catch (Exception e) when (e is IOException or ReplayFormatException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Keeps a run ridden in the game (a best run or a saved replay) as its level's ride.</summary>
