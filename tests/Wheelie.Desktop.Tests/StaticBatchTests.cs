@@ -34,7 +34,7 @@ public class StaticBatchTests
     public void A_long_mesh_is_cut_into_stretches_that_keep_every_triangle_once_with_its_corners()
     {
         var track = Strip(quads: 30, quadLength: 5f);   // 150 m long: three 60 m stretches
-        var pieces = WorldRenderer.SplitAlongZ(track, 60f);
+        var pieces = WorldRenderer.SplitAlongZ(track, 60f).Select(p => p.Mesh).ToList();
 
         Assert.Equal(3, pieces.Count);
         Assert.Equal(Triangles(track).Order(), pieces.SelectMany(Triangles).Order());
@@ -67,7 +67,31 @@ public class StaticBatchTests
     public void A_mesh_within_one_stretch_is_kept_as_it_is()
     {
         var piece = Strip(quads: 4, quadLength: 5f);
-        Assert.Same(piece, Assert.Single(WorldRenderer.SplitAlongZ(piece, 60f)));
+        Assert.Same(piece, Assert.Single(WorldRenderer.SplitAlongZ(piece, 60f)).Mesh);
+    }
+
+    [Fact]
+    public void What_lies_wholly_under_the_ground_goes_into_pieces_of_its_own()
+    {
+        // Two quads in one stretch: one a metre under a 200 m ground at y = 0, one crossing it; and one quad under
+        // the ground but beyond its edge, where a camera above the ground could still see it.
+        var m = new MeshData
+        {
+            Vertices = [new(0, -1, 0), new(1, -1, 0), new(0, -1, -1), new(1, -1, -1),
+                        new(0, -1, -5), new(1, 1, -5), new(0, -1, -6), new(1, 1, -6),
+                        new(150, -1, 0), new(151, -1, 0), new(150, -1, -1), new(151, -1, -1)],
+            Indices = [0, 2, 1, 1, 2, 3, 4, 6, 5, 5, 6, 7, 8, 10, 9, 9, 10, 11],
+        };
+        m.Normals = new Vector3[m.Vertices.Length];
+        m.Uvs = new Vector2[m.Vertices.Length];
+        var ground = new WorldRenderer.Ground(0f, new Vector2(-100, -100), new Vector2(100, 100));
+
+        var pieces = WorldRenderer.SplitAlongZ(m, 60f, ground);
+
+        var under = Assert.Single(pieces, p => p.Underground).Mesh;
+        Assert.Equal(2, under.TriangleCount);
+        Assert.All(under.Vertices, v => Assert.True(v.Y < 0 && v.X < 100));
+        Assert.Equal(4, pieces.Where(p => !p.Underground).Sum(p => p.Mesh.TriangleCount));
     }
 }
 

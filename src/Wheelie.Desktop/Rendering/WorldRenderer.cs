@@ -47,6 +47,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const int ShadowSlot = 7;
     private const float StaticCellLength = 60f;
     private Preset staticPreset;
+    private float groundY = float.NegativeInfinity;
+    private int groundLayer;
 
     private sealed class Batch
     {
@@ -54,6 +56,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public required PMaterial Look;
         public int Layer;
         public bool CastShadows;
+        /// <summary>Wholly under the ground plane: hidden from a camera above it.</summary>
+        public bool Underground;
     }
 
     private sealed class ShadowTarget(uint fbo, uint texture, int size)
@@ -245,7 +249,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         order.Clear();
         foreach (var b in batches)
         {
-            if (!frame.Camera.Shows(b.Layer)) continue;
+            if (!frame.Camera.Shows(b.Layer) || (b.Underground && camPos.Y > groundY && frame.Camera.Shows(groundLayer))) continue;
             var gpu = meshes.Get(b.Mesh);
             // Huge pieces (ground planes, far hills) mostly lie behind the rest: their centre says more than their edge.
             float d = Vector3.Distance(gpu.Centre, camPos);
@@ -610,13 +614,54 @@ internal sealed unsafe class WorldRenderer : IDisposable
             groups[g].Parts.Add((mesh, r.Transform.LocalToWorldMatrix));
             groups[g].Tints.Add(look.Color);
         }
+        var ground = FindGround(world.StaticRenderers);
+        groundY = ground?.Y ?? float.NegativeInfinity;
+        groundLayer = ground?.Layer ?? 0;
         foreach (var (look, layer, cast, baked, parts, tints) in groups)
         {
             var merged = MeshData.Combine(parts);
             if (baked) BakeTints(merged, parts, tints);
-            foreach (var piece in SplitAlongZ(merged, StaticCellLength))
-                batches.Add(new Batch { Mesh = piece, Look = look, Layer = layer, CastShadows = cast });
+            foreach (var (piece, under) in SplitAlongZ(merged, StaticCellLength, ground))
+                batches.Add(new Batch { Mesh = piece, Look = look, Layer = layer, CastShadows = cast, Underground = under });
         }
+    }
+
+    /// <summary>
+    /// A level's ground: the largest flat, upward-facing, opaque static quad (at least 100 m each way), or none. What
+    /// lies wholly under it is drawn only when the camera is below it or does not show the ground's layer.
+    /// </summary>
+    internal readonly record struct Ground(float Y, Vector2 Min, Vector2 Max, int Layer = 0)
+    {
+        /// <summary>A triangle wholly below the ground and within it, which no camera above the ground can see.</summary>
+        public bool Hides(Vector3 a, Vector3 b, Vector3 c) =>
+            a.Y < Y && b.Y < Y && c.Y < Y && Within(a) && Within(b) && Within(c);
+
+        private bool Within(Vector3 p) => p.X >= Min.X && p.X <= Max.X && p.Z >= Min.Y && p.Z <= Max.Y;
+    }
+
+    private static Ground? FindGround(IReadOnlyList<MeshRenderer> statics)
+    {
+        Ground? best = null;
+        float bestArea = 0f;
+        foreach (var r in statics)
+        {
+            var mesh = r.SharedMesh;
+            if (mesh == null || mesh.Vertices.Length != 4 || mesh.Indices.Length != 6 || r.Material.Color.A < 0.999f) continue;
+            var l2w = r.Transform.LocalToWorldMatrix;
+            var corners = mesh.Vertices.Select(v => Vector3.Transform(v, l2w)).ToArray();
+            float y = corners[0].Y;
+            if (corners.Any(c => MathF.Abs(c.Y - y) > 1e-3f)) continue;
+            var n = Vector3.Cross(corners[mesh.Indices[1]] - corners[mesh.Indices[0]], corners[mesh.Indices[2]] - corners[mesh.Indices[0]]);
+            if (l2w.GetDeterminant() < 0f) n = -n;
+            if (n.Y <= 0f) continue;
+            var min = new Vector2(corners.Min(c => c.X), corners.Min(c => c.Z));
+            var max = new Vector2(corners.Max(c => c.X), corners.Max(c => c.Z));
+            var size = max - min;
+            if (size.X < 100f || size.Y < 100f || size.X * size.Y <= bestArea) continue;
+            bestArea = size.X * size.Y;
+            best = new Ground(y - 0.01f, min, max, r.SceneObject.Layer);
+        }
+        return best;
     }
 
     /// <summary>Multiplies each merged part's vertex colours (white when it had none) by its material's colour.</summary>
@@ -634,21 +679,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>
     /// The triangles of a mesh sorted into stretches of <paramref name="length"/> along z by their centres, each
-    /// stretch a mesh of its own (the mesh itself when it all falls in one).
+    /// stretch a mesh of its own (the mesh itself when it all falls in one); with a <paramref name="ground"/>, what it
+    /// hides goes into stretches of its own, marked underground.
     /// </summary>
-    internal static List<MeshData> SplitAlongZ(MeshData mesh, float length)
+    internal static List<(MeshData Mesh, bool Underground)> SplitAlongZ(MeshData mesh, float length, Ground? ground = null)
     {
-        var cells = new Dictionary<int, List<int>>();
+        var cells = new Dictionary<(int, bool), List<int>>();
         var idx = mesh.Indices;
+        var v3 = mesh.Vertices;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
-            float z = (mesh.Vertices[idx[t]].Z + mesh.Vertices[idx[t + 1]].Z + mesh.Vertices[idx[t + 2]].Z) / 3f;
-            int cell = (int)MathF.Floor(z / length);
-            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
+            var (a, b, c) = (v3[idx[t]], v3[idx[t + 1]], v3[idx[t + 2]]);
+            var key = ((int)MathF.Floor((a.Z + b.Z + c.Z) / 3f / length), ground?.Hides(a, b, c) ?? false);
+            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
             list.Add(t);
         }
-        if (cells.Count <= 1) return [mesh];
-        var pieces = new List<MeshData>(cells.Count);
+        if (cells.Count <= 1) return [(mesh, cells.Keys.FirstOrDefault().Item2)];
+        var pieces = new List<(MeshData, bool)>(cells.Count);
         var remap = new int[mesh.Vertices.Length];
         foreach (var cell in cells.Keys.Order())
         {
@@ -680,7 +727,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 piece.Uvs[i] = v < mesh.Uvs.Length ? mesh.Uvs[v] : Vector2.Zero;
                 if (piece.Colors != null) piece.Colors[i] = mesh.Colors![v];
             }
-            pieces.Add(piece);
+            pieces.Add((piece, cell.Item2));
         }
         return pieces;
     }
