@@ -520,7 +520,7 @@ internal sealed class TrackBuilder
     private static JsonArray Vec(params double[] v)
     {
         var a = new JsonArray();
-        foreach (var x in v) a.Add(Math.Round(x, 3));
+        foreach (var x in v) a.Add(JsonValue.Create(Math.Round(x, 3)));   // the typed overload: no serializer metadata to build
         return a;
     }
 
