@@ -245,9 +245,36 @@ public sealed class Host : IDisposable
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in AllObjects())
-            if (o.ActiveInHierarchy && o.CompareTag(tag)) return o;
-        return null;
+        // In the order of AllObjects, on a kept stack: the camera shaker asks every frame while no camera is tagged.
+        var stack = findStack;
+        stack.Clear();
+        try
+        {
+            var active = Scenes.ActiveScene;
+            bool activeListed = false;
+            foreach (var s in Scenes.Loaded) activeListed |= s == active;
+            if (!activeListed) PushRoots(stack, active.Roots);
+            for (int i = Scenes.Loaded.Count - 1; i >= 0; i--) PushRoots(stack, Scenes.Loaded[i].Roots);
+            PushRoots(stack, Scenes.Persistent.Roots);
+            while (stack.Count > 0)
+            {
+                var t = stack.Pop();
+                var o = t.SceneObject;
+                if (o.IsDestroyed) continue;
+                if (o.ActiveInHierarchy && o.CompareTag(tag)) return o;
+                for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+            }
+            return null;
+        }
+        finally { stack.Clear(); }
+    }
+
+    private readonly Stack<Transform> findStack = new();
+
+    // Last root pushed first comes out last: the first root is visited first.
+    private static void PushRoots(Stack<Transform> stack, List<SceneObject> roots)
+    {
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].Transform);
     }
 
     public List<SceneObject> FindAllWithTag(string tag) =>

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Wheelie.Platform;
 
 /// <summary>
@@ -78,20 +80,34 @@ public sealed class SceneObject
         if (now != lastActiveInHierarchy)
         {
             lastActiveInHierarchy = now;
-            if (now)
+            // Over a snapshot (a hook may add or remove components), rented: objects are shown and hidden mid-ride.
+            int n = components.Count;
+            var snapshot = ArrayPool<Component>.Shared.Rent(n);
+            components.CopyTo(snapshot);
+            try
             {
-                foreach (var c in components.ToArray()) c.ObjectActivated();
+                for (int i = 0; i < n; i++)
+                {
+                    if (now) snapshot[i].ObjectActivated();
+                    else snapshot[i].ObjectDeactivated();
+                }
             }
-            else
-            {
-                foreach (var c in components.ToArray()) c.ObjectDeactivated();
-            }
+            finally { ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
             // A hook above may have destroyed or re-shown/hidden this object; the nested call then told the systems.
             if (IsDestroyed) return;
             if (lastActiveInHierarchy == now) Host.NotifyActivation(this, now);
         }
         if (IsDestroyRequested) return;
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.PropagateActivation();
+        var children = Transform.Children;
+        int count = children.Count;
+        if (count == 0) return;
+        var kids = ArrayPool<Transform>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) kids[i] = children[i];
+        try
+        {
+            for (int i = 0; i < count; i++) kids[i].SceneObject.PropagateActivation();
+        }
+        finally { ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

@@ -218,16 +218,21 @@ public sealed class Transform
     /// <summary>The child with this name, or a descendant by a slash-separated path ("a/b/c"); null when absent.</summary>
     public Transform? Find(string path)
     {
-        Transform? cur = this;
-        foreach (var part in path.Split('/'))
+        // Walks the path's parts in place (no split array): bindings resolve paths while a level runs.
+        Transform cur = this;
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in cur!.children)
-                if (c.SceneObject.Name == part) { next = c; break; }
+            foreach (var c in cur.children)
+                if (part.SequenceEqual(c.SceneObject.Name)) { next = c; break; }
             if (next == null) return null;
             cur = next;
+            if (slash < 0) return cur;
+            rest = rest[(slash + 1)..];
         }
-        return cur;
     }
 
     public int GetSiblingIndex() => parent == null ? 0 : parent.children.IndexOf(this);
