@@ -134,10 +134,12 @@ public sealed partial class Animator : Component
     /// <summary>Parameters to their defaults, every layer to its default state at its start.</summary>
     private void ResetState()
     {
-        bindings.Clear();
+        // The clip bindings stay: they depend on the controller's clips and this object's hierarchy only (a new
+        // controller clears them). An object shown and hidden as a ride goes (a popup) re-enables its animator often.
         poseSaved = false;
         if (compiled == null) { values = []; layers = []; return; }
-        values = (float[])compiled.Defaults.Clone();
+        if (values.Length == compiled.Defaults.Length) compiled.Defaults.CopyTo(values, 0);
+        else values = (float[])compiled.Defaults.Clone();
         var old = layers;
         // A pass running on the old layers (an event that re-enabled the animator) must notice they are gone.
         foreach (var o in old) o.Version++;
@@ -147,11 +149,19 @@ public sealed partial class Animator : Component
             var cl = compiled.Layers[l];
             var ls = new LayerState { Behaviours = new StateBehaviour[cl.States.Length][] };
             for (int s = 0; s < cl.States.Length; s++)
-                ls.Behaviours[s] = cl.States[s].Source.Behaviours.Select(b => b.Clone()).ToArray();
+                ls.Behaviours[s] = CloneBehaviours(cl.States[s].Source.Behaviours);
             if (l < old.Length) ls.Version = old[l].Version + 1;
             layers[l] = ls;
         }
         for (int l = 0; l < layers.Length; l++) Enter(l, compiled.Layers[l].DefaultState, 0f, fromStart: true);
+    }
+
+    private static StateBehaviour[] CloneBehaviours(IReadOnlyList<StateBehaviour> source)
+    {
+        if (source.Count == 0) return [];
+        var copies = new StateBehaviour[source.Count];
+        for (int i = 0; i < copies.Length; i++) copies[i] = source[i].Clone();
+        return copies;
     }
 
     // ---- parameters ----

@@ -49,11 +49,12 @@ internal sealed class TrackBinding
     {
         var track = clip.Tracks[index];
         var b = new TrackBinding { property = track.Property };
-        string where = $"{animator.SceneObject.Name}/Animator: {clip}, track {index} ({track.Property} of '{track.Path}')";
+        // Formatted only for a report: binding happens on a state's first play, mid-ride.
+        string Where() => $"{animator.SceneObject.Name}/Animator: {clip}, track {index} ({track.Property} of '{track.Path}')";
         var t = track.Path.Length == 0 ? animator.Transform : animator.Transform.Find(track.Path);
         if (t == null)
         {
-            animator.Host.Log($"{where}: no object at that path");
+            animator.Host.Log($"{Where()}: no object at that path");
             return b;
         }
         b.target = t;
@@ -67,7 +68,7 @@ internal sealed class TrackBinding
                 break;
             case TrackProperty.Parameter:
                 b.parameter = animator.ParameterIndexOf(track.Member);
-                if (b.parameter < 0) animator.Host.Log($"{where}: no float parameter '{track.Member}'");
+                if (b.parameter < 0) animator.Host.Log($"{Where()}: no float parameter '{track.Member}'");
                 b.Valid = b.parameter >= 0;
                 break;
             case TrackProperty.Float:
@@ -81,7 +82,7 @@ internal sealed class TrackBinding
                     b.Valid = true;
                     break;
                 }
-                if (!b.Valid) animator.Host.Log($"{where}: no component '{track.Component}' with a number member '{track.Member}'");
+                if (!b.Valid) animator.Host.Log($"{Where()}: no component '{track.Component}' with a number member '{track.Member}'");
                 break;
             case TrackProperty.Color:
             case TrackProperty.Alpha:
@@ -96,7 +97,7 @@ internal sealed class TrackBinding
                         b.Valid = true;
                         break;
                     }
-                    if (colorMembers.GetOrAdd(c.GetType(), MakeColorMember) is { } cm)
+                    if (colorMembers.GetOrAdd(c.GetType(), static t => MakeColorMember(t)) is { } cm)
                     {
                         b.component = c;
                         b.getColor = cm.Get;
@@ -105,7 +106,7 @@ internal sealed class TrackBinding
                         break;
                     }
                 }
-                if (!b.Valid) animator.Host.Log($"{where}: no component with a colour{(track.Component.Length > 0 ? $" of type '{track.Component}'" : "")}");
+                if (!b.Valid) animator.Host.Log($"{Where()}: no component with a colour{(track.Component.Length > 0 ? $" of type '{track.Component}'" : "")}");
                 break;
         }
         return b;
