@@ -100,7 +100,7 @@ public sealed class AdSimulation
             var done = loads[i].Done;
             loads.RemoveAt(i--);
             bool filled = FillRate >= 1f || random.NextDouble() < FillRate;
-            queue.Post(() => done(filled));
+            queue.Post(done, filled);
         }
         var ad = Showing;
         if (ad is { Kind: FullScreenKind.Rewarded, Rewarded: false })

@@ -8,18 +8,28 @@ namespace Wheelie.Platform.Ads;
 /// </summary>
 public sealed class AdCallbackQueue
 {
-    private readonly ConcurrentQueue<Action> pending = new();
+    // A callback and, for a load's result, the flag it is told: posting a result wraps nothing in a closure.
+    private readonly record struct Entry(Action? Callback, Action<bool>? Result, bool Value);
+
+    private readonly ConcurrentQueue<Entry> pending = new();
 
     public int Count => pending.Count;
 
-    public void Post(Action callback) => pending.Enqueue(callback);
+    public void Post(Action callback) => pending.Enqueue(new Entry(callback, null, false));
+
+    /// <summary>Posts <paramref name="callback"/> to be told <paramref name="value"/> on the game thread.</summary>
+    public void Post(Action<bool> callback, bool value) => pending.Enqueue(new Entry(null, callback, value));
 
     /// <summary>Runs what was posted before the call; what those callbacks post waits for the next frame.</summary>
     public void Drain(Action<string> log)
     {
-        for (int n = pending.Count; n > 0 && pending.TryDequeue(out var callback); n--)
+        for (int n = pending.Count; n > 0 && pending.TryDequeue(out var entry); n--)
         {
-            try { callback(); }
+            try
+            {
+                if (entry.Result != null) entry.Result(entry.Value);
+                else entry.Callback!();
+            }
             catch (Exception e) { log($"Ad network callback failed: {e.GetType().Name}: {e.Message}"); }
         }
     }
