@@ -162,13 +162,7 @@ public class LevelKitTests
         // The shipped template on a shipped level: the deck's reach must fit the chasm the piece digs.
         var level = Build(ContentLibrary.FromDefaultFolder(), "levels/level19");
         var profile = level.GetComponentInChildren<TrackSurface>()!.Profile;
-        float HeightAt(float z)
-        {
-            for (int i = 1; i < profile.Length; i++)
-                if (z <= profile[i - 1].Y && z >= profile[i].Y && profile[i - 1].Y != profile[i].Y)
-                    return profile[i - 1].X + (profile[i].X - profile[i - 1].X) * (profile[i - 1].Y - z) / (profile[i - 1].Y - profile[i].Y);
-            return float.NaN;
-        }
+        float HeightAt(float z) => LevelValidatorTests.TrackHeight(profile, z);
         var kids = level.Transform.Children.Select(c => c.SceneObject).ToList();
         var bridges = kids.Where(o => o.Name == "Drawbridge").ToList();
         Assert.NotEmpty(bridges);

@@ -50,13 +50,7 @@ public class LevelValidatorTests
         var level = Content.GetTemplate(path).Build(host);
         var all = Descendants(level).ToList();
         var profile = level.GetComponentInChildren<TrackSurface>()!.Profile;
-        float HeightAt(float z)
-        {
-            for (int i = 1; i < profile.Length; i++)
-                if (z <= profile[i - 1].Y && z >= profile[i].Y && profile[i - 1].Y != profile[i].Y)
-                    return profile[i - 1].X + (profile[i].X - profile[i - 1].X) * (profile[i - 1].Y - z) / (profile[i - 1].Y - profile[i].Y);
-            return float.NaN;
-        }
+        float HeightAt(float z) => TrackHeight(profile, z);
 
         var start = level.Transform.GetChild(0);
         Assert.Equal("Start", start.SceneObject.Name);
@@ -94,6 +88,15 @@ public class LevelValidatorTests
         }
         Assert.NotNull(level.GetComponent<LevelInfo>());
         Assert.True(level.GetComponent<LevelInfo>()!.threeStarTime > 0f);
+    }
+
+    /// <summary>The height of a track profile (points (y, z), z falling) at z; NaN off its ends.</summary>
+    internal static float TrackHeight(Vector2[] profile, float z)
+    {
+        for (int i = 1; i < profile.Length; i++)
+            if (z <= profile[i - 1].Y && z >= profile[i].Y && profile[i - 1].Y != profile[i].Y)
+                return profile[i - 1].X + (profile[i].X - profile[i - 1].X) * (profile[i - 1].Y - z) / (profile[i - 1].Y - profile[i].Y);
+        return float.NaN;
     }
 
     private static IEnumerable<SceneObject> Descendants(SceneObject o)
