@@ -79,6 +79,19 @@ public sealed partial class Animator : Component
         public float FadeElapsed;
         public float FadeDuration;
         public StateBehaviour[][] Behaviours = [];
+
+        /// <summary>Back to a fresh layer's values, its version moved on.</summary>
+        public void Restart()
+        {
+            State = 0;
+            Time = 0f;
+            JustEntered = false;
+            Version++;
+            FadeFrom = -1;
+            FadeFromTime = 0f;
+            FadeElapsed = 0f;
+            FadeDuration = 0f;
+        }
     }
 
     /// <summary>The controller being played; setting it (from code) starts it from its default states.</summary>
@@ -141,16 +154,21 @@ public sealed partial class Animator : Component
         if (values.Length == compiled.Defaults.Length) compiled.Defaults.CopyTo(values, 0);
         else values = (float[])compiled.Defaults.Clone();
         var old = layers;
-        // A pass running on the old layers (an event that re-enabled the animator) must notice they are gone.
+        // A pass running on the old layers (an event that re-enabled the animator) must notice they are gone: their
+        // versions move on, whether they are started afresh in place or replaced.
         foreach (var o in old) o.Version++;
-        layers = new LayerState[compiled.Layers.Length];
+        bool inPlace = old.Length == compiled.Layers.Length;
+        if (!inPlace) layers = new LayerState[compiled.Layers.Length];
         for (int l = 0; l < layers.Length; l++)
         {
             var cl = compiled.Layers[l];
-            var ls = new LayerState { Behaviours = new StateBehaviour[cl.States.Length][] };
+            var ls = inPlace ? old[l] : new LayerState();
+            if (inPlace) ls.Restart();
+            else if (l < old.Length) ls.Version = old[l].Version + 1;
+            if (ls.Behaviours.Length != cl.States.Length) ls.Behaviours = new StateBehaviour[cl.States.Length][];
+            // Each start gets fresh copies of the states' behaviours; states without any share the empty array.
             for (int s = 0; s < cl.States.Length; s++)
                 ls.Behaviours[s] = CloneBehaviours(cl.States[s].Source.Behaviours);
-            if (l < old.Length) ls.Version = old[l].Version + 1;
             layers[l] = ls;
         }
         for (int l = 0; l < layers.Length; l++) Enter(l, compiled.Layers[l].DefaultState, 0f, fromStart: true);

@@ -137,4 +137,41 @@ public class CurveAndTrackTests
         Assert.Contains("Missing", f.HostLog[1]);
         Assert.Equal(new Vector3(2), f.Object.Transform.LocalScale);
     }
+    [Fact]
+    public void A_blinking_light_that_shows_an_animated_popup_allocates_nothing_per_frame()
+    {
+        // The light's loop hides and shows the bulb; the bulb's own animator is enabled again every time it shows.
+        const string light = """
+        {
+          "states": { "s": "blink" },
+          "clips": { "blink": { "length": 0.2, "wrap": "loop", "tracks": [
+            { "path": "Bulb", "property": "active", "keys": [[0, true], [0.1, false]] }
+          ] } }
+        }
+        """;
+        const string popup = """{ "states": { "s": "grow" }, "clips": { "grow": { "length": 1, "tracks": [{ "property": "scale", "keys": [[0, 1, 1, 1], [1, 2, 2, 2]] }] } } }""";
+        var f = new AnimFixture(light, root =>
+        {
+            AnimationSystem.Of(root.Host).Library = AnimationLibrary.FromFiles(new Dictionary<string, string> { ["test"] = light, ["popup"] = popup });
+            var bulb = root.Host.CreateObject("Bulb", root.Transform);
+            bulb.AddComponent<Lamp>();
+            bulb.AddComponent(new Animator { Controller = "popup" });
+            root.Host.CreateObject("Filament", bulb.Transform).AddComponent<Lamp>();
+        });
+        var bulb = f.Object.Transform.Find("Bulb")!.SceneObject;
+        int shown = 0;
+        f.Frames(100, 0.01f);
+        long bytes = Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                bool was = bulb.ActiveSelf;
+                f.Host.Frame(0.01f);
+                if (!was && bulb.ActiveSelf) shown++;
+            }
+        });
+        Assert.True(shown >= 10, $"the bulb was shown {shown} times");
+        Assert.Equal(0, bytes);
+        Assert.Empty(f.HostLog);
+    }
 }
