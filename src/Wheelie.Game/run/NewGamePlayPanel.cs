@@ -86,13 +86,16 @@ public class NewGamePlayPanel : Component
     /// <summary>Starts the count-down; runs on first activation and once more from the delayed call made at creation.</summary>
     protected override void Start() => StartRoutine(_count_down());
 
+    // The waits are fixed, so one of each serves every run.
+    private static readonly WaitSeconds ContractWait = new(1.25f), CountDownWait = new(4.4f), GoWait = new(1.2f);
+
     private IEnumerator _count_down()
     {
         startingContract?.SetActive(true);
-        yield return new WaitSeconds(1.25f);
+        yield return ContractWait;
         _count_down_panel?.SetActive(true);
         ApplicationSystem.Of(Host).KeepAwake = true;
-        yield return new WaitSeconds(4.4f);
+        yield return CountDownWait;
         startingContract?.SetActive(false);
         gamePlayAudio?.Play();
         var gm = GameManager.instance;
@@ -102,7 +105,7 @@ public class NewGamePlayPanel : Component
             var sound = gm._sound_audio_source;
             if (Live.IsAlive(sound) && !sound!.IsPlaying) sound.Play();
         }
-        yield return new WaitSeconds(1.2f);
+        yield return GoWait;
         _count_down_panel?.SetActive(false);
         gm = GameManager.instance;
         if (Live.IsAlive(gm) && Live.IsAlive(gm!._music_audio_source)) gm._music_audio_source!.Play();
