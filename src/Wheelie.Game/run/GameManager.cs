@@ -202,7 +202,9 @@ public partial class GameManager : Component, IRunControls
     protected override void OnFrame()
     {
         if (!ClockRunning) return;
-        float dt = Time.DeltaTime;
+        // Time the physics dropped on a frame too slow for its steps is time in which the bike did not move: the
+        // clock leaves it out, so a run times the same on a slow machine as on a fast one.
+        float dt = Time.DeltaTime - Time.DroppedDeltaTime;
         _play_time += dt;
         if (_play_time_text != null)
         {

@@ -129,6 +129,11 @@ public sealed class GameTime
     /// <summary>The scaled duration of this frame.</summary>
     public float FrameDeltaTime { get; internal set; }
 
+    /// <summary>The part of this frame's scaled time that the physics will never simulate: the backlog dropped when
+    /// a slow frame needs more than <see cref="MaxStepsPerFrame"/> steps. A clock that should agree with the ride
+    /// (the run clock) leaves it out, so a slow machine is not charged for time in which nothing moved.</summary>
+    public float DroppedDeltaTime { get; internal set; }
+
     /// <summary>The real duration of this frame, clamped to the longest frame; time scale does not touch it.</summary>
     public float UnscaledDeltaTime { get; internal set; }
 

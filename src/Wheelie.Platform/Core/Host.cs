@@ -372,7 +372,13 @@ public sealed class Host : IDisposable
                 steps++;
                 PhysicsStep();
             }
-            if (t.Accumulator >= t.FixedDeltaTime) t.Accumulator %= t.FixedDeltaTime;
+            t.DroppedDeltaTime = 0f;
+            if (t.Accumulator >= t.FixedDeltaTime)
+            {
+                double kept = t.Accumulator % t.FixedDeltaTime;
+                t.DroppedDeltaTime = (float)(t.Accumulator - kept);
+                t.Accumulator = kept;
+            }
 
             RunStarts();
             RunHooks(frameHooks, HookKind.Frame);

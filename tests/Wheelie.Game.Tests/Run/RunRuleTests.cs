@@ -422,4 +422,18 @@ public sealed class RunRuleTests : IDisposable
         Assert.Equal(SceneIndex.Menu, w.Host.Scenes.ActiveSceneIndex);
         Assert.Null(GameManager.instance);
     }
+    [Theory]
+    [InlineData(0.01f)]   // one physics step a frame
+    [InlineData(0.1f)]    // a frame too slow for its steps: the physics drops most of it
+    public void The_run_clock_counts_the_time_the_ride_was_simulated_however_slow_the_frames(float frame)
+    {
+        var w = World();
+        w.ToGo();
+        w.Input.forward = true;
+        float clock = w.Manager._play_time;
+        long steps = w.Host.Time.PhysicsStepCount;
+        for (int i = 0; i < 300; i++) w.Host.Frame(frame);
+        float simulated = (w.Host.Time.PhysicsStepCount - steps) * w.Host.Time.FixedDeltaTime;
+        Assert.InRange(w.Manager._play_time - clock - simulated, -w.Host.Time.FixedDeltaTime, w.Host.Time.FixedDeltaTime);
+    }
 }
