@@ -77,8 +77,9 @@ internal sealed class FeedbackDrawer(Fonts fonts) : IUiDrawer
         var detail = fx.BannerDetail;
         float w = MathF.Max(fonts.Measure(title, titleSize, bold: true).X, detail != null ? fonts.Measure(detail, detailSize).X : 0f) + 120f * unit;
         float h = (detail != null ? 130f : 84f) * unit;
-        // Between the star gauge and the ghost's split under it, so the two read as one.
-        float y = screen.Y * 0.19f - (1f - ease) * 60f * unit;
+        // Under the in-air popup that sits below the clock (a checkpoint is often taken in the air), where the
+        // ghost's own split pill shows when no banner carries the split, so the two read as one.
+        float y = screen.Y * 0.40f - (1f - ease) * 60f * unit;
         float scale = 0.85f + 0.15f * ease;
         var rect = new Rectangle(screen.X / 2f - w * scale / 2f, y - h * scale / 2f, w * scale, h * scale);
         if (highContrast) ContrastBacking.UnderPanel(rect, 0.35f * MathF.Min(rect.Width, rect.Height) / 2f, slate.A / 255f, alpha);
