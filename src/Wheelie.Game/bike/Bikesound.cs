@@ -3,18 +3,6 @@ using Wheelie.Platform.Audio;
 
 namespace Wheelie.Game;
 
-/// <summary>One engine layer: a looping source whose volume follows a curve of the rev value ÷ 6.</summary>
-public sealed class BikeEngine
-{
-    public AudioSource? source;
-    public AnimationCurve curve = new();
-
-    public void AdjustVolume(float value)
-    {
-        if (source != null) source.Volume = curve.Evaluate(value);
-    }
-}
-
 /// <summary>
 /// The engine sound: looping layers whose volumes and pitch follow the throttle and the bike's normalised speed,
 /// either revving with the throttle (<see cref="SetBikeRevSfx"/>) or cross-faded by speed band

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Wheelie.Game;
 
-/// <summary>What the rear wheel throws up: light, floating dust or heavier, darker gravel.</summary>
-public enum SurfaceKick { Dust, Gravel }
-
 /// <summary>The numbers behind the ride's feedback, apart from anything that draws or plays them.</summary>
 public static class FeedbackRules
 {

@@ -167,6 +167,3 @@ public sealed class LevelFile
         return row[b.Length];
     }
 }
-
-/// <summary>One piece of a level as written: its kind, its parameters and where it stands in the file.</summary>
-public sealed record LevelPiece(string Kind, JsonObject Fields, string Place, string File);

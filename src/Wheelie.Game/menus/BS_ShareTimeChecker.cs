@@ -64,15 +64,3 @@ public class BS_ShareTimeChecker : Component
     /// <summary>The local date and time as the debug text shows it.</summary>
     public static string Format(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 }
-
-/// <summary>Hands a text (such as the game's store address) to the system's share path.</summary>
-public class ShareNetwork : Component
-{
-    /// <summary>The message to share.</summary>
-    public string link = "";
-
-    /// <summary>Scene data; nothing reads it.</summary>
-    public string subject = "";
-
-    public void shareText() => ApplicationSystem.Of(Host).Share(link);
-}

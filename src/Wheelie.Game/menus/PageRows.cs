@@ -52,11 +52,3 @@ public static class PageRows
         return (button, label);
     }
 }
-
-/// <summary>How many settings pages (controls, options) a host has open: while one is, it has the keys.</summary>
-public sealed class OpenPages : HostSystem
-{
-    public int Count;
-
-    public static OpenPages Of(Host host) => host.GetSystem(static _ => new OpenPages());
-}

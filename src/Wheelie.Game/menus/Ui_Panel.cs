@@ -3,16 +3,6 @@ using System.Numerics;
 
 namespace Wheelie.Game;
 
-/// <summary>One timed callback of a <see cref="Ui_Panel"/>: fired when the panel's clip reaches the matching
-/// animation event, after <see cref="frames_delay"/> frames.</summary>
-public class Events
-{
-    /// <summary>The clip time of the matching animation event (for authoring; the event itself sits in the clip).</summary>
-    public float time;
-    public int frames_delay;
-    public HandlerList fun_evnt = new();
-}
-
 /// <summary>
 /// A panel that opens by playing one clip forwards and closes by playing it backwards, firing its callback records
 /// in order while opening and in reverse order while closing. The clip's animation events call
@@ -101,53 +91,4 @@ public class Ui_Panel : Component
         for (int i = 0; i < frames; i++) yield return WaitEndOfFrame.Instance;
         callback();
     }
-}
-
-/// <summary>A circular gauge (the nitro gauge): fill bars and a needle turned by the value, 100 being one full turn.</summary>
-public class _circular_slider : Component
-{
-    public bool isActive;
-    public Image?[] _bar = [];
-    public SceneObject? button;
-
-    /// <summary>Percent; 100 is full.</summary>
-    public float _value;
-    public float amount;
-    public float buttonAngle;
-    public Vector3 angle;
-
-    protected override void OnFrame()
-    {
-        if (isActive) HealthChange(_value);
-    }
-
-    public void HealthChange(float value)
-    {
-        amount = value / 100f;
-        foreach (var b in _bar)
-            if (b != null) b.FillAmount = amount;
-        buttonAngle = amount * 360f;
-        angle = new Vector3(0f, 0f, -amount * 360f);
-        if (button != null) button.Transform.LocalRotation = Mathx.Euler(angle.X, angle.Y, angle.Z);
-    }
-}
-
-/// <summary>The menu's play-button highlight: it plays during the first menu visit only.</summary>
-public class PlayBtnHighlight : Component
-{
-    public bool IsFirstTimePlay;
-
-    protected override void Start()
-    {
-        var store = Host.Settings;
-        IsFirstTimePlay = store == null || !store.HasKey(SaveKeys.Pressed);
-        if (!IsFirstTimePlay)
-        {
-            var anim = GetComponent<Animator>();
-            if (anim != null) anim.Enabled = false;
-        }
-        else SetFirstTimePlay();
-    }
-
-    public void SetFirstTimePlay() => Host.Settings?.SetInt(SaveKeys.Pressed, 1);
 }

@@ -1,33 +1,5 @@
 namespace Wheelie.Game;
 
-/// <summary>The ride controls held during one physics step, as the bits of one byte.</summary>
-[Flags]
-public enum RideInputs : byte
-{
-    None = 0,
-    Forward = 1,
-    Brake = 2,
-    BackLean = 4,
-    FrontLean = 8,
-    /// <summary>Jump button 0 was pressed since the previous step.</summary>
-    Jump0 = 16,
-    /// <summary>Jump button 1 was pressed since the previous step.</summary>
-    Jump1 = 32,
-    Nitro = 64,
-}
-
-/// <summary>What happened at a step of a recorded run.</summary>
-public enum ReplayEventKind : byte
-{
-    Checkpoint = 1,
-    Crash = 2,
-    Revive = 3,
-    Finish = 4,
-}
-
-/// <summary>An event of a recorded run: its step, and the run clock then (seconds).</summary>
-public readonly record struct ReplayEvent(ReplayEventKind Kind, int Step, float Time);
-
 /// <summary>
 /// One recorded run: who rode what (the header) and, per physics step, the ride inputs and the quantised state
 /// track (see <see cref="ReplayRig"/> for the channels), plus the run's events. The state track is what a viewer or

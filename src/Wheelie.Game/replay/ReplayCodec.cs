@@ -7,9 +7,6 @@ using System.Text.Json;
 
 namespace Wheelie.Game;
 
-/// <summary>A replay file that cannot be read: the message says why, in words for the player.</summary>
-public sealed class ReplayFormatException(string message) : Exception(message);
-
 /// <summary>
 /// The replay file: the magic line, the format version, a JSON header, the compressed body and a SHA-256 of all
 /// that came before. The body holds the per-step inputs and the state track with each channel delta-coded twice

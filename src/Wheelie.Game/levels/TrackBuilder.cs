@@ -1,0 +1,448 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Wheelie.Game;
+
+/// <summary>The level being built: the riding profile so far (points (y, z)), the cursor at its end, and the objects placed.</summary>
+internal sealed class TrackBuilder
+{
+    private const string White = "#FFFFFF";
+    private const string CrowdTemplate = "props/audience";
+    private readonly LevelFile level;
+    private readonly Func<string, bool> templateExists;
+    private readonly List<(double Y, double Z)> pts = [(0, 25), (0, 0)];
+    private readonly List<(JsonObject Node, string Source)> objects = new();
+    private readonly List<Action> late = new();
+    private readonly List<string> resetAfterRevive = new();
+    private int crumbleCount;
+    private double y, z;
+    private double? jumpStart;
+
+    public TrackBuilder(LevelFile level, Func<string, bool> templateExists)
+    {
+        this.level = level;
+        this.templateExists = templateExists;
+    }
+
+    /// <summary>The place of the piece being built, for the objects it makes.</summary>
+    public string Source = "$";
+    public int CheckpointCount { get; private set; }
+    public bool Finished { get; private set; }
+
+    private void Add(double ny, double nz)
+    {
+        pts.Add((Math.Round(ny, 3), Math.Round(nz, 3)));
+        y = ny;
+        z = nz;
+    }
+
+    private void Place(JsonObject node) => objects.Add((node, Source));
+
+    // ---- ground ----
+
+    public void Flat(double length) => Add(y, z - length);
+
+    /// <summary>A smooth rise (or fall) of dy over length, flat at both ends.</summary>
+    public void Ease(double dy, double length, double step = 1.0)
+    {
+        double y0 = y, z0 = z;
+        int n = Math.Max(2, (int)(length / step));
+        for (int i = 1; i <= n; i++)
+        {
+            double t = (double)i / n;
+            Add(y0 + dy * (0.5 - 0.5 * Math.Cos(Math.PI * t)), z0 - length * t);
+        }
+    }
+
+    public void Hill(double height, double length)
+    {
+        Ease(height, length / 2);
+        Ease(-height, length / 2);
+    }
+
+    public void Table(double height, double up, double top, double down)
+    {
+        Ease(height, up);
+        Flat(top);
+        Ease(-height, down);
+    }
+
+    /// <summary>A lip that steepens to its top (slope 2h/L there), then, when dropTo is a number, a near-vertical face down to it.</summary>
+    public void Kicker(double height, double length, double dropTo, double step)
+    {
+        double y0 = y, z0 = z;
+        jumpStart = z0;
+        int n = Math.Max(3, (int)(length / step));
+        for (int i = 1; i <= n; i++)
+        {
+            double t = (double)i / n;
+            Add(y0 + height * t * t, z0 - length * t);
+        }
+        if (!double.IsNaN(dropTo)) Add(dropTo, z - 0.05);
+    }
+
+    /// <summary>A down-slope that steepens from flat and eases out again; after a kicker the camera pulls out over
+    /// the jump and hands the default view back past the landing.</summary>
+    public void Landing(double drop, double length, double step)
+    {
+        Ease(-drop, length, step);
+        if (jumpStart is not double start) return;
+        jumpStart = null;
+        double z0 = start + 2, z1 = z;
+        Place(CameraZone("Camera Zone Jump", (z0 + z1) / 2, z0 - z1, CameraSet(5, 22, 72, 1.5, -7)));
+        Place(CameraZone("Camera Zone Back To Default", z1 - 4, 4, CameraSet()));
+    }
+
+    public void Bumps(double count, double amplitude, double period, double step)
+    {
+        double y0 = y, z0 = z;
+        int n = (int)(count * period / step);
+        for (int i = 1; i <= n; i++)
+        {
+            double d = i * step;
+            Add(y0 + amplitude * (0.5 - 0.5 * Math.Cos(2 * Math.PI * d / period)), z0 - d);
+        }
+    }
+
+    public void Steps(int count, double rise, double tread)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Ease(rise, 1.2, 0.3);
+            Flat(tread);
+        }
+    }
+
+    /// <summary>A narrow pit bridged by the drifting deck (tagged "groundMoveable"), which slides along the track and
+    /// back and always spans the pit.</summary>
+    public void DriftDeck()
+    {
+        double y0 = y, z0 = z;
+        Place(Placement("props/moving_platform", 0, y0 - 0.15, z0 - 5, null, null));
+        Flat(7.2);
+        Add(y0 - 3, z - 0.05);
+        Flat(1.5);
+        Add(y0, z - 0.05);
+        Flat(10);
+    }
+
+    /// <summary>A pit 8 m across spanned by the falling bridge, whose planks give way under the wheels: a rider who
+    /// flies it keeps the line, one who rolls onto it drops to the pit's floor and rides out up its far side.</summary>
+    public void Bridge(double depth)
+    {
+        // A low lip first, so a rider at speed carries over most of the span.
+        Kicker(0.5, 5, double.NaN, 0.5);
+        jumpStart = null;
+        double y0 = y, z0 = z;
+        Place(Placement("props/falling_bridge", 0, y0 - 0.15, z0 - 4, null, null));
+        Add(y0 - depth, z - 0.05);
+        Flat(7.9);
+        Ease(depth, 5 * depth + 2, 0.5);
+        Flat(10);
+    }
+
+    /// <summary>A sheer-sided chasm 8 m across with a drawbridge hinged at its near lip. The bridge stands raised until
+    /// the rider passes its marker 30 m before the lip, then lowers across the chasm onto the far lip in 0.7 s; a camera
+    /// zone shows it all on the way in.</summary>
+    public void Drawbridge(double depth)
+    {
+        double y0 = y, z0 = z;
+        Place(Placement("props/drawbridge", 0, y0, z0, null, null));
+        // The view pulls out and looks ahead from before the marker to past the far lip, so the rider sees the chasm
+        // and the bridge coming down.
+        Place(CameraZone("Camera Zone Drawbridge", z0 + 13, 46, CameraSet(5, 24, 72, 1.5, -10)));
+        Place(CameraZone("Camera Zone Back To Default", z0 - 12, 4, CameraSet()));
+        Add(y0 - depth, z - 0.05);
+        Flat(7.9);
+        Add(y0, z - 0.05);
+        Flat(10);
+    }
+
+    /// <summary>A low lip, then a steel deck 8 m long over a shallow pit that gives way: <paramref name="delay"/> seconds
+    /// after the bike rides onto the lip, or, with a <paramref name="clock"/>, that many seconds into the level (its
+    /// lamps blink for the last three). Under the deck the pit's floor rises back to the track, so a rider who is too
+    /// late drops in and rides out. A revive puts a triggered deck back.</summary>
+    public void Crumble(double depth, double delay, double clock)
+    {
+        Kicker(0.4, 5, double.NaN, 0.5);
+        jumpStart = null;
+        double y0 = y, z0 = z;
+        bool timed = !double.IsNaN(clock);
+        string id = $"crumble{++crumbleCount}";
+        var overrides = timed
+            ? new JsonObject { ["#OnAnObjectWithTime"] = new JsonObject { ["objTime"] = clock, ["offObjTime"] = Math.Max(0, clock - 3) } }
+            : new JsonObject { ["volume#EnableAnimatorWithTime"] = new JsonObject { ["timeToOn"] = delay } };
+        var deck = Placement(timed ? "props/clock_deck" : "props/crumble_deck", 0, y0, z0, null, overrides);
+        deck["id"] = id;
+        Place(deck);
+        if (!timed) resetAfterRevive.Add("@" + id + ":deck");
+        Add(y0 - depth, z - 0.05);
+        Flat(2.3);
+        Ease(depth, 5.65, 0.5);
+        Flat(10);
+    }
+
+    /// <summary>Where the boulders of the chute start, relative to the chute, and how far below it they go before
+    /// they start again (as in templates/props/boulder_chute).</summary>
+    private static readonly (double X, double Y, double Z)[] BoulderStarts = [(6.5, 6.513, 8.5), (6.5, 5.483, 2.0), (6.5, 4.454, -4.5)];
+    private const double BoulderReturnBelow = 6;
+
+    /// <summary>The boulder chute beside the track: its boulders' start points and return height are in world
+    /// space, so they are worked out here from where the chute stands.</summary>
+    public void Boulders(double at)
+    {
+        double pz = z - at, py = HeightAt(pz);
+        var overrides = new JsonObject();
+        for (int i = 0; i < BoulderStarts.Length; i++)
+        {
+            var (bx, by, bz) = BoulderStarts[i];
+            overrides[$"boulder {i + 1}#Spawner"] = new JsonObject { ["startPosition"] = Vec(bx, py + by, pz + bz), ["underY"] = Math.Round(py - BoulderReturnBelow, 3) };
+        }
+        Place(Placement("props/boulder_chute", 0, py, pz, null, overrides));
+    }
+
+    // ---- things on the track ----
+
+    /// <summary>Track height at z.</summary>
+    public double HeightAt(double at)
+    {
+        for (int i = 1; i < pts.Count; i++)
+        {
+            var (y0, z0) = pts[i - 1];
+            var (y1, z1) = pts[i];
+            if (z1 <= at && at <= z0 && z0 != z1) return y0 + (y1 - y0) * (z0 - at) / (z0 - z1);
+        }
+        return y;
+    }
+
+    /// <summary>A solid block on the track (a crate, or a hay bale tagged "DontDie") with a plank up to it and one
+    /// down behind it, so the wheels roll over it instead of striking its face.</summary>
+    public void Crate(double at, double w, double h, double d, string color, bool dontDie)
+    {
+        double cz = z - at;
+        string? tag = dontDie ? Triggers.DontDie : null;
+        Place(Box(dontDie ? "Hay bale" : "Crate", 0, y + h / 2, cz, w, h, d, color, "ground", tag, collide: true));
+        const double Run = 1.8, Thick = 0.1;
+        double angle = Math.Atan2(h, Run) * 180 / Math.PI, length = Math.Sqrt(h * h + Run * Run);
+        foreach (int side in (int[])[1, -1])
+        {
+            // The approach plank lies on the +z side (the bike rides towards −z) and falls away towards +z.
+            double pz = cz + side * (d / 2 + Run / 2);
+            var plank = Box("Plank", 0, y + h / 2 - Thick / 2, pz, w, Thick, length, "#9A6A44", "ground", tag, collide: true);
+            plank["rotation"] = Vec(side * angle, 0, 0);
+            Place(plank);
+        }
+    }
+
+    public void Coins(int count, double spacing, double lift, double at)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            double cz = z - at - i * spacing;
+            Place(new JsonObject
+            {
+                ["name"] = "Coin", ["tag"] = "collectables", ["layer"] = "Props", ["position"] = Vec(0, HeightAt(cz) + lift, cz),
+                ["rotation"] = Vec(0, 0, 90),
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "SphereCollider", ["Radius"] = 0.6, ["IsTrigger"] = true }),
+                ["children"] = new JsonArray(Mesh("mesh", 0, 0, 0, 0.7, 0.12, 0.7, "#FFD23F", "Cylinder")),
+            });
+        }
+    }
+
+    public void Checkpoint(double at)
+    {
+        double cz = z - at;
+        CheckpointCount++;
+        Place(new JsonObject
+        {
+            ["name"] = $"Checkpoint {CheckpointCount}", ["tag"] = "Checkpoint", ["layer"] = "Checkpoint",
+            ["position"] = Vec(0, HeightAt(cz) + 2.0, cz),
+            ["components"] = new JsonArray(
+                new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(5, 4, 1.2), ["IsTrigger"] = true },
+                new JsonObject { ["type"] = "Checkpoint" },
+                new JsonObject { ["type"] = "Animator", ["Controller"] = "run/checkpoint", ["Enabled"] = false }),
+            ["children"] = new JsonArray(
+                Mesh("post", 2.6, -0.5, 0, 0.14, 3.0, 0.14, White),
+                Mesh("flag", 2.6, -0.9, 0.45, 0.05, 0.6, 0.8, "#9AA3AD")),
+        });
+    }
+
+    /// <summary>A prop template of the content placed on the track, with the author's overrides.</summary>
+    public void Prop(PieceArgs a)
+    {
+        var f = a.Piece.Fields;
+        if (f["template"] is not JsonValue tv || !tv.TryGetValue(out string? template) || template.Length == 0)
+        {
+            a.Error(a.Piece.Place, "a prop names its template: \"template\": \"booster\" (a file of templates/props/)");
+            return;
+        }
+        string path = template.Contains('/') ? template : "props/" + template;
+        if (!templateExists(path))
+        {
+            a.Error(a.Piece.Place + ".template", $"no template '{path}' in the content (templates/{path}.json)");
+            return;
+        }
+        JsonArray? rotation = null;
+        if (f["rotation"] is JsonNode r)
+        {
+            if (r is JsonArray { Count: 3 } arr && arr.All(e => e is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d)))
+                rotation = (JsonArray)arr.DeepClone();
+            else a.Error(a.Piece.Place + ".rotation", "expected [x, y, z] in degrees");
+        }
+        JsonObject? overrides = null;
+        if (f["overrides"] is JsonNode o)
+        {
+            if (o is JsonObject obj) overrides = (JsonObject)obj.DeepClone();
+            else a.Error(a.Piece.Place + ".overrides", "expected an object of overrides, as in a placed template");
+        }
+        double pz = z - a["at"];
+        Place(Placement(path, a["x"], HeightAt(pz) + a["lift"], pz, rotation, overrides));
+    }
+
+    /// <summary>A camera zone over a stretch of track that shows what the default view cannot (a drop, long air).</summary>
+    public void CameraZone(double at, double length, double height, double distance, double angle, double lookUp, double lookAhead)
+    {
+        double start = z - at;
+        Place(CameraZone("Camera Zone", start - length / 2, length, CameraSet(height, distance, angle, lookUp, -lookAhead)));
+        Place(CameraZone("Camera Zone Back To Default", start - length - 2, 4, CameraSet()));
+    }
+
+    /// <summary>An alternate camera beside the track that follows the bike over a stretch (a big jump, a drop) from
+    /// <paramref name="side"/> metres off the track, <paramref name="height"/> above the track under it, standing
+    /// <paramref name="along"/> of the way along; the follow camera comes back at the stretch's end.</summary>
+    public void SwingCamera(double at, double length, double side, double height, double along)
+    {
+        double pz = z - at, cz = pz - length * along;
+        string source = Source;
+        // The stretch it shows is usually built by the pieces after it: heights are read once the track is whole.
+        late.Add(() =>
+        {
+            double py = HeightAt(pz);
+            var overrides = new JsonObject
+            {
+                ["back"] = new JsonObject { ["position"] = Vec(0, HeightAt(pz - length) - py, -length) },
+                ["Swing Camera"] = new JsonObject { ["position"] = Vec(-side, HeightAt(cz) + height - py, cz - pz) },
+            };
+            objects.Add((Placement("props/camera_swing", 0, py, pz, null, overrides), source));
+        });
+    }
+
+    public void Finish(double runout)
+    {
+        double fz = z - 6;
+        Flat(runout);
+        double fy = HeightAt(fz);
+        Place(new JsonObject
+        {
+            ["name"] = "Finish", ["tag"] = "Finish", ["layer"] = "Finish", ["position"] = Vec(0, fy + 2.5, fz),
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(6, 5, 1.5), ["IsTrigger"] = true }),
+            ["children"] = new JsonArray(
+                Mesh("post L", -2.9, 0.2, 0, 0.25, 5.4, 0.25, White),
+                Mesh("post R", 2.9, 0.2, 0, 0.25, 5.4, 0.25, White),
+                Mesh("banner", 0, 2.6, 0, 6.0, 0.9, 0.15, "#FF8A1F"),
+                Mesh("chequer", 0, -2.47, 0, 4.5, 0.02, 1.2, "#202020")),
+        });
+        // The crowd stands beyond the track, just past the gate, for the finish's celebration.
+        if (templateExists(CrowdTemplate)) Place(Placement(CrowdTemplate, 4.2, fy, fz - 5, null, null));
+        Finished = true;
+    }
+
+    // ---- the template ----
+
+    public GeneratedTemplate ToTemplate()
+    {
+        foreach (var place in late) place();
+        late.Clear();
+        double low = pts.Min(p => p.Y);
+        var profile = new JsonArray();
+        foreach (var (py, pz) in pts) profile.Add(new JsonArray(py, pz));
+        var children = new JsonArray
+        {
+            new JsonObject { ["name"] = "Start", ["position"] = Vec(0, pts[1].Y + 0.05, 0) },
+            new JsonObject
+            {
+                ["name"] = "Track", ["layer"] = "ground",
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "TrackSurface", ["Profile"] = profile, ["Width"] = 4.5, ["Thickness"] = 3 + Math.Max(0, -low),
+                    ["TopColor"] = level.TopColor, ["EdgeColor"] = level.EdgeColor, ["SideColor"] = level.SideColor, ["EdgeWidth"] = 0.25,
+                }),
+            },
+        };
+        var sources = new List<string> { "$", "$.pieces" };
+        foreach (var (node, source) in objects)
+        {
+            children.Add(node);
+            sources.Add(source);
+        }
+        if (level.Theme != null)
+            foreach (var piece in LevelThemes.Scenery(LevelThemes.All[level.Theme], pts[^1].Z))
+            {
+                children.Add(piece);
+                sources.Add("$.theme");
+            }
+        var components = new JsonArray(
+            new JsonObject { ["type"] = "LevelManager" },
+            new JsonObject { ["type"] = "LevelInfo", ["title"] = level.Title, ["description"] = level.Description, ["threeStarTime"] = level.ThreeStarTime });
+        // Pieces a crash may have used up come back with the revive.
+        if (resetAfterRevive.Count > 0)
+            components.Add(new JsonObject { ["type"] = "ResetHiddenObjects", ["onObjectsAfterReset"] = new JsonArray(resetAfterRevive.Select(r => (JsonNode)r).ToArray()) });
+        var root = new JsonObject { ["name"] = level.Title, ["children"] = children, ["components"] = components };
+        return new GeneratedTemplate(new JsonObject { ["root"] = root }.ToJsonString(), sources);
+    }
+
+    // ---- object helpers ----
+
+    private static JsonArray Vec(params double[] v)
+    {
+        var a = new JsonArray();
+        foreach (var x in v) a.Add(JsonValue.Create(Math.Round(x, 3)));   // the typed overload: no serializer metadata to build
+        return a;
+    }
+
+    private static JsonObject Mesh(string name, double x, double y, double z, double sx, double sy, double sz, string color, string primitive = "Box") => new()
+    {
+        ["name"] = name, ["layer"] = "Scenery", ["position"] = Vec(x, y, z), ["scale"] = Vec(sx, sy, sz),
+        ["components"] = new JsonArray(new JsonObject { ["type"] = "MeshRenderer", ["Primitive"] = primitive, ["Color"] = color }),
+    };
+
+    private static JsonObject Box(string name, double x, double y, double z, double w, double h, double d, string color, string layer, string? tag, bool collide)
+    {
+        var o = new JsonObject { ["name"] = name, ["layer"] = layer, ["position"] = Vec(x, y, z) };
+        if (tag != null) o["tag"] = tag;
+        var comps = new JsonArray();
+        if (collide) comps.Add(new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(w, h, d) });
+        o["components"] = comps;
+        o["children"] = new JsonArray(Mesh("mesh", 0, 0, 0, w, h, d, color));
+        return o;
+    }
+
+    private static JsonObject Placement(string template, double x, double y, double z, JsonArray? rotation, JsonObject? overrides)
+    {
+        var o = new JsonObject { ["template"] = template, ["position"] = Vec(x, y, z) };
+        if (rotation != null) o["rotation"] = rotation;
+        if (overrides != null) o["overrides"] = overrides;
+        return o;
+    }
+
+    internal static JsonObject CameraSet(double height = 2.8, double distance = 15, double rotation = 75, double lookUp = 0.8, double lookAhead = -3.5)
+    {
+        static JsonObject Fv(JsonNode v, double damping, string kind) => new() { ["value"] = v, ["damping"] = damping, ["damptype"] = kind };
+        return new JsonObject
+        {
+            ["height"] = Fv(height, 3, "lerp"), ["distance"] = Fv(distance, 4, "MoveTowards"),
+            ["heightDamping"] = Fv(6, 1, "Instant"), ["rotationDamping"] = Fv(100, 1, "Instant"),
+            ["zoomoutDamping"] = Fv(3, 1, "Instant"), ["followDamping"] = Fv(12, 2, "lerp"),
+            ["rotationOffset"] = Fv(rotation, 2, "lerp"), ["lookatDamping"] = Fv(12, 2, "lerp"),
+            ["lookat_offset"] = Fv(Vec(0, lookUp, lookAhead), 2, "lerp"),
+        };
+    }
+
+    private static JsonObject CameraZone(string name, double cz, double depth, JsonObject variables) => new()
+    {
+        ["name"] = name, ["layer"] = "Trigger", ["position"] = Vec(0, 3, cz),
+        ["components"] = new JsonArray(
+            new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(8, 14, depth), ["IsTrigger"] = true },
+            new JsonObject { ["type"] = "CameraTrigger", ["GizmoColor"] = "#FF8A1F80", ["variables"] = variables }),
+    };
+}

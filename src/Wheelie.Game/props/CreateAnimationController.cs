@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Wheelie.Game;
+
+/// <summary>Level data only.</summary>
+public class CreateAnimationController : Component;

@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Wheelie.Game;
+
+// Scenery that moves by itself. Spinners turn their object about its own axes by speed × dt degrees, applied after
+// the current orientation; movers move it along its own axes. Nothing is clamped or wrapped.
+
+/// <summary>Spins about the object's own axes, in degrees per second.</summary>
+public class RotateObject : Component
+{
+    public Vector3 axisSpeed;
+
+    protected override void OnFrame() => Transform.Rotate(axisSpeed * Time.DeltaTime);
+}

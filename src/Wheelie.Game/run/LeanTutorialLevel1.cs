@@ -1,0 +1,50 @@
+namespace Wheelie.Game;
+
+/// <summary>The start volume of level 1's lean tutorial; the tutorial stays hidden once it has been finished.</summary>
+public class LeanTutorialLevel1 : Component
+{
+    public static LeanTutorialLevel1? ins;
+
+    /// <summary>Entries 0 to 2 are the tutorial's visible parts.</summary>
+    public SceneObject?[] noTutorialObjects = [];
+
+    /// <summary>The rider is between the tutorial's start and end volumes.</summary>
+    public bool isFirstLevelLeaningActive;
+
+    /// <summary>The how-to-ride overlay shown when the rider first rides in, on a run where the tutorial is not done.</summary>
+    public ITemplate? tutorialOverlay;
+
+    /// <summary>The overlay made by this run, if any.</summary>
+    public SceneObject? OverlayInstance { get; private set; }
+
+    protected override void Start()
+    {
+        ins = this;
+        isFirstLevelLeaningActive = false;
+        if (Host.Settings?.GetInt(SaveKeys.LeanTutorialDone, 0) == 1) NoTutorialNeeded();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!TagRules.IsPlayer(other)) return;
+        isFirstLevelLeaningActive = true;
+        // Once per run, and only until the tutorial has been seen: the overlay is recorded as done when it shows, so
+        // a crash or restart before the end volume does not bring it back.
+        if (tutorialOverlay == null || OverlayInstance != null) return;
+        var store = Host.Settings;
+        if (store?.GetInt(SaveKeys.LeanTutorialDone, 0) == 1) return;
+        OverlayInstance = Host.Instantiate(tutorialOverlay);
+        store?.SetInt(SaveKeys.LeanTutorialDone, 1);
+    }
+
+    public void NoTutorialNeeded()
+    {
+        for (int i = 0; i < 3 && i < noTutorialObjects.Length; i++) noTutorialObjects[i]?.SetActive(false);
+        SceneObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(ins, this)) ins = null;
+    }
+}
