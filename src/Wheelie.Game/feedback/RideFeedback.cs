@@ -113,9 +113,16 @@ public class RideFeedback : Component
                 + velocity * 0.15f;
             fx.Particles.Emit(new EffectParticle
             {
-                Position = point + normal * 0.08f, Velocity = v, Life = 0.6f + 0.7f * fx.Random01() + 0.4f * strength,
-                StartSize = 0.6f + 0.8f * strength, EndSize = 1.6f + 2.4f * strength, Gravity = 0.6f, Drag = 2.2f,
-                StartColor = color.WithAlpha(0.9f), EndColor = color.WithAlpha(0f), Shape = EffectShape.Puff,
+                Position = point + normal * 0.08f,
+                Velocity = v,
+                Life = 0.6f + 0.7f * fx.Random01() + 0.4f * strength,
+                StartSize = 0.6f + 0.8f * strength,
+                EndSize = 1.6f + 2.4f * strength,
+                Gravity = 0.6f,
+                Drag = 2.2f,
+                StartColor = color.WithAlpha(0.9f),
+                EndColor = color.WithAlpha(0f),
+                Shape = EffectShape.Puff,
             });
         }
     }
@@ -129,8 +136,15 @@ public class RideFeedback : Component
             var v = velocity * (0.4f + 0.4f * fx.Random01()) + new Vector3(fx.RandomSigned() * 1.5f, 1.5f + 3f * fx.Random01(), fx.RandomSigned() * 3f);
             fx.Particles.Emit(new EffectParticle
             {
-                Position = point, Velocity = v, Life = 0.25f + 0.35f * fx.Random01(), StartSize = 0.09f, EndSize = 0.03f,
-                Gravity = 9.8f, Drag = 0.8f, StartColor = new Color(1f, 0.95f, 0.6f, 1f), EndColor = new Color(1f, 0.45f, 0.1f, 0f),
+                Position = point,
+                Velocity = v,
+                Life = 0.25f + 0.35f * fx.Random01(),
+                StartSize = 0.09f,
+                EndSize = 0.03f,
+                Gravity = 9.8f,
+                Drag = 0.8f,
+                StartColor = new Color(1f, 0.95f, 0.6f, 1f),
+                EndColor = new Color(1f, 0.45f, 0.1f, 0f),
                 Shape = EffectShape.Spark,
             });
         }
@@ -185,11 +199,15 @@ public class RideFeedback : Component
                 + Vector3.UnitX * fx.RandomSigned() * 0.6f;
             fx.Particles.Emit(new EffectParticle
             {
-                Position = rear.hit.Point + Vector3.UnitY * 0.05f, Velocity = v,
+                Position = rear.hit.Point + Vector3.UnitY * 0.05f,
+                Velocity = v,
                 Life = gravel ? 0.45f + 0.3f * fx.Random01() : 0.7f + 0.6f * fx.Random01(),
-                StartSize = gravel ? 0.1f + 0.06f * fx.Random01() : 0.35f, EndSize = gravel ? 0.08f : 1.1f + 0.5f * fx.Random01(),
-                Gravity = gravel ? 9.8f : 0.5f, Drag = gravel ? 0.4f : 2.5f,
-                StartColor = color.WithAlpha(gravel ? 1f : 0.75f), EndColor = color.WithAlpha(0f),
+                StartSize = gravel ? 0.1f + 0.06f * fx.Random01() : 0.35f,
+                EndSize = gravel ? 0.08f : 1.1f + 0.5f * fx.Random01(),
+                Gravity = gravel ? 9.8f : 0.5f,
+                Drag = gravel ? 0.4f : 2.5f,
+                StartColor = color.WithAlpha(gravel ? 1f : 0.75f),
+                EndColor = color.WithAlpha(0f),
                 Shape = gravel ? EffectShape.Flake : EffectShape.Puff,
             });
         }
@@ -207,9 +225,15 @@ public class RideFeedback : Component
             exhaustCarry -= 1f;
             fx!.Particles.Emit(new EffectParticle
             {
-                Position = at, Velocity = velocity * 0.6f + back * (throttle ? 2.2f : 0.6f) + Vector3.UnitY * 0.5f,
-                Life = 0.5f + 0.3f * fx.Random01(), StartSize = 0.18f, EndSize = throttle ? 0.8f : 0.45f, Gravity = -0.6f, Drag = 3f,
-                StartColor = new Color(0.38f, 0.38f, 0.42f, throttle ? 0.65f : 0.35f), EndColor = new Color(0.62f, 0.62f, 0.65f, 0f),
+                Position = at,
+                Velocity = velocity * 0.6f + back * (throttle ? 2.2f : 0.6f) + Vector3.UnitY * 0.5f,
+                Life = 0.5f + 0.3f * fx.Random01(),
+                StartSize = 0.18f,
+                EndSize = throttle ? 0.8f : 0.45f,
+                Gravity = -0.6f,
+                Drag = 3f,
+                StartColor = new Color(0.38f, 0.38f, 0.42f, throttle ? 0.65f : 0.35f),
+                EndColor = new Color(0.62f, 0.62f, 0.65f, 0f),
                 Shape = EffectShape.Puff,
             });
         }
@@ -226,9 +250,16 @@ public class RideFeedback : Component
             flameCarry -= 1f;
             fx!.Particles.Emit(new EffectParticle
             {
-                Position = at, Velocity = velocity + back * (5f + 3f * fx.Random01()) + new Vector3(0f, fx.RandomSigned(), fx.RandomSigned()) * 0.4f,
-                Life = 0.12f + 0.1f * fx.Random01(), StartSize = 0.32f, EndSize = 0.08f, Gravity = 0f, Drag = 1f,
-                StartColor = new Color(0.55f, 0.8f, 1f, 1f), EndColor = new Color(1f, 0.45f, 0.1f, 0f), Shape = EffectShape.Puff,
+                Position = at,
+                Velocity = velocity + back * (5f + 3f * fx.Random01()) + new Vector3(0f, fx.RandomSigned(), fx.RandomSigned()) * 0.4f,
+                Life = 0.12f + 0.1f * fx.Random01(),
+                StartSize = 0.32f,
+                EndSize = 0.08f,
+                Gravity = 0f,
+                Drag = 1f,
+                StartColor = new Color(0.55f, 0.8f, 1f, 1f),
+                EndColor = new Color(1f, 0.45f, 0.1f, 0f),
+                Shape = EffectShape.Puff,
             });
         }
         // Speed streaks: still in the world, drawn stretched along the ride, so they rush past the followed bike.
@@ -242,8 +273,14 @@ public class RideFeedback : Component
             var offset = dir * (2f + 6f * fx!.Random01()) + new Vector3(fx.RandomSigned() * 1.5f, 0.3f + 2.2f * fx.Random01(), 0f);
             fx.Particles.Emit(new EffectParticle
             {
-                Position = Transform.Position + offset, Velocity = -dir * 0.01f, Life = 0.25f, StartSize = 1.6f + 1.2f * fx.Random01(), EndSize = 0.4f,
-                StartColor = new Color(1f, 1f, 1f, 0.55f), EndColor = new Color(1f, 1f, 1f, 0f), Shape = EffectShape.Streak,
+                Position = Transform.Position + offset,
+                Velocity = -dir * 0.01f,
+                Life = 0.25f,
+                StartSize = 1.6f + 1.2f * fx.Random01(),
+                EndSize = 0.4f,
+                StartColor = new Color(1f, 1f, 1f, 0.55f),
+                EndColor = new Color(1f, 1f, 1f, 0f),
+                Shape = EffectShape.Streak,
             });
         }
     }

@@ -49,12 +49,17 @@ internal static class LevelThemes
 
     private static JsonObject Group(string name, params JsonObject[] parts) => new()
     {
-        ["name"] = name, ["layer"] = "Scenery", ["children"] = new JsonArray(parts),
+        ["name"] = name,
+        ["layer"] = "Scenery",
+        ["children"] = new JsonArray(parts),
     };
 
     private static JsonObject Part(string primitive, string color, double y, double sx, double sy, double sz, double x = 0, double z = 0) => new()
     {
-        ["name"] = primitive.ToLowerInvariant(), ["layer"] = "Scenery", ["position"] = Vec(x, y, z), ["scale"] = Vec(sx, sy, sz),
+        ["name"] = primitive.ToLowerInvariant(),
+        ["layer"] = "Scenery",
+        ["position"] = Vec(x, y, z),
+        ["scale"] = Vec(sx, sy, sz),
         ["components"] = new JsonArray(new JsonObject { ["type"] = "MeshRenderer", ["Primitive"] = primitive, ["Color"] = color, ["Static"] = true }),
     };
 

@@ -241,7 +241,10 @@ internal sealed class TrackBuilder
             double cz = z - at - i * spacing;
             Place(new JsonObject
             {
-                ["name"] = "Coin", ["tag"] = "collectables", ["layer"] = "Props", ["position"] = Vec(0, HeightAt(cz) + lift, cz),
+                ["name"] = "Coin",
+                ["tag"] = "collectables",
+                ["layer"] = "Props",
+                ["position"] = Vec(0, HeightAt(cz) + lift, cz),
                 ["rotation"] = Vec(0, 0, 90),
                 ["components"] = new JsonArray(new JsonObject { ["type"] = "SphereCollider", ["Radius"] = 0.6, ["IsTrigger"] = true }),
                 ["children"] = new JsonArray(Mesh("mesh", 0, 0, 0, 0.7, 0.12, 0.7, "#FFD23F", "Cylinder")),
@@ -255,7 +258,9 @@ internal sealed class TrackBuilder
         CheckpointCount++;
         Place(new JsonObject
         {
-            ["name"] = $"Checkpoint {CheckpointCount}", ["tag"] = "Checkpoint", ["layer"] = "Checkpoint",
+            ["name"] = $"Checkpoint {CheckpointCount}",
+            ["tag"] = "Checkpoint",
+            ["layer"] = "Checkpoint",
             ["position"] = Vec(0, HeightAt(cz) + 2.0, cz),
             ["components"] = new JsonArray(
                 new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(5, 4, 1.2), ["IsTrigger"] = true },
@@ -334,7 +339,10 @@ internal sealed class TrackBuilder
         double fy = HeightAt(fz);
         Place(new JsonObject
         {
-            ["name"] = "Finish", ["tag"] = "Finish", ["layer"] = "Finish", ["position"] = Vec(0, fy + 2.5, fz),
+            ["name"] = "Finish",
+            ["tag"] = "Finish",
+            ["layer"] = "Finish",
+            ["position"] = Vec(0, fy + 2.5, fz),
             ["components"] = new JsonArray(new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(6, 5, 1.5), ["IsTrigger"] = true }),
             ["children"] = new JsonArray(
                 Mesh("post L", -2.9, 0.2, 0, 0.25, 5.4, 0.25, White),
@@ -402,7 +410,10 @@ internal sealed class TrackBuilder
 
     private static JsonObject Mesh(string name, double x, double y, double z, double sx, double sy, double sz, string color, string primitive = "Box") => new()
     {
-        ["name"] = name, ["layer"] = "Scenery", ["position"] = Vec(x, y, z), ["scale"] = Vec(sx, sy, sz),
+        ["name"] = name,
+        ["layer"] = "Scenery",
+        ["position"] = Vec(x, y, z),
+        ["scale"] = Vec(sx, sy, sz),
         ["components"] = new JsonArray(new JsonObject { ["type"] = "MeshRenderer", ["Primitive"] = primitive, ["Color"] = color }),
     };
 
@@ -430,17 +441,23 @@ internal sealed class TrackBuilder
         static JsonObject Fv(JsonNode v, double damping, string kind) => new() { ["value"] = v, ["damping"] = damping, ["damptype"] = kind };
         return new JsonObject
         {
-            ["height"] = Fv(height, 3, "lerp"), ["distance"] = Fv(distance, 4, "MoveTowards"),
-            ["heightDamping"] = Fv(6, 1, "Instant"), ["rotationDamping"] = Fv(100, 1, "Instant"),
-            ["zoomoutDamping"] = Fv(3, 1, "Instant"), ["followDamping"] = Fv(12, 2, "lerp"),
-            ["rotationOffset"] = Fv(rotation, 2, "lerp"), ["lookatDamping"] = Fv(12, 2, "lerp"),
+            ["height"] = Fv(height, 3, "lerp"),
+            ["distance"] = Fv(distance, 4, "MoveTowards"),
+            ["heightDamping"] = Fv(6, 1, "Instant"),
+            ["rotationDamping"] = Fv(100, 1, "Instant"),
+            ["zoomoutDamping"] = Fv(3, 1, "Instant"),
+            ["followDamping"] = Fv(12, 2, "lerp"),
+            ["rotationOffset"] = Fv(rotation, 2, "lerp"),
+            ["lookatDamping"] = Fv(12, 2, "lerp"),
             ["lookat_offset"] = Fv(Vec(0, lookUp, lookAhead), 2, "lerp"),
         };
     }
 
     private static JsonObject CameraZone(string name, double cz, double depth, JsonObject variables) => new()
     {
-        ["name"] = name, ["layer"] = "Trigger", ["position"] = Vec(0, 3, cz),
+        ["name"] = name,
+        ["layer"] = "Trigger",
+        ["position"] = Vec(0, 3, cz),
         ["components"] = new JsonArray(
             new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(8, 14, depth), ["IsTrigger"] = true },
             new JsonObject { ["type"] = "CameraTrigger", ["GizmoColor"] = "#FF8A1F80", ["variables"] = variables }),

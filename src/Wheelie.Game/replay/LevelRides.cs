@@ -73,10 +73,24 @@ public static class LevelRides
             full.State.AsSpan(s * full.Channels, n).CopyTo(state.AsSpan(s * n, n));
         return new Replay
         {
-            FormatVersion = full.FormatVersion, Level = full.Level, Bike = full.Bike, FinishTime = full.FinishTime,
-            Stars = full.Stars, Date = full.Date, GameVersion = full.GameVersion, Seed = full.Seed, Scenery = full.Scenery,
-            ContentHash = full.ContentHash, Revives = full.Revives, StepSeconds = full.StepSeconds, Channels = n,
-            AnalogInputs = full.AnalogInputs, Steps = full.Steps, Inputs = full.Inputs, Analog = full.Analog, State = state,
+            FormatVersion = full.FormatVersion,
+            Level = full.Level,
+            Bike = full.Bike,
+            FinishTime = full.FinishTime,
+            Stars = full.Stars,
+            Date = full.Date,
+            GameVersion = full.GameVersion,
+            Seed = full.Seed,
+            Scenery = full.Scenery,
+            ContentHash = full.ContentHash,
+            Revives = full.Revives,
+            StepSeconds = full.StepSeconds,
+            Channels = n,
+            AnalogInputs = full.AnalogInputs,
+            Steps = full.Steps,
+            Inputs = full.Inputs,
+            Analog = full.Analog,
+            State = state,
             Events = new List<ReplayEvent>(full.Events),
         };
     }
