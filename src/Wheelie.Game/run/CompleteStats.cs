@@ -3,10 +3,11 @@ using System.Globalization;
 namespace Wheelie.Game;
 
 /// <summary>
-/// The level-complete panel's result sheet: each time the panel is shown it lists the run's lines, adds them up
-/// and credits the total to the coin balance; <see cref="Complete"/> credits it once more for the doubling reward.
-/// Beside the paid lines it shows the finish time, the three star times and which of them the run met, the flips
-/// each flip line counted, the air line's fixed amount (when it pays anything) and the run's coin pickups (paid here, once).
+/// The level-complete panel's result sheet. It shows the finish's result, which the run manager works out and pays
+/// (<see cref="RunResult"/>): the lines and their total, credited to the coin balance the first time the sheet is
+/// shown after a finish (showing it again pays nothing), and <see cref="Complete"/> for the doubling reward. Beside
+/// the paid lines it shows the finish time, the three star times and which of them the run met, the flips each flip
+/// line counted, the air line's fixed amount (when it pays anything) and the run's coin pickups.
 /// </summary>
 public class CompleteStats : Component
 {
@@ -15,6 +16,8 @@ public class CompleteStats : Component
     public float _current_episode;
     public Label? _current_flips_text;
     public float _current_flips;
+    /// <summary>Shows the front flips line (front flips × 100), not the air line: the name is the one the sheet's
+    /// data binds and stays. The air line's amount is <see cref="_current_INAIR"/>, shown in <see cref="_air_text"/>.</summary>
     public Label? _current_INAIR_text;
     public float _current_INAIR;
     public Label? _current_crash_text;
@@ -48,39 +51,55 @@ public class CompleteStats : Component
     public Label? _pickups_caption, _current_pickups_text;
     public float _current_pickups;
 
-    protected override void OnEnable()
+    /// <summary>The result a sheet outside a run shows (a preview, a test); a run's result is its run manager's.</summary>
+    private RunResult? ownResult;
+
+    /// <summary>The result this sheet shows: the run manager's for its current finish, else the sheet's own.</summary>
+    public RunResult Result
     {
-        var gm = Live.IsAlive(GameManager.instance) ? GameManager.instance : null;
-        int backFlips = gm?._back_flips ?? 0, frontFlips = gm?._front_flip ?? 0;
-        SetText(episodeText, MainMenuNew.CurrentLevel.ToString(CultureInfo.InvariantCulture));
-        _current_flips = backFlips * 100;
-        SetText(_current_episode_text, Number(_current_episode));
-        SetText(_current_flips_text, Number(_current_flips));
-        SetText(_current_INAIR_text, (frontFlips * 100).ToString(CultureInfo.InvariantCulture));
-        SetText(_current_crash_text, Number(_current_crash));
-        int pickups = gm?._collectables_index ?? 0;
-        _current_pickups = pickups * GameManager.PickupCoins;
-        SetText(_back_flips_caption, CountCaption("Back flips", backFlips));
-        SetText(_front_flips_caption, CountCaption("Front flips", frontFlips));
-        SetText(_air_text, ((int)_current_INAIR).ToString(CultureInfo.InvariantCulture));
-        _air_line?.SetActive((int)_current_INAIR != 0);
-        SetText(_pickups_caption, CountCaption("Coin pickups", pickups));
-        SetText(_current_pickups_text, Number(_current_pickups));
-        ShowTimes(gm);
-        _current_total = _current_crash + (_current_episode + _current_flips + frontFlips * 100 + (int)_current_INAIR) + _current_pickups;
-        SetText(_current_total_text, Number(_current_total));
-        Credit();
+        get
+        {
+            var gm = Live.IsAlive(GameManager.instance) ? GameManager.instance : null;
+            return gm != null ? gm.ResultFor(this) : ownResult ??= RunResult.Of(this, null);
+        }
     }
 
-    private static string CountCaption(string what, int count) => what + " \u00d7 " + count.ToString(CultureInfo.InvariantCulture);
+    protected override void OnEnable()
+    {
+        var result = Result;
+        SetText(episodeText, MainMenuNew.CurrentLevel.ToString(CultureInfo.InvariantCulture));
+        ShowLine(result, RunResult.Level, null, _current_episode_text, null);
+        _current_flips = ShowLine(result, RunResult.BackFlips, _back_flips_caption, _current_flips_text, null);
+        ShowLine(result, RunResult.FrontFlips, _front_flips_caption, _current_INAIR_text, null);
+        ShowLine(result, RunResult.Air, null, _air_text, _air_line);
+        ShowLine(result, RunResult.Finish, null, _current_crash_text, null);
+        _current_pickups = ShowLine(result, RunResult.Pickups, _pickups_caption, _current_pickups_text, null);
+        foreach (var row in GetComponentsInChildren<ResultRow>(includeHidden: true))
+            ShowLine(result, row.line, row.caption, row.value, row.SceneObject);
+        ShowTimes(Live.IsAlive(GameManager.instance) ? GameManager.instance : null, result.Stars);
+        _current_total = result.Total;
+        SetText(_current_total_text, Number(result.ShownTotal));
+        result.PayFinish(Host.Settings);
+    }
+
+    /// <summary>Shows the named line in its labels and row (the row hidden when the result has no such line or it
+    /// is not on show) and gives its amount.</summary>
+    private static float ShowLine(RunResult result, string name, Label? caption, Label? value, SceneObject? row)
+    {
+        var line = result.Line(name);
+        row?.SetActive(line is { Shown: true });
+        if (line is not ResultLine l) return 0f;
+        if (l.Caption != null) SetText(caption, l.Caption);
+        SetText(value, Number(l.Amount));
+        return l.Amount;
+    }
 
     /// <summary>The finish time and the three star times, each met time marked.</summary>
-    private void ShowTimes(GameManager? gm)
+    private void ShowTimes(GameManager? gm, int earned)
     {
         if (gm == null) return;
-        float t = gm._play_time, threeStar = gm.ThreeStarOf(MainMenuNew.CurrentLevel);
+        float threeStar = gm.ThreeStarOf(MainMenuNew.CurrentLevel);
         SetText(_finish_time_text, gm.minutes + " : " + gm.seconds);
-        int earned = GameManager.StarsFor(t, threeStar);
         for (int i = 0; i < 3; i++)
         {
             bool met = earned >= i + 1;
@@ -95,18 +114,12 @@ public class CompleteStats : Component
         }
     }
 
-    /// <summary>The doubling reward: shows twice the total and credits the total a second time.</summary>
+    /// <summary>The doubling reward: shows twice the total and credits the total a second time, once per finish.</summary>
     public void Complete()
     {
-        SetText(_current_total_text, Number(2 * _current_total));
-        Credit();
-    }
-
-    private void Credit()
-    {
-        var store = Host.Settings;
-        if (store == null) return;
-        store.AddInt(SaveKeys.TotalCoins, (long)_current_total, SaveKeys.TotalCoinsDefault);
+        var result = Result;
+        result.PayDoubling(Host.Settings);
+        SetText(_current_total_text, Number(result.ShownTotal));
     }
 
     /// <summary>A float in its shortest general form: no trailing zeros, up to seven significant digits.</summary>

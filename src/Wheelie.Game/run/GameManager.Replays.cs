@@ -13,9 +13,9 @@ public partial class GameManager
     public ReplayViewer? viewer;
 
     /// <summary>
-    /// Opens the viewer on <paramref name="replay"/>. The result sheet is hidden by switching off its canvas only, so
-    /// it is not enabled again on the way back (its lines credit coins each time it is enabled); the ridden bike's
-    /// shapes are hidden and the camera is handed to the recording until the viewer closes.
+    /// Opens the viewer on <paramref name="replay"/>. The result sheet is hidden and shown again on the way back
+    /// (showing the finish's result again pays nothing); the ridden bike's shapes are hidden and the camera is handed
+    /// to the recording until the viewer closes.
     /// </summary>
     public ReplayViewer? WatchReplay(Replay replay, Action? afterClose = null)
     {
@@ -36,16 +36,16 @@ public partial class GameManager
         var follow = CameraFollow.instance;
         bool followWasEnabled = Live.IsAlive(follow) && follow!.Enabled;
         if (followWasEnabled) follow!.Enabled = false;
-        var sheet = _mission_progress?.GetComponent<Canvas>();
-        bool sheetWasShown = sheet != null && sheet.Enabled;
-        if (sheet != null) sheet.Enabled = false;
+        var sheet = _mission_progress;
+        bool sheetWasShown = sheet != null && sheet.ActiveSelf;
+        sheet?.SetActive(false);
         var hidden = new List<MeshRenderer>();
         if (Live.IsAlive(setup._player))
             foreach (var r in setup._player!.GetComponentsInChildren<MeshRenderer>())
                 if (r.Enabled) { r.Enabled = false; hidden.Add(r); }
         ghost?.Show(false);
-        // The result sheet's adverts would cover the viewer's bar; they come back with the sheet.
-        if (sheetWasShown) Ads.HideBanners();
+        // Adverts would cover the viewer's bar; the result sheet's come back with it.
+        Ads.HideBanners();
 
         viewer = ReplayViewer.Open(Host, replayViewer, replay, bikes[replay.Bike], cam, () =>
         {
@@ -53,7 +53,7 @@ public partial class GameManager
             foreach (var r in hidden) if (!r.IsDestroyed) r.Enabled = true;
             if (sheet != null && !sheet.IsDestroyed && sheetWasShown)
             {
-                sheet.Enabled = true;
+                sheet.SetActive(true);
                 Ads.ShowResultBanners();
             }
             if (cam != null && !cam.IsDestroyed) cam.FieldOfView = fov;

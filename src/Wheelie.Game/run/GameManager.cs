@@ -274,6 +274,8 @@ public partial class GameManager : Component, IRunControls
     /// <summary>Stars for the run time, then the level-complete panel after 2 s.</summary>
     public void _mission_completed()
     {
+        // A finish earns a result of its own, paid when its sheet first shows it.
+        result = null;
         int stars = StarsFor(_play_time, ThreeStarOf(MainMenuNew.CurrentLevel));
         for (int i = 0; i < 3 && i < star.Length; i++) star[i]?.SetActive(i < stars);
         if (Store != null && !PlayerLevel.IsActive) LevelRecords.Record(Store, MainMenuNew.CurrentLevel, stars, Hundredths(_play_time));
@@ -301,6 +303,12 @@ public partial class GameManager : Component, IRunControls
         2 => 1.5f * threeStarTime,
         _ => 2f * threeStarTime,
     };
+
+    /// <summary>What the current finish earned; made when its result sheet first shows it, so pickups until then count.</summary>
+    public RunResult? result;
+
+    /// <summary>The current finish's result, made from <paramref name="sheet"/>'s fixed amounts the first time it is asked for.</summary>
+    public RunResult ResultFor(CompleteStats sheet) => result ??= RunResult.Of(sheet, this);
 
     public void _mission_complete_UI()
     {

@@ -13,19 +13,19 @@ namespace Wheelie.Game.Tests.Replay;
 public sealed class ReplayWatchTests
 {
     [Fact]
-    public void The_viewer_plays_seeks_from_the_recorded_state_and_going_back_does_not_credit_the_result_sheet_again()
+    public void The_viewer_plays_seeks_from_the_recorded_state_and_going_back_shows_the_result_sheet_again_without_paying_it_again()
     {
         using var w = new RunWorld(1, 0);
         var run = ReplayRecordingTests.Ride(w, null).Replay;
         int coins = w.Store.GetInt(SaveKeys.TotalCoins, 0);
-        var sheet = w.Manager._mission_progress!.GetComponent<Canvas>()!;
+        var sheet = w.Manager._mission_progress!;
         var panel = w.Host.FindObjectOfType<RunReplayPanel>()!;
-        Assert.True(sheet.Enabled);
+        Assert.True(sheet.ActiveSelf);
 
         panel.WatchReplay();
         var viewer = w.Manager.viewer!;
         var playback = viewer.Playback!;
-        Assert.False(sheet.Enabled);
+        Assert.False(sheet.ActiveSelf);
         w.Step(1f);
         Assert.InRange(playback.Time, 0.9f, 1.1f);
 
@@ -46,7 +46,7 @@ public sealed class ReplayWatchTests
         viewer.Close();
         w.Step(0.1f);
         Assert.Null(w.Manager.viewer);
-        Assert.True(sheet.Enabled);
+        Assert.True(sheet.ActiveSelf);
         Assert.True(puppet.IsDestroyed);
         Assert.Equal(coins, w.Store.GetInt(SaveKeys.TotalCoins, 0));
 

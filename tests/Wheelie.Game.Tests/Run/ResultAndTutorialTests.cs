@@ -87,20 +87,61 @@ public sealed class ResultAndTutorialTests : IDisposable
     }
 
     [Fact]
-    public void Flip_counts_of_the_run_manager_enter_the_sheet_and_every_showing_credits()
+    public void A_finish_pays_once_and_its_doubling_once_however_often_the_sheet_is_shown()
     {
         var gm = Manager();
         GameManager.instance = gm;
         gm._back_flips = 2;
         gm._front_flip = 3;
         var s = Sheet(100f, 50f, 10f);
+        s.Complete();   // no doubling before the finish is paid
+        Assert.Equal(0, env.Store.GetInt("TotalCoins", 0));
         s.SceneObject.SetActive(true);
         Assert.Equal("200", s._current_flips_text!.Text);
         Assert.Equal("300", s._current_INAIR_text!.Text);
         Assert.Equal("660", s._current_total_text!.Text);
         s.SceneObject.SetActive(false);
         s.SceneObject.SetActive(true);
+        Assert.Equal(660, env.Store.GetInt("TotalCoins", 0));
+
+        s.Complete();
+        s.Complete();
+        s.SceneObject.SetActive(false);
+        s.SceneObject.SetActive(true);
+        Assert.Equal("1320", s._current_total_text.Text);   // a re-shown sheet still shows the doubled total
         Assert.Equal(1320, env.Store.GetInt("TotalCoins", 0));
+
+        // The next finish has a result of its own, paid once more.
+        gm._mission_completed();
+        s.SceneObject.SetActive(false);
+        s.SceneObject.SetActive(true);
+        Assert.Equal("660", s._current_total_text.Text);
+        Assert.Equal(1980, env.Store.GetInt("TotalCoins", 0));
+    }
+
+    [Fact]
+    public void A_row_naming_a_result_line_shows_it_and_a_row_for_no_line_is_hidden()
+    {
+        var gm = Manager();
+        GameManager.instance = gm;
+        gm._collectables_index = 4;
+        var s = Sheet(10f, 0f, 0f);
+        ResultRow Row(string line)
+        {
+            var o = Host.CreateObject(line + "Row", s.Transform);
+            var r = o.AddComponent<ResultRow>();
+            r.line = line;
+            r.caption = Host.CreateObject("caption", o.Transform).AddComponent<Label>();
+            r.value = Host.CreateObject("value", o.Transform).AddComponent<Label>();
+            return r;
+        }
+        var pickups = Row(RunResult.Pickups);
+        var none = Row("noSuchLine");
+        s.SceneObject.SetActive(true);
+        Assert.Equal(("Coin pickups \u00d7 4", "4"), (pickups.caption!.Text, pickups.value!.Text));
+        Assert.True(pickups.SceneObject.ActiveSelf);
+        Assert.False(none.SceneObject.ActiveSelf);
+        Assert.Equal("14", s._current_total_text!.Text);
     }
 
     [Fact]
