@@ -25,13 +25,7 @@ public sealed class LevelFile
     /// <summary>The problems found by <see cref="Parse"/> in a file it could read; the kit adds those of the pieces.</summary>
     public readonly List<ContentError> Errors = new();
 
-    /// <summary>Largest file read; a level is a few kilobytes, so anything near this is not one.</summary>
-    public const int MaxBytes = 512 * 1024;
-
-    /// <summary>Most pieces in one level.</summary>
-    public const int MaxPieces = 2000;
-
-    private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = PlayerLevelRules.MaxNesting };
     private static readonly string[] TopKeys = ["title", "description", "threeStarTime", "theme", "colors", "pieces"];
     private static readonly string[] ColorKeys = ["top", "edge", "side"];
 
@@ -42,7 +36,7 @@ public sealed class LevelFile
         var level = new LevelFile();
         var errors = level.Errors;
         void Error(string path, string problem) => errors.Add(new ContentError(file, path, problem));
-        if (text.Length > MaxBytes) throw new ContentException(file, "$", $"a level file is at most {MaxBytes / 1024} KB");
+        if (text.Length > PlayerLevelRules.MaxBytes) throw new ContentException(file, "$", $"a level file is at most {PlayerLevelRules.MaxBytes / 1024} KB");
         JsonNode? root;
         try { root = JsonNode.Parse(text, documentOptions: Lenient); }
         catch (JsonException e) { throw new ContentException(file, "$", $"malformed JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message.Split(" LineNumber")[0]}"); }
@@ -72,8 +66,8 @@ public sealed class LevelFile
         if (top["pieces"] is not JsonArray pieces) Error("$.pieces", "a level needs \"pieces\": [ { \"piece\": \"flat\", \"length\": 30 }, ... ]");
         else
         {
-            if (pieces.Count > MaxPieces) Error("$.pieces", $"at most {MaxPieces} pieces");
-            for (int i = 0; i < pieces.Count && i < MaxPieces; i++)
+            if (pieces.Count > PlayerLevelRules.MaxPieces) Error("$.pieces", $"at most {PlayerLevelRules.MaxPieces} pieces");
+            for (int i = 0; i < pieces.Count && i < PlayerLevelRules.MaxPieces; i++)
             {
                 string path = $"$.pieces[{i}]";
                 if (pieces[i] is not JsonObject p) { Error(path, "expected a piece: { \"piece\": \"kind\", ... }"); continue; }

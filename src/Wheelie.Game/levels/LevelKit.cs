@@ -75,10 +75,11 @@ public static class LevelKit
     /// then everything the pieces place, each child labelled with the piece that made it. Throws
     /// <see cref="ContentException"/> with every problem of the pieces.
     /// </summary>
-    public static GeneratedTemplate Build(string file, LevelFile level, Func<string, bool> templateExists)
+    /// <param name="playerLevel">A player's level, held to <see cref="PlayerLevelRules"/>' props and overrides.</param>
+    public static GeneratedTemplate Build(string file, LevelFile level, Func<string, bool> templateExists, bool playerLevel = false)
     {
         var errors = new List<ContentError>(level.Errors);
-        var t = new TrackBuilder(level, templateExists);
+        var t = new TrackBuilder(level, templateExists, playerLevel);
         for (int i = 0; i < level.Pieces.Count; i++)
         {
             var piece = level.Pieces[i];
@@ -102,9 +103,16 @@ public static class LevelKit
             if (t.Finished) { Error(piece.Place, "nothing comes after the finish"); continue; }
             if (!ok) continue;
             t.Source = piece.Place;
-            int before = errors.Count;
-            kind.Build(t, args);
-            if (errors.Count > before) continue;
+            try
+            {
+                kind.Build(t, args);
+            }
+            catch (TrackBuilder.LimitReached limit)
+            {
+                // Past a limit the rest would only add to it: the level is refused here.
+                errors.Add(new ContentError(file, piece.Place, limit.Message));
+                throw new ContentException(errors);
+            }
         }
         if (!t.Finished) errors.Add(new ContentError(file, "$.pieces", "a level ends with a { \"piece\": \"finish\" }"));
         if (t.CheckpointCount == 0 && t.Finished) errors.Add(new ContentError(file, "$.pieces", "a level has at least one checkpoint"));

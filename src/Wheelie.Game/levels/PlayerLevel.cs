@@ -3,7 +3,7 @@ namespace Wheelie.Game;
 /// <summary>
 /// A level file a player made, given on the command line, played in the gameplay scene in place of the level list's
 /// level. It is untrusted: read with a size limit, checked whole before the run, and it can only place templates of
-/// the content. Its run tells its own three-star time and records nothing (no progress, stats or best time);
+/// the content. Its run tells its own three-star time, pays no coins and records nothing (no progress, stats or best time);
 /// "next" leads back to the menu, which then plays the shipped levels again.
 /// </summary>
 public static class PlayerLevel
@@ -12,6 +12,12 @@ public static class PlayerLevel
     public static ITemplate? Template { get; private set; }
 
     public static bool IsActive => Template != null;
+
+    /// <summary>
+    /// False while a player's level is played, however it was opened: a level anyone can write (a 300 m flat lined with
+    /// coins) pays nothing, neither its pickups, nor its result sheet, nor the sheet's doubling reward.
+    /// </summary>
+    public static bool PaysCoins => !IsActive;
 
     /// <summary>Reads and checks <paramref name="file"/> and makes it the level the gameplay scene plays; returns
     /// null, or every problem found with the file's own name in place of the content's.</summary>
@@ -22,7 +28,7 @@ public static class PlayerLevel
         {
             var info = new FileInfo(file);
             if (!info.Exists) return $"{file}: no such level file";
-            if (info.Length > LevelFile.MaxBytes) return $"{file}: a level file is at most {LevelFile.MaxBytes / 1024} KB";
+            if (info.Length > PlayerLevelRules.MaxBytes) return $"{file}: a level file is at most {PlayerLevelRules.MaxBytes / 1024} KB";
             text = File.ReadAllText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -10,18 +10,21 @@ internal sealed class TrackBuilder
     private const string CrowdTemplate = "props/audience";
     private readonly LevelFile level;
     private readonly Func<string, bool> templateExists;
+    private readonly bool playerLevel;
     private readonly List<(double Y, double Z)> pts = [(0, 25), (0, 0)];
     private readonly List<(JsonObject Node, string Source)> objects = new();
     private readonly List<Action> late = new();
     private readonly List<string> resetAfterRevive = new();
-    private int crumbleCount;
+    private int crumbleCount, coinCount, templateCount, lateCount;
     private double y, z;
     private double? jumpStart;
 
-    public TrackBuilder(LevelFile level, Func<string, bool> templateExists)
+    /// <param name="playerLevel">A player's level: it may place only <see cref="PlayerLevelRules.Props"/>, with their overrides.</param>
+    public TrackBuilder(LevelFile level, Func<string, bool> templateExists, bool playerLevel = false)
     {
         this.level = level;
         this.templateExists = templateExists;
+        this.playerLevel = playerLevel;
     }
 
     /// <summary>The place of the piece being built, for the objects it makes.</summary>
@@ -29,14 +32,44 @@ internal sealed class TrackBuilder
     public int CheckpointCount { get; private set; }
     public bool Finished { get; private set; }
 
+    /// <summary>Thrown by a piece that would take the level past one of <see cref="PlayerLevelRules"/>' limits,
+    /// before it builds anything of that; the kit tells it at the piece and builds no more.</summary>
+    internal sealed class LimitReached(string problem) : Exception(problem);
+
+    /// <summary>Refuses <paramref name="n"/> more points when the profile would pass its limit.</summary>
+    private void ReservePoints(long n)
+    {
+        if (pts.Count + n > PlayerLevelRules.MaxPoints)
+            throw new LimitReached($"this piece makes {n} track points, which takes the level past its limit of {PlayerLevelRules.MaxPoints} (use a longer \"step\" or fewer pieces)");
+    }
+
+    private void ReserveObjects(long n, long templates = 0)
+    {
+        if (objects.Count + lateCount + n > PlayerLevelRules.MaxPlacedObjects)
+            throw new LimitReached($"this piece takes the level past its limit of {PlayerLevelRules.MaxPlacedObjects} placed objects");
+        if (templateCount + templates > PlayerLevelRules.MaxTemplates)
+            throw new LimitReached($"this piece takes the level past its limit of {PlayerLevelRules.MaxTemplates} placed templates");
+    }
+
     private void Add(double ny, double nz)
     {
+        ReservePoints(1);
+        if (-nz > PlayerLevelRules.MaxLength)
+            throw new LimitReached($"this piece takes the track past its limit of {PlayerLevelRules.MaxLength} m");
+        if (Math.Abs(ny) > PlayerLevelRules.MaxHeight)
+            throw new LimitReached($"this piece takes the track past its limit of {PlayerLevelRules.MaxHeight} m above or below the start");
         pts.Add((Math.Round(ny, 3), Math.Round(nz, 3)));
         y = ny;
         z = nz;
     }
 
-    private void Place(JsonObject node) => objects.Add((node, Source));
+    private void Place(JsonObject node)
+    {
+        bool template = node.ContainsKey("template");
+        ReserveObjects(1, template ? 1 : 0);
+        if (template) templateCount++;
+        objects.Add((node, Source));
+    }
 
     // ---- ground ----
 
@@ -47,6 +80,7 @@ internal sealed class TrackBuilder
     {
         double y0 = y, z0 = z;
         int n = Math.Max(2, (int)(length / step));
+        ReservePoints(n);
         for (int i = 1; i <= n; i++)
         {
             double t = (double)i / n;
@@ -73,6 +107,7 @@ internal sealed class TrackBuilder
         double y0 = y, z0 = z;
         jumpStart = z0;
         int n = Math.Max(3, (int)(length / step));
+        ReservePoints(n + 1);
         for (int i = 1; i <= n; i++)
         {
             double t = (double)i / n;
@@ -96,7 +131,8 @@ internal sealed class TrackBuilder
     public void Bumps(double count, double amplitude, double period, double step)
     {
         double y0 = y, z0 = z;
-        int n = (int)(count * period / step);
+        long n = (long)(count * period / step);
+        ReservePoints(n);
         for (int i = 1; i <= n; i++)
         {
             double d = i * step;
@@ -236,6 +272,10 @@ internal sealed class TrackBuilder
 
     public void Coins(int count, double spacing, double lift, double at)
     {
+        if (coinCount + count > PlayerLevelRules.MaxCoins)
+            throw new LimitReached($"this piece takes the level past its limit of {PlayerLevelRules.MaxCoins} coins");
+        ReserveObjects(count);
+        coinCount += count;
         for (int i = 0; i < count; i++)
         {
             double cz = z - at - i * spacing;
@@ -282,27 +322,76 @@ internal sealed class TrackBuilder
             return;
         }
         string path = template.Contains('/') ? template : "props/" + template;
+        var placeable = PlayerLevelRules.Find(path);
+        if (playerLevel && placeable == null)
+        {
+            a.Error(a.Piece.Place + ".template", $"a player's level places only the props of the level guide, not '{JsonChecker.Shown(template)}'{JsonChecker.Suggest(template, PlayerLevelRules.Props.Select(p => p.Name))}");
+            return;
+        }
         if (!templateExists(path))
         {
-            a.Error(a.Piece.Place + ".template", $"no template '{path}' in the content (templates/{path}.json)");
+            a.Error(a.Piece.Place + ".template", $"no template '{JsonChecker.Shown(path)}' in the content (templates/{JsonChecker.Shown(path)}.json)");
             return;
         }
         JsonArray? rotation = null;
         if (f["rotation"] is JsonNode r)
         {
-            if (r is JsonArray { Count: 3 } arr && arr.All(e => e is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d)))
+            if (r is JsonArray { Count: 3 } arr && arr.All(e => e is JsonValue v && v.TryGetValue(out double d) && Math.Abs(d) <= 360))
                 rotation = (JsonArray)arr.DeepClone();
-            else a.Error(a.Piece.Place + ".rotation", "expected [x, y, z] in degrees");
+            else a.Error(a.Piece.Place + ".rotation", "expected [x, y, z] in degrees, each from -360 to 360");
         }
         JsonObject? overrides = null;
         if (f["overrides"] is JsonNode o)
         {
-            if (o is JsonObject obj) overrides = (JsonObject)obj.DeepClone();
-            else a.Error(a.Piece.Place + ".overrides", "expected an object of overrides, as in a placed template");
+            if (o is not JsonObject obj) a.Error(a.Piece.Place + ".overrides", "expected an object of overrides, as in a placed template");
+            else if (!playerLevel || PlayerOverrides(placeable!, obj, a.Piece.Place + ".overrides", a.Error)) overrides = (JsonObject)obj.DeepClone();
         }
         double pz = z - a["at"];
         Place(Placement(path, a["x"], HeightAt(pz) + a["lift"], pz, rotation, overrides));
     }
+
+    /// <summary>Checks a player's overrides of <paramref name="prop"/>: only the fields it lists, each number within its bounds.</summary>
+    private static bool PlayerOverrides(PlayerLevelRules.Prop prop, JsonObject overrides, string at, Action<string, string> error)
+    {
+        bool ok = true;
+        void Refuse(string path, string problem)
+        {
+            error(path, problem);
+            ok = false;
+        }
+        string Allowed() => prop.Overrides.Count == 0
+            ? $"{prop.Name} takes no overrides in a player's level"
+            : $"a player's level overrides only {string.Join(", ", prop.Overrides.Select(f => f.Target + "." + f.Name))} of {prop.Name}";
+        foreach (var (target, node) in overrides)
+        {
+            string tat = JsonChecker.Member(at, target);
+            var fields = prop.Overrides.Where(f => f.Target == target).ToList();
+            if (fields.Count == 0) { Refuse(tat, Allowed()); continue; }
+            if (node is not JsonObject values) { Refuse(tat, "expected an object of fields"); continue; }
+            foreach (var (name, value) in values)
+            {
+                string fat = JsonChecker.Member(tat, name);
+                var field = fields.FirstOrDefault(f => f.Name == name);
+                if (field == null) { Refuse(fat, Allowed()); continue; }
+                var numbers = field.IsVector ? value as JsonArray : new JsonArray(value?.DeepClone());
+                if (numbers == null || numbers.Count != field.Bounds.Count)
+                {
+                    Refuse(fat, field.IsVector ? $"expected [{string.Join(", ", "xyzw".Take(field.Bounds.Count))}]" : "expected a number");
+                    continue;
+                }
+                for (int i = 0; i < numbers.Count; i++)
+                {
+                    var b = field.Bounds[i];
+                    string nat = field.IsVector ? $"{fat}[{i}]" : fat;
+                    if (numbers[i] is not JsonValue v || !v.TryGetValue(out double d) || !double.IsFinite(d)) Refuse(nat, "expected a number");
+                    else if (d < b.Min || d > b.Max) Refuse(nat, JsonChecker.OutOfRange(KitNumber(d), b.Min, b.Max));
+                }
+            }
+        }
+        return ok;
+    }
+
+    private static string KitNumber(double d) => d.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>A camera zone over a stretch of track that shows what the default view cannot (a drop, long air).</summary>
     public void CameraZone(double at, double length, double height, double distance, double angle, double lookUp, double lookAhead)
@@ -319,6 +408,9 @@ internal sealed class TrackBuilder
     {
         double pz = z - at, cz = pz - length * along;
         string source = Source;
+        ReserveObjects(1, 1);
+        lateCount++;
+        templateCount++;
         // The stretch it shows is usually built by the pieces after it: heights are read once the track is whole.
         late.Add(() =>
         {
@@ -361,6 +453,7 @@ internal sealed class TrackBuilder
     {
         foreach (var place in late) place();
         late.Clear();
+        lateCount = 0;
         double low = pts.Min(p => p.Y);
         var profile = new JsonArray();
         foreach (var (py, pz) in pts) profile.Add(new JsonArray(py, pz));

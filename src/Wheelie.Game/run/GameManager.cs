@@ -151,7 +151,7 @@ public partial class GameManager : Component, IRunControls
         }
         isStart = false;
         var cashButton = cashDoublerObj?.GetComponent<Button>();
-        if (cashButton != null) cashButton.Enabled = true;
+        if (cashButton != null) cashButton.Enabled = PlayerLevel.PaysCoins;
         _collectables_index = 0;
         ShowCoins();
         if (GetInt(SaveKeys.DailyRewardIndication, 0) == 0) SetInt(SaveKeys.DailyRewardIndication, 1);
@@ -579,7 +579,7 @@ public partial class GameManager : Component, IRunControls
     /// <summary>The coin labels: the balance plus this run's pickups, which the result sheet will pay.</summary>
     public void ShowCoins()
     {
-        long coins = (long)GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault) + (long)_collectables_index * PickupCoins;
+        long coins = (long)GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault) + (PlayerLevel.PaysCoins ? (long)_collectables_index * PickupCoins : 0);
         string text = coins.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < 2 && i < coinsText.Length; i++)
             if (coinsText[i] != null) coinsText[i].Text = text;

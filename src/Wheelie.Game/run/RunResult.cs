@@ -21,8 +21,15 @@ public sealed class RunResult
 
     public IReadOnlyList<ResultLine> Lines => lines;
 
-    /// <summary>The lines summed as floats in their order; the balance gains it truncated to whole coins.</summary>
-    public float Total { get; private set; }
+    /// <summary>The lines summed as floats in their order; the balance gains it truncated to whole coins. Nothing
+    /// for a result that pays no coins.</summary>
+    public float Total => PaysCoins ? sum : 0f;
+
+    private float sum;
+
+    /// <summary>False for the finish of a player's level (<see cref="PlayerLevel.PaysCoins"/>): its lines are shown,
+    /// its total is 0 and neither the finish nor the doubling credits anything.</summary>
+    public bool PaysCoins { get; init; } = true;
 
     /// <summary>Stars the run time earned (0 to 3); 0 without a run manager.</summary>
     public int Stars { get; init; }
@@ -45,6 +52,7 @@ public sealed class RunResult
         var r = new RunResult
         {
             Stars = gm == null ? 0 : GameManager.StarsFor(gm._play_time, gm.ThreeStarOf(MainMenuNew.CurrentLevel)),
+            PaysCoins = PlayerLevel.PaysCoins,
         };
         // Summed in this order: level, flips, front flips, air, finish, pickups.
         r.Add(new ResultLine(Level, null, sheet._current_episode));
@@ -62,7 +70,7 @@ public sealed class RunResult
     public void Add(ResultLine line)
     {
         lines.Add(line);
-        Total += line.Amount;
+        sum += line.Amount;
     }
 
     /// <summary>The line of that name, if this result has one.</summary>
@@ -89,7 +97,10 @@ public sealed class RunResult
         return true;
     }
 
-    private void Credit(SettingsStore? store) => store?.AddInt(SaveKeys.TotalCoins, (long)Total, SaveKeys.TotalCoinsDefault);
+    private void Credit(SettingsStore? store)
+    {
+        if (PaysCoins) store?.AddInt(SaveKeys.TotalCoins, (long)Total, SaveKeys.TotalCoinsDefault);
+    }
 
     public static string CountCaption(string what, int count) => what + " \u00d7 " + count.ToString(CultureInfo.InvariantCulture);
 }

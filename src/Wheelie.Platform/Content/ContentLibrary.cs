@@ -144,6 +144,16 @@ public sealed class ContentLibrary : ISceneSource
         lock (gate) return Read(rel);
     }
 
+    /// <summary>The folder under a generator's folder that holds the files added from outside the content.</summary>
+    public const string AddedFolder = "~added";
+
+    /// <summary>True for a file added from outside the content by <see cref="AddGeneratedFile"/> ("FOLDER/~added/NAME.json").</summary>
+    public static bool IsAddedFile(string rel)
+    {
+        int slash = rel.IndexOf('/');
+        return slash > 0 && rel.AsSpan(slash + 1).StartsWith(AddedFolder + "/", StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// Adds a file of a generator's folder from outside the content (a level a player made) as the template
     /// "FOLDER/~added/NAME"; it is checked like the shipped ones and can only place templates of the content.
@@ -152,7 +162,7 @@ public sealed class ContentLibrary : ISceneSource
     {
         if (!Generators.ContainsKey(folder)) throw new ArgumentException($"no template generator for '{folder}'", nameof(folder));
         if (!IsSafePath(name) || name.Contains('/')) throw new ArgumentException($"'{name}' is not a plain file name", nameof(name));
-        string path = folder + "/~added/" + name;
+        string path = folder + "/" + AddedFolder + "/" + name;
         lock (gate)
         {
             added[path + ".json"] = text;

@@ -149,6 +149,54 @@ public class LevelKitTests
         Assert.Contains(e.Errors, x => x.File == "levels/test.json" && x.Path.StartsWith(place, StringComparison.Ordinal) && x.Problem.Contains(problem, StringComparison.Ordinal));
     }
 
+    private static string Repeat(string piece, int n) => string.Join(", ", Enumerable.Repeat(piece, n));
+
+    // Every limit is met from the file's numbers before the piece is built, so each of these is refused at once.
+    public static TheoryData<bool, string, string, string> Limits() => new()
+    {
+        { false, Level(Repeat("""{"piece": "bumps", "count": 200, "amplitude": 1, "period": 50, "step": 0.1}""", 200) + """, {"piece": "finish"}"""),
+            "$.pieces[0] (bumps)", "track points" },
+        { false, Level("""{"piece": "flat", "length": 1}, """ + Repeat("""{"piece": "coins", "count": 100}""", 11) + """, {"piece": "finish"}"""),
+            "$.pieces[11] (coins)", "1000 coins" },
+        { false, Level("""{"piece": "flat", "length": 1}, """ + Repeat("""{"piece": "crate"}""", 1001) + """, {"piece": "finish"}"""),
+            "$.pieces[1001] (crate)", "3000 placed objects" },
+        { false, Level(Repeat("""{"piece": "prop", "template": "booster"}""", 301) + """, {"piece": "checkpoint"}, {"piece": "finish"}"""),
+            "$.pieces[300] (prop)", "300 placed templates" },
+        { false, Level("""{"piece": "prop", "template": "booster", "overrides": {"a": {"b": {"c": {"d": {"e": {"f": {"g": {"h": {"i": {"j": {"k": {"l": {"m": {"n": {"o": 1}}}}}}}}}}}}}}}}}"""), "$", "depth" },
+        { false, Level(Repeat("""{"piece": "flat", "length": 1}""", 2001)), "$.pieces", "at most 2000 pieces" },
+        { false, Level(Repeat("""{"piece": "flat", "length": 2000}""", 1999) + """, {"piece": "finish"}"""), "$.pieces[5] (flat)", "10000 m" },
+        { false, Level(Repeat("""{"piece": "slope", "rise": 60, "length": 10, "step": 5}""", 1999) + """, {"piece": "finish"}"""), "$.pieces[16] (slope)", "1000 m above or below" },
+        // A player's level places only the guide's props, and overrides only what each lists, within bounds.
+        { true, Level("""{"piece": "prop", "template": "bikes/bike0"}, {"piece": "checkpoint"}, {"piece": "finish"}"""), "$.pieces[0] (prop).template", "only the props of the level guide" },
+        { true, Level("""{"piece": "prop", "template": "../../scenes/menu"}, {"piece": "checkpoint"}, {"piece": "finish"}"""), "$.pieces[0] (prop).template", "only the props of the level guide" },
+        { true, Level("""{"piece": "prop", "template": "booster", "overrides": {"#BoxCollider": {"IsTrigger": false}}}, {"piece": "checkpoint"}, {"piece": "finish"}"""),
+            "$.pieces[0] (prop).overrides['#BoxCollider']", "booster takes no overrides" },
+        { true, Level("""{"piece": "prop", "template": "camera_crane", "overrides": {"off": {"position": [0, 0, 1e20]}}}, {"piece": "checkpoint"}, {"piece": "finish"}"""),
+            "$.pieces[0] (prop).overrides.off.position[2]", "out of range" },
+        { true, Level("""{"piece": "prop", "template": "camera_crane", "overrides": {"off": {"active": false}}}, {"piece": "checkpoint"}, {"piece": "finish"}"""),
+            "$.pieces[0] (prop).overrides.off.active", "only off.position of camera_crane" },
+        { true, Level("""{"piece": "prop", "template": "booster", "rotation": [0, 1e30, 0]}, {"piece": "checkpoint"}, {"piece": "finish"}"""), "$.pieces[0] (prop).rotation", "-360 to 360" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void A_level_past_its_limits_or_a_players_level_past_its_rules_is_refused_at_once(bool players, string level, string place, string problem)
+    {
+        var lib = ContentLibrary.FromFiles(new Dictionary<string, string>
+        {
+            ["scenes/build.json"] = "[]",
+            ["templates/props/booster.json"] = Prop,
+            ["templates/props/camera_crane.json"] = """{ "root": { "name": "Crane", "children": [ { "name": "off" } ] } }""",
+            ["templates/bikes/bike0.json"] = Prop,
+            ["levels/test.json"] = level,
+        });
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string path = players ? lib.AddGeneratedFile(LevelGenerator.FolderName, "mine", level).Path : "levels/test";
+        var e = Assert.Throws<ContentException>(() => Build(lib, path));
+        Assert.Contains(e.Errors, x => x.Path.StartsWith(place, StringComparison.Ordinal) && x.Problem.Contains(problem, StringComparison.Ordinal));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"{watch.Elapsed.TotalSeconds:F2} s: {e.Message[..Math.Min(300, e.Message.Length)]}");
+    }
+
     [Fact]
     public void Every_problem_of_a_level_is_told_at_once()
     {

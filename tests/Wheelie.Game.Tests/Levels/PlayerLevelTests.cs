@@ -28,6 +28,7 @@ public sealed class PlayerLevelTests(ITestOutputHelper output) : IDisposable
         string? problem = null;
         using var w = new RunWorld(level: 3, prepare: _ => problem = PlayerLevel.Load(RunWorld.Content, file));
         Assert.Null(problem);
+        int balance = w.Store.GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault);
         Assert.Equal("Mine", w.Level.GetComponent<LevelInfo>()!.title);
         Assert.Equal(12f, w.Manager.ThreeStarOf(3));
         float t = new RideScript(w).Ride(60f);
@@ -37,6 +38,14 @@ public sealed class PlayerLevelTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, w.Store.GetInt(SaveKeys.CoinsStat, 0));
         Assert.Equal(0, w.Store.GetInt(SaveKeys.MaxSpeedStat, 0) + w.Store.GetInt(SaveKeys.InAirStat, 0) + w.Store.GetInt(SaveKeys.ProgressStat, 0));
         Assert.False(w.Store.HasKey(LevelRecords.StarsKey(3)) || w.Store.HasKey(LevelRecords.TimeKey(3)));
+        // Its coins, its result sheet and the sheet's doubling pay nothing.
+        Assert.True(w.Manager._collectables_index > 0);
+        w.Step(3f);
+        var sheet = w.Manager._mission_progress!.GetComponent<CompleteStats>()!;
+        Assert.True(sheet.Enabled && sheet.SceneObject.ActiveInHierarchy);
+        sheet.Complete();
+        Assert.Equal(0f, sheet._current_total);
+        Assert.Equal(balance, w.Store.GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault));
         w.Manager._buttons_args("next");
         w.Step(0.2f);
         Assert.False(PlayerLevel.IsActive);
@@ -47,13 +56,24 @@ public sealed class PlayerLevelTests(ITestOutputHelper output) : IDisposable
     public void A_broken_or_oversized_level_file_is_refused_with_its_own_name_and_the_piece()
     {
         string broken = Write("broken.json", """{ "title": "B", "threeStarTime": 9, "pieces": [ {"piece": "prop", "template": "../../../etc/passwd"}, {"piece": "finish"} ] }""");
-        string big = Write("big.json", new string(' ', LevelFile.MaxBytes + 1));
+        string big = Write("big.json", new string(' ', PlayerLevelRules.MaxBytes + 1));
         string? e1 = PlayerLevel.Load(RunWorld.Content, broken);
-        Assert.Contains($"{broken}: $.pieces[0] (prop).template: no template", e1);
+        Assert.Contains($"{broken}: $.pieces[0] (prop).template: a player's level places only the props of the level guide", e1);
         Assert.Contains("at least one checkpoint", e1);
         Assert.Contains("at most", PlayerLevel.Load(RunWorld.Content, big));
         Assert.Contains("no such level file", PlayerLevel.Load(RunWorld.Content, Path.Combine(dir, "missing.json")));
         Assert.False(PlayerLevel.IsActive);
+    }
+
+    [Fact]
+    public void Every_shipped_level_is_within_a_players_rules()
+    {
+        // The guide's props and overrides are what the shipped levels use, and the limits leave them room.
+        foreach (string file in Directory.GetFiles(Path.Combine(ContentLocator.FindRoot(), "levels"), "*.json"))
+        {
+            var template = RunWorld.Content.AddGeneratedFile(LevelGenerator.FolderName, "shipped_" + Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+            RunWorld.Content.GetTemplate(template.Path);
+        }
     }
 
     public void Dispose()
