@@ -57,7 +57,8 @@ public class HeadlessRunTests
     [InlineData(1000)]
     public async Task The_games_quit_ends_a_headless_run(int frames)
     {
-        var host = new Platform.Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var quit = (QuitAt)host.CreateObject("quitter").AddComponent(new QuitAt { Frame = 5 });
         var run = Task.Run(() => Launcher.RunHeadless(host, new LaunchOptions { Headless = true, Frames = frames }));
         Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))) == run, "the run did not end on the game's quit");

@@ -9,9 +9,9 @@ public class RenderMathTests
 {
     private static readonly Vector2 Screen = new(1280, 720);
 
-    private static (Camera Cam, Matrix4x4 View, Matrix4x4 Projection) SideCamera()
+    private static (Camera Cam, Matrix4x4 View, Matrix4x4 Projection) SideCamera(TestHost test)
     {
-        var host = new Host();
+        var host = test.Host;
         var obj = host.CreateObject("Cam");
         obj.Transform.Position = new Vector3(-10, 2, 1);
         obj.Transform.Rotation = Mathx.Euler(10, 90, 0);
@@ -28,7 +28,8 @@ public class RenderMathTests
     [InlineData(-2f, -1f, -6f)]
     public void The_render_path_draws_a_world_point_where_the_camera_model_projects_it(float x, float y, float z)
     {
-        var (cam, view, projection) = SideCamera();
+        using var test = new TestHost();
+        var (cam, view, projection) = SideCamera(test);
         var world = new Vector3(x, y, z);
         // A mesh vertex at the origin of an object posed at the point, through the same model matrix the renderer uses.
         var model = RenderMath.Model(Matrix4x4.CreateTranslation(world));
@@ -41,7 +42,8 @@ public class RenderMathTests
     [Fact]
     public void Travelling_towards_minus_z_moves_right_on_the_side_camera()
     {
-        var (_, view, projection) = SideCamera();
+        using var test = new TestHost();
+        var (_, view, projection) = SideCamera(test);
         float ScreenX(float z) => RenderMath.Project(RenderMath.ToRender(new Vector3(0, 0, z)), view, projection, Screen).X;
         Assert.True(ScreenX(-3f) > ScreenX(0f) + 50f);
     }
@@ -49,7 +51,8 @@ public class RenderMathTests
     [Fact]
     public void A_triangle_facing_the_camera_stays_front_facing_after_the_mirror()
     {
-        var (_, view, projection) = SideCamera();
+        using var test = new TestHost();
+        var (_, view, projection) = SideCamera(test);
         // In the world, facing the camera (which looks along +x) means a face normal towards −x.
         Vector3[] tri = [new(0, 0, 0), new(0, 1, 0), new(0, 0, -1)];
         Assert.True(Vector3.Cross(tri[1] - tri[0], tri[2] - tri[0]).X < 0f);

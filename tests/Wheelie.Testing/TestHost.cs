@@ -19,8 +19,9 @@ namespace Wheelie.Platform.Testing;
 // - In the game's tests every class that builds a TestHost (or a fixture on one: RunWorld, BikeWorld, MenuWorld,
 //   AdsFixture, StoreHost) joins [Collection(SingletonCollection.Name)], so no two of them run at once: each host
 //   start resets the game's program-wide statics. New statics of the game go in GameStatics.Reset.
-// - Wrap this in a fixture rather than making a bare Host: the fixture then gets the reset, the failure check and the
-//   clean-up for free.
+// - Wrap this in a fixture rather than making a bare Host (tests/BannedSymbols.txt makes that a build error outside this
+//   project): the fixture then gets the reset, the failure check and the clean-up for free. A helper that builds a
+//   world takes the test's TestHost as a parameter rather than making one it would have to hand back.
 
 /// <summary>
 /// One headless host for tests: resets the program statics through <see cref="ProgramStatics.Reset"/>, fails the test

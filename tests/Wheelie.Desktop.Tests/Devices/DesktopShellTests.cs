@@ -20,7 +20,9 @@ public class DesktopShellTests
             File.WriteAllText(script, $"#!/bin/sh\nsleep 0.3\necho talking\necho talking >&2\nprintf '%s\\n' \"$#\" \"$1\" > '{record}.part'\nmv '{record}.part' '{record}'\n");
             File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             var log = new List<string>();
-            var host = new Host { Logger = log.Add };
+            using var test = new TestHost();
+        var host = test.Host;
+        host.Logger = log.Add;
             var address = new Uri("https://example.com/a?b=1&c=$(touch x);d='e'");
 
             new DesktopShell(host) { Opener = script }.Open(address);
@@ -40,7 +42,9 @@ public class DesktopShellTests
     public void A_missing_opener_is_logged_not_thrown()
     {
         var log = new List<string>();
-        var host = new Host { Logger = log.Add };
+        using var test = new TestHost();
+        var host = test.Host;
+        host.Logger = log.Add;
         new DesktopShell(host) { Opener = "/nonexistent/opener" }.Open(new Uri("https://example.com/"));
         Assert.Contains(log, l => l.Contains("/nonexistent/opener"));
     }

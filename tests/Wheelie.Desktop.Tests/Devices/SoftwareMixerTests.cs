@@ -9,9 +9,9 @@ public class SoftwareMixerTests
     private const int Rate = 1000;
 
     // A ramp clip makes the read position visible in every output sample.
-    private static (AudioSystem Audio, AudioSource Source, SoftwareMixer Mixer) Fixture(int clipLength, bool loop, float pitch)
+    private static (AudioSystem Audio, AudioSource Source, SoftwareMixer Mixer) Fixture(TestHost test, int clipLength, bool loop, float pitch)
     {
-        var host = new Host();
+        var host = test.Host;
         var audio = AudioSystem.Of(host);
         audio.AddClip(new AudioClip("ramp", Enumerable.Range(0, clipLength).Select(i => i / 1000f).ToArray(), Rate));
         var s = host.CreateObject("speaker").AddComponent<AudioSource>();
@@ -28,7 +28,8 @@ public class SoftwareMixerTests
     [InlineData(0.75f)]
     public void A_looping_source_reads_at_its_pitch_and_wraps_sample_exactly(float pitch)
     {
-        var (audio, _, mixer) = Fixture(clipLength: 300, loop: true, pitch);
+        using var test = new TestHost();
+        var (audio, _, mixer) = Fixture(test, clipLength: 300, loop: true, pitch);
         var block = new float[256];
         mixer.Mix(audio, block);          // the first block ramps the gain up from silence
         mixer.Mix(audio, block);
@@ -46,7 +47,8 @@ public class SoftwareMixerTests
     [Fact]
     public void The_listener_pause_holds_the_position_and_a_replay_starts_over()
     {
-        var (audio, source, mixer) = Fixture(clipLength: 900, loop: false, pitch: 1f);
+        using var test = new TestHost();
+        var (audio, source, mixer) = Fixture(test, clipLength: 900, loop: false, pitch: 1f);
         var block = new float[100];
         mixer.Mix(audio, block);
         mixer.Mix(audio, block);

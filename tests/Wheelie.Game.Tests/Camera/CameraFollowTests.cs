@@ -3,6 +3,7 @@ using Wheelie.Platform;
 
 namespace Wheelie.Game.Tests.Cameras;
 
+[Collection(SingletonCollection.Name)]
 public class CameraVariableTests
 {
     [Theory]
@@ -58,7 +59,8 @@ public class CameraVariableTests
     [Fact]
     public void Fixed_points_are_off_when_zero_or_when_their_world_result_is_the_origin()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var anchor = host.CreateObject("zone");
         anchor.Transform.Position = new Vector3(0, 0, -10);
         var v = new CameraVariables { gameobj_pos = anchor.Transform };

@@ -7,7 +7,8 @@ namespace Wheelie.Game.Tests.Cameras;
 [Collection(SingletonCollection.Name)]
 public class CameraZoneTests : IDisposable
 {
-    private readonly Host host = new(3);
+    private readonly TestHost test = new(3);
+    private Host host => test.Host;
     private readonly CameraFollow rig;
     private readonly Rigidbody bike;
 
@@ -26,7 +27,11 @@ public class CameraZoneTests : IDisposable
         rig.Enable(b.Transform);
     }
 
-    public void Dispose() => CameraFollow.instance = null;
+    public void Dispose()
+    {
+        CameraFollow.instance = null;
+        test.Dispose();
+    }
 
     private T Volume<T>(string name, float z, string tag = "Untagged") where T : Component, new()
     {

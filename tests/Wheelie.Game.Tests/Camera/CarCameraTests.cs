@@ -7,9 +7,9 @@ namespace Wheelie.Game.Tests.Cameras;
 [Collection(SingletonCollection.Name)]
 public class CarCameraTests
 {
-    private static (Host host, CarCamera chase, Camera lens, Rigidbody body) Rig(int ignoreLayers = Layers.Everything)
+    private static (Host host, CarCamera chase, Camera lens, Rigidbody body) Rig(TestHost test, int ignoreLayers = Layers.Everything)
     {
-        var host = new Host(5);
+        var host = test.Host;
         PhysicsWorld.Of(host).Gravity = Vector3.Zero;
         var car = host.CreateObject("car");
         car.AddComponent<SphereCollider>();
@@ -30,7 +30,8 @@ public class CarCameraTests
     [InlineData(140f, 72f, 6.5f)]
     public void Field_of_view_and_reach_follow_the_speed(float speed, float fov, float reach)
     {
-        var (host, chase, lens, body) = Rig();
+        using var test = new TestHost(5);
+        var (host, chase, lens, body) = Rig(test);
         for (int i = 0; i < 300; i++)
         {
             body.Velocity = new Vector3(0, 0, -speed);
@@ -45,7 +46,8 @@ public class CarCameraTests
     [Fact]
     public void Default_ignore_mask_leaves_an_empty_ray_mask_that_never_hits()
     {
-        var (host, chase, _, body) = Rig();
+        using var test = new TestHost(5);
+        var (host, chase, _, body) = Rig(test);
         var wall = host.CreateObject("wall");
         wall.Transform.Position = new Vector3(0, 1, 4);
         wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 0.5f);
@@ -61,7 +63,8 @@ public class CarCameraTests
     [Fact]
     public void Obstruction_pulls_the_camera_to_the_hit_point()
     {
-        var (host, chase, _, body) = Rig(ignoreLayers: 0);
+        using var test = new TestHost(5);
+        var (host, chase, _, body) = Rig(test, ignoreLayers: 0);
         var wall = host.CreateObject("wall");
         wall.Transform.Position = new Vector3(0, 1, 4);
         wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 0.5f);

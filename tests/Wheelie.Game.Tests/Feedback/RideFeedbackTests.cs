@@ -56,7 +56,8 @@ public class FeedbackRulesTests
     public void The_garage_bars_come_from_the_shipped_bike_templates()
     {
         string[] names = ["trials", "dirt", "heavy", "stunt"];
-        var bikes = names.Select(n => (SceneObject?)BikeWorld.Content.GetTemplate("bikes/" + n).Build(new Host())).ToList();
+        using var test = new TestHost();
+        var bikes = names.Select(n => (SceneObject?)BikeWorld.Content.GetTemplate("bikes/" + n).Build(test.Host)).ToList();
         var bars = GarageBars.Compute(bikes);
         var (trials, heavy, stunt) = (bars[0], bars[2], bars[3]);
         Assert.All(bars, b => Assert.All(new[] { b.TopSpeed, b.Acceleration, b.Handling, b.Weight }, v => Assert.InRange(v, 0.25f, 1f)));
@@ -72,7 +73,8 @@ public class FeedbackRulesTests
     {
         var same = FeedbackRules.Bars([new Vector4(20f, 8f, 10f, 150f), new Vector4(20f, 8f, 10f, 150f)]);
         Assert.All(same, b => Assert.Equal(0.75f, b.TopSpeed));
-        var bars = GarageBars.Compute([new Host().CreateObject("no bike"), BikeWorld.Content.GetTemplate("bikes/dirt").Build(new Host())]);
+        using var test = new TestHost();
+        var bars = GarageBars.Compute([test.Host.CreateObject("no bike"), BikeWorld.Content.GetTemplate("bikes/dirt").Build(test.Host)]);
         Assert.Equal(0.25f, bars[0].TopSpeed);
         Assert.Equal(1f, bars[1].TopSpeed);
     }
@@ -191,7 +193,8 @@ public class CountUpTimeTests
     [Fact]
     public void The_finish_time_runs_up_from_zero_and_ends_on_the_text_as_written()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var o = host.CreateObject("time");
         var label = o.AddComponent<Label>();
         o.AddComponent<CountUpTime>();

@@ -5,6 +5,7 @@ using Wheelie.Platform.Rendering;
 namespace Wheelie.Game.Tests.Levels;
 
 /// <summary>The level format: the kit builds what the pieces say, and every mistake is told at its file and piece.</summary>
+[Collection(SingletonCollection.Name)]
 public class LevelKitTests
 {
     private const string Prop = """{ "root": { "name": "Booster", "components": [ { "type": "BoxCollider", "IsTrigger": true } ] } }""";
@@ -30,9 +31,9 @@ public class LevelKitTests
     private static string Level(string pieces, string head = "\"title\": \"Test\", \"threeStarTime\": 20,") =>
         "{ " + head + " \"pieces\": [ " + pieces + " ] }";
 
-    private static SceneObject Build(ContentLibrary lib, string path = "levels/test")
+    private static SceneObject Build(TestHost test, ContentLibrary lib, string path = "levels/test")
     {
-        var host = new Host();
+        var host = test.Host;
         host.Logger = _ => { };
         return lib.GetTemplate(path).Build(host);
     }
@@ -50,7 +51,8 @@ public class LevelKitTests
             {"piece": "prop", "template": "booster", "at": 2, "lift": 0.5},
             {"piece": "finish", "runout": 20}
             """));
-        var level = Build(lib);
+        using var test = new TestHost();
+        var level = Build(test, lib);
         Assert.Equal("Start", level.Transform.GetChild(0).SceneObject.Name);
         Assert.Equal(new Vector3(0, 0.05f, 0), level.Transform.GetChild(0).Position);
         var track = level.GetComponentInChildren<TrackSurface>()!;
@@ -75,7 +77,8 @@ public class LevelKitTests
     [Fact]
     public void Set_pieces_fit_the_track_they_stand_on()
     {
-        var level = Build(Content(Level("""
+        using var test = new TestHost();
+        var level = Build(test, Content(Level("""
             {"piece": "flat", "length": 20},
             {"piece": "checkpoint", "at": -10},
             {"piece": "swing", "length": 30, "side": 12, "height": 4, "along": 0.5},
@@ -145,7 +148,8 @@ public class LevelKitTests
     [MemberData(nameof(Mistakes))]
     public void A_broken_level_is_told_at_its_file_and_piece(string level, string place, string problem)
     {
-        var e = Assert.Throws<ContentException>(() => Build(Content(level)));
+        using var test = new TestHost();
+        var e = Assert.Throws<ContentException>(() => Build(test, Content(level)));
         Assert.Contains(e.Errors, x => x.File == "levels/test.json" && x.Path.StartsWith(place, StringComparison.Ordinal) && x.Problem.Contains(problem, StringComparison.Ordinal));
     }
 
@@ -200,7 +204,8 @@ public class LevelKitTests
     [Fact]
     public void Every_problem_of_a_level_is_told_at_once()
     {
-        var e = Assert.Throws<ContentException>(() => Build(Content(Level("""{"piece": "flat", "length": -1}, {"piece": "hill", "height": 1}, {"piece": "wat"}"""))));
+        using var test = new TestHost();
+        var e = Assert.Throws<ContentException>(() => Build(test, Content(Level("""{"piece": "flat", "length": -1}, {"piece": "hill", "height": 1}, {"piece": "wat"}"""))));
         Assert.True(e.Errors.Count >= 4, e.Message);
     }
 
@@ -208,7 +213,8 @@ public class LevelKitTests
     public void A_drawbridge_lowered_spans_its_chasm_from_lip_to_lip_and_is_shown_from_its_marker_on()
     {
         // The shipped template on a shipped level: the deck's reach must fit the chasm the piece digs.
-        var level = Build(ContentLibrary.FromDefaultFolder(), "levels/level19");
+        using var test = new TestHost();
+        var level = Build(test, ContentLibrary.FromDefaultFolder(), "levels/level19");
         var profile = level.GetComponentInChildren<TrackSurface>()!.Profile;
         float HeightAt(float z) => LevelValidatorTests.TrackHeight(profile, z);
         var kids = level.Transform.Children.Select(c => c.SceneObject).ToList();

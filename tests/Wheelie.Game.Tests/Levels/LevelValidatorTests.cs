@@ -9,6 +9,7 @@ namespace Wheelie.Game.Tests.Levels;
 /// point as child 0, one finish on the track after the start, checkpoints in riding order on level ground before
 /// it, and only the tags and layers the crash and trigger rules read.
 /// </summary>
+[Collection(SingletonCollection.Name)]
 public class LevelValidatorTests
 {
     /// <summary>Tags a level object may carry: the ones the rider's trigger rules and the crash sensor act on.</summary>
@@ -27,25 +28,31 @@ public class LevelValidatorTests
 
     private static readonly ContentLibrary Content = ContentLibrary.FromDefaultFolder();
 
-    private static List<string> LevelPaths()
+    private static List<string> LevelPaths(TestHost test)
     {
-        var data = Content.GetTemplate("data/DataContainerBikeStunt").Build(new Host()).GetComponent<DataContainerBikeStunt>()!;
+        var data = Content.GetTemplate("data/DataContainerBikeStunt").Build(test.Host).GetComponent<DataContainerBikeStunt>()!;
         return data.levelRefferences.Select(l => ((Template)l).Path).ToList();
     }
 
-    public static TheoryData<string> LevelList() => new(LevelPaths());
+    public static TheoryData<string> LevelList()
+    {
+        using var test = new TestHost();
+        return new(LevelPaths(test));
+    }
 
     [Fact]
     public void The_level_list_names_thirty_level_files_in_order()
     {
-        Assert.Equal(Enumerable.Range(1, 30).Select(i => $"levels/level{i}"), LevelPaths());
+        using var test = new TestHost();
+        Assert.Equal(Enumerable.Range(1, 30).Select(i => $"levels/level{i}"), LevelPaths(test));
     }
 
     [Theory]
     [MemberData(nameof(LevelList))]
     public void A_level_keeps_the_run_contract(string path)
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         host.Logger = _ => { };
         var level = Content.GetTemplate(path).Build(host);
         var all = Descendants(level).ToList();

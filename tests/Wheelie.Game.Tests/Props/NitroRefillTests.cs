@@ -7,7 +7,8 @@ namespace Wheelie.Game.Tests.Props;
 [Collection(SingletonCollection.Name)]
 public class NitroRefillTests : IDisposable
 {
-    private readonly Host host = new(2);
+    private readonly TestHost test = new(2);
+    private Host host => test.Host;
     private readonly _circular_slider gauge;
     private readonly Collider bike;
 
@@ -25,7 +26,7 @@ public class NitroRefillTests : IDisposable
     public void Dispose()
     {
         GameManager.instance = null;
-        host.Dispose();
+        test.Dispose();
     }
 
     private Component Volume(string kind, float value) => kind switch

@@ -26,7 +26,8 @@ public class SwitchTests : IDisposable
     }
     """;
 
-    private readonly Host host = new(11);
+    private readonly TestHost test = new(11);
+    private Host host => test.Host;
     private readonly SceneObject bike;
     private readonly Collider bikeCollider;
 
@@ -46,7 +47,7 @@ public class SwitchTests : IDisposable
         GameManager.instance = null;
         ResetHiddenObjects.ins = null;
         ResetPivotPositions.ins = null;
-        host.Dispose();
+        test.Dispose();
     }
 
     private readonly List<string> Log = new();

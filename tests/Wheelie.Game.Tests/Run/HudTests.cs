@@ -12,7 +12,8 @@ public sealed class HudTests : IDisposable
     // A popup controller that only holds the parameters, so a set trigger stays visible until the test clears it.
     private const string PopupParameters = """{ "parameters": { "isPlaying": "bool", "_enable": "trigger", "_play": "trigger", "reset": "trigger" }, "states": { "idle": "" } }""";
 
-    private readonly Host host = new(5);
+    private readonly TestHost test = new(5);
+    private Host host => test.Host;
     private readonly BikeController bike;
     private readonly GameManager gm;
     private readonly NewGamePlayPanel hud;
@@ -63,7 +64,7 @@ public sealed class HudTests : IDisposable
     public void Dispose()
     {
         Reset();
-        host.Dispose();
+        test.Dispose();
     }
 
     private static void Reset()

@@ -6,9 +6,9 @@ namespace Wheelie.Platform.Tests.Ads;
 
 public class AdSimulationTests
 {
-    private static (Host Host, AdSystem Ads, AdSimulation Sim) Make(float delay = 0.5f, float fill = 1f, float rewardedSeconds = 5f, int seed = 1)
+    private static (Host Host, AdSystem Ads, AdSimulation Sim) Make(TestHost test, float delay = 0.5f, float fill = 1f, float rewardedSeconds = 5f, int seed = 1)
     {
-        var host = new Host();
+        var host = test.Host;
         host.Logger = _ => { };
         var ads = AdSystem.Of(host);
         ads.Configure(AdConfig.Default with { Simulation = new AdSimulationSettings(delay, fill, rewardedSeconds, seed, ["Rewarded"]) });
@@ -31,7 +31,8 @@ public class AdSimulationTests
     [Fact]
     public async Task Callbacks_posted_from_another_thread_run_only_inside_a_frame_on_the_game_thread()
     {
-        var (host, ads, _) = Make();
+        using var test = new TestHost();
+        var (host, ads, _) = Make(test);
         int ranOn = -1;
         await Task.Run(() => ads.Callbacks.Post(() => ranOn = Environment.CurrentManagedThreadId));
         Assert.Equal(-1, ranOn);
@@ -46,7 +47,8 @@ public class AdSimulationTests
     [InlineData(0f, "failed: No fill")]
     public void A_load_reports_after_its_delay_by_the_fill_rate(float fill, string outcome)
     {
-        var (host, ads, _) = Make(delay: 0.5f, fill: fill);
+        using var test = new TestHost();
+        var (host, ads, _) = Make(test, delay: 0.5f, fill: fill);
         var ad = ads.Primary.CreateInterstitial("unit");
         string? result = null;
         ad.OnAdLoaded += () => result = "loaded";
@@ -65,7 +67,8 @@ public class AdSimulationTests
     {
         static string Outcomes(int seed)
         {
-            var (host, ads, _) = Make(delay: 0f, fill: 0.5f, seed: seed);
+            using var test = new TestHost();
+            var (host, ads, _) = Make(test, delay: 0f, fill: 0.5f, seed: seed);
             var text = "";
             for (int i = 0; i < 16; i++)
             {
@@ -87,7 +90,8 @@ public class AdSimulationTests
     [InlineData(2f, "opening started closed")]
     public void A_rewarded_video_pays_out_only_when_it_has_counted_down_even_while_the_game_is_paused(float watched, string events)
     {
-        var (host, ads, sim) = Make(delay: 0f);
+        using var test = new TestHost();
+        var (host, ads, sim) = Make(test, delay: 0f);
         var video = ads.Primary.RewardedVideo;
         var seen = new List<string>();
         video.OnAdOpening += () => seen.Add("opening");
@@ -111,7 +115,8 @@ public class AdSimulationTests
     [Fact]
     public void Secondary_placements_asked_for_before_start_up_load_once_the_network_starts()
     {
-        var (host, ads, sim) = Make(delay: 0.2f);
+        using var test = new TestHost();
+        var (host, ads, sim) = Make(test, delay: 0.2f);
         var listener = new Listener();
         ads.Secondary.Show("Rewarded", listener);
         ads.Secondary.Load("Rewarded", listener);
@@ -136,7 +141,8 @@ public class AdSimulationTests
     [Fact]
     public void Only_one_full_screen_advert_shows_at_a_time_and_a_skipped_rewarded_placement_completes_as_skipped()
     {
-        var (host, ads, sim) = Make(delay: 0f);
+        using var test = new TestHost();
+        var (host, ads, sim) = Make(test, delay: 0f);
         var listener = new Listener();
         ads.Secondary.Initialize("1", false);
         ads.Secondary.Load("Rewarded", listener);
@@ -155,7 +161,8 @@ public class AdSimulationTests
     [Fact]
     public void A_rewarded_video_holds_the_game_and_takes_the_keys_on_its_close_only_once_earned_then_gives_them_back()
     {
-        var (host, ads, sim) = Make(delay: 0f);
+        using var test = new TestHost();
+        var (host, ads, sim) = Make(test, delay: 0f);
         var view = AddView(host);
         var canvasObject = view.SceneObject;
         var before = host.CreateObject("revive", canvasObject.Transform);
@@ -182,7 +189,8 @@ public class AdSimulationTests
     [Fact]
     public void Placeholders_follow_the_banners_and_the_close_button_ends_the_advert()
     {
-        var (host, ads, sim) = Make(delay: 0f);
+        using var test = new TestHost();
+        var (host, ads, sim) = Make(test, delay: 0f);
         var canvasObject = AddView(host).SceneObject;
 
         var banner = ads.Primary.CreateBanner("b", AdSize.Banner, AdPosition.TopRight);
@@ -237,7 +245,8 @@ public class AdSimulationTests
     [Fact]
     public void Installed_content_configures_the_networks_and_a_broken_file_is_logged_not_fatal()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var log = new List<string>();
         host.Logger = log.Add;
         ContentLibrary.FromFiles(new Dictionary<string, string>
@@ -247,7 +256,8 @@ public class AdSimulationTests
         }).Install(host);
         Assert.Equal("7654321", AdSystem.Of(host).Config.SecondaryGameId);
 
-        var broken = new Host();
+        using var test2 = new TestHost();
+        var broken = test2.Host;
         broken.Logger = log.Add;
         ContentLibrary.FromFiles(new Dictionary<string, string> { ["scenes/build.json"] = "[]", ["config/ads.json"] = "{ nope" }).Install(broken);
         Assert.Equal("", AdSystem.Of(broken).Config.SecondaryGameId);

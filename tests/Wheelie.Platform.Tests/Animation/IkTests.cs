@@ -57,7 +57,8 @@ public class IkTests
     [InlineData(-0.5f, 1.6f, 0.4f)]
     public void Two_bone_ik_reaches_a_reachable_goal_within_a_millimetre(float x, float y, float z)
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var (upper, mid, end) = Leg(host);
         var target = new Vector3(x, y, z);
         IkSolver.SolveTwoBone(upper, mid, end, target, Vector3.UnitZ);
@@ -69,7 +70,8 @@ public class IkTests
     [Fact]
     public void A_straight_limb_bends_towards_the_hint()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var (upper, mid, end) = Leg(host);
         IkSolver.SolveTwoBone(upper, mid, end, new Vector3(0, 0.3f, 0), Vector3.UnitZ);
         Assert.True(mid.Position.Z > 0.2f, $"knee at {mid.Position}");
@@ -80,7 +82,8 @@ public class IkTests
     [InlineData(1.5f, 1f, 1.5f)]
     public void Two_bone_ik_points_a_stretched_limb_at_an_unreachable_goal(float x, float y, float z)
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var (upper, mid, end) = Leg(host);
         var target = new Vector3(x, y, z);
         IkSolver.SolveTwoBone(upper, mid, end, target, Vector3.UnitZ);

@@ -29,7 +29,8 @@ public class LibraryTests
     [Fact]
     public void A_missing_controller_is_reported_with_its_file_and_the_animator_stays_idle()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var log = new List<string>();
         host.Logger = log.Add;
         var obj = host.CreateObject("checkpoint");
@@ -101,7 +102,8 @@ public class ContentAnimationTests
             ["scenes/level.json"] = """{ "objects": [] }""",
             ["animation/flag.json"] = """{ "parameters": { "play": "trigger" }, "states": { "down": "", "up": "" }, "transitions": [{ "to": "up", "when": "play" }] }""",
         });
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         content.Install(host);
         var anim = (Animator)host.CreateObject("Checkpoint").AddComponent(new Animator { Controller = "flag" });
         anim.SetTrigger("play");

@@ -16,7 +16,8 @@ public class ApplicationTests
     [InlineData("", false)]
     public void Only_http_and_https_addresses_are_opened(string url, bool opened)
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var log = new List<string>();
         host.Logger = log.Add;
         var app = ApplicationSystem.Of(host);
@@ -31,7 +32,8 @@ public class ApplicationTests
     [Fact]
     public void Share_copies_the_text_and_shows_a_short_confirmation()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var app = ApplicationSystem.Of(host);
         var shell = new RecordingShell();
         app.Shell = shell;

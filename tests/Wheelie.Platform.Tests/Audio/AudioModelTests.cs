@@ -18,9 +18,9 @@ public class AudioModelTests
         Assert.Equal(gain, AudioMixer.DecibelsToGain(db), 1e-4f * Math.Max(gain, 1e-3f) + 1e-9f);
     }
 
-    private static (Host Host, AudioSystem Audio, AudioSource Sound, AudioSource Music) Fixture()
+    private static (Host Host, AudioSystem Audio, AudioSource Sound, AudioSource Music) Fixture(TestHost test)
     {
-        var host = new Host();
+        var host = test.Host;
         var audio = AudioSystem.Of(host);
         audio.AddClip(new AudioClip("blip", new float[4410], 44100));   // 0.1 s
         audio.AddClip(new AudioClip("song", new float[44100], 44100));  // 1 s
@@ -38,7 +38,8 @@ public class AudioModelTests
     [Fact]
     public void A_source_is_heard_at_volume_times_group_gain_times_listener_volume()
     {
-        var (_, audio, sound, music) = Fixture();
+        using var test = new TestHost();
+        var (_, audio, sound, music) = Fixture(test);
         sound.Play(); music.Play();
         audio.Mixer.SetFloat("_sound", -20f);
         audio.Listener.Volume = 0.8f;
@@ -55,7 +56,8 @@ public class AudioModelTests
     [Fact]
     public void The_listener_pause_silences_and_holds_every_source_and_lifting_it_carries_on()
     {
-        var (host, audio, sound, music) = Fixture();
+        using var test = new TestHost();
+        var (host, audio, sound, music) = Fixture(test);
         music.Play();
         host.Step(30, 1f / 60f);                          // half a second in
         audio.Listener.Pause = true;
@@ -76,7 +78,8 @@ public class AudioModelTests
     [Fact]
     public void Pause_and_unpause_keep_the_position_and_stop_rewinds()
     {
-        var (host, _, _, music) = Fixture();
+        using var test = new TestHost();
+        var (host, _, _, music) = Fixture(test);
         music.Play();
         host.Step(24, 1f / 60f);
         music.Pause();
@@ -97,7 +100,8 @@ public class ArrivingClipsTests
     [Fact]
     public async Task Clips_still_being_made_hold_no_frame_until_a_playing_source_needs_one_which_then_waits_for_them()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var audio = AudioSystem.Of(host);
         var made = new TaskCompletionSource<List<AudioClip>>();
         audio.AddClipsWhenReady(made.Task);

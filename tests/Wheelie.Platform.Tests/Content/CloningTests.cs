@@ -7,7 +7,8 @@ public class CloningTests
     [Fact]
     public void A_clone_points_inside_itself_and_keeps_references_outside()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var outside = host.CreateObject("Outside");
         var outsideProbe = outside.AddComponent<Probe>();
         var root = host.CreateObject("Root");

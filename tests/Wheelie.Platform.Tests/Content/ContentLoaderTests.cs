@@ -40,7 +40,8 @@ public class ContentLoaderTests
     {
         var lib = Nested();
         Assert.Empty(lib.ValidateAll());
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         lib.Install(host);
         host.Scenes.Load("level");
 
@@ -84,7 +85,8 @@ public class ContentLoaderTests
     public void Every_template_build_is_a_fresh_copy_with_its_own_references()
     {
         var lib = Nested();
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var t = lib.GetTemplate("bike");
         var a = host.Instantiate(t);
         var b = host.Instantiate(t, new Vector3(5, 0, 0));
@@ -108,7 +110,8 @@ public class ContentLoaderTests
                 "values": [0.5, 1], "names": ["a", "b"], "tuning": { "spring": 20000, "offset": [0, 1, 0], "steps": [1, 2] },
                 "range": { "min": -1, "max": 1 }, "Level": 4, "Enabled": false } ] } ] }
             """));
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var obj = lib.Build(host, "s")[0];
         var p = obj.GetComponent<Probe>()!;
         Assert.Equal((1600f, 3, true, "hi", ProbeMode.Fast), (p.motortorque, p.count, p.flag, p.label, p.mode));
@@ -203,7 +206,8 @@ public class ContentLoaderTests
         var errors = lib.ValidateAll();
         Assert.True(errors.Any(e => e.File == file && e.Path == path && e.Problem.Contains(problem, StringComparison.Ordinal)),
             $"{why}: expected {file}: {path}: ...{problem}... in:\n{string.Join("\n", errors)}");
-        var ex = Assert.Throws<ContentException>(() => lib.Build(new Host(), "s"));
+        using var test = new TestHost();
+        var ex = Assert.Throws<ContentException>(() => lib.Build(test.Host, "s"));
         Assert.Contains($"{file}: {path}: ", ex.Message);
     }
 
@@ -216,10 +220,12 @@ public class ContentLoaderTests
             ("scenes/bad.json", """
                 { "objects": [ { "components": [ { "type": "Nope" }, { "type": "Probe", "count": 1.5, "other": "@x" } ] } ] }
                 """));
-        var ex = Assert.Throws<ContentException>(() => lib.Build(new Host(), "bad"));
+        using var test = new TestHost();
+        var ex = Assert.Throws<ContentException>(() => lib.Build(test.Host, "bad"));
         Assert.Equal(3, ex.Errors.Count);
 
-        var host = new Host();
+        using var test2 = new TestHost();
+        var host = test2.Host;
         var log = new List<string>();
         host.Logger = log.Add;
         lib.Install(host);
@@ -251,14 +257,15 @@ public class ContentLoaderTests
                 : """{ "objects": [ { "components": [ { "type": "Probe", "spawn": "template:../../outside" } ] } ] }""");
             var lib = ContentFixtures.Folder(root);
 
+            using var test = new TestHost();
             var e = Assert.Throws<ContentException>(() =>
             {
                 switch (what)
                 {
-                    case "scene": lib.Build(new Host(), "../../outside"); break;
+                    case "scene": lib.Build(test.Host, "../../outside"); break;
                     case "build list": _ = lib.BuildList; break;
                     case "controller": lib.Animations.Get("../../outside"); break;
-                    default: lib.Build(new Host(), "s"); break;
+                    default: lib.Build(test.Host, "s"); break;
                 }
             });
             Assert.Contains(e.Errors, err => err.File == file && err.Problem.Contains(problem, StringComparison.Ordinal));

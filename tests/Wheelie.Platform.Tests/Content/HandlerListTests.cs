@@ -12,9 +12,9 @@ public class HandlerListTests
         public void Slide(float v) => Calls.Add($"Slide {v}");
     }
 
-    private static (Host, SceneObject, Receiver) Fixture()
+    private static (Host, SceneObject, Receiver) Fixture(TestHost test)
     {
-        var host = new Host();
+        var host = test.Host;
         var obj = host.CreateObject("r");
         return (host, obj, obj.AddComponent<Receiver>());
     }
@@ -22,7 +22,8 @@ public class HandlerListTests
     [Fact]
     public void Data_handlers_run_in_order_then_code_listeners()
     {
-        var (_, obj, r) = Fixture();
+        using var test = new TestHost();
+        var (_, obj, r) = Fixture(test);
         var list = new HandlerList();
         list.Handlers.Add(new Handler { Target = r, Method = "Ping" });
         list.Handlers.Add(new Handler { Target = obj, Method = "Take", Argument = 3L });
@@ -40,7 +41,8 @@ public class HandlerListTests
     [Fact]
     public void SetActive_on_an_object_and_missing_methods_log_once()
     {
-        var (host, obj, r) = Fixture();
+        using var test = new TestHost();
+        var (host, obj, r) = Fixture(test);
         var log = new List<string>();
         host.Logger = log.Add;
         var list = new HandlerList();
@@ -56,7 +58,8 @@ public class HandlerListTests
     [Fact]
     public void Value_lists_pass_the_value_to_handlers_without_an_argument()
     {
-        var (_, _, r) = Fixture();
+        using var test = new TestHost();
+        var (_, _, r) = Fixture(test);
         var list = new HandlerList<float>();
         list.Handlers.Add(new Handler { Target = r, Method = "Slide" });
         list.Handlers.Add(new Handler { Target = r, Method = "Slide", Argument = 2.0 });

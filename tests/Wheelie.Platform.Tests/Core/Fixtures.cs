@@ -61,10 +61,10 @@ public sealed class TinyScenes : ISceneSource
         return roots;
     }
 
-    /// <summary>A host with scenes "s0".."s{n-1}", each holding one root named after the scene.</summary>
-    public static (Host Host, TinyScenes Source) Make(int count = 5)
+    /// <summary>The test's host with scenes "s0".."s{n-1}", each holding one root named after the scene.</summary>
+    public static (Host Host, TinyScenes Source) Make(TestHost test, int count = 5)
     {
-        var host = new Host();
+        var host = test.Host;
         var src = new TinyScenes();
         var names = new List<string>();
         for (int i = 0; i < count; i++)

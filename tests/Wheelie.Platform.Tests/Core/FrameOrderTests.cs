@@ -4,10 +4,10 @@ namespace Wheelie.Platform.Tests.Core;
 
 public class FrameOrderTests
 {
-    private static (Host Host, List<string> Log) MakeHost()
+    private static (Host Host, List<string> Log) MakeHost(TestHost test)
     {
         var log = new List<string>();
-        var host = new Host();
+        var host = test.Host;
         var sys = new LogSystem(log);
         host.AddSystem(sys);
         host.Presenter = sys;
@@ -34,7 +34,8 @@ public class FrameOrderTests
     [Fact]
     public void Two_frames_run_every_phase_in_the_documented_order()
     {
-        var (host, log) = MakeHost();
+        using var test = new TestHost();
+        var (host, log) = MakeHost(test);
         var a = host.CreateObject("a");
         Add<Scheduling>(a, log);
         Assert.Equal(["a.OnCreate", "a.r0", "a.OnEnable"], log);   // a routine's first segment runs at once
@@ -84,7 +85,8 @@ public class FrameOrderTests
     [InlineData("call")]
     public void A_component_created_mid_frame_starts_before_any_of_its_frame_hooks(string phase)
     {
-        var (host, log) = MakeHost();
+        using var test = new TestHost();
+        var (host, log) = MakeHost(test);
         var s = Add<Spawner>(host.CreateObject("a"), log);
         s.SpawnIn = phase;
         s.InvokeRepeating("Later", 0f, 0.001f);
@@ -105,7 +107,8 @@ public class FrameOrderTests
     [Fact]
     public void Destroying_an_object_disables_then_destroys_its_components_and_children_and_stops_hooks()
     {
-        var (host, log) = MakeHost();
+        using var test = new TestHost();
+        var (host, log) = MakeHost(test);
         var a = host.CreateObject("a");
         var child = host.CreateObject("c", a.Transform);
         var ra = Add<Recorder>(a, log);
@@ -135,7 +138,8 @@ public class FrameOrderTests
     [Fact]
     public void Hidden_objects_get_no_hooks_and_activation_propagates_to_children()
     {
-        var (host, log) = MakeHost();
+        using var test = new TestHost();
+        var (host, log) = MakeHost(test);
         var parent = host.CreateObject("p");
         var child = host.CreateObject("c", parent.Transform);
         Add<Recorder>(parent, log);
@@ -167,7 +171,8 @@ public class FrameOrderTests
     [Fact]
     public void Components_of_an_object_created_hidden_are_created_when_first_shown()
     {
-        var (host, log) = MakeHost();
+        using var test = new TestHost();
+        var (host, log) = MakeHost(test);
         var parent = host.CreateObject("p");
         parent.SetActive(false);
         var child = host.CreateObject("c", parent.Transform);
@@ -189,7 +194,8 @@ public class FrameOrderTests
     [Fact]
     public void Destroying_a_never_shown_object_calls_no_hooks()
     {
-        var (host, log) = MakeHost();
+        using var test = new TestHost();
+        var (host, log) = MakeHost(test);
         var o = host.CreateObject("h");
         o.SetActive(false);
         Add<Recorder>(o, log);
@@ -201,7 +207,8 @@ public class FrameOrderTests
     [Fact]
     public void Destroying_a_component_leaves_its_object()
     {
-        var (host, log) = MakeHost();
+        using var test = new TestHost();
+        var (host, log) = MakeHost(test);
         var o = host.CreateObject("a");
         var r = Add<Recorder>(o, log);
         host.Step(1);
@@ -215,7 +222,9 @@ public class FrameOrderTests
     [Fact]
     public void A_throwing_hook_is_reported_and_the_frame_goes_on()
     {
-        var (host, log) = MakeHost();
+        using var test = new TestHost();
+        test.ExpectHookFailures();
+        var (host, log) = MakeHost(test);
         var lines = new List<string>();
         var failed = new List<(Component, Exception)>();
         host.Logger = lines.Add;

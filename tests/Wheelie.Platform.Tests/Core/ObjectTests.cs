@@ -12,7 +12,8 @@ public class ObjectTests
     [Fact]
     public void Find_by_name_path_tag_and_component_kind_sees_only_shown_objects()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var a = host.CreateObject("a");
         var b = host.CreateObject("b", a.Transform);
         var c = host.CreateObject("c", b.Transform);
@@ -44,7 +45,8 @@ public class ObjectTests
     [Fact]
     public void Detached_and_attached_objects_keep_the_scene_roots_right()
     {
-        var (host, _) = TinyScenes.Make();
+        using var test = new TestHost();
+        var (host, _) = TinyScenes.Make(test);
         host.Scenes.Load(0);
         var a = host.CreateObject("a");
         var child = host.CreateObject("child", a.Transform);
@@ -66,7 +68,8 @@ public class ObjectTests
     [Fact]
     public void Destroy_with_a_delay_counts_scaled_time()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var o = host.CreateObject("o");
         host.Destroy(o, 0.5f);
         host.Step(29);
@@ -81,7 +84,8 @@ public class ObjectTests
     [Fact]
     public void Instantiating_and_destroying_inside_hooks_is_safe()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var log = new List<string>();
         var spawner = host.CreateObject("spawner").AddComponent<Recorder>();
         spawner.Log = log;
@@ -98,8 +102,9 @@ public class ObjectTests
             if (hook is not ("OnFrame" or "OnPhysicsStep" or "OnLateFrame")) return;
             var o = r.Host.CreateObject("n" + made++);
             o.AddComponent(new Recorder { Log = log });
-            foreach (var v in victims) r.Host.Destroy(v);
-            Assert.All(victims, v => Assert.False(v.IsDestroyed));   // deferred to the end of the phase
+            var alive = victims.Where(v => !v.IsDestroyed).ToList();
+            foreach (var v in alive) r.Host.Destroy(v);
+            Assert.All(alive, v => Assert.False(v.IsDestroyed));   // deferred to the end of the phase
         };
         host.Step(5, 0.02f);
         Assert.All(victims, v => Assert.True(v.IsDestroyed));
@@ -126,7 +131,8 @@ public class ObjectTests
     [Fact]
     public void Instantiated_templates_come_to_life_together_at_the_given_pose()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var log = new List<string>();
         var parent = host.CreateObject("parent");
         var built = new Tree().Build(host);
@@ -147,7 +153,8 @@ public class ObjectTests
     [Fact]
     public void An_object_destroyed_in_its_Start_gets_no_other_hook()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var log = new List<string>();
         var r = new Recorder { Log = log };
         r.OnHook = (c, hook) => { if (hook == "Start") c.Host.Destroy(c.SceneObject); };
@@ -159,7 +166,8 @@ public class ObjectTests
     [Fact]
     public void Objects_made_under_a_staged_parent_wait_for_the_spawn()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var log = new List<string>();
         var root = host.CreateStaged("root");
         var child = host.CreateObject("child", root.Transform);

@@ -9,7 +9,8 @@ public class SceneTests
     [Fact]
     public void Loads_by_index_and_by_name_replace_or_add()
     {
-        var (host, _) = TinyScenes.Make();
+        using var test = new TestHost();
+        var (host, _) = TinyScenes.Make(test);
         host.Scenes.Load(1);
         Assert.Equal(1, host.Scenes.ActiveSceneIndex);
         Assert.Equal(["s1-root"], RootNames(host));
@@ -31,7 +32,8 @@ public class SceneTests
     [Fact]
     public void A_load_asked_inside_a_frame_happens_at_the_end_of_that_frame()
     {
-        var (host, _) = TinyScenes.Make();
+        using var test = new TestHost();
+        var (host, _) = TinyScenes.Make(test);
         host.Scenes.Load(0);
         var log = new List<string>();
         var sys = new LogSystem(log);
@@ -58,7 +60,8 @@ public class SceneTests
     [Fact]
     public void A_background_load_finishes_on_a_later_frame()
     {
-        var (host, src) = TinyScenes.Make();
+        using var test = new TestHost();
+        var (host, src) = TinyScenes.Make(test);
         host.Scenes.Load(0);
         var op = host.Scenes.LoadInBackground("s1");
         Assert.False(op.IsDone);
@@ -88,7 +91,8 @@ public class SceneTests
     [Fact]
     public void A_kept_object_survives_replacing_loads_and_the_rest_goes()
     {
-        var (host, _) = TinyScenes.Make();
+        using var test = new TestHost();
+        var (host, _) = TinyScenes.Make(test);
         host.Scenes.Load(0);
         var kept = host.CreateObject("kept");
         var keptChild = host.CreateObject("keptChild", kept.Transform);
@@ -106,7 +110,8 @@ public class SceneTests
     [Fact]
     public void Bad_scene_content_is_reported_and_the_loaded_scenes_stay()
     {
-        var (host, src) = TinyScenes.Make();
+        using var test = new TestHost();
+        var (host, src) = TinyScenes.Make(test);
         host.Scenes.Load(0);
         src.Scenes["s3"] = (_, _) => throw new ContentException("scenes/s3.json", "objects[2].components[0]", "unknown component 'Nope'");
         var lines = new List<string>();

@@ -56,9 +56,9 @@ public class SchedulerTests
         }
     }
 
-    private static (Host Host, Timer Timer) Make(float timeScale = 1f)
+    private static (Host Host, Timer Timer) Make(TestHost test, float timeScale = 1f)
     {
-        var host = new Host();
+        var host = test.Host;
         host.Time.SetFactor(TestClock.Factor, timeScale);
         var t = host.CreateObject("t").AddComponent<Timer>();
         return (host, t);
@@ -69,7 +69,8 @@ public class SchedulerTests
     [InlineData(0.0001f, 100f, 100f, 110)]           // 10,000 real seconds in frames of 100 s
     public void A_one_second_delay_counts_scaled_time(float scale, float frame, float maxFrame, int frames)
     {
-        var (host, t) = Make(scale);
+        using var test = new TestHost();
+        var (host, t) = Make(test, scale);
         host.Time.MaxFrameTime = maxFrame;
         t.Invoke(nameof(Timer.Ring), 1f);
         t.StartRoutine(t.WaitOne());
@@ -90,7 +91,8 @@ public class SchedulerTests
     [Fact]
     public void At_time_scale_zero_nothing_scheduled_advances()
     {
-        var (host, t) = Make(0f);
+        using var test = new TestHost();
+        var (host, t) = Make(test, 0f);
         host.Time.MaxFrameTime = 10f;
         t.Invoke(nameof(Timer.Ring), 0.01f);
         t.InvokeRepeating(nameof(Timer.Tick), 0.01f, 0.01f);
@@ -113,14 +115,16 @@ public class SchedulerTests
     [Fact]
     public void Invoke_with_zero_delay_runs_on_the_next_frame()
     {
-        var (host, t) = Make();
+        using var test = new TestHost();
+        var (host, t) = Make(test);
         t.EachFrame = self => { if (self.Time.FrameCount == 3) self.Invoke(nameof(Timer.Again), 0f); };
         host.Step(6);
         // Asked in frame 3 → runs in frame 4; the call it makes with 0 delay runs in frame 5.
         Assert.Equal([("Again", 4L), ("Ring", 5L)], t.Hits.Select(h => (h.What, h.Frame)));
 
         // Asked before any frame: the first frame runs it, even at time scale 0.
-        var (host2, t2) = Make(0f);
+        using var test2 = new TestHost();
+        var (host2, t2) = Make(test2, 0f);
         t2.Invoke(nameof(Timer.Ring), 0f);
         host2.Step(1);
         Assert.Equal([("Ring", 1L)], t2.Hits.Select(h => (h.What, h.Frame)));
@@ -129,7 +133,8 @@ public class SchedulerTests
     [Fact]
     public void InvokeRepeating_runs_after_the_delay_then_every_period()
     {
-        var (host, t) = Make();
+        using var test = new TestHost();
+        var (host, t) = Make(test);
         t.InvokeRepeating(nameof(Timer.Tick), 0.1f, 0.25f);
         host.Step(100, 0.01f);
         var at = t.Hits.Select(h => h.At).ToArray();
@@ -147,7 +152,8 @@ public class SchedulerTests
     [Fact]
     public void Calls_due_together_run_earliest_first_then_in_scheduling_order()
     {
-        var (host, t) = Make();
+        using var test = new TestHost();
+        var (host, t) = Make(test);
         var log = new List<string>();
         var a = host.CreateObject("a").AddComponent<Recorder>();
         var b = host.CreateObject("b").AddComponent<Recorder>();
@@ -166,7 +172,9 @@ public class SchedulerTests
     [Fact]
     public void A_missing_operation_does_nothing_and_a_failing_one_is_reported()
     {
-        var (host, t) = Make();
+        using var test = new TestHost();
+        test.ExpectHookFailures();
+        var (host, t) = Make(test);
         var lines = new List<string>();
         var failures = new List<Exception>();
         host.Logger = lines.Add;
@@ -190,7 +198,8 @@ public class SchedulerTests
     [Fact]
     public void Routine_steps_resume_next_frame_end_of_frame_and_through_nested_routines()
     {
-        var (host, t) = Make();
+        using var test = new TestHost();
+        var (host, t) = Make(test);
         var log = new List<string>();
         host.AddSystem(new LogSystem(log));
         t.StartRoutine(t.Steps());
@@ -204,7 +213,8 @@ public class SchedulerTests
     [Fact]
     public void A_routine_can_wait_for_another()
     {
-        var (host, t) = Make();
+        using var test = new TestHost();
+        var (host, t) = Make(test);
         var inner = t.StartRoutine(t.WaitOne());
         bool after = false;
         IEnumerator Outer() { yield return inner; after = true; }
@@ -225,7 +235,8 @@ public class SchedulerTests
     [InlineData(Ender.StopAll, false)]
     public void Scheduled_work_ends_with_its_owner(Ender ender, bool callsEnd)
     {
-        var (host, t) = Make();
+        using var test = new TestHost();
+        var (host, t) = Make(test);
         t.InvokeRepeating(nameof(Timer.Tick), 0.1f, 0.1f);
         t.StartRoutine(t.Forever());
         host.Step(15);
@@ -249,7 +260,8 @@ public class SchedulerTests
     [Fact]
     public void A_replacing_scene_load_ends_scheduled_work_but_survivors_keep_theirs()
     {
-        var (host, _) = TinyScenes.Make();
+        using var test = new TestHost();
+        var (host, _) = TinyScenes.Make(test);
         host.Scenes.Load(0);
         var gone = host.CreateObject("gone").AddComponent<Timer>();
         var kept = host.CreateObject("kept").AddComponent<Timer>();

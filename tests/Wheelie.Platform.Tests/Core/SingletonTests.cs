@@ -13,10 +13,10 @@ public class SingletonTests
     }
 
     /// <summary>Makes a Solo on its own object in scene <paramref name="sceneIndex"/> (loaded at once), inside a frame or outside.</summary>
-    private static (Host Host, TinyScenes Source) HostIn(int sceneIndex)
+    private static (Host Host, TinyScenes Source) HostIn(TestHost test, int sceneIndex)
     {
         Solo.instance = null;
-        var (host, src) = TinyScenes.Make();
+        var (host, src) = TinyScenes.Make(test);
         host.Scenes.Load(sceneIndex);
         return (host, src);
     }
@@ -30,7 +30,8 @@ public class SingletonTests
     [Fact]
     public void First_registers_and_a_second_outside_the_menu_destroys_its_object()
     {
-        var (host, _) = HostIn(4);
+        using var test = new TestHost();
+        var (host, _) = HostIn(test, 4);
         var first = Make(host, "first");
         Assert.Same(first, Solo.instance);
         var second = Make(host, "second");
@@ -43,7 +44,8 @@ public class SingletonTests
     [Fact]
     public void A_second_created_inside_a_frame_is_destroyed_at_the_end_of_the_phase_without_running()
     {
-        var (host, _) = HostIn(2);
+        using var test = new TestHost();
+        var (host, _) = HostIn(test, 2);
         var first = Make(host, "first");
         Solo? second = null;
         var spawner = host.CreateObject("spawner").AddComponent<Recorder>();
@@ -58,7 +60,8 @@ public class SingletonTests
     [Fact]
     public void In_the_menu_scene_a_second_stays_but_is_not_registered()
     {
-        var (host, _) = HostIn(1);
+        using var test = new TestHost();
+        var (host, _) = HostIn(test, 1);
         Assert.Equal(1, host.Scenes.ActiveSceneIndex);
         var first = Make(host, "first");
         var second = Make(host, "second");
@@ -72,7 +75,8 @@ public class SingletonTests
     [Fact]
     public void The_registered_instance_clears_when_destroyed_and_the_next_registers()
     {
-        var (host, _) = HostIn(4);
+        using var test = new TestHost();
+        var (host, _) = HostIn(test, 4);
         var first = Make(host, "first");
         host.Destroy(first.SceneObject);
         Assert.Null(Solo.instance);
@@ -86,7 +90,8 @@ public class SingletonTests
     [Fact]
     public void A_reference_into_an_unloaded_scene_reads_as_not_alive()
     {
-        var (host, _) = HostIn(4);
+        using var test = new TestHost();
+        var (host, _) = HostIn(test, 4);
         var first = Make(host, "first");
         Transform t = first.Transform;
         SceneObject o = first.SceneObject;

@@ -19,7 +19,8 @@ public class TimeTests
     [InlineData(new[] { 0.04f, 0.05f }, new[] { 4, 4 })]
     public void Fixed_steps_come_from_an_accumulator(float[] frames, int[] steps)
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         host.Time.MaxFrameTime = 1f;
         var c = host.CreateObject("c").AddComponent<StepCounter>();
         host.Frame(0f);   // Start runs here
@@ -35,7 +36,8 @@ public class TimeTests
     [Fact]
     public void Frame_time_is_scaled_clamped_and_counted()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var t = host.Time;
         var c = host.CreateObject("c").AddComponent<StepCounter>();
         Assert.Equal(0.01f, t.FixedDeltaTime);
@@ -58,7 +60,8 @@ public class TimeTests
     [Fact]
     public void The_scale_is_the_product_of_the_factors_in_force_and_removing_one_restores_the_others()
     {
-        var t = new Host().Time;
+        using var test = new TestHost();
+        var t = test.Host.Time;
         t.SetFactor(Slow, 0.25f);
         t.SetFactor(Stop, 0.0001f);
         Assert.Equal(0.000025f, t.TimeScale, 9);
@@ -84,7 +87,8 @@ public class TimeTests
     [Fact]
     public void A_real_pace_delay_keeps_its_length_through_slow_motion_but_waits_out_a_stop()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var c = host.CreateObject("c").AddComponent<Caller>();
         host.Time.SetFactor(Slow, 0.25f);
         c.Invoke(nameof(Caller.Scaled), 1f);

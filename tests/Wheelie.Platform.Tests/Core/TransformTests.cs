@@ -12,9 +12,9 @@ public class TransformTests
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
 
     /// <summary>A parent at (10, 0, 0), turned 90° about y, scaled 2 on every axis, with a child under it.</summary>
-    private static (Host Host, Transform Parent, Transform Child) Rig()
+    private static (Host Host, Transform Parent, Transform Child) Rig(TestHost test)
     {
-        var host = new Host();
+        var host = test.Host;
         var p = host.CreateObject("p").Transform;
         p.Position = new Vector3(10f, 0f, 0f);
         p.Rotation = Mathx.Euler(0f, 90f, 0f);
@@ -26,7 +26,8 @@ public class TransformTests
     [Fact]
     public void World_pose_composes_scale_then_rotation_then_translation()
     {
-        var (_, p, c) = Rig();
+        using var test = new TestHost();
+        var (_, p, c) = Rig(test);
         c.LocalPosition = new Vector3(0f, 0f, 1f);  // forward 1 local: scaled to 2, turned to +x
         Near(new Vector3(12f, 0f, 0f), c.Position);
         c.LocalRotation = Mathx.Euler(0f, 90f, 0f);
@@ -46,7 +47,8 @@ public class TransformTests
     [Fact]
     public void Point_and_direction_conversions_round_trip()
     {
-        var (_, p, c) = Rig();
+        using var test = new TestHost();
+        var (_, p, c) = Rig(test);
         c.LocalPosition = new Vector3(1f, 2f, 3f);
         c.LocalRotation = Mathx.Euler(30f, 10f, -20f);
         c.LocalScale = new Vector3(1f, 0.5f, 3f);
@@ -68,7 +70,8 @@ public class TransformTests
     [Fact]
     public void SetParent_keeps_the_world_pose_or_the_local_pose()
     {
-        var (host, p, _) = Rig();
+        using var test = new TestHost();
+        var (host, p, _) = Rig(test);
         var o = host.CreateObject("o").Transform;
         o.Position = new Vector3(1f, 2f, 3f);
         o.Rotation = Mathx.Euler(10f, 20f, 30f);
@@ -95,7 +98,8 @@ public class TransformTests
     [Fact]
     public void Children_by_index_and_find_by_path()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var root = host.CreateObject("root").Transform;
         var a = host.CreateObject("a", root).Transform;
         var b = host.CreateObject("b", root).Transform;
@@ -120,7 +124,8 @@ public class TransformTests
     [Fact]
     public void LookAt_turns_forward_to_the_target_with_up_kept()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var t = host.CreateObject("eye").Transform;
         t.Position = new Vector3(0f, 1f, 5f);
         t.LookAt(new Vector3(0f, 1f, -5f));
@@ -141,7 +146,8 @@ public class TransformTests
     [Fact]
     public void Translate_and_rotate_in_self_and_world_space()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var t = host.CreateObject("t").Transform;
         t.Rotation = Mathx.Euler(0f, 90f, 0f);
         t.Translate(Vector3.UnitZ);                 // own forward is world +x

@@ -12,9 +12,9 @@ public class CameraShakerTests
         public void Draw(Host host) => Drawn.Add(camera.Position);
     }
 
-    private static (Host, Transform, Snapshot) Scene()
+    private static (Host, Transform, Snapshot) Scene(TestHost test)
     {
-        var host = new Host(11);
+        var host = test.Host;
         var cam = host.CreateObject("cam");
         cam.Tag = "MainCamera";
         cam.Transform.Position = new Vector3(1, 2, 3);
@@ -26,7 +26,8 @@ public class CameraShakerTests
     [Fact]
     public void One_shot_moves_the_drawn_camera_only_and_ends_where_it_started()
     {
-        var (host, cam, snap) = Scene();
+        using var test = new TestHost(11);
+        var (host, cam, snap) = Scene(test);
         var shaker = CameraShaker.Of(host);
         shaker.ShakeOnce(2f, 10f, 0.1f, 0.3f);
         host.Step(60, 1f / 60f);
@@ -41,7 +42,8 @@ public class CameraShakerTests
     [Fact]
     public void Sustained_shake_lasts_until_faded_out()
     {
-        var (host, cam, _) = Scene();
+        using var test = new TestHost(11);
+        var (host, cam, _) = Scene(test);
         var shaker = CameraShaker.Of(host);
         var s = shaker.StartShake(2f, 10f, 0.5f);
         host.Step(300, 1f / 60f);
@@ -55,7 +57,8 @@ public class CameraShakerTests
     [Fact]
     public void A_running_shake_allocates_nothing_per_frame()
     {
-        var (host, _, _) = Scene();
+        using var test = new TestHost(11);
+        var (host, _, _) = Scene(test);
         host.Presenter = null;   // the recording presenter's own list grows
         CameraShaker.Of(host).StartShake(1f, 10f, 0.1f);
         host.Step(30, 1f / 60f);

@@ -7,9 +7,9 @@ public class FeedbackTests
 {
     private static readonly TimeFactor Slow = new("slow", keepsRealPace: true);
 
-    private static (Host Host, Feedback Fx) Make()
+    private static (Host Host, Feedback Fx) Make(TestHost test)
     {
-        var host = new Host(99);
+        var host = test.Host;
         host.Scenes.SetBuildList(["a", "b"]);
         return (host, Feedback.Of(host));
     }
@@ -20,7 +20,8 @@ public class FeedbackTests
     [Fact]
     public void Banner_coin_flight_and_stars_run_their_course_in_real_time_under_slow_motion()
     {
-        var (host, fx) = Make();
+        using var test = new TestHost(99);
+        var (host, fx) = Make(test);
         fx.SlowMotion(Slow, 0.25f, 10f);
         fx.ShowBanner("CHECKPOINT 1");
         fx.CoinTaken(Vector3.Zero);
@@ -47,7 +48,8 @@ public class FeedbackTests
     [Fact]
     public void Slow_motion_ends_after_its_real_seconds_waits_out_a_pause_and_a_scene_change_ends_it()
     {
-        var (host, fx) = Make();
+        using var test = new TestHost(99);
+        var (host, fx) = Make(test);
         var pause = new TimeFactor("pause");
         fx.SlowMotion(Slow, 0.3f, 0.5f);
         Assert.Equal(0.3f, host.Time.TimeScale);
@@ -72,7 +74,8 @@ public class FeedbackTests
     [Fact]
     public void Reduced_motion_keeps_slow_motion_off_and_the_camera_still()
     {
-        var (host, fx) = Make();
+        using var test = new TestHost(99);
+        var (host, fx) = Make(test);
         var camera = host.CreateObject("camera");
         CameraShaker.Of(host).Target = camera.Transform;
         fx.SlowMotion(Slow, 0.3f, 1f);
@@ -101,8 +104,10 @@ public class FeedbackTests
     [Fact]
     public void Effects_never_draw_from_the_hosts_random_stream()
     {
-        var (host, fx) = Make();
-        var (quiet, _) = Make();
+        using var test = new TestHost(99);
+        var (host, fx) = Make(test);
+        using var test2 = new TestHost(99);
+        var (quiet, _) = Make(test2);
         for (int i = 0; i < 50; i++) fx.Random01();
         fx.Celebrate();
         fx.CoinTaken(Vector3.One);
@@ -115,7 +120,8 @@ public class FeedbackTests
     [Fact]
     public void The_particle_pool_drops_what_does_not_fit_and_a_busy_frame_allocates_nothing()
     {
-        var (host, fx) = Make();
+        using var test = new TestHost(99);
+        var (host, fx) = Make(test);
         var pool = new EffectParticles(4);
         for (int i = 0; i < 6; i++) pool.Emit(new EffectParticle { Life = 1f });
         Assert.Equal(4, pool.Count);

@@ -154,8 +154,10 @@ public class SimulationTests
     [Fact]
     public void TheSameSceneBuiltTwiceAndSteppedTwoThousandTimesEndsInTheSameState()
     {
-        var a = new Host(7);
-        var b = new Host(7);
+        using var test = new TestHost(7);
+        var a = test.Host;
+        using var test2 = new TestHost(7);
+        var b = test2.Host;
         var ba = BuildScene(a);
         var bb = BuildScene(b);
         a.Step(2000, a.Time.FixedDeltaTime);

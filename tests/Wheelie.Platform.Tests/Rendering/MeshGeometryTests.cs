@@ -104,7 +104,8 @@ public class MeshGeometryTests
     [Fact]
     public void Track_surface_gives_its_object_a_static_renderer_and_short_profiles_give_nothing()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var obj = host.CreateObject("Track");
         obj.AddComponent<MeshRenderer>();
         var track = obj.AddComponent(new TrackSurface { Profile = [new(0, 5), new(1, 0), new(0, -5)] }) as TrackSurface;
@@ -123,7 +124,8 @@ public class MeshGeometryTests
     [Fact]
     public void Tracks_built_alike_share_one_mesh_and_a_rebuilt_one_gets_its_own_leaving_the_other_as_it_was()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         Vector2[] profile = [new(0, 7), new(2, 0), new(0, -7)];
         TrackSurface Track(string name, float width) =>
             (TrackSurface)host.CreateObject(name).AddComponent(new TrackSurface { Profile = (Vector2[])profile.Clone(), Width = width });

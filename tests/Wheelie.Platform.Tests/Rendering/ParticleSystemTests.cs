@@ -17,7 +17,8 @@ public class ParticleSystemTests
     [Fact]
     public void A_burst_flies_out_falls_and_dies_within_its_lifetime_headless()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var ps = Make(host, p => { p.BurstCount = 40; p.Lifetime = 0.5f; p.LifetimeJitter = 0.2f; p.Duration = 0.1f; p.Gravity = new Vector3(0, -10, 0); });
         ps.Transform.Position = new Vector3(0, 5, 0);
         Assert.False(ps.IsPlaying);
@@ -34,7 +35,8 @@ public class ParticleSystemTests
     [Fact]
     public void A_looping_emitter_keeps_emitting_at_its_rate_until_stopped_and_never_exceeds_its_storage()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var ps = Make(host, p => { p.BurstCount = 0; p.Rate = 60; p.Loop = true; p.Lifetime = 10f; p.LifetimeJitter = 0f; p.MaxParticles = 100; p.PlayOnStart = true; });
         host.Step(61);
         Assert.InRange(ps.AliveCount, 59, 61);
@@ -49,7 +51,8 @@ public class ParticleSystemTests
     [Fact]
     public void A_narrow_cone_throws_along_the_objects_up_axis()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var ps = Make(host, p => { p.BurstCount = 50; p.Spread = 10f; p.Gravity = Vector3.Zero; p.Drag = 0f; });
         ps.Transform.Rotation = Mathx.Euler(90, 0, 0);   // up turned to face +z... or −z; whichever the rotation says
         var up = ps.Transform.Up;

@@ -23,7 +23,8 @@ public class RenderModelTests
     [InlineData(0f, 2f, 0f, 640f, 360f - 2f / 10f / 0.57735027f * 360f)]
     public void Side_camera_projects_known_points(float x, float y, float z, float sx, float sy)
     {
-        var cam = SideCamera(new Host(), new Vector3(-10, 0, 0));
+        using var test = new TestHost();
+        var cam = SideCamera(test.Host, new Vector3(-10, 0, 0));
         var p = cam.WorldToScreenPoint(new Vector3(x, y, z), new Vector2(1280, 720));
         Assert.Equal(sx, p.X, 2);
         Assert.Equal(sy, p.Y, 2);
@@ -33,7 +34,8 @@ public class RenderModelTests
     [Fact]
     public void A_screen_ray_passes_back_through_the_projected_point()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var cam = SideCamera(host, new Vector3(-12, 3, 4));
         cam.Transform.Rotation = Mathx.Euler(12, 80, 3);
         var world = new Vector3(1.5f, -2f, -6f);
@@ -47,7 +49,8 @@ public class RenderModelTests
     [Fact]
     public void Main_camera_is_the_tagged_effective_one_and_renderers_join_and_leave_with_their_objects()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var world = RenderWorld.Of(host);
         var plain = SideCamera(host, Vector3.Zero);
         Assert.Same(plain, Camera.Main(host));
@@ -71,7 +74,8 @@ public class RenderModelTests
     [Fact]
     public void Static_version_moves_when_static_geometry_changes_and_only_then()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var world = RenderWorld.Of(host);
         var r = host.CreateObject("Wall").AddComponent<MeshRenderer>();
         r.Static = true;
@@ -122,7 +126,8 @@ public class RenderModelTests
     [Fact]
     public void Quality_level_is_clamped_and_reports_changes_once()
     {
-        var q = QualitySettings.Of(new Host());
+        using var test = new TestHost();
+        var q = QualitySettings.Of(test.Host);
         var seen = new List<int>();
         q.Changed += seen.Add;
         q.SetQualityLevel(2);
@@ -136,7 +141,8 @@ public class RenderModelTests
     [Fact]
     public void Render_environment_writes_its_scene_settings_into_the_host()
     {
-        var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         host.CreateObject("Env").AddComponent(new RenderEnvironment { Fog = false, FogColor = Color.Red, AmbientGroundColor = Color.Green });
         var s = RenderSettings.Of(host);
         Assert.False(s.Fog);

@@ -7,7 +7,8 @@ public class UiLabelTests
     [Fact]
     public void Characters_set_from_a_buffer_show_as_text_and_move_the_version_only_when_they_change()
     {
-        using var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var label = host.CreateObject("clock").AddComponent<Label>();
         Span<char> buffer = stackalloc char[40];
 
@@ -35,7 +36,8 @@ public class UiLabelTests
     [Fact]
     public void Setting_changing_characters_allocates_nothing_once_the_buffer_is_big_enough()
     {
-        using var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var label = host.CreateObject("clock").AddComponent<Label>();
         Span<char> buffer = stackalloc char[16];
         label.SetText("00 : 00.00");
@@ -53,7 +55,8 @@ public class UiLabelTests
     [Fact]
     public void A_copied_label_keeps_its_own_characters()
     {
-        using var host = new Host();
+        using var test = new TestHost();
+        var host = test.Host;
         var label = host.CreateObject("clock").AddComponent<Label>();
         label.SetText("12.34");
         var copy = host.Instantiate(label.SceneObject).GetComponent<Label>()!;
