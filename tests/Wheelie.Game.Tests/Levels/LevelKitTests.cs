@@ -196,7 +196,8 @@ public class LevelKitTests
         });
         var watch = System.Diagnostics.Stopwatch.StartNew();
         string path = players ? lib.AddGeneratedFile(LevelGenerator.FolderName, "mine", level).Path : "levels/test";
-        var e = Assert.Throws<ContentException>(() => Build(lib, path));
+        using var test = new TestHost();
+        var e = Assert.Throws<ContentException>(() => Build(test, lib, path));
         Assert.Contains(e.Errors, x => x.Path.StartsWith(place, StringComparison.Ordinal) && x.Problem.Contains(problem, StringComparison.Ordinal));
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"{watch.Elapsed.TotalSeconds:F2} s: {e.Message[..Math.Min(300, e.Message.Length)]}");
     }
