@@ -14,7 +14,15 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
 
+    // A dirty transform's world pose is stale and so is every descendant's: marking stops at a transform that is
+    // already dirty, and a refresh cleans the parent before the child.
     private bool worldDirty = true;
+    // The clock's reading at this transform's last change of its own pose or parent, and the newest such reading
+    // along its chain of ancestors when its world pose was last worked out: that one changes with every move of
+    // the transform or of an ancestor, and not when only the drawn pose was set.
+    private static long clock;
+    private long stamp = Interlocked.Increment(ref clock);
+    private long worldStamp;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -24,8 +32,11 @@ public sealed class Transform
     /// <summary>The scene object this transform places.</summary>
     public SceneObject SceneObject { get; }
 
-    /// <summary>Raised after the world pose of this transform may have changed (used by physics to notice moves).</summary>
-    internal int Version { get; private set; }
+    /// <summary>Changes whenever the world pose of this transform may have changed (used by physics to notice moves).</summary>
+    internal long Version
+    {
+        get { Refresh(); return worldStamp; }
+    }
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
@@ -267,15 +278,17 @@ public sealed class Transform
 
     private void MarkWorldDirty()
     {
+        // What is dirty already has only dirty descendants: a body written every step with a hundred parts under it
+        // costs one visit, not a hundred, until something reads their poses again.
+        if (worldDirty) return;
         worldDirty = true;
-        foreach (var c in children) c.MarkWorldDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
     }
 
     private void MarkDirty()
     {
-        worldDirty = true;
-        Version++;
-        foreach (var c in children) c.MarkDirty();
+        stamp = Interlocked.Increment(ref clock);
+        MarkWorldDirty();
     }
 
     private void Refresh()
@@ -286,10 +299,12 @@ public sealed class Transform
             worldPosition = localPosition;
             worldRotation = localRotation;
             worldScale = localScale;
+            worldStamp = stamp;
         }
         else
         {
             parent.Refresh();
+            worldStamp = Math.Max(stamp, parent.worldStamp);
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
             worldScale = Mathx.Scale(parent.worldScale, localScale);
             worldPosition = parent.worldPosition + Vector3.Transform(Mathx.Scale(localPosition, parent.worldScale), parent.worldRotation);

@@ -64,7 +64,7 @@ public abstract class Collider : Component
 
     /// <summary>The trigger flag as it was when the shapes were last filed in the broad phase.</summary>
     internal bool FiledAsTrigger;
-    internal int PoseVersion = -1;
+    internal long PoseVersion = -1;
 
     // Scratch of the physics world's cast regions while one is filled: this collider's place in its list.
     internal long RegionStamp = -1;

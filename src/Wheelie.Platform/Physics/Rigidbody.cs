@@ -54,7 +54,7 @@ public sealed class Rigidbody : Component
     // The pose last written to (or taken from) the transform, to notice moves made by code.
     internal Vector3 WrittenPosition;
     internal Quaternion WrittenRotation = Quaternion.Identity;
-    internal int WrittenVersion = -1;
+    internal long WrittenVersion = -1;
 
     /// <summary>The mass in kilograms.</summary>
     public float Mass

@@ -71,7 +71,7 @@ public sealed class MeshRenderer : Component
         var mesh = SharedMesh;
         unchecked
         {
-            int h = Transform.Version;
+            int h = Transform.Version.GetHashCode();
             h = h * 31 + (mesh == null ? 0 : mesh.GetHashCode() * 17 + mesh.Version);
             h = h * 31 + Material.GetHashCode() * 13 + Material.Version;
             h = h * 31 + SceneObject.Layer;
