@@ -117,7 +117,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
         lock (constructed) constructed.Remove(this);
     }
 
-    protected override void Start() => Invoke(nameof(LoadAfterFewSecond), 2f);
+    protected override void Start() => Schedule(LoadAfterFewSecond, 2f);
 
     private void TakeConfiguredIds()
     {
@@ -234,14 +234,14 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
     public void _show_interstitial_Ad()
     {
         ShowLoadingPanel();
-        Invoke(nameof(DisableLoadingPanel), 1.2f);
-        Invoke(nameof(LoadssssAd), 0.8f);
+        Schedule(DisableLoadingPanel, 1.2f);
+        Schedule(LoadssssAd, 0.8f);
     }
 
     public void LoadOnComplete()
     {
         ShowLoadingPanel();
-        Invoke(nameof(DisableLoadingPanel), 1.2f);
+        Schedule(DisableLoadingPanel, 1.2f);
         LoadssssAd();
         RequestForRewardedInterstitial();
     }
@@ -300,7 +300,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
     public void _show_RewardBasedVideo_Ad()
     {
         ShowLoadingPanel();
-        Invoke(nameof(DisableLoadingPanel), 2f);
+        Schedule(DisableLoadingPanel, 2f);
         try
         {
             if (rewardBasedVideo != null && rewardBasedVideo.IsLoaded()) rewardBasedVideo.Show();
@@ -323,7 +323,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
     public void _Show_secondary_rewarded_Ad()
     {
         ShowLoadingPanel();
-        Invoke(nameof(DisableLoadingPanel), 2f);
+        Schedule(DisableLoadingPanel, 2f);
     }
 
     public void _show_secondary_Ad() { }

@@ -71,7 +71,7 @@ public class _Input : Singleton<_Input>
     {
         runManager = Host.FindObjectOfType<IRunControls>();
         if (!Live.IsAlive(runManager)) return;
-        Invoke(nameof(Add_listeners), 0f);
+        Schedule(Add_listeners, 0f);
     }
 
     public void Add_listeners()

@@ -23,7 +23,7 @@ public class EnabeleCameraAnimation : Component
     public void OnCamera()
     {
         if (anim != null) anim.Enabled = true;
-        Invoke(nameof(OffCamera), 10f);
+        Schedule(OffCamera, 10f);
     }
 
     public void OffCamera()

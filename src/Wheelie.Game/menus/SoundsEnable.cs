@@ -12,7 +12,7 @@ public class SoundsEnable : Component
     public AudioSource? audio;
     public float soundTime;
 
-    protected override void Start() => Invoke(nameof(PlaySounds), soundTime);
+    protected override void Start() => Schedule(PlaySounds, soundTime);
 
     public void PlaySounds()
     {

@@ -6,7 +6,7 @@ public class TurnOnLvlSelection : Component
     public SceneObject? LvLSelection;
     public SceneObject? ModeSelection;
 
-    public void DelayCall() => Invoke(nameof(TurnOn), 0.75f);
+    public void DelayCall() => Schedule(TurnOn, 0.75f);
 
     public void TurnOn()
     {

@@ -18,7 +18,7 @@ public class notification : Component
         notification_check(is_stats_notification ? StatValues.Reached(p, stat_prefs) : StatValues.AnyReached(p));
     }
 
-    public void _on_button_click() => Invoke(nameof(OnEnable), 0.025f);
+    public void _on_button_click() => Schedule(OnEnable, 0.025f);
 
     public void notification_check(bool show) => notification_gameObject?.SetActive(show);
 }

@@ -17,7 +17,7 @@ public class DeactivateSelf : Component
     {
         Host.Settings?.SetInt(SaveKeys.MultiplayerMode, 0);
         // A delayed call outlives its hidden object, so it can bring the object back.
-        Invoke(nameof(DelayActivate), 0.5f);
+        Schedule(DelayActivate, 0.5f);
     }
 
     public void DelayActivate() => SceneObject.SetActive(true);

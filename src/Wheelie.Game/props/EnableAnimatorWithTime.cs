@@ -20,7 +20,7 @@ public class EnableAnimatorWithTime : Component
     {
         if (!other.SceneObject.CompareTag(TagRules.Player)) return;
         // Earlier entries' calls are not cancelled: each entry fires its own.
-        Invoke(nameof(Invokereer), timeToOn);
+        Schedule(Invokereer, timeToOn);
     }
 
     public void Invokereer()

@@ -23,7 +23,7 @@ public class LightingManagement : Component
                      $"(has {bolts.Count}, {flashLights.Count}, {lightingAudio.Count}); no lightning in this level.");
             return;
         }
-        Invoke(nameof(FlashLight), 5f);
+        Schedule(static (LightingManagement l) => l.FlashLight(), this, 5f);
     }
 
     public void FlashLight()
@@ -32,9 +32,10 @@ public class LightingManagement : Component
         int t = Random.Range(3, 10);
         SetActive(bolts[rand], true);
         SetActive(flashLights[rand], true);
-        Invoke(nameof(OffLight), 0.12f);
-        Invoke(nameof(OffBolt), 0.25f);
-        Invoke(nameof(FlashLight), t);
+        // A strike every few seconds all level long: the state-passing form keeps it from allocating.
+        Schedule(static (LightingManagement l) => l.OffLight(), this, 0.12f);
+        Schedule(static (LightingManagement l) => l.OffBolt(), this, 0.25f);
+        Schedule(static (LightingManagement l) => l.FlashLight(), this, t);
         lightingAudio[rand]?.Play();
     }
 

@@ -12,7 +12,7 @@ public class MovementPhatta : Component
     public float value = -90f;
     public Rigidbody? rigid;
 
-    protected override void Start() => Invoke(nameof(invokeFunction), 4f);
+    protected override void Start() => Schedule(invokeFunction, 4f);
 
     public void invokeFunction()
     {

@@ -5,7 +5,7 @@ public class OffAGameObJect : Component
 {
     public SceneObject? gam;
 
-    protected override void Start() => Invoke(nameof(newww), 1f);
+    protected override void Start() => Schedule(newww, 1f);
 
     public void newww()
     {

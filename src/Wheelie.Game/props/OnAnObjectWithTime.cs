@@ -13,8 +13,8 @@ public class OnAnObjectWithTime : Component
 
     protected override void Start()
     {
-        Invoke(nameof(Invokee), objTime);
-        Invoke(nameof(OffHere), offObjTime);
+        Schedule(Invokee, objTime);
+        Schedule(OffHere, offObjTime);
         Invoke("HideHeree", hideTime);   // by design a name with no method behind it: nothing is hidden
     }
 

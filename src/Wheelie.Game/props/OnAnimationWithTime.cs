@@ -26,7 +26,7 @@ public class OnAnimationWithTime : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.SceneObject.CompareTag(TagRules.Player)) return;
-        Invoke(nameof(SwitchOffConstantForce), switchOffFore);
+        Schedule(SwitchOffConstantForce, switchOffFore);
         SetPartForces(PartsSwitchedOn, true);
         if (animator != null) animator.Enabled = true;
     }

@@ -33,7 +33,7 @@ public class WaterAnim2 : Component
         }
         surface = GetComponent<MeshRenderer>();
         placed = true;
-        InvokeRepeating(nameof(Increment), 0f, 1f / fps);
+        ScheduleRepeating(Increment, 0f, 1f / fps);
     }
 
     public void Increment()

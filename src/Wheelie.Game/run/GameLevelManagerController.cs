@@ -149,7 +149,7 @@ public class GameLevelManagerController : Component
     public void Failed()
     {
         RunRecorder.Report(ReplayEventKind.Crash);
-        InvokeAtRealPace("OnAFterSomeTime", RevivePanelDelay);
+        ScheduleAtRealPace(OnAFterSomeTime, RevivePanelDelay);
         var bike = BikeController.instance;
         bool wasRiding = Live.IsAlive(bike) && !bike!.isdead;
         if (Live.IsAlive(bike)) bike!.Death();

@@ -279,7 +279,7 @@ public partial class GameManager : Component, IRunControls
         int stars = StarsFor(_play_time, ThreeStarOf(MainMenuNew.CurrentLevel));
         for (int i = 0; i < 3 && i < star.Length; i++) star[i]?.SetActive(i < stars);
         if (Store != null && !PlayerLevel.IsActive) LevelRecords.Record(Store, MainMenuNew.CurrentLevel, stars, Hundredths(_play_time));
-        InvokeAtRealPace("_mission_complete_UI", 2f);
+        resultPanel = ScheduleAtRealPace(_mission_complete_UI, 2f);
         _HUD?.SetActive(false);
     }
 
@@ -303,6 +303,9 @@ public partial class GameManager : Component, IRunControls
         2 => 1.5f * threeStarTime,
         _ => 2f * threeStarTime,
     };
+
+    /// <summary>The level-complete panel's call, pending in the 2 s after a finish.</summary>
+    public ScheduledCall resultPanel;
 
     /// <summary>What the current finish earned; made when its result sheet first shows it, so pickups until then count.</summary>
     public RunResult? result;
@@ -361,7 +364,7 @@ public partial class GameManager : Component, IRunControls
 
     private void _bike_spawn()
     {
-        Invoke(nameof(ResetPosition), 1f);
+        Schedule(ResetPosition, 1f);
         StartRoutine(Checkpoint.Reset());
     }
 
@@ -406,7 +409,7 @@ public partial class GameManager : Component, IRunControls
         if (isPause)
         {
             _pausePanel?.SetActive(true);
-            Invoke(nameof(_paused), 2.1f);
+            Schedule(_paused, 2.1f);
             _ads_manager.Instance?._show_interstitial_Ad();
             Ads.ShowResultBanners();
         }
@@ -465,7 +468,7 @@ public partial class GameManager : Component, IRunControls
         {
             MainMenuNew.CurrentLevel = 1;
             resetObjects.Clear();
-            Invoke(nameof(tobecont), 2.5f);
+            Schedule(tobecont, 2.5f);
             if (_collectable_slider != null) _collectable_slider.Value = _collectable_slider.MinValue;
             isWin = false;
             loadNextLevel();
@@ -490,8 +493,8 @@ public partial class GameManager : Component, IRunControls
         MainMenuNew.CurrentLevel += 1;
         _mission_progress?.SetActive(false);
         Ads.ShowLoadingPanel(true);
-        Invoke(nameof(ads), 0f);
-        Invoke(nameof(loadNextLevel), 0.2f);
+        Schedule(ads, 0f);
+        Schedule(loadNextLevel, 0.2f);
     }
 
     public void ads() => _ads_manager.Instance?.LoadOnComplete();

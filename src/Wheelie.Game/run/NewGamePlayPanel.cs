@@ -80,7 +80,7 @@ public class NewGamePlayPanel : Component
         _collectables_index = 0;
         for (int i = 0; i < 3 && i < _canvas_points.Length; i++)
             AnimatorOf(_canvas_points[i])?.SetTrigger(ResetTrigger);
-        Invoke(nameof(Start), 1f);
+        Schedule(Start, 1f);
     }
 
     /// <summary>Starts the count-down; runs on first activation and once more from the delayed call made at creation.</summary>
@@ -172,7 +172,7 @@ public class NewGamePlayPanel : Component
         gamePlayAudio?.Pause();
         if (pausePanel != null) PausePanelInstance = Host.Instantiate(pausePanel);
         isPause = true;
-        Invoke(nameof(_paused), 0.15f);
+        Schedule(_paused, 0.15f);
         ApplicationSystem.Of(Host).KeepAwake = false;
         AudioListener.Of(Host).Pause = true;
     }

@@ -29,8 +29,8 @@ public class ResetAfterSomeTime : Component
         Place();
         if (isRigidBodyOn)
         {
-            Invoke(nameof(OnRigidBody), rigidBodyOnTime);
-            Invoke(nameof(ResetTransforms), FirstResetTime);
+            Schedule(OnRigidBody, rigidBodyOnTime);
+            Schedule(ResetTransforms, FirstResetTime);
         }
         if (iskinamticsOn) IsKinamatics(false);
     }
@@ -77,6 +77,6 @@ public class ResetAfterSomeTime : Component
             if (rigid != null) rigid.IsKinematic = false;
             IsKinamatics(false);
         }
-        if (isRigidBodyOn) Invoke(nameof(ResetTransforms), RestartResetTime);
+        if (isRigidBodyOn) Schedule(ResetTransforms, RestartResetTime);
     }
 }

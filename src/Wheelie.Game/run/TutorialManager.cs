@@ -18,7 +18,7 @@ public class TutorialManager : Component
     {
         _game_manager = Host.FindObjectOfType<GameManager>(includeHidden: true);
         if (Live.IsAlive(_game_manager)) _game_manager!._HUD?.SetActive(false);
-        Invoke(nameof(load), 0.5f);
+        Schedule(load, 0.5f);
     }
 
     public void load() => Time.SetFactor(TimeFactors.Tutorial, 0f);

@@ -17,7 +17,7 @@ public class bridggeBikeCollision : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!TagRules.IsPlayer(other)) return;
-        Invoke(nameof(disableAfterFewSecs), 0.035f);
+        Schedule(disableAfterFewSecs, 0.035f);
         if (rigid != null)
         {
             rigid.Mass = 1000f;

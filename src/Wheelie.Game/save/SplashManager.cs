@@ -6,7 +6,7 @@ public class SplashManager : Component
     /// <summary>Seconds the splash shows before the menu starts loading.</summary>
     public const float SplashSeconds = 1f;
 
-    protected override void Start() => Invoke(nameof(Delay), SplashSeconds);
+    protected override void Start() => Schedule(Delay, SplashSeconds);
 
     /// <summary>Called by name after <see cref="SplashSeconds"/>.</summary>
     public void Delay() => Host.Scenes.LoadInBackground(SceneIndex.Menu, LoadMode.Replace);

@@ -266,7 +266,8 @@ internal sealed partial class ContentCompiler
         return r;
     }
 
-    private void CheckRef(RefDesc r, string text, string at)
+    /// <summary>Checks a reference against the file's ids; gives what it names when it names something.</summary>
+    private IdTarget? CheckRef(RefDesc r, string text, string at)
     {
         var ids = file.Ids;
         IdTarget target = default;
@@ -276,27 +277,28 @@ internal sealed partial class ContentCompiler
             {
                 string where = i == 0 ? "in this file" : $"in template placed as '{r.Chain[i - 1]}'";
                 Error(at, $"dangling reference '{JsonChecker.Shown(text)}': no id '{JsonChecker.Shown(r.Chain[i])}' {where}{Suggest(r.Chain[i], ids.Keys)}");
-                return;
+                return null;
             }
             if (i < r.Chain.Length - 1)
             {
                 if (target.Node is not PlacementDesc { Template: { } inner })
                 {
                     Error(at, $"dangling reference '{text}': '{r.Chain[i]}' is not a placed template");
-                    return;
+                    return null;
                 }
                 ids = inner.Ids;
             }
         }
-        if (r.ComponentType == null) return;
+        if (r.ComponentType == null) return target;
         if (target.Component != null)
         {
-            if (!r.ComponentType.IsAssignableFrom(target.Component.Type))
-                Error(at, $"wrong type: '{text}' is a {target.Component.Type.Name}, expected {r.ComponentType.Name}");
-            return;
+            if (r.ComponentType.IsAssignableFrom(target.Component.Type)) return target;
+            Error(at, $"wrong type: '{text}' is a {target.Component.Type.Name}, expected {r.ComponentType.Name}");
+            return null;
         }
-        if (!target.Node.ComponentTypes.Any(r.ComponentType.IsAssignableFrom))
-            Error(at, $"dangling reference '{text}': object '{target.Node.EffectiveName}' has no {r.ComponentType.Name} component");
+        if (target.Node.ComponentTypes.Any(r.ComponentType.IsAssignableFrom)) return target;
+        Error(at, $"dangling reference '{text}': object '{target.Node.EffectiveName}' has no {r.ComponentType.Name} component");
+        return null;
     }
 
     private ValueDesc? Handlers(JsonElement v, Type listType, string at)
@@ -332,6 +334,7 @@ internal sealed partial class ContentCompiler
                 if (arg == null) continue;
             }
             list.Add(new HandlerDesc(target, method, arg));
+            pendingOperations.Add(new PendingOperation(target, method, arg != null || listType.IsGenericType, hp + ".method"));
         }
         return new HandlerListDesc(listType, list.ToArray());
     }

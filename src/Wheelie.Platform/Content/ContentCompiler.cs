@@ -91,7 +91,10 @@ internal sealed partial class ContentCompiler
             }
             // Overrides and references are checked once every id of the file is known.
             foreach (var (p, ov, path) in pendingOverrides) Overrides(p, ov, path);
-            foreach (var (r, t, path) in pendingRefs) CheckRef(r, t, path);
+            var named = new Dictionary<RefDesc, IdTarget>(ReferenceEqualityComparer.Instance);
+            foreach (var (r, t, path) in pendingRefs)
+                if (CheckRef(r, t, path) is { } target) named[r] = target;
+            CheckOperations(named);
         }
     }
 

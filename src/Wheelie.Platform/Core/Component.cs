@@ -155,20 +155,41 @@ public abstract class Component
 
     // ---- scheduling ----
 
+    /// <summary>Calls <paramref name="action"/> after a delay in scaled seconds (0 means the next frame). The call
+    /// belongs to this component and ends with it; the handle cancels it.</summary>
+    public ScheduledCall Schedule(Action action, float delay) => Host.Scheduler.Schedule(this, action, delay, -1f, realPace: false);
+
+    /// <summary>Like <see cref="Schedule(Action, float)"/>, passing <paramref name="state"/> to the call: with a static
+    /// lambda (<c>Schedule(static (Thing t) =&gt; t.Go(), this, 1f)</c>) scheduling allocates nothing.</summary>
+    public ScheduledCall Schedule<T>(Action<T> action, T state, float delay) => Host.Scheduler.Schedule(this, action, state, delay, -1f, realPace: false);
+
+    /// <summary>Like <see cref="Schedule(Action, float)"/>, but the delay runs on <see cref="GameTime.RealPaceTime"/>:
+    /// a slow motion does not stretch it; a pause or focus loss still holds it.</summary>
+    public ScheduledCall ScheduleAtRealPace(Action action, float delay) => Host.Scheduler.Schedule(this, action, delay, -1f, realPace: true);
+
+    /// <summary>The state-passing form of <see cref="ScheduleAtRealPace(Action, float)"/>.</summary>
+    public ScheduledCall ScheduleAtRealPace<T>(Action<T> action, T state, float delay) => Host.Scheduler.Schedule(this, action, state, delay, -1f, realPace: true);
+
+    /// <summary>Calls <paramref name="action"/> first after <paramref name="delay"/> and then every
+    /// <paramref name="period"/> scaled seconds, until the handle cancels it.</summary>
+    public ScheduledCall ScheduleRepeating(Action action, float delay, float period) => Host.Scheduler.Schedule(this, action, delay, period, realPace: false);
+
     /// <summary>Calls this component's own operation named <paramref name="method"/> after a delay in scaled seconds
-    /// (0 means the next frame). A name that does not exist does nothing.</summary>
+    /// (0 means the next frame); a name that does not exist does nothing. For names that content gives; code
+    /// schedules a delegate (<see cref="Schedule(Action, float)"/>).</summary>
     public void Invoke(string method, float delay) => Host.Scheduler.Invoke(this, method, delay, -1f);
 
-    /// <summary>Like <see cref="Invoke"/>, but the delay runs on <see cref="GameTime.RealPaceTime"/>: a slow motion
-    /// does not stretch it; a pause or focus loss still holds it.</summary>
+    /// <summary>Like <see cref="Invoke"/>, but the delay runs on <see cref="GameTime.RealPaceTime"/>.</summary>
     public void InvokeAtRealPace(string method, float delay) => Host.Scheduler.Invoke(this, method, delay, -1f, realPace: true);
 
     /// <summary>Calls the operation first after <paramref name="delay"/> and then every <paramref name="period"/> seconds.</summary>
     public void InvokeRepeating(string method, float delay, float period) => Host.Scheduler.Invoke(this, method, delay, period);
 
-    /// <summary>Cancels pending calls of one operation, or all of this component's when no name is given.</summary>
+    /// <summary>Cancels pending calls of one operation named, or all of this component's (delegates too) when no
+    /// name is given.</summary>
     public void CancelInvoke(string? method = null) => Host.Scheduler.CancelInvoke(this, method);
 
+    /// <summary>A call of the named operation is pending, or any call of this component when no name is given.</summary>
     public bool IsInvoking(string? method = null) => Host.Scheduler.IsInvoking(this, method);
 
     /// <summary>Starts a waiting routine owned by this component; its first segment runs at once.

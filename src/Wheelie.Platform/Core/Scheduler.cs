@@ -46,22 +46,106 @@ public sealed class Routine
 internal enum WaitKind { NextFrame, Seconds, EndOfFrame, Until, Routine }
 
 /// <summary>
-/// Delayed calls by operation name and waiting routines. Both belong to a component and end with it.
+/// A delayed call waiting in the <see cref="Scheduler"/>, as its scheduling returned it. It can be cancelled until
+/// it has run (a repeating call until it is cancelled); once the call is over the handle goes stale and
+/// <see cref="Cancel"/> does nothing, even if the scheduler reuses the call's record for another. The default handle
+/// names no call.
+/// </summary>
+public readonly struct ScheduledCall
+{
+    private readonly Scheduler.Call? call;
+    private readonly int version;
+
+    internal ScheduledCall(Scheduler.Call call)
+    {
+        this.call = call;
+        version = call.Version;
+    }
+
+    /// <summary>The call is still to run (or, repeating, to run again).</summary>
+    public bool Pending => call != null && call.Version == version && !call.Cancelled;
+
+    /// <summary>Drops the call if it has not run; a stale or default handle does nothing.</summary>
+    public void Cancel()
+    {
+        if (Pending) call!.Cancelled = true;
+    }
+}
+
+/// <summary>
+/// Delayed calls and waiting routines. Both belong to a component and end with it.
 /// Delayed calls keep running while the component is disabled or its object hidden; routines stop when
 /// the object is hidden, as they are tied to the object being alive in the scene.
+/// <para>
+/// A delayed call is a delegate: <see cref="Component.Schedule(Action, float)"/> and its variants add it to the
+/// pending list and hand back a <see cref="ScheduledCall"/> to cancel it by. Once a frame, at the delayed calls' place
+/// in the frame order, the list is drained: the calls that are due run earliest first (calls due together in the
+/// order they were scheduled), and a call scheduled during this frame waits at least for the next. Call records are
+/// kept for reuse, so the state-passing form with a static lambda allocates nothing. Calls by operation name remain
+/// for what content names (<see cref="Component.Invoke"/>); a name with no operation behind it does nothing there.
+/// </para>
 /// </summary>
 public sealed class Scheduler
 {
-    private sealed class Call
+    internal abstract class Call
     {
-        public required Component Owner;
-        public required string Method;
+        public Component Owner = null!;
         public double Due;
         public float Period;
         public long ScheduledFrame;
         public long Sequence;
         public bool Cancelled;
         public bool RealPace;
+
+        /// <summary>Moves on each time the record is reused, so an old handle no longer reaches it.</summary>
+        public int Version;
+
+        /// <summary>The operation's name, for calls by name; null for delegates.</summary>
+        public virtual string? Method => null;
+
+        public abstract void Run(Scheduler s);
+
+        /// <summary>Drops what the call held and returns the record to its pool.</summary>
+        public abstract void Recycle(Scheduler s);
+    }
+
+    private sealed class NamedCall : Call
+    {
+        public string Name = "";
+        public override string? Method => Name;
+        public override void Run(Scheduler s) => s.CallByName(Owner, Name);
+
+        public override void Recycle(Scheduler s)
+        {
+            Name = "";
+            s.namedPool.Push(this);
+        }
+    }
+
+    private sealed class ActionCall : Call
+    {
+        public Action? Action;
+        public override void Run(Scheduler s) => Action!();
+
+        public override void Recycle(Scheduler s)
+        {
+            Action = null;
+            s.actionPool.Push(this);
+        }
+    }
+
+    private sealed class StateCall<T> : Call
+    {
+        public Action<T>? Action;
+        public T State = default!;
+        public override void Run(Scheduler s) => Action!(State);
+
+        public override void Recycle(Scheduler s)
+        {
+            Action = null;
+            State = default!;
+            s.StatePool<T>().Push(this);
+        }
     }
 
     private static readonly ConcurrentDictionary<(Type Type, string Name, int Parameters), MethodInfo?> methodCache = new();
@@ -71,36 +155,102 @@ public sealed class Scheduler
     private readonly Host host;
     private readonly List<Call> calls = new();
     private readonly List<Call> dueNow = new();
+    private readonly Stack<NamedCall> namedPool = new();
+    private readonly Stack<ActionCall> actionPool = new();
+    private readonly Dictionary<Type, object> statePools = new();
+    private bool draining;
     private readonly List<Routine> routines = new();
     private readonly List<Routine> resumeNow = new();
 
     internal Scheduler(Host host) => this.host = host;
 
     /// <summary>Number of pending delayed calls (for tests and diagnostics).</summary>
-    public int PendingCalls => calls.Count;
+    public int PendingCalls
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in calls) if (!c.Cancelled) n++;
+            return n;
+        }
+    }
 
     public int RunningRoutines => routines.Count;
 
+    private Stack<StateCall<T>> StatePool<T>()
+    {
+        if (!statePools.TryGetValue(typeof(T), out var pool)) statePools[typeof(T)] = pool = new Stack<StateCall<T>>();
+        return (Stack<StateCall<T>>)pool;
+    }
+
+    internal ScheduledCall Schedule(Component owner, Action action, float delay, float period, bool realPace)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var c = actionPool.Count > 0 ? actionPool.Pop() : new ActionCall();
+        c.Action = action;
+        return Add(c, owner, delay, period, realPace);
+    }
+
+    internal ScheduledCall Schedule<T>(Component owner, Action<T> action, T state, float delay, float period, bool realPace)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var pool = StatePool<T>();
+        var c = pool.Count > 0 ? pool.Pop() : new StateCall<T>();
+        c.Action = action;
+        c.State = state;
+        return Add(c, owner, delay, period, realPace);
+    }
+
     internal void Invoke(Component owner, string method, float delay, float period, bool realPace = false)
     {
-        if (owner.IsDestroyed) return;
-        calls.Add(new Call
+        var c = namedPool.Count > 0 ? namedPool.Pop() : new NamedCall();
+        c.Name = method;
+        Add(c, owner, delay, period, realPace);
+    }
+
+    private ScheduledCall Add(Call c, Component owner, float delay, float period, bool realPace)
+    {
+        c.Owner = owner;
+        c.RealPace = realPace;
+        c.Due = (realPace ? host.Time.RealPaceTime : host.Time.TimeSinceStartPrecise) + Math.Max(0f, delay);
+        c.Period = period;
+        c.ScheduledFrame = host.Time.FrameCount;
+        c.Sequence = nextSequence++;
+        c.Cancelled = owner.IsDestroyed;
+        var handle = new ScheduledCall(c);
+        if (c.Cancelled) Release(c);
+        else calls.Add(c);
+        return handle;
+    }
+
+    private void Release(Call c)
+    {
+        c.Version++;
+        c.Cancelled = true;
+        c.Owner = null!;
+        c.Recycle(this);
+    }
+
+    /// <summary>Removes the cancelled calls from the pending list and keeps their records for reuse; not while the
+    /// list is drained, whose due calls may still be waiting their turn.</summary>
+    private void Compact()
+    {
+        if (draining) return;
+        int kept = 0;
+        for (int i = 0; i < calls.Count; i++)
         {
-            Owner = owner,
-            Method = method,
-            RealPace = realPace,
-            Due = (realPace ? host.Time.RealPaceTime : host.Time.TimeSinceStartPrecise) + Math.Max(0f, delay),
-            Period = period,
-            ScheduledFrame = host.Time.FrameCount,
-            Sequence = nextSequence++,
-        });
+            var c = calls[i];
+            if (c.Cancelled || c.Owner.IsDestroyed) Release(c);
+            else calls[kept++] = c;
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
     }
 
     internal void CancelInvoke(Component owner, string? method)
     {
         foreach (var c in calls)
             if (c.Owner == owner && (method == null || c.Method == method)) c.Cancelled = true;
-        calls.RemoveAll(c => c.Cancelled);
+        Compact();
     }
 
     internal bool IsInvoking(Component owner, string? method)
@@ -127,14 +277,24 @@ public sealed class Scheduler
         if (dueNow.Count == 0) return;
         // Earliest due first; calls due at the same moment run in the order they were scheduled.
         dueNow.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
-        foreach (var c in dueNow)
+        draining = true;
+        try
         {
-            if (c.Cancelled || c.Owner.IsDestroyed) { c.Cancelled = true; continue; }
-            if (c.Period > 0f) c.Due += c.Period;
-            else c.Cancelled = true;
-            CallByName(c.Owner, c.Method);
+            foreach (var c in dueNow)
+            {
+                if (c.Cancelled || c.Owner.IsDestroyed) { c.Cancelled = true; continue; }
+                if (c.Period > 0f) c.Due += c.Period;
+                else c.Cancelled = true;
+                try { c.Run(this); }
+                catch (Exception e) { host.ReportError(c.Owner, e); }
+            }
         }
-        calls.RemoveAll(static c => c.Cancelled);
+        finally
+        {
+            draining = false;
+            dueNow.Clear();
+        }
+        Compact();
     }
 
     /// <summary>Calls a parameterless operation of the component by name; a missing name does nothing.</summary>
@@ -279,7 +439,7 @@ public sealed class Scheduler
     /// <summary>Ends every delayed call and routine whose owner is destroyed (after a scene load).</summary>
     internal void Sweep()
     {
-        calls.RemoveAll(static c => c.Cancelled || c.Owner.IsDestroyed);
+        Compact();
         routines.RemoveAll(static r => r.IsDone || r.Owner.IsDestroyed);
     }
 }

@@ -327,7 +327,7 @@ public sealed class RunRuleTests : IDisposable
         Assert.Equal(time, w.Manager._play_time);
         Enter(w, Body(w), finish);
         Assert.Equal(4000, w.Store.GetInt(SaveKeys.CoinsStat, 0));
-        Assert.True(w.Manager.IsInvoking("_mission_complete_UI"));
+        Assert.True(w.Manager.resultPanel.Pending);
         Assert.True(w.Input.brake, "the win holds the bike on the brake");
         w.Step(0.1f);
         Assert.True(w.Host.Time.HasFactor(TimeFactors.SlowMotion), "the finish is crossed in slow motion");

@@ -1,5 +1,6 @@
 using System.Collections;
 using Wheelie.Platform;
+using Wheelie.Platform.Testing;
 
 namespace Wheelie.Platform.Tests.Core;
 
@@ -15,7 +16,7 @@ public class SchedulerTests
 
         public void Ring() => Hit("Ring");
         public void Tick() => Hit("Tick");
-        public void Again() { Hit("Again"); Invoke(nameof(Ring), 0f); }
+        public void Again() { Hit("Again"); Schedule(Ring, 0f); }
         public void Boom() => throw new InvalidOperationException("boom");
         public void Overloaded(int x) => Hit("Overloaded" + x);
 
@@ -72,7 +73,7 @@ public class SchedulerTests
         using var test = new TestHost();
         var (host, t) = Make(test, scale);
         host.Time.MaxFrameTime = maxFrame;
-        t.Invoke(nameof(Timer.Ring), 1f);
+        t.Schedule(t.Ring, 1f);
         t.StartRoutine(t.WaitOne());
         double real = 0;
         double rangAt = -1, waitedAt = -1;
@@ -94,8 +95,8 @@ public class SchedulerTests
         using var test = new TestHost();
         var (host, t) = Make(test, 0f);
         host.Time.MaxFrameTime = 10f;
-        t.Invoke(nameof(Timer.Ring), 0.01f);
-        t.InvokeRepeating(nameof(Timer.Tick), 0.01f, 0.01f);
+        t.Schedule(t.Ring, 0.01f);
+        t.ScheduleRepeating(t.Tick, 0.01f, 0.01f);
         t.StartRoutine(t.WaitOne());
         var doomed = host.CreateObject("doomed");
         host.Destroy(doomed, 0.01f);
@@ -113,11 +114,11 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Invoke_with_zero_delay_runs_on_the_next_frame()
+    public void A_zero_delay_runs_on_the_next_frame()
     {
         using var test = new TestHost();
         var (host, t) = Make(test);
-        t.EachFrame = self => { if (self.Time.FrameCount == 3) self.Invoke(nameof(Timer.Again), 0f); };
+        t.EachFrame = self => { if (self.Time.FrameCount == 3) self.Schedule(self.Again, 0f); };
         host.Step(6);
         // Asked in frame 3 → runs in frame 4; the call it makes with 0 delay runs in frame 5.
         Assert.Equal([("Again", 4L), ("Ring", 5L)], t.Hits.Select(h => (h.What, h.Frame)));
@@ -125,26 +126,65 @@ public class SchedulerTests
         // Asked before any frame: the first frame runs it, even at time scale 0.
         using var test2 = new TestHost();
         var (host2, t2) = Make(test2, 0f);
-        t2.Invoke(nameof(Timer.Ring), 0f);
+        t2.Schedule(t2.Ring, 0f);
         host2.Step(1);
         Assert.Equal([("Ring", 1L)], t2.Hits.Select(h => (h.What, h.Frame)));
     }
 
     [Fact]
-    public void InvokeRepeating_runs_after_the_delay_then_every_period()
+    public void A_handle_cancels_its_call_until_it_runs_and_never_reaches_the_next_call_on_the_same_record()
     {
         using var test = new TestHost();
         var (host, t) = Make(test);
-        t.InvokeRepeating(nameof(Timer.Tick), 0.1f, 0.25f);
+        var dropped = t.Schedule(t.Ring, 0.05f);
+        Assert.True(dropped.Pending);
+        dropped.Cancel();
+        host.Step(10, 0.01f);
+        Assert.Empty(t.Hits);
+
+        var first = t.Schedule(t.Tick, 0f);
+        host.Step(1, 0.01f);
+        Assert.False(first.Pending);
+        var second = t.Schedule(t.Ring, 0f);   // may reuse the first call's record
+        first.Cancel();
+        Assert.True(second.Pending);
+        host.Step(1, 0.01f);
+        Assert.Equal(["Tick", "Ring"], t.Hits.Select(h => h.What));
+        Assert.False(default(ScheduledCall).Pending);
+        default(ScheduledCall).Cancel();
+    }
+
+    [Fact]
+    public void The_state_passing_form_hands_its_state_over_and_allocates_nothing_once_warm()
+    {
+        using var test = new TestHost();
+        var (host, t) = Make(test);
+        t.EachFrame = self => self.Schedule(static (Timer x) => x.Tick(), self, 0f);
+        t.Schedule(static (int n) => Assert.Equal(7, n), 7, 0f);
+        host.Step(10, 0.01f);
+        Assert.Equal(9, t.Hits.Count);
+        t.Hits.Clear();
+        t.Hits.Capacity = 1000;
+        Assert.Equal(0, Allocations.Fewest(() => host.Step(60, 0.01f)));
+        Assert.Equal(60, t.Hits.Count);
+    }
+
+    [Fact]
+    public void A_repeating_call_runs_after_the_delay_then_every_period()
+    {
+        using var test = new TestHost();
+        var (host, t) = Make(test);
+        var tick = t.ScheduleRepeating(t.Tick, 0.1f, 0.25f);
         host.Step(100, 0.01f);
         var at = t.Hits.Select(h => h.At).ToArray();
         Assert.Equal(4, at.Length);
         double[] expected = [0.1, 0.35, 0.6, 0.85];
         for (int i = 0; i < 4; i++) Assert.InRange(at[i], expected[i] - 1e-6, expected[i] + 0.0101);
-        Assert.True(t.IsInvoking(nameof(Timer.Tick)));
+        Assert.True(tick.Pending);
 
-        t.CancelInvoke(nameof(Timer.Tick));
-        Assert.False(t.IsInvoking());
+        tick.Cancel();
+        Assert.False(tick.Pending);
+        Assert.Equal(0, host.Scheduler.PendingCalls);
         host.Step(100, 0.01f);
         Assert.Equal(4, t.Hits.Count);
     }
@@ -159,9 +199,9 @@ public class SchedulerTests
         var b = host.CreateObject("b").AddComponent<Recorder>();
         a.Log = log;
         b.Log = log;
-        b.Invoke(nameof(Recorder.Delayed), 0.02f);
-        a.Invoke(nameof(Recorder.Delayed), 0.01f);
-        for (int i = 0; i < 20; i++) (i % 2 == 0 ? a : b).Invoke(nameof(Recorder.Delayed), 0f);
+        b.Schedule(b.Delayed, 0.02f);
+        a.Schedule(a.Delayed, 0.01f);
+        for (int i = 0; i < 20; i++) { var r = i % 2 == 0 ? a : b; r.Schedule(r.Delayed, 0f); }
         host.Frame(0.05f);
         var calls = log.Where(l => l.EndsWith(".Delayed")).ToList();
         var zeros = Enumerable.Range(0, 20).Select(i => i % 2 == 0 ? "a.Delayed" : "b.Delayed");
@@ -170,7 +210,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void A_missing_operation_does_nothing_and_a_failing_one_is_reported()
+    public void A_name_with_no_operation_does_nothing_and_a_failing_call_is_reported()
     {
         using var test = new TestHost();
         test.ExpectHookFailures();
@@ -187,11 +227,11 @@ public class SchedulerTests
         Assert.Empty(t.Hits);
 
         t.Invoke(nameof(Timer.Boom), 0f);
+        t.Schedule(t.Boom, 0f);
         t.Invoke(nameof(Timer.Ring), 0f);
         host.Step(1);
-        Assert.IsType<InvalidOperationException>(Assert.Single(failures));
-        Assert.Single(lines);
-        Assert.Contains("boom", lines[0]);
+        Assert.Equal(2, failures.Count(f => f is InvalidOperationException));
+        Assert.Equal(2, lines.Count(l => l.Contains("boom")));
         Assert.Equal(["Ring"], t.Hits.Select(h => h.What));
     }
 
@@ -237,7 +277,7 @@ public class SchedulerTests
     {
         using var test = new TestHost();
         var (host, t) = Make(test);
-        t.InvokeRepeating(nameof(Timer.Tick), 0.1f, 0.1f);
+        t.ScheduleRepeating(t.Tick, 0.1f, 0.1f);
         t.StartRoutine(t.Forever());
         host.Step(15);
         int loops = t.Hits.Count(h => h.What == "loop"), ticks = t.Hits.Count(h => h.What == "Tick");
@@ -268,7 +308,7 @@ public class SchedulerTests
         host.KeepAcrossLoads(kept.SceneObject);
         foreach (var t in new[] { gone, kept })
         {
-            t.InvokeRepeating(nameof(Timer.Tick), 0.1f, 0.1f);
+            t.ScheduleRepeating(t.Tick, 0.1f, 0.1f);
             t.StartRoutine(t.Forever());
         }
         gone.EachFrame = self => { if (self.Time.FrameCount == 10) self.Host.Scenes.Load(1); };

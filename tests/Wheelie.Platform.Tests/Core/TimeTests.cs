@@ -91,13 +91,13 @@ public class TimeTests
         var host = test.Host;
         var c = host.CreateObject("c").AddComponent<Caller>();
         host.Time.SetFactor(Slow, 0.25f);
-        c.Invoke(nameof(Caller.Scaled), 1f);
-        c.InvokeAtRealPace(nameof(Caller.Paced), 1f);
+        c.Schedule(c.Scaled, 1f);
+        c.ScheduleAtRealPace(c.Paced, 1f);
         for (int i = 0; i < 105; i++) host.Frame(0.01f);
         Assert.Equal([nameof(Caller.Paced)], c.Calls);
 
         c.Calls.Clear();
-        c.InvokeAtRealPace(nameof(Caller.Paced), 0.5f);
+        c.ScheduleAtRealPace(static (Caller x) => x.Paced(), c, 0.5f);
         host.Time.SetFactor(Stop, 0f);
         for (int i = 0; i < 100; i++) host.Frame(0.01f);
         Assert.Empty(c.Calls);
