@@ -36,7 +36,7 @@ public sealed class HostBenchmark : IBenchmark
             o.AddComponent(new Spring { Stiffness = 40f + i % 13 });
             var f = o.AddComponent(new Follower());
             ((Follower)f).Target = previous?.Transform;
-            if (i % 40 == 0) ((Follower)f).InvokeRepeating(nameof(Follower.Tick), 0.05f, 0.1f);
+            if (i % 40 == 0) ((Follower)f).ScheduleRepeating(((Follower)f).Tick, 0.05f, 0.1f);
             if (i % 40 == 20) ((Follower)f).StartRoutine(((Follower)f).Pulse());
             previous = o;
         }
