@@ -7,8 +7,8 @@ namespace Wheelie.Server.Verification;
 
 /// <summary>
 /// The game content this server verifies against: the shipped levels and bikes with their fingerprints (as a run of
-/// the game computes them) and the fingerprint of the simulation, which keys every board: the game's ride code (the
-/// assemblies that step a run) and the bike templates. A release that changes either opens new boards; the old ones
+/// the game computes them) and the fingerprint of the simulation, which keys every board: what the game's ride code
+/// does (the recorded level rides it must ride again) and the bike templates. A release that changes either opens new boards; the old ones
 /// stay readable.
 /// </summary>
 public sealed class GameContent
@@ -39,7 +39,7 @@ public sealed class GameContent
         {
             ProgramStatics.Reset();
         }
-        Simulation = SimulationFingerprint(bikes);
+        Simulation = SimulationFingerprint(library, bikes);
     }
 
     /// <summary>The fingerprint of shipped level <paramref name="number"/> (1-based).</summary>
@@ -79,13 +79,22 @@ public sealed class GameContent
         }
     }
 
-    // The ride code is every assembly a run steps through: the game, the platform and the physics engine.
-    private static string SimulationFingerprint(string[] bikes)
+    // The ride code's behaviour, not its bytes (an assembly changes with every build's version stamp): the recorded
+    // ride of each shipped level, which the game's tests hold to ride identically with the code as it is and which is
+    // recorded again whenever a change alters a ride, with the physics step and the bike templates.
+    private static string SimulationFingerprint(ContentLibrary library, string[] bikes)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (var asm in new[] { typeof(RunRecorder).Assembly, typeof(Host).Assembly, typeof(Jitter2.World).Assembly })
-            sha.AppendData(File.ReadAllBytes(asm.Location));
-        foreach (var b in bikes) sha.AppendData(System.Text.Encoding.UTF8.GetBytes(b));
+        sha.AppendData(System.Text.Encoding.UTF8.GetBytes($"step {LevelRides.Frame:R};"));
+        foreach (var b in bikes) sha.AppendData(System.Text.Encoding.UTF8.GetBytes(b + ";"));
+        string root = library.Root ?? ContentLocator.FindRoot();
+        for (int level = 1; File.Exists(LevelRides.PathIn(root, level)); level++)
+        {
+            var ride = ReplayCodec.Decode(File.ReadAllBytes(LevelRides.PathIn(root, level)));
+            sha.AppendData(ride.Inputs);
+            sha.AppendData(ride.Analog);
+            sha.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(ride.State.AsSpan()));
+        }
         return Convert.ToHexString(sha.GetHashAndReset())[..16].ToLowerInvariant();
     }
 }
