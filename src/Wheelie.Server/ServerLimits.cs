@@ -13,7 +13,7 @@ public sealed class ServerLimits
     public int ReplayBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Largest shared level file in bytes (the game's own bound on a level file).</summary>
-    public int LevelBytes { get; set; } = Wheelie.Game.LevelFile.MaxBytes;
+    public int LevelBytes { get; set; } = Wheelie.Game.PlayerLevelRules.MaxBytes;
 
     /// <summary>Shortest and longest display name, in characters.</summary>
     public int NameMinLength { get; set; } = 3;
