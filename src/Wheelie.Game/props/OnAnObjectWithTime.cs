@@ -15,7 +15,10 @@ public class OnAnObjectWithTime : Component
     {
         Schedule(Invokee, objTime);
         Schedule(OffHere, offObjTime);
-        Invoke("HideHeree", hideTime);   // by design a name with no method behind it: nothing is hidden
+        // By design a name with no method behind it: nothing is hidden. The one call by name left in code.
+#pragma warning disable RS0030
+        Invoke("HideHeree", hideTime);
+#pragma warning restore RS0030
     }
 
     public void Invokee()

@@ -179,7 +179,7 @@ public abstract class Component
     /// schedules a delegate (<see cref="Schedule(Action, float)"/>).</summary>
     public void Invoke(string method, float delay) => Host.Scheduler.Invoke(this, method, delay, -1f);
 
-    /// <summary>Like <see cref="Invoke"/>, but the delay runs on <see cref="GameTime.RealPaceTime"/>.</summary>
+    /// <summary>Like <c>Invoke</c>, but the delay runs on <see cref="GameTime.RealPaceTime"/>.</summary>
     public void InvokeAtRealPace(string method, float delay) => Host.Scheduler.Invoke(this, method, delay, -1f, realPace: true);
 
     /// <summary>Calls the operation first after <paramref name="delay"/> and then every <paramref name="period"/> seconds.</summary>

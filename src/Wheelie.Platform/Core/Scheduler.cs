@@ -82,7 +82,7 @@ public readonly struct ScheduledCall
 /// in the frame order, the list is drained: the calls that are due run earliest first (calls due together in the
 /// order they were scheduled), and a call scheduled during this frame waits at least for the next. Call records are
 /// kept for reuse, so the state-passing form with a static lambda allocates nothing. Calls by operation name remain
-/// for what content names (<see cref="Component.Invoke"/>); a name with no operation behind it does nothing there.
+/// for what content names (<c>Component.Invoke</c>); a name with no operation behind it does nothing there.
 /// </para>
 /// </summary>
 public sealed class Scheduler
