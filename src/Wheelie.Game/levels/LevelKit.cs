@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 
 namespace Wheelie.Game;
 
@@ -14,7 +13,11 @@ public static class LevelKit
     internal sealed record Param(string Name, double? Default, double Min, double Max);
 
     /// <summary>Keys a piece takes besides its numbers, read by the piece itself.</summary>
-    internal sealed record Kind(string Name, Param[] Params, string[] Extra, Action<TrackBuilder, PieceArgs> Build);
+    internal sealed record Kind(string Name, Param[] Params, string[] Extra, Action<TrackBuilder, PieceArgs> Build)
+    {
+        /// <summary>Every key a piece of this kind may give.</summary>
+        public readonly string[] Keys = ["piece", .. Params.Select(p => p.Name), .. Extra];
+    }
 
     private static Param P(string name, double? def, double min, double max) => new(name, def, min, max);
 
@@ -79,28 +82,28 @@ public static class LevelKit
     public static GeneratedTemplate Build(string file, LevelFile level, Func<string, bool> templateExists, bool playerLevel = false)
     {
         var errors = new List<ContentError>(level.Errors);
+        var check = new JsonChecker(file, errors);
         var t = new TrackBuilder(level, templateExists, playerLevel);
         for (int i = 0; i < level.Pieces.Count; i++)
         {
             var piece = level.Pieces[i];
             var kind = byName[piece.Kind];
-            void Error(string path, string problem) => errors.Add(new ContentError(file, path, problem));
-            var args = new PieceArgs(piece, Error);
-            LevelFile.UnknownKeys(piece.Fields, piece.Place, ["piece", .. kind.Params.Select(p => p.Name), .. kind.Extra], Error);
+            var args = new PieceArgs(piece, check);
+            check.Keys(piece.Fields, piece.Place, kind.Keys);
             bool ok = true;
             foreach (var p in kind.Params)
             {
-                var node = piece.Fields[p.Name];
-                double? v = node == null ? p.Default : LevelFile.Number(node, piece.Place + "." + p.Name, p.Min, p.Max, Error);
+                bool given = piece.Fields.TryGetProperty(p.Name, out var node);
+                double? v = given ? check.Number(node, piece.Place + "." + p.Name, p.Min, p.Max) : p.Default;
                 if (v == null)
                 {
-                    if (node == null) Error(piece.Place, $"{piece.Kind} needs \"{p.Name}\"");
+                    if (!given) check.Error(piece.Place, $"{piece.Kind} needs \"{p.Name}\"");
                     ok = false;
                     continue;
                 }
                 args.Values[p.Name] = v.Value;
             }
-            if (t.Finished) { Error(piece.Place, "nothing comes after the finish"); continue; }
+            if (t.Finished) { check.Error(piece.Place, "nothing comes after the finish"); continue; }
             if (!ok) continue;
             t.Source = piece.Place;
             try

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Wheelie.Game;
@@ -315,83 +315,87 @@ internal sealed class TrackBuilder
     /// <summary>A prop template of the content placed on the track, with the author's overrides.</summary>
     public void Prop(PieceArgs a)
     {
-        var f = a.Piece.Fields;
-        if (f["template"] is not JsonValue tv || !tv.TryGetValue(out string? template) || template.Length == 0)
+        var check = a.Check;
+        string place = a.Piece.Place;
+        if (!a.Has("template", out var tv))
         {
-            a.Error(a.Piece.Place, "a prop names its template: \"template\": \"booster\" (a file of templates/props/)");
+            check.Error(place, "a prop names its template: \"template\": \"booster\" (a file of templates/props/)");
             return;
         }
+        if (check.Text(tv, place + ".template", nonEmpty: true) is not { } template) return;
         string path = template.Contains('/') ? template : "props/" + template;
         var placeable = PlayerLevelRules.Find(path);
         if (playerLevel && placeable == null)
         {
-            a.Error(a.Piece.Place + ".template", $"a player's level places only the props of the level guide, not '{JsonChecker.Shown(template)}'{JsonChecker.Suggest(template, PlayerLevelRules.Props.Select(p => p.Name))}");
+            check.Error(place + ".template", $"a player's level places only the props of the level guide, not '{JsonChecker.Shown(template)}'{JsonChecker.Suggest(template, PlayerLevelRules.Props.Select(p => p.Name))}");
             return;
         }
         if (!templateExists(path))
         {
-            a.Error(a.Piece.Place + ".template", $"no template '{JsonChecker.Shown(path)}' in the content (templates/{JsonChecker.Shown(path)}.json)");
+            check.Error(place + ".template", $"no template '{JsonChecker.Shown(path)}' in the content (templates/{JsonChecker.Shown(path)}.json)");
             return;
         }
         JsonArray? rotation = null;
-        if (f["rotation"] is JsonNode r)
+        if (a.Has("rotation", out var r))
         {
-            if (r is JsonArray { Count: 3 } arr && arr.All(e => e is JsonValue v && v.TryGetValue(out double d) && Math.Abs(d) <= 360))
-                rotation = (JsonArray)arr.DeepClone();
-            else a.Error(a.Piece.Place + ".rotation", "expected [x, y, z] in degrees, each from -360 to 360");
+            var angles = Numbers(check, r, place + ".rotation", [new(-360, 360), new(-360, 360), new(-360, 360)], "[x, y, z] in degrees");
+            if (angles != null) rotation = Vec(angles);
         }
         JsonObject? overrides = null;
-        if (f["overrides"] is JsonNode o)
-        {
-            if (o is not JsonObject obj) a.Error(a.Piece.Place + ".overrides", "expected an object of overrides, as in a placed template");
-            else if (!playerLevel || PlayerOverrides(placeable!, obj, a.Piece.Place + ".overrides", a.Error)) overrides = (JsonObject)obj.DeepClone();
-        }
+        if (a.Has("overrides", out var o) && check.IsObject(o, place + ".overrides", "an object of overrides, as in a placed template")
+            && (!playerLevel || PlayerOverrides(check, placeable!, o, place + ".overrides")))
+            overrides = JsonObject.Create(o);
         double pz = z - a["at"];
         Place(Placement(path, a["x"], HeightAt(pz) + a["lift"], pz, rotation, overrides));
     }
 
-    /// <summary>Checks a player's overrides of <paramref name="prop"/>: only the fields it lists, each number within its bounds.</summary>
-    private static bool PlayerOverrides(PlayerLevelRules.Prop prop, JsonObject overrides, string at, Action<string, string> error)
+    /// <summary>
+    /// The numbers of <paramref name="e"/> (a vector of as many as <paramref name="bounds"/>, or one number when
+    /// there is one bound), each within its bounds; null with every problem noted.
+    /// </summary>
+    private static double[]? Numbers(JsonChecker check, JsonElement e, string at, IReadOnlyList<PlayerLevelRules.Bound> bounds, string what)
     {
-        bool ok = true;
-        void Refuse(string path, string problem)
+        if (bounds.Count == 1) return check.Number(e, at, bounds[0].Min, bounds[0].Max) is { } one ? [one] : null;
+        if (!check.IsArray(e, at, what)) return null;
+        if (e.GetArrayLength() != bounds.Count)
         {
-            error(path, problem);
-            ok = false;
+            check.Error(at, $"expected {what}");
+            return null;
         }
+        var values = new double[bounds.Count];
+        bool ok = true;
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (check.Number(item, $"{at}[{i}]", bounds[i].Min, bounds[i].Max) is { } d) values[i] = d;
+            else ok = false;
+            i++;
+        }
+        return ok ? values : null;
+    }
+
+    /// <summary>Checks a player's overrides of <paramref name="prop"/>: only the fields it lists, each number within its bounds.</summary>
+    private static bool PlayerOverrides(JsonChecker check, PlayerLevelRules.Prop prop, JsonElement overrides, string at)
+    {
+        int before = check.Errors.Count;
         string Allowed() => prop.Overrides.Count == 0
             ? $"{prop.Name} takes no overrides in a player's level"
             : $"a player's level overrides only {string.Join(", ", prop.Overrides.Select(f => f.Target + "." + f.Name))} of {prop.Name}";
-        foreach (var (target, node) in overrides)
+        foreach (var target in overrides.EnumerateObject())
         {
-            string tat = JsonChecker.Member(at, target);
-            var fields = prop.Overrides.Where(f => f.Target == target).ToList();
-            if (fields.Count == 0) { Refuse(tat, Allowed()); continue; }
-            if (node is not JsonObject values) { Refuse(tat, "expected an object of fields"); continue; }
-            foreach (var (name, value) in values)
+            string tat = JsonChecker.Member(at, target.Name);
+            var fields = prop.Overrides.Where(f => f.Target == target.Name).ToList();
+            if (fields.Count == 0) { check.Error(tat, Allowed()); continue; }
+            if (!check.IsObject(target.Value, tat, "an object of fields")) continue;
+            foreach (var value in target.Value.EnumerateObject())
             {
-                string fat = JsonChecker.Member(tat, name);
-                var field = fields.FirstOrDefault(f => f.Name == name);
-                if (field == null) { Refuse(fat, Allowed()); continue; }
-                var numbers = field.IsVector ? value as JsonArray : new JsonArray(value?.DeepClone());
-                if (numbers == null || numbers.Count != field.Bounds.Count)
-                {
-                    Refuse(fat, field.IsVector ? $"expected [{string.Join(", ", "xyzw".Take(field.Bounds.Count))}]" : "expected a number");
-                    continue;
-                }
-                for (int i = 0; i < numbers.Count; i++)
-                {
-                    var b = field.Bounds[i];
-                    string nat = field.IsVector ? $"{fat}[{i}]" : fat;
-                    if (numbers[i] is not JsonValue v || !v.TryGetValue(out double d) || !double.IsFinite(d)) Refuse(nat, "expected a number");
-                    else if (d < b.Min || d > b.Max) Refuse(nat, JsonChecker.OutOfRange(KitNumber(d), b.Min, b.Max));
-                }
+                string fat = JsonChecker.Member(tat, value.Name);
+                if (fields.FirstOrDefault(f => f.Name == value.Name) is not { } field) check.Error(fat, Allowed());
+                else Numbers(check, value.Value, fat, field.Bounds, $"[{string.Join(", ", "xyzw".Take(field.Bounds.Count))}]");
             }
         }
-        return ok;
+        return check.Errors.Count == before;
     }
-
-    private static string KitNumber(double d) => d.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>A camera zone over a stretch of track that shows what the default view cannot (a drop, long air).</summary>
     public void CameraZone(double at, double length, double height, double distance, double angle, double lookUp, double lookAhead)

@@ -105,7 +105,7 @@ public sealed partial class AnimationLibrary
         }
         catch (JsonException e)
         {
-            throw new ContentException(file, "$", JsonText.Describe(e));
+            throw new ContentException(file, JsonText.Place(e), JsonText.Describe(e));
         }
         using (doc)
         {

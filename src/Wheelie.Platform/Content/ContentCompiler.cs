@@ -57,7 +57,7 @@ internal sealed partial class ContentCompiler
         }
         catch (JsonException e)
         {
-            Error("$", JsonText.Describe(e));
+            Error(JsonText.Place(e), JsonText.Describe(e));
             return;
         }
         using (doc)
@@ -242,11 +242,9 @@ internal sealed partial class ContentCompiler
             return null;
         }
         var cd = new ComponentDesc { Type = type, JsonPath = path };
-        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in e.EnumerateObject())
         {
             string at = Member(path, prop.Name);
-            if (!seen.Add(prop.Name)) { Error(at, $"'{prop.Name}' is given twice"); continue; }
             if (prop.Name == "type") continue;
             if (prop.Name == "id" && Settable(type, "id") == null)
             {

@@ -422,7 +422,7 @@ public sealed class ContentLibrary : ISceneSource
         }
         catch (JsonException e)
         {
-            errors.Add(new ContentError(BuildListFile, "$", JsonText.Describe(e)));
+            errors.Add(new ContentError(BuildListFile, JsonText.Place(e), JsonText.Describe(e)));
         }
         return names;
     }
@@ -436,7 +436,7 @@ public sealed class ContentLibrary : ISceneSource
         }
         catch (JsonException e)
         {
-            return [new ContentError(rel, "$", JsonText.Describe(e))];
+            return [new ContentError(rel, JsonText.Place(e), JsonText.Describe(e))];
         }
     }
 

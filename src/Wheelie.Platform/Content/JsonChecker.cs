@@ -56,16 +56,17 @@ public sealed class JsonChecker
     /// <summary>Every problem on one line each ("file: path: problem").</summary>
     public override string ToString() => string.Join(Environment.NewLine, Errors);
 
-    /// <summary>Parses a hand-edited file (comments and trailing commas allowed); null with the problem noted at "$" when malformed.</summary>
-    public JsonDocument? Parse(string text)
+    /// <summary>Parses a hand-edited file (comments and trailing commas allowed); null with the problem noted when it
+    /// is malformed (at "$"), repeats a key or holds an invalid text (at its path).</summary>
+    public JsonDocument? Parse(string text, int maxDepth = JsonText.DefaultMaxDepth)
     {
         try
         {
-            return JsonText.Parse(text);
+            return JsonText.Parse(text, maxDepth);
         }
         catch (JsonException e)
         {
-            Error("$", JsonText.Describe(e));
+            Error(JsonText.Place(e), JsonText.Describe(e));
             return null;
         }
     }
@@ -92,21 +93,17 @@ public sealed class JsonChecker
     // ---- keys ----
 
     /// <summary>
-    /// Checks an object's keys: each given once, each one of <paramref name="allowed"/> (an unknown one gets the close
-    /// names as a suggestion), and every one of <paramref name="required"/> present. Notes every problem.
+    /// Checks an object's keys: each one of <paramref name="allowed"/> (an unknown one gets the close names as a
+    /// suggestion), and every one of <paramref name="required"/> present. Notes every problem. (A key given twice
+    /// never gets this far: <see cref="JsonText"/> refuses the file.)
     /// </summary>
     public void Keys(JsonElement obj, string path, IReadOnlyCollection<string> allowed, params string[] required)
     {
         if (obj.ValueKind != JsonValueKind.Object) return;
-        HashSet<string>? seen = null;
         foreach (var p in obj.EnumerateObject())
-        {
-            seen ??= new HashSet<string>(StringComparer.Ordinal);
-            if (!seen.Add(p.Name)) Error(Member(path, p.Name), $"'{Shown(p.Name)}' is given twice");
-            else if (!allowed.Contains(p.Name)) Unknown(p.Name, path, allowed);
-        }
+            if (!allowed.Contains(p.Name)) Unknown(p.Name, path, allowed);
         foreach (var r in required)
-            if (seen == null || !seen.Contains(r)) Missing(path, r);
+            if (!obj.TryGetProperty(r, out _)) Missing(path, r);
     }
 
     /// <summary>Notes "unknown key 'NAME'; did you mean …?" at the key's path under <paramref name="path"/>.</summary>
@@ -119,12 +116,18 @@ public sealed class JsonChecker
 
     // ---- values ----
 
-    /// <summary>The string at <paramref name="path"/>, or null with the problem noted; <paramref name="nonEmpty"/> refuses "".</summary>
-    public string? Text(JsonElement e, string path, bool nonEmpty = false)
+    /// <summary>The string at <paramref name="path"/>, or null with the problem noted; <paramref name="nonEmpty"/>
+    /// refuses "", <paramref name="maxLength"/> a longer one.</summary>
+    public string? Text(JsonElement e, string path, bool nonEmpty = false, int maxLength = int.MaxValue)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
             string s = e.GetString()!;
+            if (s.Length > maxLength)
+            {
+                Error(path, $"a text of at most {maxLength} characters, not {s.Length}");
+                return null;
+            }
             if (!nonEmpty || s.Length > 0) return s;
             Error(path, "wrong type: expected a non-empty string, got an empty string");
             return null;
@@ -251,8 +254,35 @@ public sealed class JsonChecker
     /// <summary>"VALUE is out of range: expected …" for the bounds <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static string OutOfRange(string shown, double min, double max) => $"{shown} is out of range: expected {Range(min, max)}";
 
-    /// <summary>A name as a message shows it: cut to <see cref="MaxShownName"/> characters.</summary>
-    public static string Shown(string name) => name.Length <= MaxShownName ? name : name[..(MaxShownName - 3)] + "...";
+    /// <summary>
+    /// Text from a file as a message (or the terminal) shows it: cut to <paramref name="max"/> characters, and every
+    /// control or formatting character (an escape sequence, a right-to-left override) and lone surrogate written as
+    /// \uXXXX, so no file can clear the screen or flood it through a message.
+    /// </summary>
+    public static string Shown(string text, int max = MaxShownName)
+    {
+        bool plain = text.Length <= max;
+        for (int i = 0; plain && i < text.Length; i++) plain = !NeedsEscape(text, i);
+        if (plain) return text;
+        var s = new System.Text.StringBuilder(max + 8);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (s.Length >= max - 3) { s.Append("..."); break; }
+            char c = text[i];
+            if (NeedsEscape(text, i)) s.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else if (char.IsHighSurrogate(c)) s.Append(c).Append(text[++i]);
+            else s.Append(c);
+        }
+        return s.ToString();
+    }
+
+    private static bool NeedsEscape(string text, int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c)) return i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]);
+        if (char.IsLowSurrogate(c)) return i == 0 || !char.IsHighSurrogate(text[i - 1]);
+        return char.IsControl(c) || char.GetUnicodeCategory(c) == UnicodeCategory.Format;
+    }
 
     private static string Raw(JsonElement e)
     {

@@ -158,6 +158,11 @@ public sealed partial class PhysicsWorld
             }
             if (rb.Drag > 0f) v /= 1f + rb.Drag * dt;
             if (rb.AngularDrag > 0f) w /= 1f + rb.AngularDrag * dt;
+            if (push && IsRunaway(v, w))
+            {
+                Stop(rb, v.Length());
+                continue;
+            }
             if (push || rb.Drag > 0f || rb.AngularDrag > 0f)
             {
                 if (!push && !body.IsActive) continue;
@@ -231,6 +236,11 @@ public sealed partial class PhysicsWorld
             var body = rb.Body!;
             Quaternion rot = Jx.N(body.Orientation);
             Vector3 pos = Jx.N(body.Position) - Vector3.Transform(rb.AppliedCom, rot);
+            if (!(pos.LengthSquared() <= MaxDistance * MaxDistance) || IsRunaway(Jx.N(body.Velocity), Jx.N(body.AngularVelocity)) || !float.IsFinite(rot.W))
+            {
+                Stop(rb, float.NaN);
+                continue;
+            }
             Transform t = rb.Transform;
             if (t.Version == rb.WrittenVersion && pos == rb.WrittenPosition && rot == rb.WrittenRotation) continue;
             t.SetPositionAndRotation(pos, rot);
@@ -241,6 +251,45 @@ public sealed partial class PhysicsWorld
             rb.WrittenRotation = t.Rotation;
             rb.WrittenVersion = t.Version;
         }
+    }
+
+    /// <summary>Fastest a body may move (m/s): far beyond any ride, short of where a step's numbers stop being sound.</summary>
+    public const float MaxSpeed = 2000f;
+
+    /// <summary>Fastest a body may spin (rad/s).</summary>
+    public const float MaxSpin = 20000f;
+
+    /// <summary>Furthest a body may go from the origin (m).</summary>
+    public const float MaxDistance = 1e6f;
+
+    /// <summary>Bodies stopped because they would have left the bounds above, since the world was made.</summary>
+    public int StoppedBodies { get; private set; }
+
+    private static bool IsRunaway(Vector3 v, Vector3 w) => !(v.LengthSquared() <= MaxSpeed * MaxSpeed) || !(w.LengthSquared() <= MaxSpin * MaxSpin);
+
+    /// <summary>
+    /// A body that a push, a solver step or a force set by data (an override of a million newtons) would take past
+    /// the bounds above, or to a number that is no number, is put back where it was last written, at rest, and told
+    /// in the log (once a body): the run goes on with that body still, rather than the library failing the whole
+    /// step later. <paramref name="pushedTo"/> is the speed a push asked for, or NaN when the step itself ran away.
+    /// </summary>
+    private void Stop(Rigidbody rb, float pushedTo)
+    {
+        var body = rb.Body!;
+        Vector3 back = rb.WrittenVersion == -1 ? rb.Transform.Position : rb.WrittenPosition;
+        Quaternion backRot = rb.WrittenVersion == -1 ? rb.Transform.Rotation : rb.WrittenRotation;
+        if (!Jx.IsFinite(back) || !(back.LengthSquared() <= MaxDistance * MaxDistance)) back = Vector3.Zero;
+        if (!float.IsFinite(backRot.W) || !float.IsFinite(backRot.X) || !float.IsFinite(backRot.Y) || !float.IsFinite(backRot.Z)) backRot = Quaternion.Identity;
+        body.Orientation = Jx.J(backRot);
+        body.Position = Jx.J(back + Vector3.Transform(rb.AppliedCom, backRot));
+        SetVelocities(body, Vector3.Zero, Vector3.Zero);
+        rb.PendingVelocity = rb.PendingAngularImpulse = rb.PendingAngularVelocity = Vector3.Zero;
+        rb.HasPending = false;
+        StoppedBodies++;
+        if (rb.StopReported) return;
+        rb.StopReported = true;
+        string why = float.IsNaN(pushedTo) ? "left the world's bounds" : $"was pushed to {pushedTo:G3} m/s";
+        host.Log($"physics: stopped '{JsonChecker.Shown(rb.SceneObject.Name)}', which {why} (bounds: {MaxSpeed} m/s, {MaxSpin} rad/s, {MaxDistance:G3} m from the origin); it stays at rest where it was");
     }
 
     // Gravity is applied here, at each substep, rather than by the library, whose gravity reaches a body only from

@@ -56,6 +56,9 @@ public sealed class Rigidbody : Component
     internal Quaternion WrittenRotation = Quaternion.Identity;
     internal long WrittenVersion = -1;
 
+    /// <summary>The world has told once that it stopped this body for leaving its bounds.</summary>
+    internal bool StopReported;
+
     /// <summary>The mass in kilograms.</summary>
     public float Mass
     {

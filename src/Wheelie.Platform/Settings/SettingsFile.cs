@@ -160,12 +160,12 @@ internal static partial class SettingsFile
 
         try
         {
-            using var doc = JsonDocument.Parse(payload);
+            using var doc = JsonText.Parse(payload);
             return TryReadValues(doc.RootElement, values, out reason);
         }
         catch (JsonException e)
         {
-            reason = "the payload is " + JsonText.Describe(e);
+            reason = "the payload is " + JsonText.Explain(e);
             return false;
         }
     }

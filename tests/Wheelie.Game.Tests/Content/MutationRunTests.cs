@@ -267,7 +267,17 @@ public sealed class MutationRunTests(ITestOutputHelper output)
 
     private static IEnumerable<Case> LevelCases()
     {
-        foreach (var (what, text) in Mutations(Level, 4))
+        var crafted = new (string What, string Text)[]
+        {
+            ("title given twice", Level.Replace("\"title\": \"Mutant\",", "\"title\": \"A\", \"title\": \"B\",")),
+            ("a key twice in a piece", Level.Replace("{ \"piece\": \"flat\", \"length\": 30 }", "{ \"piece\": \"flat\", \"length\": 30, \"length\": 31 }")),
+            ("an unknown key twice", Level.Replace("\"threeStarTime\": 12,", "\"threeStarTime\": 12, \"x\": 1, \"x\": 2,")),
+            ("a lone surrogate in the title", Level.Replace("Mutant", "\\ud800")),
+            ("an escape sequence in the title", Level.Replace("Mutant", "\\u001b[2J")),
+            ("a huge force in a jump pad's overrides", Level.Replace("{ \"piece\": \"flat\", \"length\": 10 }",
+                "{ \"piece\": \"prop\", \"template\": \"jump_pad\", \"overrides\": { \"#FlyRegionNew\": { \"yForce\": 1e20 } } }, { \"piece\": \"flat\", \"length\": 10 }")),
+        };
+        foreach (var (what, text) in Mutations(Level, 4).Concat(crafted))
             yield return new Case("level", "mutant.json", what, () => CheckLevel(text));
     }
 

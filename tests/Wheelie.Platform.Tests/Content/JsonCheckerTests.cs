@@ -15,15 +15,45 @@ public class JsonCheckerTests
     [Fact]
     public void Every_key_problem_of_an_object_is_reported_at_once_with_its_path()
     {
-        var errors = Check("""{ "nmae": 1, "a": 2, "a": 3, "odd key": 4 }""", (c, e) => c.Keys(e, "$", ["name", "a"], "id", "a"));
+        var errors = Check("""{ "nmae": 1, "a": 2, "odd key": 4 }""", (c, e) => c.Keys(e, "$", ["name", "a"], "id", "a"));
 
         Assert.Equal(
         [
             "config/x.json: $.nmae: unknown key 'nmae'; did you mean name?",
-            "config/x.json: $.a: 'a' is given twice",
             "config/x.json: $['odd key']: unknown key 'odd key'",
             "config/x.json: $: missing \"id\"",
         ], errors.Select(e => e.ToString()));
+    }
+
+    // Whatever reader goes on to read the file, it never meets a repeated key or a text it cannot read.
+    public static TheoryData<string, string, string> Unsound => new()
+    {
+        { """{ "title": "A", "title": "B" }""", "$.title", "'title' is given twice" },
+        { """{ "pieces": [ {}, { "at": 1, "x": 2, "at": 3 } ] }""", "$.pieces[1].at", "'at' is given twice" },
+        { """{ "t": "\ud800" }""", "$.t", "\"\\ud800\" is no valid text" },
+        { """{ "t": ["ok", "x\udc00y"] }""", "$.t[1]", "no valid text" },
+        { """{ "\ud800": 1 }""", "$['\\ud800']", "the key is no valid text" },
+        { """{ "a": { "\u001b[2J": 1, "\u001b[2J": 2 } }""", "$.a['\\u001b[2J']", "'\\u001b[2J' is given twice" },
+        { "[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]", "$", "depth" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unsound))]
+    public void A_repeated_key_or_an_invalid_text_is_told_at_its_path(string json, string path, string problem)
+    {
+        var e = Assert.Single(Check(json, (_, _) => { }));
+        Assert.Equal(path, e.Path);
+        Assert.Contains(problem, e.Problem);
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_UTF8_are_refused_and_shown_text_has_no_control_characters()
+    {
+        byte[] bytes = [.. "{\"k\": \""u8, 0xC3, 0x28, .. "\"}"u8];
+        var ex = Assert.Throws<JsonException>(() => JsonText.Parse(bytes));
+        Assert.Equal("$.k", JsonText.Place(ex));
+        Assert.Equal("\\u001b[2J \\u202e ok \\ud800", JsonChecker.Shown("\u001b[2J \u202e ok \ud800"));
+        Assert.Equal(JsonChecker.MaxShownName, JsonChecker.Shown(new string('k', 512 * 1024)).Length);
     }
 
     public static TheoryData<string, double, double, bool, string?> Numbers => new()

@@ -23,6 +23,25 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_body_pushed_past_any_sane_speed_is_stopped_where_it_was_and_told_once()
+    {
+        // A force set by data (a jump pad's override of 1e20 N) once took a bike to 3e12 m and then failed the
+        // library's step; the body is stopped instead, and the rest of the world goes on.
+        var f = new PhysicsFixture();
+        var lines = new List<string>();
+        f.Host.Logger = lines.Add;
+        var rb = f.Body("runaway", new Vector3(0, 2, 0));
+        var other = f.Body("other", new Vector3(5, 100, 0));
+        rb.SceneObject.AddComponent<StepAction>().Act = () => rb.AddForce(new Vector3(0, 1e20f, 0));
+        f.Steps(50);
+        Assert.InRange(rb.Transform.Position.Y, 1f, 3f);
+        Assert.True(rb.Velocity.Length() < 1f);
+        Assert.True(f.World.StoppedBodies >= 50);
+        Assert.Single(lines, l => l.Contains("stopped 'runaway'", StringComparison.Ordinal));
+        Assert.True(other.Velocity.Y < -4f);
+    }
+
+    [Fact]
     public void FreeFallOverOneSecondMatchesHalfGTSquared()
     {
         var f = new PhysicsFixture();
