@@ -82,12 +82,12 @@ public class TestTrackDriver : Component
         if (!Live.IsAlive(bike)) return;
         var input = bike!.input ?? bike.GetComponent<_Input>();
         if (input == null) return;
-        input.forward = keys.GetAction("accelerate");
-        input.brake = keys.GetAction("brake");
-        input.backlean = keys.GetAction("lean_back");
-        input.frontlean = keys.GetAction("lean_forward");
-        input.nitro = keys.GetAction("nitro");
-        if (keys.GetActionDown("jump")) bike.Jump_Up();
+        input.forward = keys.GetAction(InputActions.Accelerate);
+        input.brake = keys.GetAction(InputActions.Brake);
+        input.backlean = keys.GetAction(InputActions.LeanBack);
+        input.frontlean = keys.GetAction(InputActions.LeanForward);
+        input.nitro = keys.GetAction(InputActions.Nitro);
+        if (keys.GetActionDown(InputActions.Jump)) bike.Jump_Up();
         if (keys.GetKeyDown(Key.T))
         {
             bike.Trigger_Stunt(nextStunt, 1.2f, 0f, 0f);

@@ -158,9 +158,6 @@ public class _Input : Singleton<_Input>
     /// <summary>False while a recorded run drives the controls, so the live sticks do not mix in.</summary>
     public bool ReadsSticks { get; set; } = true;
 
-    /// <summary>The bindings' names of the two leans.</summary>
-    public const string LeanBackAction = "lean_back", LeanForwardAction = "lean_forward";
-
     protected override void OnFrame()
     {
         var gm = runManager;
@@ -169,7 +166,7 @@ public class _Input : Singleton<_Input>
         if (ReadsSticks)
         {
             var input = InputSystem.Of(Host);
-            SetStickLean(input.GetActionAmount(LeanBackAction), input.GetActionAmount(LeanForwardAction));
+            SetStickLean(input.GetActionAmount(InputActions.LeanBack), input.GetActionAmount(InputActions.LeanForward));
         }
         if (!gm!.isWin) return;
         SetStickLean(0f, 0f);

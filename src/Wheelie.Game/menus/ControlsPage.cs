@@ -14,21 +14,6 @@ namespace Wheelie.Game;
 /// </summary>
 public class ControlsPage : Component
 {
-    /// <summary>The actions a player can rebind, in the page's order, with the names the page shows.</summary>
-    public static readonly (string Action, string Title)[] Rebindable =
-    [
-        ("accelerate", "ACCELERATE"),
-        ("brake", "BRAKE"),
-        ("lean_back", "LEAN BACK"),
-        ("lean_forward", "LEAN FORWARD"),
-        ("jump", "JUMP"),
-        ("nitro", "N2O"),
-        ("pause", "PAUSE"),
-        (InputBindings.BackAction, "BACK"),
-        ("restart", "RESTART"),
-        ("revive", "REVIVE AT CHECKPOINT"),
-    ];
-
     /// <summary>The card the rows are built into.</summary>
     public UiRect? rows;
 
@@ -45,7 +30,7 @@ public class ControlsPage : Component
     private bool settling;
     private Selectable? focusBefore;
 
-    private static readonly string[] Names = Rebindable.Select(r => r.Action).ToArray();
+    private static readonly string[] Names = InputActions.Rebindable.Select(r => r.Name).ToArray();
 
     private InputSystem Input => InputSystem.Of(Host);
 
@@ -69,8 +54,9 @@ public class ControlsPage : Component
         if (rows == null) return;
         var bindings = Input.Bindings;
         int row = 0;
-        foreach (var (action, title) in Rebindable)
+        foreach (var declared in InputActions.Rebindable)
         {
+            string action = declared.Name, title = declared.Title!;
             if (bindings.Find(action) == null) continue;
             var line = PageRows.Row(Host, rows.SceneObject, "Row " + action, row++, 1040);
             PageRows.Title(Host, line, title);
@@ -196,8 +182,7 @@ public class ControlsPage : Component
 
     private static string TitleOf(string action)
     {
-        foreach (var (a, t) in Rebindable) if (a == action) return t;
-        return action.ToUpperInvariant();
+        return InputActions.Find(action)?.Title ?? action.ToUpperInvariant();
     }
 
     /// <summary>A key as the page shows it.</summary>

@@ -152,7 +152,7 @@ public class ReplayViewer : Component
         if (Playback == null) return;
         var input = InputSystem.Of(Host);
         if (input.BackKeyDown) { Close(); return; }
-        if (input.GetActionDown("pause")) Playback.TogglePlay();
+        if (input.GetActionDown(InputActions.Pause)) Playback.TogglePlay();
         if (input.GetKeyDown(Key.PageDown) || input.GetGamepadDown(GamepadControl.RightShoulder)) Playback.NextCheckpoint();
         if (input.GetKeyDown(Key.PageUp) || input.GetGamepadDown(GamepadControl.LeftShoulder)) Playback.PreviousCheckpoint();
         if (input.GetKeyDown(Key.Equals) || input.GetGamepadDown(GamepadControl.RightTrigger)) Playback.Faster();

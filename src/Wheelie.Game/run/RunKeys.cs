@@ -8,9 +8,6 @@ namespace Wheelie.Game;
 /// </summary>
 public class RunKeys : Component
 {
-    public const string RestartAction = "restart";
-    public const string ReviveAction = "revive";
-
     public Button? reviveByCoins;
     public Button? reviveByVideo;
 
@@ -20,13 +17,13 @@ public class RunKeys : Component
         var gm = GameManager.instance;
         if (!Live.IsAlive(gm)) return;
         var keys = InputSystem.Of(Host);
-        if (keys.GetActionDown(RestartAction))
+        if (keys.GetActionDown(InputActions.Restart))
         {
             HudPausePanel.LeaveRun(Host, "restart");
             return;
         }
         bool reviving = gm!.revive != null && gm.revive.ActiveInHierarchy;
-        if (reviving && keys.GetActionDown(ReviveAction))
+        if (reviving && keys.GetActionDown(InputActions.Revive))
         {
             bool coinsAllow = (Host.Settings?.GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault) ?? 0) >= GameManager.ReviveCoins;
             var button = coinsAllow && Offered(reviveByCoins) ? reviveByCoins : Offered(reviveByVideo) ? reviveByVideo : null;

@@ -35,14 +35,6 @@ public sealed class InputBindings
     /// <summary>The file name inside the data folder.</summary>
     public const string FileName = "bindings.json";
 
-    public const string BackAction = "back";
-    public const string SubmitAction = "submit";
-    public const string NavigateUp = "navigate_up";
-    public const string NavigateDown = "navigate_down";
-    public const string NavigateLeft = "navigate_left";
-    public const string NavigateRight = "navigate_right";
-    public const string NavigateNext = "navigate_next";
-
     public List<InputAction> Actions = new();
 
     /// <summary>Index of the action named <paramref name="name"/>, or −1.</summary>
@@ -59,35 +51,14 @@ public sealed class InputBindings
         return i < 0 ? null : Actions[i];
     }
 
-    /// <summary>
-    /// The defaults: Up/W accelerate, Down/S brake, Left/A lean back, Right/D lean forward, Space jump, Left Shift/N nitro, P pause,
-    /// R restart, V revive, Escape back; on a gamepad the right and left triggers, the left stick and d-pad, South (A) jump, West (X) nitro, Start
-    /// pause, Select restart, North (Y) revive and East (B) back. Menus move focus with the arrows, the d-pad and the stick, and Enter or South click.
-    /// </summary>
+    /// <summary>The defaults, as <see cref="InputActions.All"/> declares them.</summary>
     public static InputBindings Defaults()
     {
         var b = new InputBindings();
-        b.Add("accelerate", "accelerate", [Key.Up, Key.W], [GamepadControl.RightTrigger, GamepadControl.RightShoulder]);
-        b.Add("brake", "brake", [Key.Down, Key.S], [GamepadControl.LeftTrigger, GamepadControl.LeftShoulder]);
-        b.Add("lean_back", "left", [Key.Left, Key.A], [GamepadControl.LeftStickLeft, GamepadControl.DpadLeft], analog: true);
-        b.Add("lean_forward", "right", [Key.Right, Key.D], [GamepadControl.LeftStickRight, GamepadControl.DpadRight], analog: true);
-        b.Add("jump", "jump", [Key.Space], [GamepadControl.South]);
-        b.Add("nitro", "N2O", [Key.LeftShift, Key.N], [GamepadControl.West]);
-        b.Add("pause", "pause", [Key.P], [GamepadControl.Start]);
-        b.Add("restart", "", [Key.R], [GamepadControl.Select]);
-        b.Add("revive", "", [Key.V], [GamepadControl.North]);
-        b.Add(BackAction, "", [Key.Escape, Key.Backspace], [GamepadControl.East]);
-        b.Add(NavigateUp, "", [Key.Up], [GamepadControl.DpadUp, GamepadControl.LeftStickUp]);
-        b.Add(NavigateDown, "", [Key.Down], [GamepadControl.DpadDown, GamepadControl.LeftStickDown]);
-        b.Add(NavigateLeft, "", [Key.Left], [GamepadControl.DpadLeft, GamepadControl.LeftStickLeft]);
-        b.Add(NavigateRight, "", [Key.Right], [GamepadControl.DpadRight, GamepadControl.LeftStickRight]);
-        b.Add(NavigateNext, "", [Key.Tab], []);
-        b.Add(SubmitAction, "", [Key.Enter, Key.KeypadEnter, Key.Space], [GamepadControl.South]);
+        foreach (var d in InputActions.All)
+            b.Actions.Add(new InputAction { Name = d.Name, Target = d.Target, Keys = d.Keys.ToList(), Gamepad = d.Gamepad.ToList(), Analog = d.Analog });
         return b;
     }
-
-    private void Add(string name, string target, Key[] keys, GamepadControl[] pad, bool analog = false) =>
-        Actions.Add(new InputAction { Name = name, Target = target, Keys = keys.ToList(), Gamepad = pad.ToList(), Analog = analog });
 
     // ---- rebinding ----
 
@@ -178,7 +149,7 @@ public sealed class InputBindings
     private static readonly string[] actionKeys = ["name", "target", "keys", "gamepad", "analog"];
 
     /// <summary>The actions that must always keep a key: without them no screen can be left and no run paused.</summary>
-    public static readonly IReadOnlyList<string> NeverUnbound = [BackAction, "pause"];
+    public static readonly IReadOnlyList<string> NeverUnbound = [InputActions.Back, InputActions.Pause];
 
     /// <summary>Parses bindings JSON; null with every fault and its place in <paramref name="problem"/> when it is malformed.</summary>
     public static InputBindings? Parse(string json, out string? problem) => Parse(json, FileName, out problem, out _);
@@ -219,7 +190,7 @@ public sealed class InputBindings
         if (!check.IsObject(root, "$", "an object with \"actions\"")) return null;
         check.Keys(root, "$", ["actions"], "actions");
         if (!root.TryGetProperty("actions", out var actions) || !check.IsArray(actions, "$.actions", "an array of actions")) return null;
-        var known = Defaults().Actions.Select(a => a.Name).ToArray();
+        var known = InputActions.All.Select(a => a.Name).ToArray();
         var result = new InputBindings();
         var listed = new Dictionary<string, string>(StringComparer.Ordinal);
         int i = 0;
@@ -242,7 +213,7 @@ public sealed class InputBindings
             if (a.TryGetProperty("gamepad", out var pad)) ReadNames(check, pad, at + ".gamepad", "gamepad control", action.Gamepad);
             // A file from before analog actions keeps each action's default.
             if (a.TryGetProperty("analog", out var analog)) action.Analog = check.Bool(analog, at + ".analog") ?? false;
-            else action.Analog = Defaults().Find(action.Name)?.Analog ?? false;
+            else action.Analog = InputActions.Find(action.Name)?.Analog ?? false;
             if (NeverUnbound.Contains(action.Name) && action.Keys.Count == 0)
                 check.Error(at + ".keys", $"the {action.Name} action needs at least one key, or no screen could be left");
             result.Actions.Add(action);

@@ -425,5 +425,5 @@ public sealed class InputSystem : HostSystem
     internal bool ActionDown(int index) => index < actionsNow.Length && actionsNow[index] && !actionsPrev[index];
 
     /// <summary>The device's back key went down this frame (the action "back": Escape, the gamepad's East button).</summary>
-    public bool BackKeyDown => GetActionDown(InputBindings.BackAction);
+    public bool BackKeyDown => GetActionDown(InputActions.Back);
 }

@@ -454,9 +454,9 @@ public sealed class UiSystem : HostSystem
     private void Navigate()
     {
         var input = Input;
-        int up = input.Bindings.IndexOf(InputBindings.NavigateUp), down = input.Bindings.IndexOf(InputBindings.NavigateDown);
-        int left = input.Bindings.IndexOf(InputBindings.NavigateLeft), right = input.Bindings.IndexOf(InputBindings.NavigateRight);
-        int next = input.Bindings.IndexOf(InputBindings.NavigateNext), submit = input.Bindings.IndexOf(InputBindings.SubmitAction);
+        int up = input.Bindings.IndexOf(InputActions.NavigateUp), down = input.Bindings.IndexOf(InputActions.NavigateDown);
+        int left = input.Bindings.IndexOf(InputActions.NavigateLeft), right = input.Bindings.IndexOf(InputActions.NavigateRight);
+        int next = input.Bindings.IndexOf(InputActions.NavigateNext), submit = input.Bindings.IndexOf(InputActions.Submit);
 
         int submitSlot = Slot(SubmitPointer, create: false);
         if (submitSlot >= 0 && (submit < 0 || !input.ActionHeld(submit)))

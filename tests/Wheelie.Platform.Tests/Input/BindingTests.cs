@@ -178,6 +178,23 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_bindings_file_written_before_the_actions_were_declared_in_one_place_reads_every_action_as_it_was()
+    {
+        // The names (and their order) a bindings file of the earlier build holds.
+        string[] names = ["accelerate", "brake", "lean_back", "lean_forward", "jump", "nitro", "pause", "restart", "revive", "back",
+            "navigate_up", "navigate_down", "navigate_left", "navigate_right", "navigate_next", "submit"];
+        string json = "{ \"actions\": [" + string.Join(", ", names.Select(n => $"{{ \"name\": \"{n}\", \"keys\": [\"F1\"] }}")) + "] }";
+        var b = InputBindings.Parse(json, InputBindings.FileName, out var problem, out var note);
+        Assert.Null(problem);
+        Assert.Null(note);
+        Assert.Equal(names.Order(), InputActions.All.Select(a => a.Name).Order());
+        Assert.All(b!.Actions, a => Assert.Equal([Key.F1], a.Keys));
+        // The controls page keeps its order: back after pause.
+        Assert.Equal(["accelerate", "brake", "lean_back", "lean_forward", "jump", "nitro", "pause", "back", "restart", "revive"],
+            InputActions.Rebindable.Select(a => a.Name));
+    }
+
+    [Fact]
     public void Actions_a_file_leaves_out_keep_their_defaults_and_are_named_in_the_log()
     {
         using var dir = new TempFolder();
@@ -187,7 +204,7 @@ public class BindingTests
         var b = InputBindings.Load(path, out var problem);
 
         Assert.Equal([Key.J], b.Find("jump")!.Keys);
-        Assert.Equal([Key.Escape, Key.Backspace], b.Find(InputBindings.BackAction)!.Keys);
+        Assert.Equal([Key.Escape, Key.Backspace], b.Find(InputActions.Back)!.Keys);
         Assert.Equal([Key.P], b.Find("pause")!.Keys);
         Assert.Equal(InputBindings.Defaults().Actions.Select(a => a.Name).Order(), b.Actions.Select(a => a.Name).Order());
         Assert.NotNull(problem);
@@ -262,7 +279,7 @@ public class BindingTests
         f.Input.SetGamepadButton(GamepadControl.DpadLeft, false);
         f.Input.SetGamepadAxis(GamepadAxis.LeftX, -0.6f);
         f.Frame();
-        Assert.True(f.Input.GetAction(InputBindings.NavigateLeft));
+        Assert.True(f.Input.GetAction(InputActions.NavigateLeft));
         Assert.Equal(0f, f.Input.GetActionAmount("accelerate"));
     }
 
@@ -282,7 +299,7 @@ public class BindingTests
         Assert.False(old.Find("jump")!.Analog);
     }
 
-    private static readonly string[] Page = ["accelerate", "brake", "lean_back", "lean_forward", "jump", "nitro", "pause", InputBindings.BackAction];
+    private static readonly string[] Page = ["accelerate", "brake", "lean_back", "lean_forward", "jump", "nitro", "pause", InputActions.Back];
 
     [Theory]
     // action, new key → its keys after, the other action's keys after, swapped with
@@ -298,7 +315,7 @@ public class BindingTests
         Assert.Equal(mine, string.Join(" ", b.Find(action)!.Keys));
         Assert.Equal(theirs, string.Join(" ", b.Find(other)!.Keys));
         // Menu navigation is not one of the page's actions: it keeps its keys.
-        Assert.Equal("Up", string.Join(" ", b.Find(InputBindings.NavigateUp)!.Keys));
+        Assert.Equal("Up", string.Join(" ", b.Find(InputActions.NavigateUp)!.Keys));
         // The file round trip keeps it all.
         var back = InputBindings.Parse(b.ToJson(), out var problem)!;
         Assert.Null(problem);
