@@ -244,7 +244,7 @@ internal sealed class GameWindow
     {
         var display = Platform.App.DisplayOptions.Of(host);
         display.FullScreen = !display.FullScreen;
-        host.Settings?.SetInt(Wheelie.Game.SaveKeys.FullScreen, display.FullScreen ? 1 : 0);
+        Wheelie.Game.SaveKeys.FullScreen.Write(host.Settings, display.FullScreen ? 1 : 0);
     }
 
     /// <summary>Draws uncapped for the given time after a short warm-up and prints the figures.</summary>

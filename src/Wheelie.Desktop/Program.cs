@@ -59,7 +59,7 @@ namespace Wheelie.Desktop
             using var logFile = ConnectLog(host, dataFolder, folderInUse);
             StartupTrace.Mark("settings");
             host.Log($"Random seed {host.Random.Seed} (--seed {host.Random.Seed} plays it again).");
-            QualitySettings.Of(host).SetQualityLevel(options.Quality ?? settings.GetInt(Wheelie.Game.SaveKeys.GraphicsQuality, 0));
+            QualitySettings.Of(host).SetQualityLevel(options.Quality ?? Wheelie.Game.SaveKeys.GraphicsQuality.Read(settings));
 
             ContentLibrary library;
             try

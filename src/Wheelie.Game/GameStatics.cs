@@ -67,12 +67,6 @@ public static class GameStatics
         Checkpoint.scoreAtLastPoint = 0;
 
         // The program's copy of the display and audio settings (refreshed from the store when a scene opens).
-        _settings._ui_opacity = 0f;
-        _settings._graphics = 1;
-        _settings._brightness = 0f;
-        _settings._audio_volume = 0f;
-        _settings._music_volume = 0f;
-        _settings._lean_toggle = false;
-        Splits.ColourSafe = false;
+        _settings.ResetToInitial();
     }
 }

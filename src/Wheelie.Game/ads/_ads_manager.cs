@@ -416,7 +416,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
     {
         var settings = Host.Settings;
         if (settings == null) return;
-        settings.AddInt(SaveKeys.TotalCoins, amount, SaveKeys.TotalCoinsDefault);
+        SaveKeys.TotalCoins.Add(settings, amount);
     }
 
     private static void MenuCoinsUpdate()

@@ -112,7 +112,7 @@ public class BikeSelection : Component
         SaveKeys.RecordBikesOwned(Prefs);
         buyButtons?.SetActive(false);
         MainMenuNew.currentCoins -= price;
-        Prefs.SetInt(SaveKeys.TotalCoins, MainMenuNew.currentCoins);
+        SaveKeys.TotalCoins.Write(Prefs, MainMenuNew.currentCoins);
         if (Live.IsAlive(MainMenuNew.ins) && MainMenuNew.ins!.coinsText != null)
             MainMenuNew.ins.coinsText.Text = MainMenuNew.currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         unlockSounds?.Play();

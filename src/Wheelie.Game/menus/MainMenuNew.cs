@@ -55,8 +55,8 @@ public class MainMenuNew : Component
         prevButton?.SetActive(false);
         unlockBikesWithVideos = 0;
 
-        currentCoins = Prefs.HasKey(SaveKeys.TotalCoins) ? Prefs.GetInt(SaveKeys.TotalCoins) : SaveKeys.StartingCoins;
-        Prefs.SetInt(SaveKeys.TotalCoins, currentCoins);
+        currentCoins = Prefs.HasKey(SaveKeys.TotalCoins.Key) ? SaveKeys.TotalCoins.Read(Prefs) : SaveKeys.StartingCoins;
+        SaveKeys.TotalCoins.Write(Prefs, currentCoins);
         CoinsUpdate();
 
         if (GameManager.isModeSelection) btnPlay?.OnClick.Invoke();
@@ -105,7 +105,7 @@ public class MainMenuNew : Component
 
     public void CoinsUpdate()
     {
-        currentCoins = Prefs.GetInt(SaveKeys.TotalCoins);
+        currentCoins = SaveKeys.TotalCoins.Read(Prefs);
         if (coinsText != null) coinsText.Text = currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -194,7 +194,7 @@ public class MainMenuNew : Component
     {
         AudioListener.Of(Host).Volume = On;
         isSoundOn = On == 1;
-        Prefs.SetInt(SaveKeys.MenuSound, On > 0 ? 1 : 0);
+        SaveKeys.MenuSound.Write(Prefs, On > 0 ? 1 : 0);
     }
 
     public void Controls(int On) => AudioListener.Of(Host).Volume = On;

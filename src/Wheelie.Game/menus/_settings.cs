@@ -17,15 +17,15 @@ public static class _settings
     /// <summary>A press of a lean control latches that lean until it is pressed again (instead of holding it).</summary>
     public static bool _lean_toggle;
 
-    /// <summary>Reloads all five values from the store; without a store every value takes its key's default.</summary>
+    /// <summary>Reloads the values from the store; without a store every value takes its setting's default.</summary>
     public static void _init(SettingsStore? store)
     {
-        _ui_opacity = store?.GetFloat(SaveKeys.UiOpacity, SaveKeys.UiOpacityDefault) ?? SaveKeys.UiOpacityDefault;
-        _graphics = store?.GetInt(SaveKeys.GraphicsQuality, SaveKeys.GraphicsQualityDefault) ?? SaveKeys.GraphicsQualityDefault;
-        _brightness = store?.GetFloat(SaveKeys.Brightness, SaveKeys.BrightnessDefault) ?? SaveKeys.BrightnessDefault;
-        _audio_volume = store?.GetFloat(SaveKeys.Sound, SaveKeys.SoundDefault) ?? SaveKeys.SoundDefault;
-        _music_volume = store?.GetFloat(SaveKeys.Music, SaveKeys.MusicDefault) ?? SaveKeys.MusicDefault;
-        _lean_toggle = (store?.GetInt(SaveKeys.LeanToggle) ?? 0) != 0;
+        _ui_opacity = SaveKeys.UiOpacity.Read(store);
+        _graphics = SaveKeys.GraphicsQuality.Read(store);
+        _brightness = SaveKeys.Brightness.Read(store);
+        _audio_volume = SaveKeys.Sound.Read(store);
+        _music_volume = SaveKeys.Music.Read(store);
+        _lean_toggle = SaveKeys.LeanToggle.Value(store);
     }
 
     /// <summary>Puts the player's options in force on a host: the lean mode, reduced motion (shake, kicks and slow
@@ -33,25 +33,22 @@ public static class _settings
     public static void ApplyOptions(Host host)
     {
         var store = host.Settings;
-        int Get(string key, int fallback = 0) => store?.GetInt(key, fallback) ?? fallback;
-        _lean_toggle = Get(SaveKeys.LeanToggle) != 0;
-        Feedback.Of(host).ReducedMotion = Get(SaveKeys.ReducedMotion) != 0;
+        _lean_toggle = SaveKeys.LeanToggle.Value(store);
+        Feedback.Of(host).ReducedMotion = SaveKeys.ReducedMotion.Value(store);
         var display = DisplayOptions.Of(host);
-        display.FullScreen = Get(SaveKeys.FullScreen) != 0;
-        display.VSync = Get(SaveKeys.VSync) == 0;
-        display.FrameCap = DisplayOptions.FrameCaps[Math.Clamp(Get(SaveKeys.FrameCap, SaveKeys.FrameCapDefault), 0, DisplayOptions.FrameCaps.Length - 1)];
-        display.ShowFps = Get(SaveKeys.ShowFps) != 0;
+        display.FullScreen = SaveKeys.FullScreen.Value(store);
+        display.VSync = SaveKeys.VSync.Value(store);
+        display.FrameCap = SaveKeys.FrameCap.Value(store);
+        display.ShowFps = SaveKeys.ShowFps.Value(store);
         FpsDisplay.Show(host, display.ShowFps);
         var ui = UiSystem.Of(host);
-        ui.TextScale = TextScales[Math.Clamp(Get(SaveKeys.TextSize), 0, TextScales.Length - 1)];
-        ui.HighContrast = Get(SaveKeys.HighContrast) != 0;
-        Splits.ColourSafe = Get(SaveKeys.SplitColours) != 0;
+        ui.TextScale = SaveKeys.TextSize.Value(store);
+        ui.HighContrast = SaveKeys.HighContrast.Value(store);
+        Splits.ColourSafe = SaveKeys.SplitColours.Value(store);
     }
 
-    /// <summary>The text sizes a player can choose, as factors of the designed sizes.</summary>
-    public static readonly float[] TextScales = [1f, 1.25f, 1.5f];
-
-    /// <summary>The values before the first load (for tests that share the statics).</summary>
+    /// <summary>The values before the first load; part of <see cref="GameStatics.Reset"/>, and called by tests that
+    /// share these statics.</summary>
     public static void ResetToInitial()
     {
         _ui_opacity = 0f;

@@ -9,11 +9,11 @@ public class GhostSwitch : Component
     public Color activeColor = new(1f, 0.541f, 0.122f);
     public Color idleColor = new(0.165f, 0.208f, 0.275f);
 
-    public static bool IsOn(SettingsStore? store) => (store?.GetInt(SaveKeys.Ghost, SaveKeys.GhostDefault) ?? SaveKeys.GhostDefault) != 0;
+    public static bool IsOn(SettingsStore? store) => SaveKeys.Ghost.Read(store) != 0;
 
     public void Set(bool on)
     {
-        Host.Settings?.SetInt(SaveKeys.Ghost, on ? 1 : 0);
+        SaveKeys.Ghost.Write(Host.Settings, on ? 1 : 0);
         Light();
     }
 

@@ -10,7 +10,7 @@ public class BrightnessOverlay : Component
     {
         var img = GetComponent<Image>();
         if (img == null) return;
-        float a = Host.Settings?.GetFloat(SaveKeys.Brightness, SaveKeys.BrightnessDefault) ?? SaveKeys.BrightnessDefault;
+        float a = SaveKeys.Brightness.Read(Host.Settings);
         img.Color = new Color(0f, 0f, 0f, a);
         img.RaycastTarget = false;
     }

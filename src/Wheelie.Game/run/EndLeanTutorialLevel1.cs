@@ -7,6 +7,6 @@ public class EndLeanTutorialLevel1 : Component
     {
         if (!TagRules.IsPlayer(other)) return;
         if (Live.IsAlive(LeanTutorialLevel1.ins)) LeanTutorialLevel1.ins!.isFirstLevelLeaningActive = false;
-        Host.Settings?.SetInt(SaveKeys.LeanTutorialDone, 1);
+        SaveKeys.LeanTutorialDone.Write(Host.Settings, 1);
     }
 }

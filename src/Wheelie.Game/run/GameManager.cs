@@ -154,7 +154,7 @@ public partial class GameManager : Component, IRunControls
         if (cashButton != null) cashButton.Enabled = PlayerLevel.PaysCoins;
         _collectables_index = 0;
         ShowCoins();
-        if (GetInt(SaveKeys.DailyRewardIndication, 0) == 0) SetInt(SaveKeys.DailyRewardIndication, 1);
+        if (SaveKeys.DailyRewardIndication.Read(Store) == 0) SaveKeys.DailyRewardIndication.Write(Store, 1);
         _collectables_index = 0;
         for (int i = 0; i < 3 && i < star.Length; i++) star[i]?.SetActive(false);
         OnStartClicked();
@@ -343,7 +343,7 @@ public partial class GameManager : Component, IRunControls
 
     public void RevivePlayerByCoins()
     {
-        if (GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault) < ReviveCoins)
+        if (SaveKeys.TotalCoins.Read(Store) < ReviveCoins)
         {
             noCashPanel?.SetActive(true);
             Ads.ShowResultBanners();
@@ -582,7 +582,7 @@ public partial class GameManager : Component, IRunControls
     /// <summary>The coin labels: the balance plus this run's pickups, which the result sheet will pay.</summary>
     public void ShowCoins()
     {
-        long coins = (long)GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault) + (PlayerLevel.PaysCoins ? (long)_collectables_index * PickupCoins : 0);
+        long coins = (long)SaveKeys.TotalCoins.Read(Store) + (PlayerLevel.PaysCoins ? (long)_collectables_index * PickupCoins : 0);
         string text = coins.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < 2 && i < coinsText.Length; i++)
             if (coinsText[i] != null) coinsText[i].Text = text;
@@ -631,9 +631,6 @@ public partial class GameManager : Component, IRunControls
         if (Live.IsAlive(setup) && setup!._player != null) Host.Destroy(setup._player);
     }
 
-    private int GetInt(string key, int fallback) => Store?.GetInt(key, fallback) ?? fallback;
-
-    private void SetInt(string key, int value) => Store?.SetInt(key, value);
 
     protected override void OnDestroy()
     {

@@ -7,7 +7,7 @@ public class HudOpacity : Component
     public const float Minimum = 0.2f;
 
     protected override void Start() =>
-        Apply(SceneObject, Host.Settings?.GetFloat(SaveKeys.UiOpacity, SaveKeys.UiOpacityDefault) ?? SaveKeys.UiOpacityDefault);
+        Apply(SceneObject, SaveKeys.UiOpacity.Read(Host.Settings));
 
     public static void Apply(SceneObject? hud, float opacity)
     {

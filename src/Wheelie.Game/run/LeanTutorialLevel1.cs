@@ -21,7 +21,7 @@ public class LeanTutorialLevel1 : Component
     {
         ins = this;
         isFirstLevelLeaningActive = false;
-        if (Host.Settings?.GetInt(SaveKeys.LeanTutorialDone, 0) == 1) NoTutorialNeeded();
+        if (SaveKeys.LeanTutorialDone.Read(Host.Settings) == 1) NoTutorialNeeded();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -32,9 +32,9 @@ public class LeanTutorialLevel1 : Component
         // a crash or restart before the end volume does not bring it back.
         if (tutorialOverlay == null || OverlayInstance != null) return;
         var store = Host.Settings;
-        if (store?.GetInt(SaveKeys.LeanTutorialDone, 0) == 1) return;
+        if (SaveKeys.LeanTutorialDone.Read(store) == 1) return;
         OverlayInstance = Host.Instantiate(tutorialOverlay);
-        store?.SetInt(SaveKeys.LeanTutorialDone, 1);
+        SaveKeys.LeanTutorialDone.Write(store, 1);
     }
 
     public void NoTutorialNeeded()

@@ -25,7 +25,7 @@ public class RunKeys : Component
         bool reviving = gm!.revive != null && gm.revive.ActiveInHierarchy;
         if (reviving && keys.GetActionDown(InputActions.Revive))
         {
-            bool coinsAllow = (Host.Settings?.GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault) ?? 0) >= GameManager.ReviveCoins;
+            bool coinsAllow = SaveKeys.TotalCoins.Read(Host.Settings) >= GameManager.ReviveCoins;
             var button = coinsAllow && Offered(reviveByCoins) ? reviveByCoins : Offered(reviveByVideo) ? reviveByVideo : null;
             button?.Click();
             return;

@@ -99,7 +99,7 @@ public sealed class RunResult
 
     private void Credit(SettingsStore? store)
     {
-        if (PaysCoins) store?.AddInt(SaveKeys.TotalCoins, (long)Total, SaveKeys.TotalCoinsDefault);
+        if (PaysCoins) SaveKeys.TotalCoins.Add(store, (long)Total);
     }
 
     public static string CountCaption(string what, int count) => what + " \u00d7 " + count.ToString(CultureInfo.InvariantCulture);

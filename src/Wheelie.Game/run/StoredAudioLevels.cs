@@ -11,8 +11,8 @@ public static class StoredAudioLevels
         var store = host.Settings;
         if (store == null) return;
         var mixer = AudioSystem.Of(host).Mixer;
-        mixer.SetFloat(AudioMixer.SoundParameter, store.GetFloat(SaveKeys.Sound, SaveKeys.SoundDefault));
-        mixer.SetFloat(AudioMixer.MusicParameter, store.GetFloat(SaveKeys.Music, SaveKeys.MusicDefault));
-        AudioListener.Of(host).Volume = store.GetInt(SaveKeys.MenuSound, SaveKeys.MenuSoundDefault) == 0 ? 0f : 1f;
+        mixer.SetFloat(AudioMixer.SoundParameter, SaveKeys.Sound.Read(store));
+        mixer.SetFloat(AudioMixer.MusicParameter, SaveKeys.Music.Read(store));
+        AudioListener.Of(host).Volume = SaveKeys.MenuSound.Read(store) == 0 ? 0f : 1f;
     }
 }

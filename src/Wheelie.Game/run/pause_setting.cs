@@ -43,7 +43,7 @@ public class pause_setting : Component
             Bars(musicScale, _music_slider.Value);
         }
         if (hudOpacity_slider != null) hudOpacity_slider.Value = _settings._ui_opacity;
-        int q = Store?.GetInt(SaveKeys.GraphicsQuality, SaveKeys.GraphicsQualityDefault) ?? SaveKeys.GraphicsQualityDefault;
+        int q = SaveKeys.GraphicsQuality.Read(Store);
         QualityButtons(q);
         SceneObject.SetActive(false);
     }
@@ -54,13 +54,13 @@ public class pause_setting : Component
         {
             if (isStart)
             {
-                _brightness_slider.Value = Store?.GetFloat(SaveKeys.Brightness, SaveKeys.BrightnessDefault) ?? SaveKeys.BrightnessDefault;
+                _brightness_slider.Value = SaveKeys.Brightness.Read(Store);
                 Overlay(_brightness_slider.Value);
             }
             else
             {
                 Overlay(_brightness_slider.Value);
-                Store?.SetFloat(SaveKeys.Brightness, _brightness_slider.Value);
+                SaveKeys.Brightness.Write(Store, _brightness_slider.Value);
                 _settings._brightness = _brightness_slider.Value;
             }
         }
@@ -71,13 +71,13 @@ public class pause_setting : Component
 
     public void Music(bool slider) => Level(slider, AudioMixer.MusicParameter, SaveKeys.Music, _music_slider, musicScale);
 
-    private void Level(bool fromSlider, string parameter, string key, Slider? s, SceneObject? scale)
+    private void Level(bool fromSlider, string parameter, FloatSetting setting, Slider? s, SceneObject? scale)
     {
         if (s == null) return;
         if (fromSlider) Mixer.SetFloat(parameter, s.Value);
         // The mute-lift button: a muted slider jumps to full, and its own change handler then writes the mixer.
         else if (s.Value <= MutedDecibels) s.Value = s.MaxValue;
-        Store?.SetFloat(key, s.Value);
+        setting.Write(Store, s.Value);
         _settings._init(Store);
         Bars(scale, s.Value);
     }
@@ -88,7 +88,7 @@ public class pause_setting : Component
         if (q >= 0)
         {
             QualitySettings.Of(Host).SetQualityLevel(q);
-            Store?.SetInt(SaveKeys.GraphicsQuality, q);
+            SaveKeys.GraphicsQuality.Write(Store, q);
             QualityButtons(q);
         }
         _settings._init(Store);
@@ -97,7 +97,7 @@ public class pause_setting : Component
     /// <summary>The HUD-opacity slider: stores the opacity and applies it to the running HUD.</summary>
     public void HudOpacityChanged(float opacity)
     {
-        Store?.SetFloat(SaveKeys.UiOpacity, opacity);
+        SaveKeys.UiOpacity.Write(Store, opacity);
         _settings._init(Store);
         var hud = NewGamePlayPanel.instanceGamePlay;
         if (Live.IsAlive(hud)) HudOpacity.Apply(hud!._HUD, opacity);

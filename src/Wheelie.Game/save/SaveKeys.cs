@@ -1,14 +1,18 @@
+using Wheelie.Platform.App;
+
 namespace Wheelie.Game;
 
 /// <summary>
-/// Every key the game keeps in the settings store, with the value a read yields when the key is absent.
-/// Integers stand for booleans as 0 and 1; "MultiplayerMode" and "Pressed" act by mere presence.
+/// Every key the game keeps in the settings store. A single setting is declared here once, with its type, default
+/// and range (<see cref="IntSetting"/>, <see cref="FloatSetting"/>, an option of the options page as a
+/// <see cref="ChoiceSetting{T}"/>), and is read and written through that declaration; a new setting is one line here
+/// (an option also goes into <see cref="Options"/>). Families of keys (level progress, bike flags, stat counters)
+/// are named by functions. Integers stand for booleans as 0 and 1; "MultiplayerMode" and "Pressed" act by mere presence.
 /// </summary>
 public static class SaveKeys
 {
-    /// <summary>The player's coin balance (int, default 0; the menu writes 1000 on first visit).</summary>
-    public const string TotalCoins = "TotalCoins";
-    public const int TotalCoinsDefault = 0;
+    /// <summary>The player's coin balance (default 0, never below 0; the menu writes 1000 on first visit).</summary>
+    public static readonly IntSetting TotalCoins = new("TotalCoins", 0, min: 0);
 
     /// <summary>The balance a new player starts with, written by the main menu when the key is absent.</summary>
     public const int StartingCoins = 1000;
@@ -83,52 +87,61 @@ public static class SaveKeys
         return comma < 0 ? (pair, "") : (pair[..comma], pair[(comma + 1)..]);
     }
 
-    /// <summary>Quality level: 0 low, 1 medium, 2 high (int, default 0).</summary>
-    public const string GraphicsQuality = "graphics_quality";
-    public const int GraphicsQualityDefault = 0;
+    /// <summary>Quality level: 0 low, 1 medium, 2 high (default 0).</summary>
+    public static readonly IntSetting GraphicsQuality = new("graphics_quality", 0, 0, 2);
 
-    /// <summary>Opacity 0–1 of the black dimming overlay (float, default 0).</summary>
-    public const string Brightness = "brightness";
-    public const float BrightnessDefault = 0f;
+    /// <summary>Opacity 0–1 of the black dimming overlay (default 0).</summary>
+    public static readonly FloatSetting Brightness = new("brightness", 0f, 0f, 1f);
 
-    /// <summary>Music level in decibels (float, default 0).</summary>
-    public const string Music = "_music";
-    public const float MusicDefault = 0f;
+    /// <summary>Music and sound-effects levels in decibels, from muted (−80) to full (0, the default).</summary>
+    public static readonly FloatSetting Music = new("_music", 0f, -80f, 0f), Sound = new("_sound", 0f, -80f, 0f);
 
-    /// <summary>Sound-effects level in decibels (float, default 0).</summary>
-    public const string Sound = "_sound";
-    public const float SoundDefault = 0f;
+    /// <summary>The HUD's opacity, 0–1 (default 1).</summary>
+    public static readonly FloatSetting UiOpacity = new("_ui_opacity", 1f, 0f, 1f);
 
-    /// <summary>Initial value of the HUD-opacity slider (float, default 1).</summary>
-    public const string UiOpacity = "_ui_opacity";
-    public const float UiOpacityDefault = 1f;
+    /// <summary>The menu's master sound switch: 1 on, 0 off (default 1); it comes back with the next launch.</summary>
+    public static readonly IntSetting MenuSound = new("menu_sound", 1, 0, 1);
 
-    /// <summary>The menu's master sound switch: 1 on, 0 off (int, default 1); it comes back with the next launch.</summary>
-    public const string MenuSound = "menu_sound";
-    public const int MenuSoundDefault = 1;
+    /// <summary>The best run rides beside the run as a ghost (1, the default) or not (0).</summary>
+    public static readonly IntSetting Ghost = new("ghost_rider", 1, 0, 1);
 
-    /// <summary>1 once the lean tutorial of level 1 is done (int, default 0).</summary>
-    /// <summary>The best run rides beside the run as a ghost (1) or not (0).</summary>
-    public const string Ghost = "ghost_rider";
-    public const int GhostDefault = 1;
+    /// <summary>1 once the lean tutorial of level 1 is done (default 0); any other value still shows the tutorial.</summary>
+    public static readonly IntSetting LeanTutorialDone = new("LeanTutorialDone", 0);
 
-    /// <summary>Player options (int, each the index of its value on the options page; 0 keeps the game as it was):
-    /// leans held or toggled, reduced motion, full screen, vsync (0 on), frame cap (index into
-    /// <see cref="Wheelie.Platform.App.DisplayOptions.FrameCaps"/>, default none), the fps counter.</summary>
-    public const string LeanToggle = "lean_toggle", ReducedMotion = "reduced_motion", FullScreen = "full_screen",
-        VSync = "vsync_off", FrameCap = "frame_cap", ShowFps = "show_fps", TextSize = "text_size",
-        HighContrast = "high_contrast", SplitColours = "split_colours";
+    /// <summary>Set to 1 by the first run ever started (default 0).</summary>
+    public static readonly IntSetting DailyRewardIndication = new("dailyRewardIndication", 0);
 
-    public const int FrameCapDefault = 4;
+    // ---- the player's options: each stored as the index of its choice, choice 0 keeping the game as it was ----
 
-    public const string LeanTutorialDone = "LeanTutorialDone";
+    private static readonly (string, bool)[] OffOn = [("OFF", false), ("ON", true)];
+
+    public static readonly ChoiceSetting<bool> LeanToggle = new("lean_toggle", "LEAN", [("HOLD", false), ("TOGGLE", true)]);
+    public static readonly ChoiceSetting<bool> ReducedMotion = new("reduced_motion", "REDUCED MOTION", OffOn);
+    public static readonly ChoiceSetting<bool> FullScreen = new("full_screen", "FULL SCREEN", OffOn);
+
+    /// <summary>Vsync on (choice 0, the value true) or off (1): stored under "vsync_off" as it always was.</summary>
+    public static readonly ChoiceSetting<bool> VSync = new("vsync_off", "VSYNC", [("ON", true), ("OFF", false)]);
+
+    /// <summary>The frame cap in frames a second (0 for none, the default), one of <see cref="DisplayOptions.FrameCaps"/>.</summary>
+    public static readonly ChoiceSetting<int> FrameCap = new("frame_cap", "FRAME CAP",
+        [.. DisplayOptions.FrameCaps.Select(c => (c == 0 ? "NONE" : c.ToString(System.Globalization.CultureInfo.InvariantCulture), c))],
+        Array.IndexOf(DisplayOptions.FrameCaps, 0));
+
+    public static readonly ChoiceSetting<bool> ShowFps = new("show_fps", "SHOW FPS", OffOn);
+
+    /// <summary>The text size as a factor of the designed sizes.</summary>
+    public static readonly ChoiceSetting<float> TextSize = new("text_size", "TEXT SIZE", [("100 %", 1f), ("125 %", 1.25f), ("150 %", 1.5f)]);
+
+    public static readonly ChoiceSetting<bool> HighContrast = new("high_contrast", "HIGH-CONTRAST HUD", OffOn);
+    public static readonly ChoiceSetting<bool> SplitColours = new("split_colours", "SPLITS AND FLAGS", [("GREEN / RED", false), ("BLUE / ORANGE", true)]);
+
+    /// <summary>The options page's rows, in its order.</summary>
+    public static readonly OptionSetting[] Options =
+        [LeanToggle, ReducedMotion, FullScreen, VSync, FrameCap, ShowFps, TextSize, HighContrast, SplitColours];
 
     /// <summary>Presence-only: while absent, the multiplayer button is unlocked.</summary>
     public const string MultiplayerMode = "MultiplayerMode";
 
     /// <summary>Presence-only: the first-play highlight of the play button has been shown.</summary>
     public const string Pressed = "Pressed";
-
-    /// <summary>Set to 1 by the first run ever started (int, default 0).</summary>
-    public const string DailyRewardIndication = "dailyRewardIndication";
 }

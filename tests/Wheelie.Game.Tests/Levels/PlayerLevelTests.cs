@@ -28,7 +28,7 @@ public sealed class PlayerLevelTests(ITestOutputHelper output) : IDisposable
         string? problem = null;
         using var w = new RunWorld(level: 3, prepare: _ => problem = PlayerLevel.Load(RunWorld.Content, file));
         Assert.Null(problem);
-        int balance = w.Store.GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault);
+        int balance = SaveKeys.TotalCoins.Read(w.Store);
         Assert.Equal("Mine", w.Level.GetComponent<LevelInfo>()!.title);
         Assert.Equal(12f, w.Manager.ThreeStarOf(3));
         float t = new RideScript(w).Ride(60f);
@@ -45,7 +45,7 @@ public sealed class PlayerLevelTests(ITestOutputHelper output) : IDisposable
         Assert.True(sheet.Enabled && sheet.SceneObject.ActiveInHierarchy);
         sheet.Complete();
         Assert.Equal(0f, sheet._current_total);
-        Assert.Equal(balance, w.Store.GetInt(SaveKeys.TotalCoins, SaveKeys.TotalCoinsDefault));
+        Assert.Equal(balance, SaveKeys.TotalCoins.Read(w.Store));
         w.Manager._buttons_args("next");
         w.Step(0.2f);
         Assert.False(PlayerLevel.IsActive);
