@@ -75,11 +75,13 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
     /// <summary>The library's world, for tests and tools.</summary>
     internal World JitterWorld => world;
 
-    /// <summary>The acceleration of gravity in metres per second squared (0, −9.81, 0 at first); a non-finite value is ignored.</summary>
+    /// <summary>The acceleration of gravity in metres per second squared (0, −9.81, 0 at first).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A component that is not a finite number.</exception>
     public Vector3 Gravity
     {
         get => gravity;
-        set => gravity = Jx.IsFinite(value) ? value : gravity;
+        set => gravity = Jx.IsFinite(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "Gravity must be three finite numbers.");
     }
 
     /// <summary>Solve contacts and joints in a repeatable order (bit-identical runs for replays and tests); on by default.</summary>

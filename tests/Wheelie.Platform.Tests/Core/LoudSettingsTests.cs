@@ -22,6 +22,8 @@ public sealed class LoudSettingsTests
         { nameof(GameTime.MaxStepsPerFrame), -1f },
         { nameof(PhysicsWorld.Substeps), 0f },
         { nameof(PhysicsWorld.Substeps), 17f },
+        { nameof(PhysicsWorld.Gravity), float.NaN },
+        { nameof(PhysicsWorld.Gravity), float.NegativeInfinity },
     };
 
     [Theory]
@@ -39,10 +41,12 @@ public sealed class LoudSettingsTests
             nameof(GameTime.FixedDeltaTime) => () => time.FixedDeltaTime = value,
             nameof(GameTime.MaxFrameTime) => () => time.MaxFrameTime = value,
             nameof(GameTime.MaxStepsPerFrame) => () => time.MaxStepsPerFrame = (int)value,
-            _ => () => physics.Substeps = (int)value,
+            nameof(PhysicsWorld.Substeps) => () => physics.Substeps = (int)value,
+            _ => () => physics.Gravity = new System.Numerics.Vector3(0f, value, 0f),
         };
         Assert.Throws<ArgumentOutOfRangeException>(set);
         Assert.Equal((0.01f, 0.25f, 4, 2), (time.FixedDeltaTime, time.MaxFrameTime, time.MaxStepsPerFrame, physics.Substeps));
+        Assert.Equal(new System.Numerics.Vector3(0f, -9.81f, 0f), physics.Gravity);
 
         // Physics still steps: the ball falls.
         t.Host.Step(10, 0.01f);
