@@ -8,6 +8,8 @@ internal sealed class TrackBuilder
 {
     private const string White = "#FFFFFF";
     private const string CrowdTemplate = "props/audience";
+    /// <summary>The riding surface's width (the track's TrackSurface).</summary>
+    private const double TrackWidth = 4.5;
     private readonly LevelFile level;
     private readonly Func<string, bool> templateExists;
     private readonly bool playerLevel;
@@ -218,6 +220,22 @@ internal sealed class TrackBuilder
         Flat(10);
     }
 
+    /// <summary>A sheer-sided pit <paramref name="length"/> across and <paramref name="depth"/> deep, its far lip
+    /// <paramref name="rise"/> above the near one: flown at the right speed, it is crossed; too slow, the bike falls
+    /// short into it and does not climb out.</summary>
+    public void Gap(double length, double depth, double rise)
+    {
+        double y0 = y;
+        jumpStart ??= z;
+        Add(y0 - depth, z - 0.05);
+        Flat(length - 0.1);
+        Add(y0 + rise, z - 0.05);
+    }
+
+    /// <summary>A sheer face up (or down, when <paramref name="rise"/> is negative) straight from the ground before it:
+    /// a step the front wheel must be lifted onto, or a ledge to drop off.</summary>
+    public void Ledge(double rise) => Add(y + rise, z - 0.05);
+
     /// <summary>Where the boulders of the chute start, relative to the chute, and how far below it they go before
     /// they start again (as in templates/props/boulder_chute).</summary>
     private static readonly (double X, double Y, double Z)[] BoulderStarts = [(6.5, 6.513, 8.5), (6.5, 5.483, 2.0), (6.5, 4.454, -4.5)];
@@ -268,6 +286,38 @@ internal sealed class TrackBuilder
             plank["rotation"] = Vec(side * angle, 0, 0);
             Place(plank);
         }
+    }
+
+    /// <summary>A wall across the track with a sheer face, <paramref name="h"/> high: there is no rolling over it, a
+    /// rider hops it (the jump) or stops against it.</summary>
+    public void Wall(double at, double h, double d, string color)
+    {
+        double cz = z - at, wy = HeightAt(cz);
+        Place(Box("Wall", 0, wy + h / 2, cz, TrackWidth, h, d, color, "ground", null, collide: true));
+    }
+
+    /// <summary>A slab over the track for <paramref name="length"/> metres from <paramref name="at"/>, its underside
+    /// level, <paramref name="clearance"/> above the highest point of the track under it, held up by posts beside the
+    /// track: a rider who comes through low passes under it, one who flies or wheelies into it hits his head.</summary>
+    public void Ceiling(double at, double length, double clearance, double thickness, string color)
+    {
+        double z0 = z - at, cz = z0 - length / 2;
+        string source = Source;
+        // The track under it is usually built by the pieces after it: its height is read once the track is whole.
+        late.Add(() =>
+        {
+            double top = double.MinValue;
+            for (double d = 0; d <= length; d += 0.25) top = Math.Max(top, HeightAt(z0 - d));
+            double under = top + clearance, centre = under + thickness / 2;
+            var slab = Box("Ceiling", 0, centre, cz, TrackWidth + 1, thickness, length, color, "ground", null, collide: true);
+            var children = (JsonArray)slab["children"]!;
+            foreach (double pz in (double[])[length / 2 - 0.3, -(length / 2 - 0.3)])
+            {
+                double ground = HeightAt(cz + pz), postTop = under + thickness;
+                children.Add(Mesh("post", TrackWidth / 2 + 0.6, (ground + postTop) / 2 - centre, pz, 0.4, postTop - ground, 0.4, "#5B5F66"));
+            }
+            objects.Add((slab, source));
+        });
     }
 
     public void Coins(int count, double spacing, double lift, double at)
@@ -469,7 +519,7 @@ internal sealed class TrackBuilder
                 ["name"] = "Track", ["layer"] = "ground",
                 ["components"] = new JsonArray(new JsonObject
                 {
-                    ["type"] = "TrackSurface", ["Profile"] = profile, ["Width"] = 4.5, ["Thickness"] = 3 + Math.Max(0, -low),
+                    ["type"] = "TrackSurface", ["Profile"] = profile, ["Width"] = TrackWidth, ["Thickness"] = 3 + Math.Max(0, -low),
                     ["TopColor"] = level.TopColor, ["EdgeColor"] = level.EdgeColor, ["SideColor"] = level.SideColor, ["EdgeWidth"] = 0.25,
                 }),
             },

@@ -119,6 +119,51 @@ public class LevelKitTests
         Assert.Equal([decks[0].Find("crumble/deck")!.SceneObject], reset.onObjectsAfterReset);
     }
 
+    [Fact]
+    public void Walls_ceilings_gaps_and_ledges_stand_where_the_track_puts_them()
+    {
+        var level = Build(Content(Level("""
+            {"piece": "flat", "length": 20},
+            {"piece": "checkpoint", "at": -15},
+            {"piece": "wall", "height": 0.8, "at": -10},
+            {"piece": "ceiling", "at": 2, "length": 10, "clearance": 2.5},
+            {"piece": "hill", "height": 1, "length": 20},
+            {"piece": "gap", "length": 6, "depth": 3, "rise": 0.5},
+            {"piece": "flat", "length": 10},
+            {"piece": "ledge", "rise": 0.4},
+            {"piece": "finish", "runout": 20}
+            """)));
+        var track = level.GetComponentInChildren<TrackSurface>()!;
+        float HeightAt(float z) => RideScriptHeight(track.Profile, z);
+        var kids = level.Transform.Children.Select(c => c.SceneObject).ToList();
+
+        // The wall: a solid block across the track on the ground layer, its face sheer (no plank up to it).
+        var wall = kids.Single(o => o.Name == "Wall");
+        var box = wall.GetComponent<BoxCollider>()!;
+        Assert.Equal(Layers.NameToLayer("ground"), wall.Layer);
+        Assert.Equal(new Vector3(4.5f, 0.8f, 0.5f), box.Size);
+        Assert.Equal(new Vector3(0, 0.4f, -10), wall.Transform.Position);
+        Assert.DoesNotContain(kids, o => o.Name == "Plank");
+
+        // The ceiling: from 2 m past the flat's end for 10 m over the hill, its underside level and 2.5 m above the
+        // highest track under it (the hill's top, 1 m at z = -30), though the hill is built after it.
+        var ceiling = kids.Single(o => o.Name == "Ceiling");
+        var slab = ceiling.GetComponent<BoxCollider>()!;
+        float under = ceiling.Transform.Position.Y - slab.Size.Y / 2f;
+        Assert.Equal(Layers.NameToLayer("ground"), ceiling.Layer);
+        Assert.Equal(-27f, ceiling.Transform.Position.Z, 3);
+        Assert.Equal(10f, slab.Size.Z, 3);
+        Assert.Equal(3.5f, under, 2);
+
+        // The gap: sheer down by its depth at the hill's foot, a floor 6 m across, sheer up to 0.5 m above the near lip;
+        // the ledge: sheer up 0.4 m after the flat.
+        Assert.Equal(-3f, HeightAt(-41f), 3);
+        Assert.Equal(-3f, HeightAt(-45.9f), 3);
+        Assert.Equal(0.5f, HeightAt(-46.1f), 3);
+        Assert.Equal(0.5f, HeightAt(-55.9f), 3);
+        Assert.Equal(0.9f, HeightAt(-56.2f), 3);
+    }
+
     private static float RideScriptHeight(Vector2[] profile, float z)
     {
         for (int i = 1; i < profile.Length; i++)
