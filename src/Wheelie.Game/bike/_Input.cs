@@ -48,8 +48,11 @@ public class _Input : Singleton<_Input>
     /// <summary>The controls act: there is no run manager (a test track) or its run is under way.</summary>
     public bool Riding => runManager == null || !Live.IsAlive(runManager) || runManager.isStart;
 
-    /// <summary>The nitro button is held.</summary>
-    public bool nitro { get; set; }
+    private bool heldNitro;
+
+    /// <summary>The nitro button is held; like the other controls it acts only once the run is under way (held through
+    /// the count-down it would carry the bike off the start before the clock runs).</summary>
+    public bool nitro { get => heldNitro && Riding; set => heldNitro = value; }
 
     public bool Key_Input;
 

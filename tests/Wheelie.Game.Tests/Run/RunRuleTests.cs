@@ -59,7 +59,8 @@ public sealed class RunRuleTests : IDisposable
         Assert.True(gm._HUD.ActiveSelf);
         float gauge = gm.starsSlider!.Value;
         float start = w.Along;
-        w.Input.forward = true;   // the gas held through the count-down
+        w.Input.forward = true;   // the gas and the nitro held through the count-down
+        w.Input.nitro = true;
         var go = gm._HUD.Transform.Parent!.SceneObject.GetComponentInChildren<NewGamePlayPanel>(includeHidden: true)!._count_down_panel!;
         while (!gm.isStart) w.Host.Frame(RunWorld.Frame);
         Assert.True(go.ActiveInHierarchy);
