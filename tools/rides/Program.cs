@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Wheelie.Game;
 using Wheelie.Platform;
 using Wheelie.Platform.Testing;
@@ -44,7 +45,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var levels = new List<int>();
-        bool check = false, dry = false, nitro = false;
+        bool check = false, dry = false, nitro = false, riders = false;
+        trace = false;
+        float patience = LevelRides.StopSeconds;
         var fromFiles = new List<string>();
         int jobs = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         int[] bikes = allBikes;
@@ -53,29 +56,32 @@ public static class Program
         {
             string a = args[i];
             if (a == "check") check = true;
+            else if (a == "riders") riders = true;
+            else if (a == "--trace") trace = true;
             else if (a == "--dry-run") dry = true;
             else if (a == "--from" && i + 1 < args.Length) fromFiles.Add(args[++i]);
             else if (a == "--nitro") { nitro = true; lines = Lines(true); }
             else if (a == "all") levels.AddRange(Enumerable.Range(1, count));
+            else if (a == "--patience" && i + 1 < args.Length && float.TryParse(args[++i], CultureInfo.InvariantCulture, out float pa) && pa > 0f) patience = pa;
             else if (a == "--jobs" && i + 1 < args.Length && int.TryParse(args[++i], out int j) && j > 0) jobs = j;
             else if (a == "--bikes" && i + 1 < args.Length) bikes = args[++i].Split(',').Select(int.Parse).ToArray();
             else if (TryRange(a, out int from, out int to) && from >= 1 && to <= count && from <= to) levels.AddRange(Enumerable.Range(from, to - from + 1));
-            else return Usage($"'{a}' is not a level (1 to {count}), a range like 11-20, \"all\", \"check\", --jobs N, --bikes 0,1, --nitro, --dry-run or --from FILE");
+            else return Usage($"'{a}' is not a level (1 to {count}), a range like 11-20, \"all\", \"check\", \"riders\", --jobs N, --bikes 0,1, --patience S, --trace, --nitro, --dry-run or --from FILE");
         }
         if (fromFiles.Count > 0 && levels.Count == 0) return fromFiles.All(f => FromFile(f, dry)) ? 0 : 1;
         if (levels.Count == 0) return Usage("name the levels");
         levels = levels.Distinct().Order().ToList();
-        if (levels.Count > 1 && jobs > 1) return InChildren(levels, jobs, check, dry, nitro, bikes);
+        if (levels.Count > 1 && jobs > 1) return InChildren(levels, jobs, check, dry, nitro, bikes, riders, patience);
         int failures = 0;
         foreach (int level in levels)
-            if (!(check ? Check(level) : Record(level, bikes, dry))) failures++;
+            if (!(riders ? Riders(level, bikes, patience) : check ? Check(level) : Record(level, bikes, dry))) failures++;
         return failures == 0 ? 0 : 1;
     }
 
     private static int Usage(string problem)
     {
         Console.Error.WriteLine(problem);
-        Console.Error.WriteLine($"usage: {LevelRides.Command} [check] all | N | N-M ... [--jobs N] [--bikes 0,1,2,3] [--nitro] [--dry-run]   |   --from REPLAY-FILE");
+        Console.Error.WriteLine($"usage: {LevelRides.Command} [check | riders] all | N | N-M ... [--jobs N] [--bikes 0,1,2,3] [--patience S] [--trace] [--nitro] [--dry-run]   |   --from REPLAY-FILE");
         return 2;
     }
 
@@ -88,7 +94,7 @@ public static class Program
     }
 
     /// <summary>Each level in a process of its own, a few at a time (the game's run state is one per process).</summary>
-    private static int InChildren(List<int> levels, int jobs, bool check, bool dry, bool nitro, int[] bikes)
+    private static int InChildren(List<int> levels, int jobs, bool check, bool dry, bool nitro, int[] bikes, bool riders, float patience)
     {
         string exe = Environment.ProcessPath!;
         var queue = new Queue<int>(levels);
@@ -103,6 +109,9 @@ public static class Program
                 if (exe.EndsWith("dotnet", StringComparison.Ordinal) || exe.EndsWith("dotnet.exe", StringComparison.Ordinal))
                     psi.ArgumentList.Add(typeof(Program).Assembly.Location);
                 if (check) psi.ArgumentList.Add("check");
+                if (riders) psi.ArgumentList.Add("riders");
+                psi.ArgumentList.Add("--patience");
+                psi.ArgumentList.Add(patience.ToString(CultureInfo.InvariantCulture));
                 if (dry) psi.ArgumentList.Add("--dry-run");
                 if (nitro) psi.ArgumentList.Add("--nitro");
                 psi.ArgumentList.Add(level.ToString(CultureInfo.InvariantCulture));
@@ -118,16 +127,16 @@ public static class Program
             if (proc.ExitCode != 0) failures++;
             Console.Write(output.Result);
         }
-        Console.WriteLine($"{levels.Count - failures} of {levels.Count} levels {(check ? "ride as recorded" : "recorded")}");
+        Console.WriteLine($"{levels.Count - failures} of {levels.Count} levels {(riders ? "ridden by the three riders" : check ? "ride as recorded" : "recorded")}");
         return failures == 0 ? 0 : 1;
     }
 
     /// <summary>Sets up a run of the level and bike on a fresh headless host, as the tests do, and rides it.</summary>
-    private static T InRun<T>(ContentLibrary content, int level, int bike, int? seed, Func<Host, T> ride)
+    private static T InRun<T>(ContentLibrary content, int level, int bike, int? seed, Func<Host, T> ride, bool tutorialDone = true)
     {
         using var t = new TestHost(4321);
         var store = t.OpenSettings();
-        store.SetInt(SaveKeys.LeanTutorialDone, 1);
+        if (tutorialDone) store.SetInt(SaveKeys.LeanTutorialDone, 1);
         MainMenuNew.CurrentLevel = level;
         MainMenuNew.CurrentBike = bike;
         GameManager.SeedForNextRun = seed;
@@ -135,6 +144,59 @@ public static class Program
         t.Host.Scenes.Load(SceneIndex.Gameplay);
         t.Host.Frame(LevelRides.Frame);
         return ride(t.Host);
+    }
+
+    /// <summary>
+    /// The riders that prove a level's difficulty, on every bike: the four ways of holding buttons (which finish no
+    /// level from 4 on), the careful rider at 14 m/s, and the level's kept ride, the fastest scripted one, whose time
+    /// sets the three stars. A ride that makes no headway for <paramref name="patience"/> seconds has stopped (60 by
+    /// default; the tests wait less, as a bike held against a wall does not get past it later). One line a ride, "ride level=N bike=B rider=NAME end=finish|crash|stop time=S at=M stars=K",
+    /// then the level's summary; the tests read the lines.
+    /// </summary>
+    /// <summary>Whether the riders print the bike's state every quarter second (a level designer's look at a ride).</summary>
+    private static bool trace;
+
+    private static void Trace(BikeController bike, float t)
+    {
+        if (!trace || ((int)MathF.Round(t / LevelRides.Frame) % 25 != 0 && Environment.GetEnvironmentVariable("TRACE_ALL") == null)) return;
+        var v = bike.rgdbdy!.Velocity;
+        Vector3 f = bike.Transform.Forward;
+        var input = bike.input!;
+        string held = (input.forward ? "T" : "") + (input.brake ? "B" : "") + (input.backlean ? "<" : "") + (input.frontlean ? ">" : "") + (input.nitro ? "N" : "");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  t={t:F2} along={-bike.Transform.Position.Z:F1} y={bike.Transform.Position.Y:F2} v={v.Length():F1} pitch={MathF.Atan2(f.Y, -f.Z) * 180f / MathF.PI:F1} " +
+            $"air={bike.In_Air} front={bike.Front_wheel!.spring_length:F3} rear={bike.Rear_wheel!.spring_length:F3} held={held}"));
+    }
+
+    private static bool Riders(int level, int[] bikes, float patience)
+    {
+        var content = ContentLibrary.FromDefaultFolder();
+        string file = LevelRides.PathIn(ContentLocator.FindRoot(), level);
+        var kept = File.Exists(file) ? ReplayCodec.Decode(File.ReadAllBytes(file)) : null;
+        float threeStars = 0f;
+        var summary = new List<string>();
+        foreach (int bike in bikes)
+        {
+            var riders = ThrottleRider.Variants
+                .Select(v => (v.Name, Make: (Func<BikeController, SceneObject, IRider>)((b, _) => new ThrottleRider(b, v.Nitro, v.Lean))))
+                .Append(("careful", (b, l) => new ScriptedRider(b, l) { Cruise = careful.Cruise, Deadband = careful.Deadband }));
+            foreach (var (name, make) in riders)
+            {
+                var outcome = InRun(content, level, bike, null, host =>
+                {
+                    var setup = GameLevelManagerController.ins!;
+                    threeStars = GameManager.instance!.ThreeStarOf(level);
+                    return LevelRides.RideOut(host, make(setup._player!.GetComponent<BikeController>()!, setup._levels!), patience, watch: Trace);
+                }, tutorialDone: false);
+                int stars = outcome.End == RideEnd.Finish ? GameManager.StarsFor(outcome.Time, threeStars) : 0;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"ride level={level} bike={bike} rider={name} end={outcome.End.ToString().ToLowerInvariant()} time={outcome.Time:F2} at={outcome.Distance:F0} stars={stars}"));
+                summary.Add(outcome.End == RideEnd.Finish ? string.Create(CultureInfo.InvariantCulture, $"{outcome.Time:F1}s/{stars}*") : string.Create(CultureInfo.InvariantCulture, $"{outcome.End.ToString().ToLowerInvariant()}@{outcome.Distance:F0}m"));
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {level}: three stars {threeStars} s, fastest scripted {(kept == null ? "none" : $"{kept.FinishTime:F2} s on bike {kept.Bike}")}; per bike throttle, +nitro, +back, +forward, careful: {string.Join(" | ", summary)}"));
+        return true;
     }
 
     /// <summary>The kept ride ridden again: its problem, or none.</summary>

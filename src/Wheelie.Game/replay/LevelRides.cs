@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Wheelie.Platform;
+using Wheelie.Platform.Input;
 
 namespace Wheelie.Game;
 
@@ -41,7 +42,7 @@ public static class LevelRides
     /// with the controls of <paramref name="controls"/> step by step. Returns the run's replay, or none when the bike
     /// did not reach the finish in <paramref name="maxSeconds"/> (a crash ends it).
     /// </summary>
-    public static Replay? Ride(Host host, ScriptedRider? rider, Replay? controls, float maxSeconds = 150f)
+    public static Replay? Ride(Host host, IRider? rider, Replay? controls, float maxSeconds = 150f)
     {
         var gm = GameManager.instance ?? throw new InvalidOperationException("no run is set up");
         var bike = GameLevelManagerController.ins!._player!.GetComponent<BikeController>()!;
@@ -59,10 +60,61 @@ public static class LevelRides
             else rider?.Drive();
             host.Frame(Frame);
         }
-        if (!gm.isWin) return null;
+        return gm.isWin ? ToResult(host, rec) : null;
+    }
+
+    private static Replay? ToResult(Host host, RunRecorder rec)
+    {
         for (int i = 0; i < FramesToResult && rec.Result == null; i++) host.Frame(Frame);
         return rec.Result;
     }
+
+    /// <summary>A rider who makes no headway for this long has stopped for good: the run is lost.</summary>
+    public const float StopSeconds = 60f;
+
+    /// <summary>
+    /// Rides the run just set up on <paramref name="host"/> with <paramref name="rider"/> as a player would, from the
+    /// count-down on: a tutorial overlay that holds the game is dismissed with Enter once it has, and the ride ends at
+    /// the finish, at a crash, or once the bike has made no headway (a metre past its furthest point) for
+    /// <paramref name="stopSeconds"/> of game time. <paramref name="watch"/>, if any, sees the bike after every step
+    /// with the seconds ridden.
+    /// </summary>
+    public static RideOutcome RideOut(Host host, IRider rider, float stopSeconds = StopSeconds, float maxSeconds = 400f,
+        Action<BikeController, float>? watch = null)
+    {
+        var gm = GameManager.instance ?? throw new InvalidOperationException("no run is set up");
+        var bike = GameLevelManagerController.ins!._player!.GetComponent<BikeController>()!;
+        var keys = InputSystem.Of(host);
+        float t = 0f, furthest = 0f, headway = 0f;
+        int held = 0;
+        while (t < maxSeconds)
+        {
+            if (gm.isWin) return new RideOutcome(RideEnd.Finish, gm._play_time, Along(bike));
+            if (bike.isdead) return new RideOutcome(RideEnd.Crash, gm._play_time, Along(bike));
+            if (host.Time.TimeScale == 0f && host.FindObjectOfType<TutorialManager>() != null)
+            {
+                if (++held > 100) throw new InvalidOperationException("the tutorial overlay does not go with Enter");
+                keys.SetKey(Key.Enter, true);
+                host.Frame(Frame);
+                keys.SetKey(Key.Enter, false);
+                host.Frame(Frame);
+                continue;
+            }
+            rider.Drive();
+            host.Frame(Frame);
+            t += Frame;
+            watch?.Invoke(bike, t);
+            if (!gm.isStart || Along(bike) > furthest + 1f)
+            {
+                furthest = Along(bike);
+                headway = t;
+            }
+            else if (t - headway > stopSeconds) return new RideOutcome(RideEnd.Stop, gm._play_time, furthest);
+        }
+        return new RideOutcome(RideEnd.Stop, gm._play_time, furthest);
+    }
+
+    private static float Along(BikeController bike) => -bike.Transform.Position.Z;
 
     /// <summary>A replay with its state track cut to <see cref="KeptChannels"/> per step (the file kept with a level).</summary>
     public static Replay Thin(Replay full)

@@ -4,10 +4,11 @@ namespace Wheelie.Game;
 
 /// <summary>
 /// A rider for headless runs: holds the throttle up to a cruising speed, keeps the bike's pitch near the slope of the
-/// track under it (on the ground, and in the air the slope where it will come down) with the two lean controls, and
-/// hops crates and hay bales. The tests ride every level with it and the level rides are recorded with it.
+/// track under it (on the ground, and in the air the slope where it will come down) with the two lean controls, brakes
+/// on the ground when a descent carries it well past that speed, and hops crates, hay bales, walls and ledges. The tests ride
+/// every level with it and the level rides are recorded with it.
 /// </summary>
-public sealed class ScriptedRider
+public sealed class ScriptedRider : IRider
 {
     private readonly BikeController bike;
     private readonly Vector2[] profile;
@@ -19,6 +20,9 @@ public sealed class ScriptedRider
     /// <summary>Seconds before an obstacle that the rider hops.</summary>
     public float HopLead = 0.3f;
 
+    /// <summary>On the ground above this many times the cruising speed the rider brakes (a descent speeding it up).</summary>
+    public float BrakeAbove = 1.3f;
+
     /// <summary>Whether the rider holds the nitro on the ground while under the cruising speed.</summary>
     public bool UsesNitro;
 
@@ -26,8 +30,10 @@ public sealed class ScriptedRider
     {
         this.bike = bike;
         profile = level.GetComponentInChildren<TrackSurface>()!.Profile;
+        // What it hops: crates, hay bales, walls, and the sheer faces where the track steps up onto a ledge.
+        var faces = profile.Zip(profile.Skip(1)).Where(p => p.Second.X - p.First.X >= 0.3f && p.First.Y - p.Second.Y <= 0.1f).Select(p => p.Second.Y);
         obstacles = level.Transform.Children.Select(c => c.SceneObject)
-            .Where(o => o.Name is "Crate" or "Hay bale").Select(o => o.Transform.Position.Z).ToArray();
+            .Where(o => o.Name is "Crate" or "Hay bale" or "Wall").Select(o => o.Transform.Position.Z).Concat(faces).ToArray();
     }
 
     /// <summary>Track height at z (the profile's points are (y, z) with z falling along the level).</summary>
@@ -71,7 +77,7 @@ public sealed class ScriptedRider
         else target = SlopeAt(p.Z);
         float err = Pitch - target;
         input.forward = speed < Cruise;
-        input.brake = false;
+        input.brake = !bike.In_Air && speed > Cruise * BrakeAbove;
         input.nitro = UsesNitro && !bike.In_Air && speed < Cruise;
         input.frontlean = err > Deadband;
         input.backlean = err < -Deadband;
