@@ -22,6 +22,11 @@ public class LevelValidatorTests
     /// <summary>What a revive must not put the bike right in front of.</summary>
     private static readonly HashSet<string> Hazards = ["Crate", "Explosive Barrel", "Rotating Bar", "Falling Bridge", "Breakable Ramp", "Moving Platform", "Gate", "Drawbridge", "Crumble Deck", "Clock Deck"];
 
+    /// <summary>What a checkpoint serves: the hazards above, the kit's walls and ceilings, and the props that ask
+    /// something of the rider (a sheer face in the track, a kicker's jump and a climb of a metre count too).</summary>
+    private static readonly HashSet<string> Challenges =
+        [.. Hazards, "Wall", "Ceiling", "Pipe", "Half Round", "Blast Ramp", "Popup Ramp", "Boulder Chute", "Rotating Bar", "Camera Zone Jump", "Jump Pad", "Lift Fan", "Scroll Belt", "Bridge"];
+
     /// <summary>Hazards that need more room than the rest: a deck that gives way a moment after the bike rides onto
     /// its lip is only crossed by a rider who has got going.</summary>
     private static readonly Dictionary<string, float> RunUp = new() { ["Crumble Deck"] = 20f };
@@ -88,6 +93,18 @@ public class LevelValidatorTests
             }
         }
 
+        // A checkpoint stands before the hard stretch it serves: never in the last 15 % of the track, and with
+        // something to ride before the next checkpoint or the finish.
+        var challenges = all.Where(o => Challenges.Contains(o.Name)).Select(o => o.Transform.Position.Z)
+            .Concat(SheerFaces(profile)).ToList();
+        float finishZ = finish.Transform.Position.Z;
+        for (int i = 0; i < checkpoints.Count; i++)
+        {
+            float cz = checkpoints[i].Z, next = i + 1 < checkpoints.Count ? checkpoints[i + 1].Z : finishZ;
+            Assert.True(cz > 0.85f * finishZ, $"checkpoint at {-cz:F0} m stands in the last 15 % of the {-finishZ:F0} m track");
+            Assert.True(challenges.Any(z => z < cz && z > next) || Climb(profile, cz, next) >= 1f, $"checkpoint at {-cz:F0} m has nothing to ride before the {(i + 1 < checkpoints.Count ? "next checkpoint" : "finish")} at {-next:F0} m");
+        }
+
         foreach (var o in all)
         {
             Assert.True(Tags.Contains(o.Tag), $"'{o.Name}' carries the tag '{o.Tag}', which no rule reads");
@@ -95,6 +112,20 @@ public class LevelValidatorTests
         }
         Assert.NotNull(level.GetComponent<LevelInfo>());
         Assert.True(level.GetComponent<LevelInfo>()!.threeStarTime > 0f);
+    }
+
+    /// <summary>How far the track rises and falls between two points (a table, a hill, a flight of steps).</summary>
+    private static float Climb(Vector2[] profile, float from, float to)
+    {
+        var heights = profile.Where(p => p.Y < from && p.Y > to).Select(p => p.X).ToList();
+        return heights.Count == 0 ? 0f : heights.Max() - heights.Min();
+    }
+
+    /// <summary>Where a track profile drops or rises at least half a metre sheer (a gap's lips, a kicker's face).</summary>
+    private static IEnumerable<float> SheerFaces(Vector2[] profile)
+    {
+        for (int i = 1; i < profile.Length; i++)
+            if (MathF.Abs(profile[i].X - profile[i - 1].X) >= 0.5f && profile[i - 1].Y - profile[i].Y <= 0.1f) yield return profile[i].Y;
     }
 
     /// <summary>The height of a track profile (points (y, z), z falling) at z; NaN off its ends.</summary>
