@@ -303,6 +303,8 @@ internal sealed class TrackBuilder
     {
         double z0 = z - at, cz = z0 - length / 2;
         string source = Source;
+        ReserveObjects(1);
+        lateCount++;
         // The track under it is usually built by the pieces after it: its height is read once the track is whole.
         late.Add(() =>
         {

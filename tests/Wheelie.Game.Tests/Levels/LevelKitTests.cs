@@ -122,7 +122,8 @@ public class LevelKitTests
     [Fact]
     public void Walls_ceilings_gaps_and_ledges_stand_where_the_track_puts_them()
     {
-        var level = Build(Content(Level("""
+        using var test = new TestHost();
+        var level = Build(test, Content(Level("""
             {"piece": "flat", "length": 20},
             {"piece": "checkpoint", "at": -15},
             {"piece": "wall", "height": 0.8, "at": -10},
