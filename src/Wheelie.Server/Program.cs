@@ -25,11 +25,10 @@ var config = builder.Configuration;
 string dataDir = Path.GetFullPath(config["data-dir"] ?? ServerPaths.DefaultData());
 var paths = new ServerPaths(dataDir, Path.Combine(Path.GetTempPath(), $"wheelie-server-{Environment.ProcessId}"));
 var limits = config.GetSection("limits").Get<ServerLimits>() ?? new ServerLimits();
+var game = new GameContent(ContentLibrary.FromDefaultFolder());
+if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(game, paths, args[1..]);
 string? postgres = config["db"] ?? Environment.GetEnvironmentVariable("WHEELIE_DB");
 var db = Database.Open(postgres, dataDir);
-var game = new GameContent(ContentLibrary.FromDefaultFolder());
-
-if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(game, paths, args[1..]);
 
 builder.Logging.ClearProviders();
 // The framework's own request lines would repeat ours (which leave out every header).

@@ -142,7 +142,8 @@ public sealed class RunVerifier
                 string? problem = PlayerLevel.Load(content, file);
                 if (problem != null) return (null, "");
             }
-            MainMenuNew.CurrentLevel = sharedLevel == null ? claimed.Level : 1;
+            // A shared level's run rides as the game rode it, under the number of the level slot it was ridden in.
+            MainMenuNew.CurrentLevel = sharedLevel == null ? claimed.Level : Math.Clamp(claimed.Level, 1, game.LevelCount);
             MainMenuNew.CurrentBike = claimed.Bike;
             GameManager.SeedForNextRun = claimed.Seed;
             host.Scenes.Load(SceneIndex.Gameplay);

@@ -4,7 +4,8 @@ using Wheelie.Game;
 namespace Wheelie.Server.Verification;
 
 /// <summary>`verify FILE...`: rides replay files of shipped levels as the server's workers do and prints one line
-/// per file (the determinism checks compare these lines across the runtime's instruction-set settings).</summary>
+/// per file with the processor time its ride took (the determinism checks compare the verdicts across the runtime's
+/// instruction-set settings; the benchmark reads the times).</summary>
 public static class VerifyCommand
 {
     public static int Run(GameContent game, ServerPaths paths, string[] files)
@@ -15,6 +16,7 @@ public static class VerifyCommand
         foreach (var f in files)
         {
             Verdict v;
+            var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             try
             {
                 v = verifier.Verify(ReplayCodec.Decode(File.ReadAllBytes(f)));
@@ -23,10 +25,12 @@ public static class VerifyCommand
             {
                 v = Verdict.Refused(e.Message);
             }
+            double used = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
             if (!v.Verified) refused++;
+            string name = Path.GetFileName(f);
             Console.WriteLine(v.Verified
-                ? string.Create(CultureInfo.InvariantCulture, $"{Path.GetFileName(f)}: verified {v.TimeMs} ms at step {v.FinishStep}")
-                : $"{Path.GetFileName(f)}: rejected: {v.Reason}");
+                ? string.Create(CultureInfo.InvariantCulture, $"{name}: verified {v.TimeMs} ms at step {v.FinishStep} (cpu {used:F0} ms)")
+                : string.Create(CultureInfo.InvariantCulture, $"{name}: rejected: {v.Reason} (cpu {used:F0} ms)"));
         }
         return refused == 0 ? 0 : 1;
     }

@@ -1,0 +1,69 @@
+using Wheelie.Game;
+using Wheelie.Platform;
+
+namespace Wheelie.Server.Tests;
+
+/// <summary>Replays to send: the shipped levels' recorded rides, edited copies of them, and a ride of a small level
+/// of the tests' own recorded here headless.</summary>
+public static class Rides
+{
+    public static byte[] Of(int level) => File.ReadAllBytes(LevelRides.PathIn(ContentLocator.FindRoot(), level));
+
+    public static Replay Decoded(int level) => ReplayCodec.Decode(Of(level));
+
+    /// <summary>Level <paramref name="level"/>'s ride with an edit, encoded again (a valid file of a changed run).</summary>
+    public static byte[] Edited(int level, Action<Replay> edit)
+    {
+        var r = Decoded(level);
+        edit(r);
+        return ReplayCodec.Encode(r);
+    }
+
+    /// <summary>A small level a player might share: flat, a hill, a checkpoint, the finish.</summary>
+    public const string SharedLevel = """
+        { "title": "Tests' hill", "description": "A hill and a finish", "theme": "docks", "threeStarTime": 20, "pieces": [
+          {"piece": "flat", "length": 30}, {"piece": "checkpoint", "at": -5},
+          {"piece": "hill", "height": 1, "length": 20}, {"piece": "finish", "runout": 20} ] }
+        """;
+
+    private static readonly Lazy<byte[]> sharedRide = new(() => Record(SharedLevel));
+
+    /// <summary>A clean finish of <see cref="SharedLevel"/> by the game's scripted rider on the trials bike.</summary>
+    public static byte[] OfSharedLevel => sharedRide.Value;
+
+    private static readonly Lock recording = new();
+
+    /// <summary>Rides a level file with the scripted rider, as the game would record it.</summary>
+    public static byte[] Record(string levelText) => Record(levelText, 1, 0, null);
+
+    /// <summary>A ride of shipped level <paramref name="level"/> by the scripted rider at a cruising speed.</summary>
+    public static byte[] RecordShipped(int level, int bike, float cruise) => Record(null, level, bike, cruise);
+
+    private static byte[] Record(string? levelText, int level, int bike, float? cruise)
+    {
+        lock (recording)
+        {
+            using var t = new TestHost(4321);
+            var content = ContentLibrary.FromDefaultFolder();
+            var store = t.OpenSettings();
+            store.SetInt(SaveKeys.LeanTutorialDone, 1);
+            if (levelText != null)
+            {
+                string file = Path.Combine(t.TempFolder("wheelie-shared-level"), "shared.json");
+                File.WriteAllText(file, levelText);
+                Assert.Null(PlayerLevel.Load(content, file));
+            }
+            MainMenuNew.CurrentLevel = level;
+            MainMenuNew.CurrentBike = bike;
+            content.Install(t.Host);
+            t.Host.Scenes.Load(SceneIndex.Gameplay);
+            t.Host.Frame(LevelRides.Frame);
+            var setup = GameLevelManagerController.ins!;
+            var rider = new ScriptedRider(setup._player!.GetComponent<BikeController>()!, setup._levels!);
+            if (cruise is float c) rider.Cruise = c;
+            var ride = LevelRides.Ride(t.Host, rider, null, 90f);
+            Assert.True(ride is { Clean: true }, $"the scripted rider does not finish {(levelText == null ? $"level {level}" : "the tests' level")}");
+            return ReplayCodec.Encode(ride!);
+        }
+    }
+}
