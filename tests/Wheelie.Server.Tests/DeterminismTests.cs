@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+using Wheelie.Server.Testing;
+
 namespace Wheelie.Server.Tests;
 
 /// <summary>A client's time is the server's: the same runs verify with the same times and steps whichever vector

@@ -2,6 +2,8 @@ using System.Net;
 using System.Text.Json;
 using Wheelie.Game;
 
+using Wheelie.Server.Testing;
+
 namespace Wheelie.Server.Tests;
 
 /// <summary>

@@ -3,6 +3,8 @@ using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
+using Wheelie.Server.Testing;
+
 namespace Wheelie.Server.Tests;
 
 /// <summary>The verification queue across server processes on one database: a job held by a worker that dies is

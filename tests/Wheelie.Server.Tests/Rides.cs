@@ -1,6 +1,8 @@
 using Wheelie.Game;
 using Wheelie.Platform;
 
+using Wheelie.Server.Testing;
+
 namespace Wheelie.Server.Tests;
 
 /// <summary>Replays to send: the shipped levels' recorded rides, edited copies of them, and a ride of a small level

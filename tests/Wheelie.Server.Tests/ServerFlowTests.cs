@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text.Json;
 
+using Wheelie.Server.Testing;
+
 namespace Wheelie.Server.Tests;
 
 /// <summary>The service's main paths over real HTTP, on each database: players, runs verified by re-riding, boards

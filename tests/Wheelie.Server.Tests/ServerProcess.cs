@@ -5,24 +5,12 @@ using System.Net.Sockets;
 using System.Text.Json;
 using Npgsql;
 
-namespace Wheelie.Server.Tests;
-
-/// <summary>The databases the tests run the server on: SQLite always, PostgreSQL when
-/// <see cref="ServerProcess.PostgresVariable"/> names a server (CI starts one; an unreachable one fails the tests).</summary>
-public static class Databases
-{
-    public static TheoryData<string> All()
-    {
-        var d = new TheoryData<string> { "sqlite" };
-        if (ServerProcess.PostgresAdmin != null) d.Add("postgresql");
-        return d;
-    }
-}
+namespace Wheelie.Server.Testing;
 
 /// <summary>
 /// The server started as its own process from its build output, on a loopback port, with its own data folder (its
 /// SQLite file) or its own fresh PostgreSQL database; stopped and cleaned up on dispose. Keeps what the process
-/// printed, so a test can read its log.
+/// printed, so a test can read its log. Shared by the server's tests and its benchmark.
 /// </summary>
 public sealed class ServerProcess : IDisposable
 {
@@ -34,6 +22,7 @@ public sealed class ServerProcess : IDisposable
     private readonly Process process;
     private readonly List<string> output = new();
     private readonly string? database;
+    private readonly bool ownsFolder;
 
     public string DataFolder { get; }
     public Uri BaseAddress { get; }
@@ -44,6 +33,7 @@ public sealed class ServerProcess : IDisposable
     public ServerProcess(string provider, string[]? extraArgs = null, IDictionary<string, string>? env = null, string? sharedDatabase = null, string? dataFolder = null)
     {
         Provider = provider;
+        ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("wheelie-server-test-").FullName;
         int port = FreePort();
         BaseAddress = new Uri($"http://127.0.0.1:{port}");
@@ -149,6 +139,7 @@ public sealed class ServerProcess : IDisposable
             try { Admin(PostgresAdmin!, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)"); }
             catch (NpgsqlException) { }
         }
+        if (!ownsFolder) return;
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
     }
@@ -174,14 +165,14 @@ public sealed class ServerProcess : IDisposable
     public async Task<(long Id, string Token)> RegisterAsync(string name)
     {
         var (status, body) = await PostAsync("/api/players", new { name });
-        Assert.True(status == HttpStatusCode.Created, $"registering {name}: {status} {body}");
+        if (status != HttpStatusCode.Created) throw new InvalidOperationException($"registering {name}: {status} {body}");
         return (body.GetProperty("id").GetInt64(), body.GetProperty("token").GetString()!);
     }
 
     public async Task<JsonElement> SubmitAsync(byte[] replay, string token)
     {
         var (status, body) = await PostAsync("/api/runs", new { replay = Convert.ToBase64String(replay) }, token);
-        Assert.True(status == HttpStatusCode.Accepted, $"submitting: {status} {body}");
+        if (status != HttpStatusCode.Accepted) throw new InvalidOperationException($"submitting: {status} {body}");
         return body;
     }
 
@@ -192,7 +183,7 @@ public sealed class ServerProcess : IDisposable
         while (true)
         {
             var (status, body) = await GetAsync($"/api/runs/{run}");
-            Assert.Equal(HttpStatusCode.OK, status);
+            if (status != HttpStatusCode.OK) throw new InvalidOperationException($"run {run}: {status} {body}");
             if (body.GetProperty("status").GetString() != "queued") return body;
             if (DateTime.UtcNow > until) throw new TimeoutException($"run {run} is still queued after {seconds} s:\n{Output}");
             await Task.Delay(100);

@@ -204,14 +204,7 @@ public static class Endpoints
         long? player = request.Query.ContainsKey("player") ? IntQuery(request, "player", 0, 1, int.MaxValue) : null;
         if (player == null && Players.TokenOf(request) is { } token) player = (await store.PlayerByTokenAsync(Players.Hash(token)))?.Id;
 
-        var (total, rows) = await store.TopAsync(fingerprint, simulation, bike, top);
-        object? mine = null;
-        object[] near = [];
-        if (player is long p && await store.AroundAsync(fingerprint, simulation, bike, p, around) is { } a)
-        {
-            mine = Entry(a.Entry, a.Rank);
-            near = a.Around.Select((r, i) => Entry(r, a.FirstRank + i)).ToArray();
-        }
+        var board = await store.BoardAsync(fingerprint, simulation, bike, top, player, around);
         return new
         {
             level,
@@ -219,12 +212,11 @@ public static class Endpoints
             levelFingerprint = fingerprint,
             simulation,
             current = simulation == game.Simulation,
-            simulations = await store.SimulationsOfAsync(fingerprint),
             bike = bike == Store.AllBikes ? (int?)null : bike,
-            total,
-            top = rows.Select((r, i) => Entry(r, i + 1)),
-            me = mine,
-            around = near,
+            total = board.Total,
+            top = board.Top.Select((r, i) => Entry(r, i + 1)),
+            me = board.Mine is { } m ? Entry(m, board.Rank) : null,
+            around = board.Around.Select((r, i) => Entry(r, board.FirstAroundRank + i)),
         };
     }
 

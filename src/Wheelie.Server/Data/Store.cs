@@ -82,6 +82,16 @@ public sealed class SharedLevelRow
     public long RatingCount { get; set; }
 }
 
+public sealed class Board
+{
+    public int Total { get; set; }
+    public List<BoardRow> Top { get; set; } = [];
+    public BoardRow? Mine { get; set; }
+    public int Rank { get; set; }
+    public List<BoardRow> Around { get; set; } = [];
+    public int FirstAroundRank { get; set; }
+}
+
 public sealed class BestRow
 {
     public string Level { get; set; } = "";
@@ -145,9 +155,14 @@ public sealed class Store(Database db)
     {
         long now = Now, window = now - now % windowMs;
         await using var c = await db.ConnectAsync();
+        // A hit lost in a crash costs nothing worth a disk flush per request: PostgreSQL commits these without
+        // waiting for it (SQLite in WAL mode with synchronous=NORMAL does not wait either).
+        string noFlush = db.Provider == Provider.Postgres ? "SET LOCAL synchronous_commit TO OFF; " : "";
+        await using var tx = await c.BeginTransactionAsync();
         int hits = await c.ExecuteScalarAsync<int>(
-            "INSERT INTO rate_windows (bucket, window_ms, hits) VALUES (@bucket, @window, 1) ON CONFLICT (bucket, window_ms) DO UPDATE SET hits = rate_windows.hits + 1 RETURNING hits",
-            new { bucket, window });
+            noFlush + "INSERT INTO rate_windows (bucket, window_ms, hits) VALUES (@bucket, @window, 1) ON CONFLICT (bucket, window_ms) DO UPDATE SET hits = rate_windows.hits + 1 RETURNING hits",
+            new { bucket, window }, tx);
+        await tx.CommitAsync();
         // The first hit of a window clears the windows that have passed (one statement, rarely).
         if (hits == 1) await c.ExecuteAsync("DELETE FROM rate_windows WHERE window_ms < @old", new { old = window - windowMs });
         return hits;
@@ -261,42 +276,42 @@ public sealed class Store(Database db)
 
     // ---- boards ----
 
-    public async Task<(int Total, List<BoardRow> Top)> TopAsync(string level, string simulation, int bike, int count)
-    {
-        await using var c = await db.ConnectAsync();
-        var args = new { level, simulation, bike, count };
-        int total = await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM bests WHERE level_fingerprint = @level AND simulation = @simulation AND bike = @bike", args);
-        var top = (await c.QueryAsync<BoardRow>($"""
-            SELECT b.player_id AS PlayerId, p.name AS PlayerName, b.run_id AS RunId, b.time_ms AS TimeMs, r.submitted_ms AS SubmittedMs
-            FROM bests b JOIN players p ON p.id = b.player_id JOIN runs r ON r.id = b.run_id
-            WHERE b.level_fingerprint = @level AND b.simulation = @simulation AND b.bike = @bike
-            ORDER BY b.time_ms, b.run_id LIMIT @count
-            """, args)).ToList();
-        return (total, top);
-    }
+    private const string BoardRows = """
+        SELECT b.player_id AS PlayerId, p.name AS PlayerName, b.run_id AS RunId, b.time_ms AS TimeMs, r.submitted_ms AS SubmittedMs
+        FROM bests b JOIN players p ON p.id = b.player_id JOIN runs r ON r.id = b.run_id
+        WHERE b.level_fingerprint = @level AND b.simulation = @simulation AND b.bike = @bike
+        ORDER BY b.time_ms, b.run_id LIMIT @count OFFSET @first
+        """;
 
-    /// <summary>A player's entry on a board with its rank (1 is the best; equal times rank by the earlier
-    /// submission), and up to <paramref name="around"/> entries either side of it.</summary>
-    public async Task<(int Rank, BoardRow Entry, List<BoardRow> Around, int FirstRank)?> AroundAsync(string level, string simulation, int bike, long player, int around)
+    /// <summary>
+    /// A board read on one connection: its size, its first <paramref name="top"/> entries and, when
+    /// <paramref name="player"/> has an entry, that entry's rank (1 is the best; equal times rank by the earlier
+    /// submission) with up to <paramref name="around"/> entries either side of it.
+    /// </summary>
+    public async Task<Board> BoardAsync(string level, string simulation, int bike, int top, long? player, int around)
     {
         await using var c = await db.ConnectAsync();
+        var board = new Board
+        {
+            Total = await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM bests WHERE level_fingerprint = @level AND simulation = @simulation AND bike = @bike",
+                new { level, simulation, bike }),
+            Top = (await c.QueryAsync<BoardRow>(BoardRows, new { level, simulation, bike, count = top, first = 0 })).ToList(),
+        };
+        if (player == null) return board;
         var mine = await c.QuerySingleOrDefaultAsync<BestRow>(
             "SELECT level_fingerprint AS Level, simulation AS Simulation, bike AS Bike, run_id AS RunId, time_ms AS TimeMs FROM bests WHERE level_fingerprint = @level AND simulation = @simulation AND bike = @bike AND player_id = @player",
             new { level, simulation, bike, player });
-        if (mine is not { } m) return null;
+        if (mine == null) return board;
         int better = await c.ExecuteScalarAsync<int>("""
             SELECT COUNT(*) FROM bests WHERE level_fingerprint = @level AND simulation = @simulation AND bike = @bike
             AND (time_ms < @time OR (time_ms = @time AND run_id < @run))
-            """, new { level, simulation, bike, time = m.TimeMs, run = m.RunId });
+            """, new { level, simulation, bike, time = mine.TimeMs, run = mine.RunId });
         int first = Math.Max(0, better - around);
-        var rows = (await c.QueryAsync<BoardRow>("""
-            SELECT b.player_id AS PlayerId, p.name AS PlayerName, b.run_id AS RunId, b.time_ms AS TimeMs, r.submitted_ms AS SubmittedMs
-            FROM bests b JOIN players p ON p.id = b.player_id JOIN runs r ON r.id = b.run_id
-            WHERE b.level_fingerprint = @level AND b.simulation = @simulation AND b.bike = @bike
-            ORDER BY b.time_ms, b.run_id LIMIT @count OFFSET @first
-            """, new { level, simulation, bike, first, count = better - first + around + 1 })).ToList();
-        var entry = rows.First(r => r.RunId == m.RunId);
-        return (better + 1, entry, rows, first + 1);
+        board.Around = (await c.QueryAsync<BoardRow>(BoardRows, new { level, simulation, bike, first, count = better - first + around + 1 })).ToList();
+        board.Rank = better + 1;
+        board.FirstAroundRank = first + 1;
+        board.Mine = board.Around.First(r => r.RunId == mine.RunId);
+        return board;
     }
 
     /// <summary>The rank a verified run holds now: its place on its bike's board while it is its player's entry there.</summary>
@@ -311,13 +326,6 @@ public sealed class Store(Database db)
             SELECT COUNT(*) FROM bests WHERE level_fingerprint = @Level AND simulation = @Simulation AND bike = @Bike
             AND (time_ms < @TimeMs OR (time_ms = @TimeMs AND run_id < @runId))
             """, new { x.Level, x.Simulation, x.Bike, x.TimeMs, runId });
-    }
-
-    /// <summary>The simulations that have a board of this level, newest first.</summary>
-    public async Task<List<string>> SimulationsOfAsync(string level)
-    {
-        await using var c = await db.ConnectAsync();
-        return (await c.QueryAsync<string>("SELECT simulation FROM bests WHERE level_fingerprint = @level GROUP BY simulation ORDER BY MAX(run_id) DESC", new { level })).ToList();
     }
 
     // ---- shared levels ----
