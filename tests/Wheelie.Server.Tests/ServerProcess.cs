@@ -73,22 +73,22 @@ public sealed class ServerProcess : IDisposable
         get { lock (output) return string.Join("\n", output); }
     }
 
-    public static string ServerDll
+    public static string ServerDll => BuiltDll(Path.Combine("src", "Wheelie.Server"), "Wheelie.Server.dll");
+
+    /// <summary>A project's build output of this build's configuration, found above this program's folder.</summary>
+    public static string BuiltDll(string project, string dll)
     {
-        get
-        {
 #if DEBUG
-            const string configuration = "Debug";
+        const string configuration = "Debug";
 #else
-            const string configuration = "Release";
+        const string configuration = "Release";
 #endif
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                string dll = Path.Combine(dir.FullName, "src", "Wheelie.Server", "bin", configuration, "net10.0", "Wheelie.Server.dll");
-                if (File.Exists(dll)) return dll;
-            }
-            throw new FileNotFoundException("Wheelie.Server.dll is not built");
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string path = Path.Combine(dir.FullName, project, "bin", configuration, "net10.0", dll);
+            if (File.Exists(path)) return path;
         }
+        throw new FileNotFoundException($"{dll} is not built ({configuration})");
     }
 
     private void WaitHealthy()
