@@ -24,16 +24,18 @@ public static class PlayerLevel
     public static string? Load(ContentLibrary library, string file)
     {
         string text;
+        string shown = JsonChecker.Shown(file, 200);
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists) return $"{file}: no such level file";
-            if (info.Length > PlayerLevelRules.MaxBytes) return $"{file}: a level file is at most {PlayerLevelRules.MaxBytes / 1024} KB";
-            text = File.ReadAllText(file);
+            text = SafeFile.ReadText(file, PlayerLevelRules.MaxBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return $"{shown}: no such level file";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"{file}: {e.Message}";
+            return $"{shown}: {(e.Message.Contains("larger than", StringComparison.Ordinal) ? $"a level file is at most {PlayerLevelRules.MaxBytes / 1024} KB" : JsonChecker.Shown(e.Message, 300))}";
         }
         string name = new string(Path.GetFileNameWithoutExtension(file).Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
         var template = library.AddGeneratedFile(LevelGenerator.FolderName, name.Length > 0 ? name : "level", text);
@@ -43,7 +45,7 @@ public static class PlayerLevel
         }
         catch (ContentException e)
         {
-            return string.Join(Environment.NewLine, e.Errors.Select(x => x with { File = file }));
+            return string.Join(Environment.NewLine, e.Errors.Select(x => x with { File = shown }));
         }
         Template = template;
         return null;

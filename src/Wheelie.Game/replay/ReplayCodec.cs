@@ -70,7 +70,28 @@ public static class ReplayCodec
         return file.ToArray();
     }
 
-    /// <summary>Reads a replay file's bytes; anything but a whole, intact file of a known version is refused.</summary>
+    /// <summary>Most steps a replay holds: an hour at 100 steps a second.</summary>
+    public const int MaxSteps = 360_000;
+
+    /// <summary>Most recorded channels a step (the rig's parts times their channels, with room to grow).</summary>
+    public const int MaxChannels = 512;
+
+    /// <summary>Most analog inputs a step.</summary>
+    public const int MaxAnalogInputs = 8;
+
+    /// <summary>Highest bike number a replay may name.</summary>
+    public const int MaxBike = 63;
+
+    /// <summary>Largest replay file read (a recorded ride is 6 to 14 KB).</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a replay file's bytes; anything but a whole, intact, consistent file of a known version is refused with
+    /// <see cref="ReplayFormatException"/> and the reason, and nothing else is thrown. Every count the body declares
+    /// is bounded by the header's own figures, and so is the size the body may inflate to; the header must agree with
+    /// the body (its finish time with the run's length and its finish event, its revives with its revive events, its
+    /// events in order of step and time).
+    /// </summary>
     public static Replay Decode(ReadOnlySpan<byte> data)
     {
         if (data.Length < magic.Length || !data[..magic.Length].SequenceEqual(magic))
@@ -100,10 +121,11 @@ public static class ReplayCodec
         {
             ReadBody(body.ToArray(), r);
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or OverflowException or IndexOutOfRangeException)
+        catch (Exception e) when (e is InvalidDataException or IOException or OverflowException or IndexOutOfRangeException or ArgumentOutOfRangeException)
         {
             throw new ReplayFormatException("the file is damaged (its body cannot be read)");
         }
+        Consistent(r);
         return r;
     }
 
@@ -139,7 +161,7 @@ public static class ReplayCodec
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json.ToArray());
+            doc = JsonText.Parse(json.ToArray());
         }
         catch (JsonException)
         {
@@ -167,8 +189,12 @@ public static class ReplayCodec
             };
             if (!DateTime.TryParse(Text(o, "date"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out r.Date))
                 throw new ReplayFormatException("the file is damaged (its header's date is not a date)");
-            if (r.Steps < 0 || r.Channels < ReplayRig.PartChannel || (r.Channels - ReplayRig.PartChannel) % ReplayRig.ChannelsPerPart != 0 || r.AnalogInputs < 0 || !(r.StepSeconds > 0f) || (long)r.Steps * r.Channels > 200_000_000)
+            if (r.Steps < 0 || r.Steps > MaxSteps || r.Channels < ReplayRig.PartChannel || r.Channels > MaxChannels
+                || (r.Channels - ReplayRig.PartChannel) % ReplayRig.ChannelsPerPart != 0 || r.AnalogInputs < 0 || r.AnalogInputs > MaxAnalogInputs
+                || !(r.StepSeconds >= 0.001f && r.StepSeconds <= 0.1f) || (long)r.Steps * r.Channels > 20_000_000)
                 throw new ReplayFormatException("the file is damaged (its header's sizes are impossible)");
+            if (r.Level < 1 || r.Bike < 0 || r.Bike > MaxBike || r.Stars < 0 || r.Stars > 3 || r.Revives < 0 || r.Revives > r.Steps)
+                throw new ReplayFormatException("the file is damaged (its header names an impossible level, bike, star count or revive count)");
             return r;
         }
     }
@@ -193,15 +219,31 @@ public static class ReplayCodec
 
     // ---- body ----
 
+    /// <summary>Most events a run may record for its steps (a checkpoint, a crash and a revive a step would be far more than any ride).</summary>
+    private static long MaxEvents(Replay r) => 3L * r.Steps + 16;
+
+    /// <summary>The most bytes the body of a replay with the header's figures can inflate to: its sizes, inputs,
+    /// every state value at its longest and every event at its longest.</summary>
+    private static long MaxBodyBytes(Replay r) =>
+        3 * 10 + (long)r.Steps * (1 + r.AnalogInputs) + (long)r.Steps * r.Channels * 10 + 10 + MaxEvents(r) * (1 + 10 + 4);
+
     private static void ReadBody(byte[] compressed, Replay r)
     {
         using var z = new DeflateStream(new MemoryStream(compressed), CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
+        long limit = MaxBodyBytes(r);
+        var raw = new MemoryStream((int)Math.Min(limit + 1, compressed.Length * 4L + 64));
+        var chunk = new byte[16 * 1024];
+        for (int n; (n = z.Read(chunk, 0, chunk.Length)) > 0;)
+        {
+            if (raw.Length + n > limit) throw new ReplayFormatException("the file is damaged (its body inflates past what its header declares)");
+            raw.Write(chunk, 0, n);
+        }
         var b = raw.GetBuffer().AsSpan(0, (int)raw.Length);
         int at = 0;
         if (ReadVar(b, ref at) != (uint)r.Steps || ReadVar(b, ref at) != (uint)r.Channels || ReadVar(b, ref at) != (uint)r.AnalogInputs)
             throw new ReplayFormatException("the file is damaged (its body does not match its header)");
+        long inputs = (long)r.Steps * (1 + r.AnalogInputs);
+        if (b.Length - at < inputs) throw new ReplayFormatException("the file is damaged (its body is shorter than its header's steps)");
         r.Inputs = b.Slice(at, r.Steps).ToArray();
         at += r.Steps;
         r.Analog = b.Slice(at, r.Steps * r.AnalogInputs).ToArray();
@@ -220,12 +262,15 @@ public static class ReplayCodec
             }
         }
         ulong events = ReadVar(b, ref at);
-        if (events > (ulong)(b.Length - at)) throw new ReplayFormatException("the file is damaged (its event list is cut short)");
+        if (events > (ulong)MaxEvents(r)) throw new ReplayFormatException("the file is damaged (it declares more events than its steps can hold)");
+        if (events * 6 > (ulong)(b.Length - at)) throw new ReplayFormatException("the file is damaged (its event list is cut short)");
         r.Events = new List<ReplayEvent>((int)events);
         for (ulong i = 0; i < events; i++)
         {
+            if (at >= b.Length) throw new ReplayFormatException("the file is damaged (its event list is cut short)");
             var kind = (ReplayEventKind)b[at++];
             int step = checked((int)ReadVar(b, ref at));
+            if (b.Length - at < 4) throw new ReplayFormatException("the file is damaged (its event list is cut short)");
             float time = BinaryPrimitives.ReadSingleLittleEndian(b[at..]);
             at += 4;
             if (!Enum.IsDefined(kind) || step < 0 || step > r.Steps || !float.IsFinite(time))
@@ -233,6 +278,39 @@ public static class ReplayCodec
             r.Events.Add(new ReplayEvent(kind, step, time));
         }
         if (at != b.Length) throw new ReplayFormatException("the file is damaged (its body has bytes after its end)");
+    }
+
+    /// <summary>
+    /// The header against the body: a replay edited and given a new checksum (a finish time of 3e38, 99 stars, a
+    /// clock that runs backwards) is refused here; what it rides is only trusted once it is ridden again.
+    /// </summary>
+    private static void Consistent(Replay r)
+    {
+        static ReplayFormatException Bad(string why) => new($"the file is inconsistent ({why})");
+        float length = r.Steps * r.StepSeconds;
+        int revives = 0, finishes = 0, lastStep = 0;
+        float lastTime = 0f;
+        foreach (var e in r.Events)
+        {
+            if (e.Step < lastStep || e.Time < lastTime) throw Bad("its events run backwards");
+            if (e.Time < 0f || e.Time > length + 1f) throw Bad("an event's time lies outside the run");
+            lastStep = e.Step;
+            lastTime = e.Time;
+            if (e.Kind == ReplayEventKind.Revive) revives++;
+            if (e.Kind == ReplayEventKind.Finish) finishes++;
+        }
+        if (revives != r.Revives) throw Bad($"its header counts {r.Revives} revives, its events {revives}");
+        if (r.Finished)
+        {
+            if (r.FinishTime > length + 1f) throw Bad($"its finish time {r.FinishTime:G4} s is longer than the {length:G4} s it records");
+            if (finishes != 1 || Math.Abs(r.Events.Last(e => e.Kind == ReplayEventKind.Finish).Time - r.FinishTime) > 0.05f)
+                throw Bad("its finish time is not its finish event's");
+        }
+        else
+        {
+            if (finishes != 0) throw Bad("a finish event in an unfinished run");
+            if (r.Stars != 0) throw Bad("stars for an unfinished run");
+        }
     }
 
     private static ulong ZigZag(long v) => (ulong)((v << 1) ^ (v >> 63));

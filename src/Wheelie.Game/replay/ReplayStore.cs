@@ -30,11 +30,11 @@ public sealed class ReplayStore
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = SafeFile.ReadBytes(path, ReplayCodec.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ReplayFormatException($"Replay {name} cannot be read: {e.Message}");
+            throw new ReplayFormatException($"Replay {JsonChecker.Shown(name)} cannot be read: {JsonChecker.Shown(e.Message, 200)}");
         }
         Replay r;
         try
@@ -43,10 +43,10 @@ public sealed class ReplayStore
         }
         catch (ReplayFormatException e)
         {
-            throw new ReplayFormatException($"Replay {name} cannot be shown: {e.Message}.");
+            throw new ReplayFormatException($"Replay {JsonChecker.Shown(name)} cannot be shown: {e.Message}.");
         }
         if (r.Level < 1 || r.Level > levelCount)
-            throw new ReplayFormatException($"Replay {name} cannot be shown: its level {r.Level} no longer exists.");
+            throw new ReplayFormatException($"Replay {JsonChecker.Shown(name)} cannot be shown: its level {r.Level} no longer exists.");
         return r;
     }
 

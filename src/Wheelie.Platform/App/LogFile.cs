@@ -40,10 +40,14 @@ public sealed class LogFile : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            var kept = File.Exists(log.Path) ? LastRuns(File.ReadAllText(log.Path), KeptRuns - 1) : "";
-            File.WriteAllText(log.Path, kept);
-            var stream = new FileStream(log.Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            string kept = KeptText(log.Path);
+            // Written anew beside the log and renamed over it: a link or a pipe in the log's place is replaced, never
+            // written through, and the open stream goes on writing to the renamed file.
+            string temp = log.Path + ".tmp";
+            var stream = Settings.SafeFile.CreateNew(temp, bufferSize: 4096);
             log.writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            log.writer.Write(kept);
+            File.Move(temp, log.Path, overwrite: true);
             log.writer.WriteLine(RunHeader + startedUtc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC ===");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -52,6 +56,23 @@ public sealed class LogFile : IDisposable
             log.writer = null;
         }
         return log;
+    }
+
+    /// <summary>Largest log file read back (a run writes at most <see cref="MaxLinesPerRun"/> lines).</summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
+
+    /// <summary>What of the log at <paramref name="path"/> is kept: its last runs, or nothing when it is no regular
+    /// file, too large, or cannot be read.</summary>
+    private static string KeptText(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? LastRuns(Settings.SafeFile.ReadText(path, MaxBytes), KeptRuns - 1) : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
     }
 
     /// <summary>The last <paramref name="runs"/> sections of a log's text (text before the first header is dropped).</summary>

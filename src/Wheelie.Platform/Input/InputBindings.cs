@@ -35,6 +35,9 @@ public sealed class InputBindings
     /// <summary>The file name inside the data folder.</summary>
     public const string FileName = "bindings.json";
 
+    /// <summary>Largest bindings file read (the defaults take about 3 KB).</summary>
+    public const int MaxBytes = 256 * 1024;
+
     public List<InputAction> Actions = new();
 
     /// <summary>Index of the action named <paramref name="name"/>, or −1.</summary>
@@ -130,7 +133,7 @@ public sealed class InputBindings
             return defaults;
         }
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Settings.SafeFile.ReadText(path, MaxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"{path}: cannot be read ({e.Message}); using the default bindings.";

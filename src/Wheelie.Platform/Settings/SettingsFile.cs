@@ -42,7 +42,7 @@ internal static partial class SettingsFile
     private const int MaxHeaderBytes = 128;
 
     /// <summary>Larger files are not read: a real settings file is a few kilobytes.</summary>
-    internal const long MaxFileBytes = 16L * 1024 * 1024;
+    internal const int MaxFileBytes = 16 * 1024 * 1024;
 
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -304,10 +304,8 @@ internal static partial class SettingsFile
             var info = new FileInfo(path);
             if (!info.Exists)
                 return new ReadResult(true, false, null, none, "");
-            if (info.Length > MaxFileBytes)
-                return new ReadResult(false, false, null, none, $"it is {info.Length:N0} bytes, far larger than a settings file");
             written = info.LastWriteTimeUtc;
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -369,7 +367,7 @@ internal static partial class SettingsFile
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+            using var stream = SafeFile.CreateNew(path);
             stream.Write(content);
             stream.Flush(flushToDisk: true);
         }

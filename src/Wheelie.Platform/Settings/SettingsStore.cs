@@ -142,30 +142,30 @@ public sealed class SettingsStore : IDisposable
         return new SettingsStore(full, log, load, null, saving: false);
     }
 
-    /// <summary>Takes the folder's lock file; null (and a log line) when the lock file itself cannot be made, as in a
-    /// read-only folder, where nothing could be saved anyway.</summary>
-    private static FileStream? Lock(string folder, Action<string>? log)
+    /// <summary>
+    /// Takes the folder's lock file. A lock that cannot be taken at all (a read-only folder, a folder or a pipe in
+    /// the lock file's place) is an <see cref="IOException"/>: saving without the lock would let two copies write
+    /// over each other's progress, so the game then plays without saving and says so, as for a second copy.
+    /// </summary>
+    private static FileStream Lock(string folder, Action<string>? log)
     {
         string path = Path.Combine(folder, LockName);
         try
         {
+            // A link in the lock's place would make the lock file wherever it points.
+            if (new FileInfo(path).LinkTarget != null) File.Delete(path);
+            if (File.Exists(path) && !SafeFile.IsRegular(path)) throw new IOException($"{path} is no regular file");
             // FileShare.None takes an exclusive operating-system lock on the open file (flock on Unix), which the
             // system drops with the process.
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
         }
-        catch (UnauthorizedAccessException e)
-        {
-            log?.Invoke($"Settings: the lock file {path} cannot be made ({e.Message}); the folder is not locked.");
-            return null;
-        }
-        catch (IOException e) when (File.Exists(path))
+        catch (IOException e) when (File.Exists(path) && SafeFile.IsRegular(path))
         {
             throw new SettingsFolderInUseException(folder, e);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Invoke($"Settings: the lock file {path} cannot be made ({e.Message}); the folder is not locked.");
-            return null;
+            throw new IOException($"The settings folder's lock ({path}) cannot be taken ({e.Message}).", e);
         }
     }
 

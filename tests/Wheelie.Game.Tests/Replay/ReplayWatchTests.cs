@@ -74,6 +74,8 @@ public sealed class ReplayWatchTests
         int cp = best.Events.FindIndex(e => e.Kind == ReplayEventKind.Checkpoint);
         best.Events[cp] = best.Events[cp] with { Time = best.Events[cp].Time + 0.42f };
         best.FinishTime -= 1.08f;
+        int fin = best.Events.FindIndex(e => e.Kind == ReplayEventKind.Finish);
+        best.Events[fin] = best.Events[fin] with { Time = best.FinishTime };
 
         using var again = new RunWorld(1, 0, WithBest(best));
         var ghost = again.Manager.ghost!;
@@ -157,11 +159,16 @@ public sealed class ReplayFromMenuTests
         Assert.True(MainMenuNew.ins!.levelSelection!.ActiveInHierarchy);
     }
 
-    private static Game.Replay Run(int level, float finish) => new()
+    private static Game.Replay Run(int level, float finish)
     {
-        Level = level, Bike = 1, FinishTime = finish, Stars = 2, Steps = 2, Channels = ReplayRig.ChannelsFor(0),
-        Inputs = new byte[2], State = new int[2 * ReplayRig.ChannelsFor(0)],
-    };
+        int steps = (int)(finish * 100) + 1;
+        return new()
+        {
+            Level = level, Bike = 1, FinishTime = finish, Stars = 2, Steps = steps, Channels = ReplayRig.ChannelsFor(0),
+            Inputs = new byte[steps], Analog = new byte[steps * Game.Replay.LeanAmounts], AnalogInputs = Game.Replay.LeanAmounts,
+            State = new int[steps * ReplayRig.ChannelsFor(0)], Events = [new(ReplayEventKind.Finish, steps - 1, finish)],
+        };
+    }
 
     [Fact]
     public void The_list_shows_each_kept_replay_refuses_a_damaged_one_by_name_and_deletes_on_request()

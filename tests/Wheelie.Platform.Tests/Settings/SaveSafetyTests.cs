@@ -63,7 +63,7 @@ public sealed class SaveSafetyTests
             Assert.Contains("restored from the backup", ApplicationSystem.Of(host.Host).Toast);
             store.Flush();
         }
-        Assert.Contains(log, l => l.Contains(trouble == "a folder in its place" ? "a folder is in its place" : "larger than a settings file"));
+        Assert.Contains(log, l => l.Contains(trouble == "a folder in its place" ? "a folder is in its place" : "larger than 16,384 KB"));
         Assert.Contains(Directory.GetFileSystemEntries(dir.Path), p => Path.GetFileName(p).StartsWith("settings.dat.corrupt-"));
         Assert.True(SettingsFile.TryDecode(File.ReadAllBytes(main), out var values, out _));
         Assert.Equal(1, values["coins"].Bits);
