@@ -20,7 +20,7 @@ public class StatPairLabel : Component
     {
         if (label == null) return;
         var p = StatValues.Of(this);
-        int v = p.GetInt(stat), t = p.GetInt(target, SaveKeys.TargetDefault);
+        int v = StatValues.Counter(p, stat), t = StatValues.Target(p, target);
         if (v == shownValue && t == shownTarget) return;
         shownValue = v;
         shownTarget = t;

@@ -55,8 +55,8 @@ public class stats : Component
         }
         var p = StatValues.Of(this);
         SaveKeys.RecordBikesOwned(p);   // a save from before the garage counted its bikes
-        int C(string k) => p.GetInt(k);
-        int T(string k) => p.GetInt(SaveKeys.Target(k), SaveKeys.TargetDefault);
+        int C(string k) => StatValues.Counter(p, k);
+        int T(string k) => StatValues.Target(p, SaveKeys.Target(k));
         progress = C("progress"); progress_to_chase = T("progress");
         front_flip = C("front_flip"); front_flip_to_chase = T("front_flip");
         back_flip = C("back_flip"); back_flip_to_chase = T("back_flip");
@@ -87,7 +87,7 @@ public class stats : Component
     {
         var p = StatValues.Of(this);
         var (stat, target) = SaveKeys.SplitPair(pair);
-        if (p.GetInt(stat) < p.GetInt(target, SaveKeys.TargetDefault))
+        if (StatValues.Counter(p, stat) < StatValues.Target(p, target))
         {
             Claim?.SetActive(false);
             inProgress?.SetActive(true);
@@ -108,7 +108,7 @@ public class stats : Component
     public void claim(string target)
     {
         var p = StatValues.Of(this);
-        p.AddInt(target, SaveKeys.TargetStep, SaveKeys.TargetDefault);
+        StatValues.RaiseTarget(p, target);
         Claim?.SetActive(false);
         inProgress?.SetActive(true);
         Refresh();
