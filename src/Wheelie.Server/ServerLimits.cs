@@ -29,6 +29,10 @@ public sealed class ServerLimits
     /// <summary>Requests one address may make in a minute (all of the API but the health check).</summary>
     public int AddressRequestsPerMinute { get; set; } = 600;
 
+    /// <summary>Players one address may register in an hour (each player's writes are limited on their own, so
+    /// registering many would multiply them).</summary>
+    public int RegistrationsPerAddressPerHour { get; set; } = 20;
+
     /// <summary>Writes (submits, publishes, ratings) one player may make in a minute.</summary>
     public int PlayerWritesPerMinute { get; set; } = 30;
 

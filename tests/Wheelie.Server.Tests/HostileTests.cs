@@ -121,25 +121,30 @@ public sealed class HostileTests
     [MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task A_flood_past_a_rate_limit_is_refused_naming_the_limit_and_changes_nothing(string db)
     {
-        using var server = new ServerProcess(db, ["--limits:playerWritesPerMinute", "3", "--limits:addressRequestsPerMinute", "30"]);
+        using var server = new ServerProcess(db, ["--limits:playerWritesPerMinute", "3", "--limits:addressRequestsPerMinute", "30", "--limits:registrationsPerAddressPerHour", "2"]);
         var (_, token) = await server.RegisterAsync("Flooder");
+        await server.RegisterAsync("Flooder Two");
+        var (third, refusedName) = await server.PostAsync("/api/players", new { name = "Flooder Three" });
+        Assert.Equal(HttpStatusCode.TooManyRequests, third);
+        Assert.Equal("registrationsPerAddressPerHour", refusedName.GetProperty("limit").GetString());
         var refused = Rides.Edited(1, r => r.Revives = 1);
-        var statuses = new List<HttpStatusCode>();
-        JsonElement last = default;
-        for (int i = 0; i < 5; i++)
+        // Windows are clock minutes: a burst across a minute's turn may pass up to twice the limit.
+        int accepted = 0;
+        var (status, last) = (HttpStatusCode.Accepted, default(JsonElement));
+        while (status == HttpStatusCode.Accepted && accepted <= 6)
         {
-            var (status, body) = await Run(server, token, refused);
-            statuses.Add(status);
-            last = body;
+            (status, last) = await Run(server, token, refused);
+            if (status == HttpStatusCode.Accepted) accepted++;
         }
-        Assert.Equal([HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        Assert.InRange(accepted, 3, 6);
         Assert.Equal("playerWritesPerMinute", last.GetProperty("limit").GetString());
         Assert.Equal("rate-limited", last.GetProperty("code").GetString());
-        var (_, run4) = await server.GetAsync("/api/runs/4");
-        Assert.Equal("run-unknown", run4.GetProperty("code").GetString());
+        var (_, refusedRun) = await server.GetAsync($"/api/runs/{accepted + 1}");
+        Assert.Equal("run-unknown", refusedRun.GetProperty("code").GetString());
 
         HttpStatusCode reads = HttpStatusCode.OK;
-        for (int i = 0; i < 30 && reads == HttpStatusCode.OK; i++) (reads, last) = await server.GetAsync("/api/boards/1");
+        for (int i = 0; i < 70 && reads == HttpStatusCode.OK; i++) (reads, last) = await server.GetAsync("/api/boards/1");
         Assert.Equal(HttpStatusCode.TooManyRequests, reads);
         Assert.Equal("addressRequestsPerMinute", last.GetProperty("limit").GetString());
         using var raw = await server.Http.GetAsync("/api/boards/1");

@@ -65,10 +65,11 @@ public static class Endpoints
 
     // ---- players ----
 
-    private static async Task<IResult> Register(HttpRequest request, Store store, ServerLimits limits)
+    private static async Task<IResult> Register(HttpContext http, Store store, ServerLimits limits, RateLimit rate)
     {
-        var body = await BodyAsync<RegisterBody>(request);
+        var body = await BodyAsync<RegisterBody>(http.Request);
         string name = Players.CheckName(body.Name, limits);
+        await rate.RegistrationAsync(http);
         string token = Players.NewToken();
         long id = await store.RegisterAsync(name, Players.KeyOf(name), Players.Hash(token))
                   ?? throw new ProblemException(409, "name-taken", "another player has this name (names are unique ignoring case)", "name");

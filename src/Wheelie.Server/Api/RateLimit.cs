@@ -4,30 +4,39 @@ namespace Wheelie.Server.Api;
 
 /// <summary>
 /// Rate limits kept in the database (so every instance behind a balancer counts the same hits): per address, every
-/// request of the API in a minute; per player, every write in a minute. A request past a limit gets 429 naming it,
+/// request of the API in a minute and the players registered in an hour; per player, every write in a minute. A request past a limit gets 429 naming it,
 /// with Retry-After.
 /// </summary>
 public sealed class RateLimit(Store store, ServerLimits limits)
 {
     private const long Minute = 60_000;
 
+    private const long Hour = 60 * Minute;
+
+    private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
     public async Task AddressAsync(HttpContext http)
     {
-        string address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (await store.HitAsync("a:" + address, Minute) > limits.AddressRequestsPerMinute)
-            throw Refuse(http, "addressRequestsPerMinute", $"at most {limits.AddressRequestsPerMinute} requests a minute from one address");
+        if (await store.HitAsync("a:" + Address(http), Minute) > limits.AddressRequestsPerMinute)
+            throw Refuse(http, Minute, "addressRequestsPerMinute", $"at most {limits.AddressRequestsPerMinute} requests a minute from one address");
+    }
+
+    public async Task RegistrationAsync(HttpContext http)
+    {
+        if (await store.HitAsync("r:" + Address(http), Hour) > limits.RegistrationsPerAddressPerHour)
+            throw Refuse(http, Hour, "registrationsPerAddressPerHour", $"at most {limits.RegistrationsPerAddressPerHour} players registered an hour from one address");
     }
 
     public async Task PlayerWriteAsync(HttpContext http, long player)
     {
         if (await store.HitAsync("p:" + player, Minute) > limits.PlayerWritesPerMinute)
-            throw Refuse(http, "playerWritesPerMinute", $"at most {limits.PlayerWritesPerMinute} writes a minute by one player");
+            throw Refuse(http, Minute, "playerWritesPerMinute", $"at most {limits.PlayerWritesPerMinute} writes a minute by one player");
     }
 
-    private static ProblemException Refuse(HttpContext http, string limit, string detail)
+    private static ProblemException Refuse(HttpContext http, long window, string limit, string detail)
     {
         long now = Store.Now;
-        http.Response.Headers.RetryAfter = ((Minute - now % Minute) / 1000 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        http.Response.Headers.RetryAfter = ((window - now % window) / 1000 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return new ProblemException(429, "rate-limited", detail, limit: limit);
     }
 }

@@ -233,17 +233,18 @@ public sealed class Store(Database db)
     /// Records a run's verdict and drops its job, in one transaction, only while the run is still queued: a worker
     /// whose lease ran out and was taken over cannot decide a run a second time. A verified run becomes its player's
     /// entry on its level's boards (per bike and all bikes) when it beats their older one; a shared level's first run
-    /// lists the level or refuses it. Returns whether this call decided the run.
+    /// lists the level or refuses it. The run counts under the simulation that rode it (a run queued before a release
+    /// and ridden after it goes on the new release's boards). Returns whether this call decided the run.
     /// </summary>
-    public async Task<bool> DecideAsync(long runId, bool verified, int timeMs, string? reason)
+    public async Task<bool> DecideAsync(long runId, bool verified, int timeMs, string? reason, string simulation)
     {
         await using var c = await db.ConnectAsync();
         await using var tx = await db.BeginWriteAsync(c);
         long now = Now;
         int changed = await c.ExecuteAsync("""
-            UPDATE runs SET status = @status, time_ms = @time, reason = @reason, verified_ms = @now, verdicts = verdicts + 1
+            UPDATE runs SET status = @status, time_ms = @time, reason = @reason, verified_ms = @now, verdicts = verdicts + 1, simulation = @simulation
             WHERE id = @runId AND status = @queued
-            """, new { runId, status = verified ? RunStatus.Verified : RunStatus.Rejected, time = verified ? timeMs : (int?)null, reason, now, queued = RunStatus.Queued }, tx);
+            """, new { runId, status = verified ? RunStatus.Verified : RunStatus.Rejected, time = verified ? timeMs : (int?)null, reason, now, simulation, queued = RunStatus.Queued }, tx);
         await c.ExecuteAsync("DELETE FROM jobs WHERE run_id = @runId", new { runId }, tx);
         if (changed == 1)
         {

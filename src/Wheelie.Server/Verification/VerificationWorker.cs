@@ -25,7 +25,7 @@ public sealed class VerificationQueue
 /// path. A worker that dies leaves its job to the next one once its lease runs out; a run that has taken down its
 /// worker <see cref="ServerLimits.MaxAttempts"/> times is refused rather than tried for ever.
 /// </summary>
-public sealed class VerificationWorker(Store store, RunVerifier verifier, VerificationQueue queue, ServerLimits limits, ILogger<VerificationWorker> log) : BackgroundService
+public sealed class VerificationWorker(Store store, RunVerifier verifier, GameContent game, VerificationQueue queue, ServerLimits limits, ILogger<VerificationWorker> log) : BackgroundService
 {
     private static readonly TimeSpan idlePoll = TimeSpan.FromMilliseconds(250);
     private readonly string owner = $"{Environment.MachineName}:{Environment.ProcessId}:{Guid.NewGuid():N}";
@@ -80,10 +80,23 @@ public sealed class VerificationWorker(Store store, RunVerifier verifier, Verifi
             verdict = Verdict.Refused("the run is gone");
         else
         {
-            var replay = ReplayCodec.Decode(work.Replay);
-            verdict = verifier.Verify(replay, work.SharedLevelFile, work.SharedLevelFile == null ? null : work.LevelFingerprint);
+            try
+            {
+                var replay = ReplayCodec.Decode(work.Replay);
+                verdict = verifier.Verify(replay, work.SharedLevelFile, work.SharedLevelFile == null ? null : work.LevelFingerprint);
+            }
+            catch (ReplayFormatException e)
+            {
+                verdict = Verdict.Refused("the replay cannot be read: " + e.Message);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException and not System.Data.Common.DbException)
+            {
+                // A run whose ride throws is refused, not retried: the same controls would throw again.
+                log.LogWarning("Riding run {Run} failed: {Error}", job.RunId, e.ToString());
+                verdict = Verdict.Refused("its ride could not be completed");
+            }
         }
-        bool decided = await store.DecideAsync(job.RunId, verdict.Verified, verdict.TimeMs, verdict.Reason);
+        bool decided = await store.DecideAsync(job.RunId, verdict.Verified, verdict.TimeMs, verdict.Reason, game.Simulation);
         log.LogInformation("Run {Run} {Verdict} in {Ms} ms{Reason}{Late}", job.RunId, verdict.Verified ? "verified" : "rejected",
             (int)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, verdict.Reason == null ? "" : ": " + verdict.Reason,
             decided ? "" : " (already decided by another worker; this verdict is dropped)");
