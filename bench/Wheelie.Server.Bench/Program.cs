@@ -200,10 +200,11 @@ public static class Program
             }
             double submitted = started.Elapsed.TotalSeconds;
 
-            // Kill the second instance while its worker holds a job.
+            // Mid-run, once a third of the runs are decided, kill the second instance while its worker holds a job.
             var victim = servers[1];
             string owner = $":{victim.Pid}:";
             var waitFrom = Stopwatch.StartNew();
+            while (await Count(first, "SELECT COUNT(*) FROM runs WHERE status <> 'queued'") < runs / 3 && waitFrom.Elapsed < TimeSpan.FromMinutes(5)) await Task.Delay(50);
             await using (var c = Open(first))
             {
                 while (waitFrom.Elapsed < TimeSpan.FromSeconds(60)

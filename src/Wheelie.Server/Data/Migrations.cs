@@ -5,7 +5,8 @@ namespace Wheelie.Server.Data;
 
 /// <summary>
 /// The schema, as numbered steps applied in order and recorded in <c>schema_migrations</c>; a database is brought up
-/// to the newest step at start-up, each step in its own transaction. A step once released is never edited: a change
+/// to the newest step at start-up, all missing steps in one transaction (both databases change their schema
+/// transactionally, so a failed step leaves the database as it was). A step once released is never edited: a change
 /// is a new step. Several instances starting at once take turns (PostgreSQL: an advisory lock; SQLite: the write lock).
 /// </summary>
 public static class Migrations
@@ -86,6 +87,9 @@ public static class Migrations
               hits INTEGER NOT NULL,
               PRIMARY KEY (bucket, window_ms)
             );
+            """),
+        (2, "rate windows cleared by age", """
+            CREATE INDEX rate_windows_age ON rate_windows(window_ms);
             """),
     ];
 

@@ -284,6 +284,13 @@ public sealed class Store(Database db)
         ORDER BY b.time_ms, b.run_id LIMIT @count OFFSET @first
         """;
 
+    private static string BoardNear(string side, string direction) => $"""
+        SELECT b.player_id AS PlayerId, p.name AS PlayerName, b.run_id AS RunId, b.time_ms AS TimeMs, r.submitted_ms AS SubmittedMs
+        FROM bests b JOIN players p ON p.id = b.player_id JOIN runs r ON r.id = b.run_id
+        WHERE b.level_fingerprint = @level AND b.simulation = @simulation AND b.bike = @bike AND {side}
+        ORDER BY b.time_ms {direction}, b.run_id {direction} LIMIT @around
+        """;
+
     /// <summary>
     /// A board read on one connection: its size, its first <paramref name="top"/> entries and, when
     /// <paramref name="player"/> has an entry, that entry's rank (1 is the best; equal times rank by the earlier
@@ -307,10 +314,14 @@ public sealed class Store(Database db)
             SELECT COUNT(*) FROM bests WHERE level_fingerprint = @level AND simulation = @simulation AND bike = @bike
             AND (time_ms < @time OR (time_ms = @time AND run_id < @run))
             """, new { level, simulation, bike, time = mine.TimeMs, run = mine.RunId });
-        int first = Math.Max(0, better - around);
-        board.Around = (await c.QueryAsync<BoardRow>(BoardRows, new { level, simulation, bike, first, count = better - first + around + 1 })).ToList();
+        // The neighbours by the board's order from the entry itself (not by an offset, which would walk the board
+        // down to it).
+        var args = new { level, simulation, bike, time = mine.TimeMs, run = mine.RunId, around };
+        var before = (await c.QueryAsync<BoardRow>(BoardNear("(b.time_ms < @time OR (b.time_ms = @time AND b.run_id < @run))", "DESC"), args)).Reverse();
+        var after = await c.QueryAsync<BoardRow>(BoardNear("(b.time_ms > @time OR (b.time_ms = @time AND b.run_id >= @run))", "ASC"), args with { around = around + 1 });
+        board.Around = before.Concat(after).ToList();
         board.Rank = better + 1;
-        board.FirstAroundRank = first + 1;
+        board.FirstAroundRank = better + 1 - board.Around.TakeWhile(r => r.RunId != mine.RunId).Count();
         board.Mine = board.Around.First(r => r.RunId == mine.RunId);
         return board;
     }
