@@ -194,7 +194,11 @@ public static class Program
                 int level = 1 + i % levels;
                 bool honest = i % 3 != 2;
                 byte[] file = honest ? File.ReadAllBytes(LevelRides.PathIn(ContentLocator.FindRoot(), level))
-                    : ReplayCodec.Encode(Edit(level, r => r.FinishTime -= 0.5f));
+                    : ReplayCodec.Encode(Edit(level, r =>
+                    {
+                        r.FinishTime -= 0.3f;
+                        r.Events = r.Events.Select(e => e.Kind == ReplayEventKind.Finish ? e with { Time = e.Time - 0.3f } : e).ToList();
+                    }));
                 var run = await servers[i % 3].SubmitAsync(file, players[i % players.Count]);
                 expected[run.GetProperty("id").GetInt64()] = honest ? "verified" : "rejected";
             }

@@ -29,16 +29,18 @@ public sealed class HostileTests
 
     private static readonly Case[] cases =
     [
-        new("time edited", (s, t) => Run(s, t, Rides.Edited(1, r => r.FinishTime -= 1f)), HttpStatusCode.Accepted, "claims"),
+        new("time edited", (s, t) => Run(s, t, Rides.Edited(1, r => Rides.ClaimFaster(r, 0.3f))), HttpStatusCode.Accepted, "claims"),
+        new("time edited in the header alone", (s, t) => Run(s, t, Rides.Edited(1, r => r.FinishTime -= 1f)), HttpStatusCode.BadRequest, "replay-unreadable"),
         new("finish event moved", (s, t) => Run(s, t, Rides.Edited(1, r => r.Events = r.Events.Select(e => e.Kind == ReplayEventKind.Finish ? e with { Step = e.Step - 50 } : e).ToList())),
             HttpStatusCode.Accepted, "claims step"),
         new("controls edited", (s, t) => Run(s, t, Rides.Edited(1, r => Array.Fill(r.Inputs, (byte)RideInputs.Brake, 600, 400))), HttpStatusCode.Accepted, "ridden again"),
         new("another level's run", (s, t) => Run(s, t, Rides.Edited(2, r => r.Level = 1)), HttpStatusCode.Accepted, "ridden on level 2, not level 1"),
         new("unknown level", (s, t) => Run(s, t, Rides.Edited(1, r => r.Level = 31_000)), HttpStatusCode.Accepted, "not one of this server's levels"),
         new("edited bike", (s, t) => Run(s, t, Rides.Edited(1, r => r.ContentHash = r.ContentHash.Split('-')[0] + "-0000000000000000")), HttpStatusCode.Accepted, "another version of its bike"),
-        new("revive", (s, t) => Run(s, t, Rides.Edited(1, r => r.Revives = 1)), HttpStatusCode.Accepted, "revived"),
-        new("revive event", (s, t) => Run(s, t, Rides.Edited(1, r => r.Events.Insert(0, new ReplayEvent(ReplayEventKind.Revive, 10, 0.1f)))), HttpStatusCode.Accepted, "revived"),
-        new("not finished", (s, t) => Run(s, t, Rides.Edited(1, r => { r.FinishTime = -1f; r.Events.RemoveAll(e => e.Kind == ReplayEventKind.Finish); })), HttpStatusCode.Accepted, "did not finish"),
+        new("revive", (s, t) => Run(s, t, Rides.Edited(1, r => Rides.AddEvent(r, ReplayEventKind.Revive, 900))), HttpStatusCode.Accepted, "revived"),
+        new("crash", (s, t) => Run(s, t, Rides.Edited(1, r => Rides.AddEvent(r, ReplayEventKind.Crash, 900))), HttpStatusCode.Accepted, "crashed"),
+        new("revive hidden from the header", (s, t) => Run(s, t, Rides.Edited(1, r => { Rides.AddEvent(r, ReplayEventKind.Revive, 900); r.Revives = 0; })), HttpStatusCode.BadRequest, "replay-unreadable"),
+        new("not finished", (s, t) => Run(s, t, Rides.Edited(1, r => { r.FinishTime = -1f; r.Stars = 0; r.Events.RemoveAll(e => e.Kind == ReplayEventKind.Finish); })), HttpStatusCode.Accepted, "did not finish"),
         new("truncated file", (s, t) => Run(s, t, Rides.Of(1)[..^40]), HttpStatusCode.BadRequest, "replay-unreadable"),
         new("one byte changed", (s, t) => Run(s, t, Rides.Of(1).Select((b, i) => i == 200 ? (byte)(b ^ 1) : b).ToArray()), HttpStatusCode.BadRequest, "replay-unreadable"),
         new("not base64", (s, t) => s.PostAsync("/api/runs", new { replay = "%%%" }, t), HttpStatusCode.BadRequest, "replay-unreadable"),
@@ -127,7 +129,7 @@ public sealed class HostileTests
         var (third, refusedName) = await server.PostAsync("/api/players", new { name = "Flooder Three" });
         Assert.Equal(HttpStatusCode.TooManyRequests, third);
         Assert.Equal("registrationsPerAddressPerHour", refusedName.GetProperty("limit").GetString());
-        var refused = Rides.Edited(1, r => r.Revives = 1);
+        var refused = Rides.Edited(1, r => Rides.AddEvent(r, ReplayEventKind.Revive, 900));
         // Windows are clock minutes: a burst across a minute's turn may pass up to twice the limit.
         int accepted = 0;
         var (status, last) = (HttpStatusCode.Accepted, default(JsonElement));

@@ -21,6 +21,23 @@ public static class Rides
         return ReplayCodec.Encode(r);
     }
 
+    /// <summary>A run's finish claimed <paramref name="seconds"/> earlier, in its header and its finish event alike
+    /// (a forgery the file's own checks cannot see).</summary>
+    public static void ClaimFaster(Replay r, float seconds)
+    {
+        r.FinishTime -= seconds;
+        r.Events = r.Events.Select(e => e.Kind == ReplayEventKind.Finish ? e with { Time = e.Time - seconds } : e).ToList();
+    }
+
+    /// <summary>An event added at <paramref name="step"/> in order, with the header's revive count to match.</summary>
+    public static void AddEvent(Replay r, ReplayEventKind kind, int step)
+    {
+        int at = r.Events.FindIndex(e => e.Step > step);
+        if (at < 0) at = r.Events.Count;
+        r.Events.Insert(at, new ReplayEvent(kind, step, at > 0 ? r.Events[at - 1].Time : 0f));
+        if (kind == ReplayEventKind.Revive) r.Revives++;
+    }
+
     /// <summary>A small level a player might share: flat, a hill, a checkpoint, the finish.</summary>
     public const string SharedLevel = """
         { "title": "Tests' hill", "description": "A hill and a finish", "theme": "docks", "threeStarTime": 20, "pieces": [
