@@ -38,7 +38,10 @@ public static class BikeRules
     }
 
     /// <summary>The angular drag while a lean is held on the ground: the nose rises at once but takes its time
-    /// to come over, so a held lean back loops only after most of a second and a tap can be feathered.</summary>
+    /// to come over, so a held lean back loops only after most of a second and a tap can be feathered. A feel
+    /// choice: leaving the drag as the last lean-free step set it (about |pitch rate|, near 0 when cruising), a held
+    /// lean back from 12 m/s loops after 0.45-0.58 s with the four bikes; with 18, after 0.86-1.20 s. The push-up and
+    /// the lean torque are shared with the air, where a full flip takes 0.8-1.5 s, so they cannot be softened instead.</summary>
     public const float GroundLeanAngularDrag = 18f;
 
     /// <summary>

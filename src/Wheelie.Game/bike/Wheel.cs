@@ -107,11 +107,16 @@ public class Wheel : Component
             Vector3 direction = otherPushed ? hit.Normal : axis;
             Vector3 otherUp = otherWheel?.up_force ?? Vector3.Zero;
             bool bottomed = spring_length == min_length;
-            // The stop of a bottomed-out spring: what ends the contact's approach along the push within this step,
-            // for the mass the push meets there (a push off the centre of mass turns the body more than it moves it).
-            float approach = -Vector3.Dot(rgdbdy.Velocity - groundVelocity, hit.Normal);
-            float stop = bottomed ? WheelForces.StopForce(rgdbdy.EffectiveMass(hit.Point, direction), approach, dt) : 0f;
-            Vector3 F = WheelForces.Suspension(spring_force, damper_force, direction, otherUp, bottomed, approach, U, hit.Normal, stop);
+            // The stop of a bottomed-out spring: what ends the contact's approach within this step, for the mass the
+            // push meets there (a push off the centre of mass turns the body more than it moves it). The approach is
+            // the body's own motion (its spin left out) both into the surface and against the push: a wheel meeting
+            // a step's edge at speed moves into it, but not down the push that would turn that speed upwards.
+            Vector3 relative = rgdbdy.Velocity - groundVelocity;
+            float approach = MathF.Min(-Vector3.Dot(relative, hit.Normal), -Vector3.Dot(relative, direction) / MathF.Max(direction.Length(), 1e-6f));
+            var stop = bottomed
+                ? new WheelForces.BottomStop(approach, WheelForces.StopForce(rgdbdy.EffectiveMass(hit.Point, direction), approach, dt), m * 9.81f)
+                : default;
+            Vector3 F = WheelForces.Suspension(spring_force, damper_force, direction, otherUp, bottomed, wheel_velocity, U, hit.Normal, stop);
             Vector3 G = WheelForces.GroundForward(hit.Normal);
             bool push = PushUp;
             Vector3 S = WheelForces.Step(F, bottomed, ref push, motor_torque, brake_torque, wheel_velocity, G, axis);
@@ -125,6 +130,9 @@ public class Wheel : Component
         }
         else
         {
+            // A miss, or a surface the axis does not face, leaves no contact behind: the bike's centre of mass
+            // shift and its parenting read this record.
+            hit = default;
             Final_Force = Vector3.Zero;
             spring_velocity = 0f;
             wheel_velocity += (Vector3.Zero - wheel_velocity) * MathF.Min(1f, dt * 2.5f);

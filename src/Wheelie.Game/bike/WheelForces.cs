@@ -9,39 +9,61 @@ namespace Wheelie.Game;
 /// </summary>
 public static class WheelForces
 {
+    /// <summary>What bounds a bottomed-out spring's push: the body's approach along the contact normal (m/s, its
+    /// spin left out), the push that ends that approach within the step, and the bike's weight.</summary>
+    public readonly record struct BottomStop(float Approach, float Force, float Weight);
+
     /// <summary>
     /// The suspension push before drive and brake: spring plus damper along <paramref name="direction"/>, less the
     /// other wheel's lift ÷ 1.3, scaled up when the spring is bottomed out, with negative y and z parts halved.
-    /// A bottomed-out spring is a stop: landing (the body approaching the surface at <paramref name="approach"/> m/s
-    /// along its normal) it pushes 1.1 × that speed times harder (at least 5 times), and climbing a face that leans
-    /// back towards the rider 4 times harder in y; but never harder than <paramref name="stopForce"/>, the push that
-    /// ends the approach within the step (nor less than the spring and damper themselves). The body's spin and its
-    /// motion along the surface count for nothing, so a wheel flung into the ground by a tumble cannot fling it back.
+    /// A bottomed-out spring is a stop: landing (the wheel moving down in its own frame,
+    /// <paramref name="wheel_velocity"/>.y &lt; 0) its y part is multiplied by max(5, 1.1 × |y speed|) and its z part by
+    /// max(5, 1.1 × |z speed|); otherwise, on a face that leans back towards the rider, its y part by 4.
+    /// The multiplied push is bounded only where it would throw the bike (<see cref="BottomedLimit"/>).
     /// </summary>
     public static Vector3 Suspension(float spring_force, float damper_force, Vector3 direction, Vector3 otherUpForce,
-        bool bottomedOut, float approach, Vector3 up, Vector3 normal, float stopForce)
+        bool bottomedOut, Vector3 wheel_velocity, Vector3 up, Vector3 normal, in BottomStop stop)
     {
         Vector3 f = (spring_force + damper_force) * direction - otherUpForce / 1.3f;
         if (bottomedOut)
         {
             float own = f.Length();
-            if (approach > 0f)
+            bool landing = wheel_velocity.Y < 0f;
+            if (landing)
             {
                 // Landing hard: the stop has to grow with the impact speed or the body sinks through.
-                float k = MathF.Max(5f, 1.1f * approach);
-                f.Y *= k;
-                f.Z *= k;
+                f.Y *= MathF.Max(5f, 1.1f * MathF.Abs(wheel_velocity.Y));
+                f.Z *= MathF.Max(5f, 1.1f * MathF.Abs(wheel_velocity.Z));
             }
             else if (Mathx.Cross(up, normal).X > 0f)
             {
                 f.Y *= 4f;
             }
-            float limit = MathF.Max(own, stopForce), len = f.Length();
+            float limit = BottomedLimit(own, landing, -wheel_velocity.Y, stop), len = f.Length();
             if (len > limit) f *= limit / len;
         }
         if (f.Y < 0f) f.Y /= 2f;
         if (f.Z < 0f) f.Z /= 2f;
         return f;
+    }
+
+    /// <summary>How many times the bike's weight a bottomed-out push may give beyond the push that stops the
+    /// contact's approach within the step: a climb's × 4 and a slow landing's × 5 come to 15 to 19 weights for every
+    /// bike, and the excess of one step lifts the body by centimetres, not metres.</summary>
+    public const float ThrowMarginWeights = 20f;
+
+    /// <summary>
+    /// The most a bottomed-out push may be (never less than the spring and damper themselves, <paramref name="own"/>):
+    /// the push that ends the body's approach within the step plus <see cref="ThrowMarginWeights"/> × its weight;
+    /// but only the stop itself when a landing's downward speed, <paramref name="fall"/>, is mostly not the body
+    /// coming at the surface: a wheel swung down by a tumble, or a pitched bike sliding along a slope, reads a fall
+    /// the body does not have, and its multiplied push would fling it.
+    /// </summary>
+    public static float BottomedLimit(float own, bool landing, float fall, in BottomStop stop)
+    {
+        bool borrowed = landing && stop.Approach < 0.5f * fall;
+        float bound = borrowed ? stop.Force : stop.Force + ThrowMarginWeights * stop.Weight;
+        return MathF.Max(own, bound);
     }
 
     /// <summary>The push that stops a body of <paramref name="mass"/> approaching a surface at

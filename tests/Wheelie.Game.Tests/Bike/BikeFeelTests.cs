@@ -156,6 +156,33 @@ public class BikeFeelTests(ITestOutputHelper output)
         Assert.True(fastest < w.Bike.maxVelocityMagnitude * 1.2f, $"{fastest:F1} m/s");
     }
 
+    [Fact]
+    public void A_bottomed_out_spring_pushes_four_times_as_hard_up_a_climb_face()
+    {
+        // A face rising at 40° ahead, met at full throttle: the front spring bottoms out as it climbs the face.
+        using var w = new BikeWorld("trials");
+        var face = w.Host.CreateObject("Face");
+        face.Layer = Layers.NameToLayer("ground");
+        face.Transform.Position = new Vector3(0f, 0f, -40f);
+        face.Transform.Rotation = Mathx.Euler(40f, 0f, 0f);
+        face.AddComponent<BoxCollider>().Size = new Vector3(20f, 0.5f, 20f);
+        w.Step(0.5f);
+        w.Input.forward = true;
+        // The most a bottomed-out wheel rising up the face gave as a multiple of its own spring and damper (y parts;
+        // the front wheel has no drive, and nothing leans or brakes).
+        float most = 0f;
+        var front = w.Bike.Front_wheel!;
+        for (int i = 0; i < 400; i++)
+        {
+            w.Step(BikeWorld.Frame);
+            if (!front.grounded || front.spring_length != front.min_length || front.wheel_velocity.Y < 0f || front.hit.Normal.Z < 0.3f) continue;
+            float own = (front.spring_force + front.damper_force) * (front.Transform.Up + front.suspension_force_offset).Y;
+            if (own > 0f) most = MathF.Max(most, front.Final_Force.Y / own);
+        }
+        output.WriteLine($"trials: bottomed out up a 40° face: × {most:F2} of its own push");
+        Assert.InRange(most, 3.9f, 4.3f);
+    }
+
     [Theory]
     [MemberData(nameof(Bikes))]
     public void Throttle_reaches_top_speed_and_the_brake_stops_it(string bike)

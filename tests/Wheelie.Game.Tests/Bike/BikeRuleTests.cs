@@ -7,29 +7,33 @@ public class WheelForceTests
 {
     private static readonly Vector3 Up = Vector3.UnitY;
 
-    public static TheoryData<string, float, Vector3, Vector3, bool, float, Vector3, float, Vector3> SuspensionCases => new()
+    private static readonly WheelForces.BottomStop Free = new(10f, 1e9f, 0f);
+
+    public static TheoryData<string, float, Vector3, Vector3, bool, Vector3, Vector3, WheelForces.BottomStop, Vector3> SuspensionCases => new()
     {
-        // name, spring+damper, direction, other wheel's lift, bottomed, approach speed, normal, stop force, expected
-        { "plain push", 1000f, Up, Vector3.Zero, false, 0f, Up, 0f, new(0, 1000, 0) },
-        { "stretched spring pulls at half strength", -300f, Up, Vector3.Zero, false, 0f, Up, 0f, new(0, -150, 0) },
-        { "only the negative part is halved", 1000f, new(0, 0.8f, -0.6f), Vector3.Zero, false, 0f, Up, 0f, new(0, 800, -300) },
-        { "other wheel's lift ÷ 1.3 comes off", 1000f, Up, new(0, 1300, 0), false, 0f, Up, 0f, new(0, 0, 0) },
-        { "slow landing multiplies y and z by 5", 1000f, new(0, 0.8f, -0.6f), Vector3.Zero, true, 2f, Up, 1e9f, new(0, 4000, -1500) },
-        { "fast landing multiplies by 1.1 × approach", 1000f, new(0, 0.8f, -0.6f), Vector3.Zero, true, 10f, Up, 1e9f, new(0, 8800, -3300) },
-        { "a landing pushes no harder than the stop", 1000f, new(0, 0.8f, -0.6f), Vector3.Zero, true, 10f, Up, 5000f, new(0, 4000, -1500) },
-        { "nor softer than the spring itself", 1000f, new(0, 0.8f, -0.6f), Vector3.Zero, true, 10f, Up, 10f, new(0, 800, -300) },
-        { "bottomed and leaving on a slope facing back: y × 4", 1000f, Up, Vector3.Zero, true, -1f, new(0, 0.8f, 0.6f), 1e9f, new(0, 4000, 0) },
-        { "bottomed, no approach counts as not landing", 1000f, Up, Vector3.Zero, true, 0f, new(0, 0.8f, 0.6f), 1e9f, new(0, 4000, 0) },
-        { "climbing a face without approach: the stop keeps the spring's push", 1000f, Up, Vector3.Zero, true, 0f, new(0, 0.8f, 0.6f), 500f, new(0, 1000, 0) },
-        { "bottomed on a slope facing forward: unchanged", 1000f, Up, Vector3.Zero, true, -1f, new(0, 0.8f, -0.6f), 1e9f, new(0, 1000, 0) },
-        { "bottomed on the flat: cross is zero, unchanged", 1000f, Up, Vector3.Zero, true, -1f, Up, 1e9f, new(0, 1000, 0) },
+        // name, spring+damper, direction, other wheel's lift, bottomed, wheel velocity, normal, bottomed-out stop, expected
+        { "plain push", 1000f, Up, Vector3.Zero, false, Vector3.Zero, Up, default, new(0, 1000, 0) },
+        { "stretched spring pulls at half strength", -300f, Up, Vector3.Zero, false, Vector3.Zero, Up, default, new(0, -150, 0) },
+        { "only the negative part is halved", 1000f, new(0, 0.8f, -0.6f), Vector3.Zero, false, Vector3.Zero, Up, default, new(0, 800, -300) },
+        { "other wheel's lift ÷ 1.3 comes off", 1000f, Up, new(0, 1300, 0), false, Vector3.Zero, Up, default, new(0, 0, 0) },
+        { "slow landing multiplies y and z by 5", 1000f, new(0, 0.8f, -0.6f), Vector3.Zero, true, new(0, -2, -3), Up, Free, new(0, 4000, -1500) },
+        { "fast landing multiplies each by 1.1 × its speed", 1000f, new(0, 0.8f, -0.6f), Vector3.Zero, true, new(0, -10, -20), Up, Free, new(0, 8800, -6600) },
+        { "bottomed and rising on a slope facing back: y × 4", 1000f, Up, Vector3.Zero, true, new(0, 1, 0), new(0, 0.8f, 0.6f), Free, new(0, 4000, 0) },
+        { "bottomed, zero vertical speed counts as not falling", 1000f, Up, Vector3.Zero, true, new(0, 0, -5), new(0, 0.8f, 0.6f), Free, new(0, 4000, 0) },
+        { "bottomed on a slope facing forward: unchanged", 1000f, Up, Vector3.Zero, true, new(0, 1, 0), new(0, 0.8f, -0.6f), Free, new(0, 1000, 0) },
+        { "bottomed on the flat: cross is zero, unchanged", 1000f, Up, Vector3.Zero, true, new(0, 1, 0), Up, Free, new(0, 1000, 0) },
+        // The bound: the stop plus 20 weights, or the stop alone where the fall read is mostly not the body's approach.
+        { "the climb's × 4 within the stop and 20 weights", 1000f, Up, Vector3.Zero, true, new(0, 1, 0), new(0, 0.8f, 0.6f), new(0f, 100f, 150f), new(0, 3100, 0) },
+        { "a slow landing's × 5 when the fall is the approach", 1000f, Up, Vector3.Zero, true, new(0, -0.4f, -8), Up, new(0.4f, 2000f, 150f), new(0, 5000, 0) },
+        { "a fall read from a tumble's spin gets only the stop", 1000f, Up, Vector3.Zero, true, new(0, -12, 0), Up, new(1f, 2000f, 150f), new(0, 2000, 0) },
+        { "nor softer than the spring itself", 1000f, Up, Vector3.Zero, true, new(0, -12, 0), Up, new(1f, 10f, 150f), new(0, 1000, 0) },
     };
 
     [Theory]
     [MemberData(nameof(SuspensionCases))]
-    public void Suspension_force(string name, float springPlusDamper, Vector3 direction, Vector3 otherUp, bool bottomed, float approach, Vector3 normal, float stop, Vector3 expected)
+    public void Suspension_force(string name, float springPlusDamper, Vector3 direction, Vector3 otherUp, bool bottomed, Vector3 wheelVelocity, Vector3 normal, WheelForces.BottomStop stop, Vector3 expected)
     {
-        Vector3 f = WheelForces.Suspension(springPlusDamper, 0f, direction, otherUp, bottomed, approach, Up, normal, stop);
+        Vector3 f = WheelForces.Suspension(springPlusDamper, 0f, direction, otherUp, bottomed, wheelVelocity, Up, normal, stop);
         Assert.True(Vector3.Distance(expected, f) < 1e-2f, $"{name}: {f}");
     }
 
