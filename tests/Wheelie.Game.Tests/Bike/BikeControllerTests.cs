@@ -199,6 +199,31 @@ public class BikeControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_face_the_suspension_axis_does_not_face_leaves_no_contact_behind()
+    {
+        w.Step(0.5f);
+        Assert.True(F.grounded);
+        Assert.NotNull(F.hit.Collider);
+        // Lifted over a steep face (70°) crossing the front wheel's cast: the cast meets it, the spring does not stand
+        // on it. The face crosses the cast's line below where the sphere, sweeping down, first touches it.
+        B.Transform.Position += new Vector3(0f, 20f, 0f);
+        var face = w.Host.CreateObject("Steep face");
+        face.Layer = Layers.NameToLayer("ground");
+        float depth = F.radius / MathF.Cos(70f * Mathx.Deg2Rad) + 0.3f;
+        face.Transform.Position = F.Transform.Position + new Vector3(0f, F.radius - depth, 0f);
+        face.Transform.Rotation = Mathx.Euler(70f, 0f, 0f);
+        face.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.1f, 4f);
+        var world = PhysicsWorld.Of(w.Host);
+        Vector3 up = F.Transform.Up;
+        Assert.True(world.SphereCast(F.Transform.Position + up * F.radius, F.radius, -up, out var seen, F.max_length + F.radius, F.detectionlayer));
+        Assert.True(Vector3.Dot(seen.Normal, up) < Wheel.MinAxisFacing, $"normal {seen.Normal}");
+        w.Step(BikeWorld.Frame);
+        Assert.False(F.grounded);
+        Assert.Null(F.hit.Collider);
+        Assert.Equal((Vector3.Zero, Vector3.Zero, 0f), (F.hit.Point, F.hit.Normal, F.hit.Distance));
+    }
+
+    [Fact]
     public void The_rear_wheel_on_a_moving_platform_parents_the_bike_and_solid_ground_frees_it()
     {
         var platform = w.Host.CreateObject("platform");
