@@ -127,7 +127,7 @@ internal sealed class TrackBuilder
         jumpStart = null;
         double z0 = start + 2, z1 = z;
         Place(CameraZone("Camera Zone Jump", (z0 + z1) / 2, z0 - z1, CameraSet(5, 22, 72, 1.5, -7)));
-        Place(CameraZone("Camera Zone Back To Default", z1 - 4, 4, CameraSet()));
+        Place(DefaultCameraZone(z1 - 4));
     }
 
     public void Bumps(double count, double amplitude, double period, double step)
@@ -189,7 +189,7 @@ internal sealed class TrackBuilder
         // The view pulls out and looks ahead from before the marker to past the far lip, so the rider sees the chasm
         // and the bridge coming down.
         Place(CameraZone("Camera Zone Drawbridge", z0 + 13, 46, CameraSet(5, 24, 72, 1.5, -10)));
-        Place(CameraZone("Camera Zone Back To Default", z0 - 12, 4, CameraSet()));
+        Place(DefaultCameraZone(z0 - 12));
         Add(y0 - depth, z - 0.05);
         Flat(7.9);
         Add(y0, z - 0.05);
@@ -454,7 +454,7 @@ internal sealed class TrackBuilder
     {
         double start = z - at;
         Place(CameraZone("Camera Zone", start - length / 2, length, CameraSet(height, distance, angle, lookUp, -lookAhead)));
-        Place(CameraZone("Camera Zone Back To Default", start - length - 2, 4, CameraSet()));
+        Place(DefaultCameraZone(start - length - 2));
     }
 
     /// <summary>An alternate camera beside the track that follows the bike over a stretch (a big jump, a drop) from
@@ -585,7 +585,7 @@ internal sealed class TrackBuilder
         return o;
     }
 
-    internal static JsonObject CameraSet(double height = 2.8, double distance = 15, double rotation = 75, double lookUp = 0.8, double lookAhead = -3.5)
+    internal static JsonObject CameraSet(double height, double distance, double rotation, double lookUp, double lookAhead)
     {
         static JsonObject Fv(JsonNode v, double damping, string kind) => new() { ["value"] = v, ["damping"] = damping, ["damptype"] = kind };
         return new JsonObject
@@ -602,13 +602,20 @@ internal sealed class TrackBuilder
         };
     }
 
-    private static JsonObject CameraZone(string name, double cz, double depth, JsonObject variables) => new()
+    private static JsonObject CameraZone(string name, double cz, double depth, JsonObject variables) =>
+        Zone(name, cz, depth, new JsonObject { ["type"] = "CameraTrigger", ["GizmoColor"] = "#FF8A1F80", ["variables"] = variables });
+
+    /// <summary>The zone after a shaped stretch: the follow camera goes back to the scene's default set.</summary>
+    private static JsonObject DefaultCameraZone(double cz) =>
+        Zone("Camera Zone Back To Default", cz, 4, new JsonObject { ["type"] = "CameraDefaultTrigger", ["GizmoColor"] = "#1B233080" });
+
+    private static JsonObject Zone(string name, double cz, double depth, JsonObject trigger) => new()
     {
         ["name"] = name,
         ["layer"] = "Trigger",
         ["position"] = Vec(0, 3, cz),
         ["components"] = new JsonArray(
             new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(8, 14, depth), ["IsTrigger"] = true },
-            new JsonObject { ["type"] = "CameraTrigger", ["GizmoColor"] = "#FF8A1F80", ["variables"] = variables }),
+            trigger),
     };
 }

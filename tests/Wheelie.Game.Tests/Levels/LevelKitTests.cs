@@ -66,7 +66,7 @@ public class LevelKitTests
         Assert.Equal([new Vector3(0, 2, -25), new Vector3(0, 3, -30)], coins.Select(c => new Vector3(0, MathF.Round(c.Y, 2), c.Z)));
         Assert.Equal(-30f, kids.Single(o => o.CompareTag("Checkpoint")).Transform.Position.Z, 3);
         // The jump brings its camera zones: one over the kicker and landing, one handing the view back after it.
-        Assert.Equal(["Camera Zone Jump", "Camera Zone Back To Default"], kids.Where(o => o.GetComponent<CameraTrigger>() != null).Select(o => o.Name));
+        Assert.Equal(["Camera Zone Jump", "Camera Zone Back To Default"], kids.Where(o => o.GetComponent<Trigger>() is CameraTrigger or CameraDefaultTrigger).Select(o => o.Name));
         var booster = kids.Single(o => o.Name == "Booster").Transform.Position;
         Assert.Equal(new Vector3(0, 0.5f, -62), booster);
         Assert.Equal(-66f, kids.Single(o => o.CompareTag("Finish")).Transform.Position.Z, 3);

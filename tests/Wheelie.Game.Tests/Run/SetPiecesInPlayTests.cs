@@ -49,6 +49,26 @@ public sealed class SetPiecesInPlayTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Past_a_landing_zone_the_camera_comes_back_to_the_scene_default_view()
+    {
+        using var w = new RunWorld(2, 0);
+        var rig = CameraFollow.instance!;
+        var home = rig.default_variables;
+        float zoneFrom = float.NaN, backAt = float.NaN;
+        Ride(w, 2, () =>
+        {
+            if (float.IsNaN(zoneFrom) && rig.target_variables != home) zoneFrom = w.Along;
+            if (!float.IsNaN(zoneFrom) && float.IsNaN(backAt) && rig.target_variables == home) backAt = w.Along;
+        });
+        output.WriteLine($"level 2: zone set from {zoneFrom:F1} m, default again from {backAt:F1} m; at the finish distance {rig.Cur_Variables.distance.value:F2}, look-ahead {rig.Cur_Variables.lookat_offset.value.Z:F2}");
+        Assert.False(float.IsNaN(zoneFrom), "no camera zone took over");
+        Assert.False(float.IsNaN(backAt), "the default view never came back");
+        Assert.Same(home, rig.target_variables);
+        Assert.Equal(home.distance.value, rig.Cur_Variables.distance.value, 1);
+        Assert.Equal(home.lookat_offset.value.Z, rig.Cur_Variables.lookat_offset.value.Z, 1);
+    }
+
+    [Fact]
     public void The_swing_camera_shows_the_jump_and_hands_the_view_back()
     {
         using var w = new RunWorld(21, 1);
