@@ -28,13 +28,11 @@ public class LeanTutorialLevel1 : Component
     {
         if (!TagRules.IsPlayer(other)) return;
         isFirstLevelLeaningActive = true;
-        // Once per run, and only until the tutorial has been seen: the overlay is recorded as done when it shows, so
-        // a crash or restart before the end volume does not bring it back.
+        // Once per load of the level, until the rider has once reached the end volume (which records the tutorial as
+        // done): a crash before the end brings it back on the next load.
         if (tutorialOverlay == null || OverlayInstance != null) return;
-        var store = Host.Settings;
-        if (SaveKeys.LeanTutorialDone.Read(store) == 1) return;
+        if (SaveKeys.LeanTutorialDone.Read(Host.Settings) == 1) return;
         OverlayInstance = Host.Instantiate(tutorialOverlay);
-        SaveKeys.LeanTutorialDone.Write(store, 1);
     }
 
     public void NoTutorialNeeded()

@@ -1,6 +1,6 @@
 namespace Wheelie.Game.Tests.Run;
 
-/// <summary>Level 1's lean tutorial: its overlay shows on the player's first run of the level only.</summary>
+/// <summary>Level 1's lean tutorial: its overlay shows on each load of the level until the rider has once reached its end.</summary>
 [Collection(SingletonCollection.Name)]
 public sealed class LeanTutorialTests
 {
@@ -24,7 +24,7 @@ public sealed class LeanTutorialTests
             var overlay = Overlay(w);
             Assert.NotNull(overlay);
             Assert.True(lesson.isFirstLevelLeaningActive);
-            Assert.Equal(1, w.Store.GetInt(SaveKeys.LeanTutorialDone, 0));
+            Assert.Equal(0, w.Store.GetInt(SaveKeys.LeanTutorialDone, 0));   // not done until its end
             w.Step(1f);
             float z = w.Along;
             w.Step(1f);
@@ -35,6 +35,15 @@ public sealed class LeanTutorialTests
             Assert.True(w.Along > z + 1f);
             Assert.Same(overlay, Overlay(w) ?? overlay);   // no second overlay on the way
             Assert.Single(w.Host.FindObjectsOfType<TutorialManager>(includeHidden: true));
+            Assert.Equal(0, w.Store.GetInt(SaveKeys.LeanTutorialDone, 0));
+            // The end volume records it.
+            for (int i = 0; i < 6000 && lesson.isFirstLevelLeaningActive; i++)
+            {
+                ride.Drive();
+                w.Host.Frame(RunWorld.Frame);
+            }
+            Assert.False(lesson.isFirstLevelLeaningActive, $"the end volume never reached (at {w.Along:F1} m)");
+            Assert.Equal(1, w.Store.GetInt(SaveKeys.LeanTutorialDone, 0));
         }
         using (var again = new RunWorld(level: 1, prepare: s => s.SetInt(SaveKeys.LeanTutorialDone, 1)))
         {
