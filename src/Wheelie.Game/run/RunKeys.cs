@@ -45,5 +45,8 @@ public class RunKeys : Component
         return reached != null && ReferenceEquals(reached.SceneObject, button.SceneObject);
     }
 
-    private static bool Paused() => Live.IsAlive(NewGamePlayPanel.instanceGamePlay) && NewGamePlayPanel.instanceGamePlay!.isPause;
+    /// <summary>Either pause is on: the HUD's, or the run manager's own (its panel answers the keys).</summary>
+    private static bool Paused() =>
+        (Live.IsAlive(NewGamePlayPanel.instanceGamePlay) && NewGamePlayPanel.instanceGamePlay!.isPause)
+        || (Live.IsAlive(GameManager.instance) && GameManager.instance!.isPause);
 }

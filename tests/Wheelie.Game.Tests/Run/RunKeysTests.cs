@@ -60,7 +60,7 @@ public sealed class RunKeysTests : IDisposable
     }
 
     [Fact]
-    public void Escape_and_P_pause_and_resume_Escape_closes_the_settings_first_and_R_restarts()
+    public void Escape_pauses_with_the_settings_at_hand_P_or_Escape_resumes_Escape_closes_the_settings_first_and_R_restarts()
     {
         var w = World();
         var hud = NewGamePlayPanel.instanceGamePlay!;
@@ -71,8 +71,9 @@ public sealed class RunKeysTests : IDisposable
         Tap(w, Key.P);
         Assert.False(hud.isPause);
         Assert.False(Live.IsAlive(panel));
+        Assert.False(w.Manager.isPause, "the P that resumed does not also press the HUD's pause button");
 
-        Tap(w, Key.P);
+        Tap(w, Key.Escape);
         Assert.True(hud.isPause);
         var settings = hud.PausePanelInstance!.GetComponent<HudPausePanel>()!.settings!;
         settings.SetActive(true);
@@ -92,10 +93,49 @@ public sealed class RunKeysTests : IDisposable
     }
 
     [Fact]
+    public void P_and_the_HUD_pause_button_reach_the_run_managers_pause_and_P_or_its_resume_ends_it()
+    {
+        var w = World();
+        var gm = w.Manager;
+        var ads = AdSystem.Of(w.Host);
+        // The pause asks for an interstitial, which holds the game and the keys while it is up; the player closes it.
+        int interstitials = 0;
+        void Wait(float seconds)
+        {
+            for (int i = 0; i < (int)MathF.Round(seconds / RunWorld.Frame); i++)
+            {
+                if (ads.Simulation?.Showing is { Kind: FullScreenKind.Interstitial }) interstitials++;
+                ads.Simulation?.Close();
+                w.Host.Frame(RunWorld.Frame);
+            }
+        }
+        Tap(w, Key.P);
+        Assert.True(gm.isPause);
+        Assert.True(gm._pausePanel!.ActiveInHierarchy);
+        Assert.False(NewGamePlayPanel.instanceGamePlay!.isPause);   // not the HUD's pause as well
+        Wait(2.5f);
+        Assert.Equal(0.0001f, w.Host.Time.TimeScale);
+        Assert.Equal(1, interstitials);
+        Tap(w, Key.Escape);   // Escape over the pause panel resumes, as over the HUD's
+        Assert.False(gm.isPause);
+        Assert.False(gm._pausePanel.ActiveInHierarchy);
+        Assert.Equal(1f, w.Host.Time.TimeScale);
+
+        var button = w.Host.FindObjectOfType<NewGamePlayPanel>()!.SceneObject.Transform.Find("HUD/pause")!.SceneObject.GetComponent<Button>()!;
+        button.Click();
+        Assert.True(gm.isPause);
+        Wait(0.5f);
+        Tap(w, Key.P);
+        Assert.False(gm.isPause);
+        Assert.False(gm._pausePanel.ActiveInHierarchy);
+        Assert.Equal(1f, w.Host.Time.TimeScale);
+    }
+
+    [Fact]
     public void The_brightness_slider_brightens_to_the_right_and_stores_the_overlays_opacity_as_before()
     {
         var w = World();
-        Tap(w, Key.P);
+        Tap(w, Key.Escape);
         var settings = NewGamePlayPanel.instanceGamePlay!.PausePanelInstance!.GetComponent<HudPausePanel>()!.settings!;
         settings.SetActive(true);
         w.Host.Frame(RunWorld.Frame);
