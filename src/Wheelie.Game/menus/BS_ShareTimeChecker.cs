@@ -14,7 +14,9 @@ public class BS_ShareTimeChecker : Component
     public bool btnClicked;
     public bool focusBool;
 
-    /// <summary>Draw the three lines of debug text over the menu (off in the shipped menu).</summary>
+    /// <summary>Draw the three lines of debug text over the menu. Off in the shipped menu: they are a developer's
+    /// readout (the times of a press and of the return from the share, "0001-01-01 00:00:00" until then) written over the
+    /// top of the menu; a scene that wants them sets this.</summary>
     public bool showDebugText;
 
     /// <summary>Where "now" comes from; tests give a fixed clock.</summary>

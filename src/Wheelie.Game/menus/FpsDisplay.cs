@@ -5,7 +5,11 @@ using Wheelie.Platform.UI;
 
 namespace Wheelie.Game;
 
-/// <summary>A frame-rate counter drawn along the bottom of the screen.</summary>
+/// <summary>
+/// A frame-rate counter in the bottom-left corner, shown by the display option. It is drawn small (a 32nd of the
+/// screen's height, at least 14 px) rather than a tenth of it across the bottom strip: a tenth (72 px at 720 lines)
+/// covers the run's pause button and lean pads, which sit in that strip.
+/// </summary>
 public class FpsDisplay : Component
 {
     public float interval = 0.2f;
