@@ -64,6 +64,7 @@ public static class PlayerLevelRules
         P("camera_crane", new Field("off", "position", [new(-20, 20), new(-30, 60), new(-200, -5)],
             "where the crane hands the view back, from the crane (metres; z is along the track, negative ahead)")),
         P("crumble_deck"), P("clock_deck"), P("truck_drop"), P("loose_board"),
+        P("windmill"), P("spin_sign"), P("balloon"), P("billboard"), P("flip_board"), P("falling_sign"), P("finish_rumble"),
     ];
 
     private static readonly Dictionary<string, Prop> byTemplate = Props.ToDictionary(p => p.Template, StringComparer.Ordinal);

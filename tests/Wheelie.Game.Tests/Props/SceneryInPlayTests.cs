@@ -1,0 +1,86 @@
+using System.Numerics;
+using Wheelie.Game.Tests.Run;
+using Wheelie.Platform;
+using Wheelie.Platform.Rendering;
+using Xunit.Abstractions;
+
+namespace Wheelie.Game.Tests.Props;
+
+/// <summary>The scenery props of the first levels doing what they show, in the run as the player meets it.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class SceneryInPlayTests(ITestOutputHelper output)
+{
+    private static Transform Find(RunWorld w, string prop, string child) =>
+        Descendants(w.Level).First(o => o.Name == prop).Transform.Find(child)!;
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject o)
+    {
+        yield return o;
+        foreach (var c in o.Transform.Children)
+            foreach (var d in Descendants(c.SceneObject)) yield return d;
+    }
+
+    private static float Turned(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * Mathx.Rad2Deg;
+
+    [Fact]
+    public void Level_one_turns_its_windmill_and_sign_lets_its_balloon_drift_faces_its_billboard_and_drops_its_sign()
+    {
+        using var w = new RunWorld(1, 0);
+        var rotor = Find(w, "Windmill", "rotor");
+        var sign = Find(w, "Spin Sign", "sign");
+        var balloon = Find(w, "Balloon", "balloon");
+        var hung = Find(w, "Falling Sign", "sign");
+        Quaternion rotor0 = rotor.Rotation, sign0 = sign.Rotation;
+        float balloon0 = balloon.Position.Y, hungAt = hung.Position.Y;
+        w.Step(0.5f);
+        output.WriteLine($"in 0.5 s: rotor {Turned(rotor0, rotor.Rotation):F0}°, sign {Turned(sign0, sign.Rotation):F0}°, balloon up {balloon.Position.Y - balloon0:F2} m");
+        Assert.InRange(Turned(rotor0, rotor.Rotation), 25f, 35f);     // 60° a second
+        Assert.InRange(Turned(sign0, sign.Rotation), 55f, 65f);       // 120° a second
+        Assert.InRange(balloon.Position.Y - balloon0, 0.1f, 0.25f);   // 0.35 m a second
+
+        var cam = Camera.Main(w.Host)!.Transform;
+        var board = Find(w, "Billboard", "board");
+        var pointer = Find(w, "Billboard", "pointer");
+        w.Step(0.1f);
+        Assert.True(Turned(cam.Rotation, board.Rotation) < 0.5f, "the board shows the camera its face");
+        Vector3 toCamera = Vector3.Normalize(cam.Position - pointer.Position);
+        Assert.True(Vector3.Dot(toCamera, pointer.Forward) > 0.999f, "the pointer aims at the camera");
+
+        // The sign drops 3 s after the load onto its slab, and is hung back 8 s after it.
+        w.Step(3.4f);
+        float fallen = hung.Position.Y;
+        w.Step(4.5f);
+        output.WriteLine($"falling sign: hung at {hungAt:F2} m, down at {fallen:F2} m after 4 s, back at {hung.Position.Y:F2} m after 8.5 s");
+        Assert.True(hungAt - fallen > 1.5f, $"fell only {hungAt - fallen:F2} m");
+        Assert.Equal(hungAt, hung.Position.Y, 2);
+    }
+
+    [Fact]
+    public void Level_two_flips_its_board_shifts_its_stripes_and_its_finish_wakes_the_rumble()
+    {
+        using var w = new RunWorld(2, 0);
+        var board = Find(w, "Flip Board", "board").SceneObject.GetComponent<MeshRenderer>()!;
+        var plate = Find(w, "Flip Board", "plate").SceneObject.GetComponent<MeshRenderer>()!;
+        var faces = new HashSet<string?>();
+        for (int i = 0; i < 120; i++)
+        {
+            w.Step(RunWorld.Frame);
+            faces.Add(board.Material.MainTexture);
+        }
+        Assert.Equal(["checker", "stripes"], faces.Order());
+        Assert.Equal(0.33f, plate.Material.MainTextureOffset.Y, 3);
+
+        var quiet = Find(w, "Finish Rumble", "quiet").SceneObject;
+        var rumble = Find(w, "Finish Rumble", "rumble").SceneObject;
+        var shaker = CameraShaker.Of(w.Host);
+        Assert.True(quiet.ActiveSelf);
+        Assert.False(rumble.ActiveSelf);
+        int before = shaker.ActiveShakes;
+        new RideScript(w).Ride(120f);
+        Assert.True(w.Manager.isWin);
+        Assert.False(quiet.ActiveSelf);
+        Assert.True(rumble.ActiveSelf);
+        Assert.True(shaker.ActiveShakes > before, "the rumble shakes the camera");
+    }
+}
