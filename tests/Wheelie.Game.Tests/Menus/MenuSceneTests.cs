@@ -1,4 +1,5 @@
 using Wheelie.Platform;
+using Wheelie.Platform.Audio;
 using Wheelie.Platform.UI;
 
 namespace Wheelie.Game.Tests.Menus;
@@ -83,6 +84,47 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(SceneIndex.Gameplay, h.Scenes.ActiveSceneIndex);
         Assert.Null(MainMenuNew.ins);
         Assert.DoesNotContain(log, l => l.Contains("no method", StringComparison.OrdinalIgnoreCase) || l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_multiplayer_button_opens_the_level_selection_until_its_key_is_written_and_the_menu_chimes_and_quiets_its_music_in_the_garage()
+    {
+        var h = w.Host;
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(1);
+        var chime = h.Find("Welcome Chime")!.GetComponent<AudioSource>()!;
+        Assert.False(chime.IsPlaying);
+        h.Step(30, 0.02f);
+        Assert.True(chime.IsPlaying, "the chime plays 0.4 s after the menu opens");
+
+        // No "MultiplayerMode" key yet: the button is unlocked; it leads to the level selection 0.75 s later.
+        var multiplayer = ButtonNamed("Multiplayer");
+        var lockOverlay = multiplayer.Transform.Find("Lock")!.SceneObject;
+        Assert.True(multiplayer.IsInteractable());
+        Assert.False(lockOverlay.ActiveSelf);
+        multiplayer.Click();
+        Assert.True(w.Prefs.HasKey(SaveKeys.MultiplayerMode));
+        h.Step(20, 0.02f);
+        Assert.True(MainMenuNew.ins!.mainMenu!.ActiveSelf);
+        h.Step(30, 0.02f);
+        Assert.False(MainMenuNew.ins.mainMenu.ActiveSelf);
+        Assert.True(MainMenuNew.ins.levelSelection!.ActiveSelf);
+
+        // The garage mutes the menu music while it is open (its engine idles instead) and gives it back after.
+        var music = h.Find("Music")!.GetComponent<AudioSource>()!;
+        ButtonNamed("Level 1").Click();
+        h.Step(1);
+        Assert.True(MainMenuNew.ins.bikeSelection!.ActiveSelf);
+        Assert.True(music.Mute);
+        MainMenuNew.ins.bikeSelection.SetActive(false);
+        Assert.False(music.Mute);
+
+        // The key written, the next menu leaves the button as the scene has it: locked.
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(1);
+        multiplayer = h.AllObjects().First(o => o.Name == "Multiplayer" && o.GetComponent<Button>() != null).GetComponent<Button>()!;
+        Assert.False(multiplayer.IsInteractable());
+        Assert.True(multiplayer.Transform.Find("Lock")!.SceneObject.ActiveSelf);
     }
 
     [Fact]
