@@ -420,6 +420,13 @@ public class SwitchTests : IDisposable
         Assert.False(settings.Fog);
         Assert.Equal(new Color(0.9f, 0.9f, 0.8f), settings.AmbientLight);
 
+        // The desert set is hidden as the level starts; a level without one is left alone.
+        var desert = host.CreateObject("desert");
+        Place<offDesertEnvironment>("desert switch", d => d.desertObject = desert);
+        Place<offDesertEnvironment>("no desert");
+        host.Frame(Step);
+        Assert.False(desert.ActiveSelf);
+
         var jump = Place<LevelJump>("jump");
         jump.levelName = "nowhere";
         Enter(jump, Body("Untagged"));
