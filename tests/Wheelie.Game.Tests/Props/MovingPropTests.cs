@@ -237,4 +237,39 @@ public class MovingPropTests : IDisposable
         Assert.Contains(log, l => l.StartsWith("loose rocks/MeshCombine"));
         Assert.True(root.Transform.GetChild(0).SceneObject.ActiveSelf);
     }
+    [Fact]
+    public void Movement_walks_on_the_input_axes_per_frame_turns_with_the_mouse_and_clamps_its_cameras_pitch()
+    {
+        var animated = host.CreateObject("figure");
+        var anim = animated.AddComponent<Animator>();
+        var walker = host.CreateStaged("walker");
+        host.CreateObject("body").Transform.SetParent(walker.Transform, keepWorldPose: false);
+        var camera = host.CreateObject("camera");
+        camera.Transform.SetParent(walker.Transform, keepWorldPose: false);
+        var move = walker.AddComponent<Movement>();
+        (move.speed, move.cameraRotSpeed, move.rotClampMin, move.rotClampMax, move.getAnim) = (0.1f, 2f, -30f, 30f, animated);
+        host.Spawn(walker);
+        var input = InputSystem.Of(host);
+        host.Frame(Step);
+
+        input.SetKey(Key.Up, true);
+        for (int i = 0; i < 10; i++) host.Frame(Step);
+        input.SetKey(Key.Up, false);
+        Assert.Equal(1f, walker.Transform.Position.Z, 3);   // 0.1 a frame along its forward, whatever the frame's length
+
+        // The mouse turns the walker about y and pitches the camera child, within the clamp (the angle itself runs on).
+        input.SetMousePosition(new Vector2(100, 100));
+        host.Frame(Step);
+        input.SetMousePosition(new Vector2(100, -300));   // 400 px up: the pitch goes 80° up
+        host.Frame(Step);
+        Assert.True(move.angle < -30f, $"angle {move.angle}");
+        AssertRotation(Mathx.Euler(-30f, 0f, 0f), camera.Transform.LocalRotation);
+
+        // Without a second child or an animated figure it stays put and says why.
+        var lone = Place<Movement>(m => m.speed = 1f, "lone walker");
+        input.SetKey(Key.Up, true);
+        host.Frame(Step);
+        Assert.Equal(Vector3.Zero, lone.Transform.Position);
+        Assert.Contains(log, l => l.StartsWith("lone walker/Movement"));
+    }
 }
