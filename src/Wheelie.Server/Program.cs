@@ -57,6 +57,8 @@ log.LogInformation("Database {Database} at schema {Schema}; simulation {Simulati
 
 app.Use(async (http, next) =>
 {
+    // Level files and replays are served as they were sent: never to be sniffed into something else.
+    http.Response.Headers.XContentTypeOptions = "nosniff";
     var started = System.Diagnostics.Stopwatch.GetTimestamp();
     try
     {

@@ -150,6 +150,9 @@ public sealed class Store(Database db)
 
     // ---- rate windows ----
 
+    /// <summary>The longest rate window counted (an hour).</summary>
+    public const long LongestWindowMs = 3_600_000;
+
     /// <summary>Counts a hit in a bucket's window of <paramref name="windowMs"/>; returns the hits so far in it.</summary>
     public async Task<int> HitAsync(string bucket, long windowMs)
     {
@@ -163,8 +166,8 @@ public sealed class Store(Database db)
             noFlush + "INSERT INTO rate_windows (bucket, window_ms, hits) VALUES (@bucket, @window, 1) ON CONFLICT (bucket, window_ms) DO UPDATE SET hits = rate_windows.hits + 1 RETURNING hits",
             new { bucket, window }, tx);
         await tx.CommitAsync();
-        // The first hit of a window clears the windows that have passed (one statement, rarely).
-        if (hits == 1) await c.ExecuteAsync("DELETE FROM rate_windows WHERE window_ms < @old", new { old = window - windowMs });
+        // The first hit of a window clears the windows that have passed: those older than the longest window kept.
+        if (hits == 1) await c.ExecuteAsync("DELETE FROM rate_windows WHERE window_ms < @old", new { old = now - 2 * LongestWindowMs });
         return hits;
     }
 

@@ -17,6 +17,10 @@ public sealed class GameContent
     private readonly string[] levels;
     private readonly string[] bikes;
 
+    /// <summary>Held by whoever uses the game's program-wide state (a ride, a level built to fingerprint it): one at a
+    /// time in a process, whichever thread.</summary>
+    public static readonly Lock ProgramState = new();
+
     public ContentLibrary Library { get; }
     public string Simulation { get; }
     public int LevelCount => levels.Length;
@@ -53,6 +57,11 @@ public sealed class GameContent
     /// <summary>The fingerprint of a player's level file as a run of it computes it; none with the problems found
     /// when the file is no level the game can build.</summary>
     public (string? Fingerprint, string? Problems) SharedLevelFingerprint(string text, string scratch)
+    {
+        lock (ProgramState) return BuildSharedLevel(text, scratch);
+    }
+
+    private (string? Fingerprint, string? Problems) BuildSharedLevel(string text, string scratch)
     {
         string folder = Path.Combine(scratch, "level-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

@@ -31,7 +31,6 @@ public sealed class RunVerifier
     /// <summary>The host seed the level rides are recorded with (it draws the scenery).</summary>
     private const int HostSeed = 4321;
 
-    private static readonly Lock riding = new();
     private readonly ContentLibrary content;
     private readonly GameContent game;
     private readonly string scratch;
@@ -83,7 +82,7 @@ public sealed class RunVerifier
         int claimedFinish = FinishStep(claimed.Events);
         Ridden? again;
         string hash;
-        lock (riding)
+        lock (GameContent.ProgramState)
         {
             (again, hash) = Ride(claimed, sharedLevel);
         }
