@@ -65,17 +65,18 @@ public static class Program
 
     private static readonly Regex verdictLine = new(@"^level(\d+)\.replay: verified (\d+) ms at step (\d+) \(cpu (\d+) ms\)$", RegexOptions.CultureInvariant);
 
-    /// <summary>Rides every level's recorded ride in one verifier process, each twice in a row (the first warms the
-    /// code and the level's content), and reads the second's processor time.</summary>
+    /// <summary>Rides every level's recorded ride in one verifier process, all of them round after round, and reads
+    /// the processor time of the last rounds (the runtime's tiered compilation settles after two or three rounds of
+    /// the thirty levels).</summary>
     private static bool Verify()
     {
         int levels = smoke ? 2 : LevelCount;
-        int rounds = smoke ? 2 : 3;
+        int rounds = smoke ? 2 : 5, warmup = smoke ? 1 : 3;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(ServerProcess.ServerDll);
         psi.ArgumentList.Add("verify");
-        for (int l = 1; l <= levels; l++)
-            for (int r = 0; r < rounds; r++) psi.ArgumentList.Add(LevelRides.PathIn(ContentLocator.FindRoot(), l));
+        for (int r = 0; r < rounds; r++)
+            for (int l = 1; l <= levels; l++) psi.ArgumentList.Add(LevelRides.PathIn(ContentLocator.FindRoot(), l));
         using var p = Process.Start(psi)!;
         var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         p.WaitForExit();
@@ -92,11 +93,11 @@ public static class Program
             Console.WriteLine($"FAILED: the verifier exited with {p.ExitCode} and verified {byLevel.Count} of {levels} levels:\n{string.Join("\n", lines)}");
             return false;
         }
-        // Warm rounds only: the first ride of each level also loads and compiles.
-        var perRun = byLevel.Values.Select(v => Median(v.Skip(1).Select(x => x.Cpu))).ToList();
-        var per30 = byLevel.Values.Select(v => Median(v.Skip(1).Select(x => x.Cpu / (x.Steps * LevelRides.Frame) * 30))).ToList();
+        // Warm rounds only: the first rides also load the content and compile.
+        var perRun = byLevel.Values.Select(v => Median(v.Skip(warmup).Select(x => x.Cpu))).ToList();
+        var per30 = byLevel.Values.Select(v => Median(v.Skip(warmup).Select(x => x.Cpu / (x.Steps * LevelRides.Frame) * 30))).ToList();
         double seconds = byLevel.Values.Average(v => v[0].Steps * LevelRides.Frame);
-        Console.WriteLine(Inv($"{levels} levels' rides (to the finish, {seconds:F1} s of run on average), warm, one core:"));
+        Console.WriteLine(Inv($"{levels} levels' rides (to the finish, {seconds:F1} s of run on average), {rounds - warmup} warm rounds after {warmup}, one core:"));
         Console.WriteLine(Inv($"  processor time per run: median {Median(perRun):F0} ms (min {perRun.Min():F0}, max {perRun.Max():F0})"));
         Console.WriteLine(Inv($"  per 30 s of run: median {Median(per30) / 1000:F3} s (min {per30.Min() / 1000:F3}, max {per30.Max() / 1000:F3}); goal at most 0.200 s"));
         Console.WriteLine(Inv($"  runs verified per second per core: {1000 / Median(perRun):F2}"));
