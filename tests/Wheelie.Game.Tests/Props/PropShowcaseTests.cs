@@ -38,6 +38,18 @@ public class PropShowcaseTests : IDisposable
     private ConstantForce BikeForce => world.Bike.GetComponent<ConstantForce>()!;
 
     [Fact]
+    public void The_rock_pile_beside_the_start_is_drawn_as_one_merged_mesh()
+    {
+        var pile = world.Host.Find("Rock Pile")!;
+        var merged = pile.GetComponent<Wheelie.Platform.Rendering.MeshRenderer>()!.Mesh!;
+        Assert.All(pile.Transform.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.True(merged.Vertices.Length >= 5 * 24, $"{merged.Vertices.Length} vertices");
+        var (min, max) = merged.Bounds;
+        Assert.InRange(min.X, 5.5f, 7f);     // in place beside the track, not at the origin
+        Assert.InRange(max.Z, -8f, -6.5f);
+    }
+
+    [Fact]
     public void The_booster_runs_the_bikes_own_force_forwards_for_a_second()
     {
         showcase.PutBefore(Booster);
