@@ -10,15 +10,7 @@ namespace Wheelie.Game.Tests.Props;
 [Collection(SingletonCollection.Name)]
 public sealed class SceneryInPlayTests(ITestOutputHelper output)
 {
-    private static Transform Find(RunWorld w, string prop, string child) =>
-        Descendants(w.Level).First(o => o.Name == prop).Transform.Find(child)!;
-
-    private static IEnumerable<SceneObject> Descendants(SceneObject o)
-    {
-        yield return o;
-        foreach (var c in o.Transform.Children)
-            foreach (var d in Descendants(c.SceneObject)) yield return d;
-    }
+    private static Transform Find(RunWorld w, string prop, string child) => w.Find(prop).Transform.Find(child)!;
 
     private static float Turned(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * Mathx.Rad2Deg;
@@ -82,5 +74,45 @@ public sealed class SceneryInPlayTests(ITestOutputHelper output)
         Assert.False(quiet.ActiveSelf);
         Assert.True(rumble.ActiveSelf);
         Assert.True(shaker.ActiveShakes > before, "the rumble shakes the camera");
+    }
+
+    [Fact]
+    public void Level_three_swings_its_crossing_lamp_lowers_the_arm_lifts_the_fog_and_its_downdraft_fills_the_nitro()
+    {
+        using var w = new RunWorld(3, 0);
+        var lamp = Find(w, "Crossing", "lamp").SceneObject.GetComponent<Animator>()!;
+        var red = Find(w, "Crossing", "lamp/red").SceneObject;
+        var green = Find(w, "Crossing", "green").SceneObject;
+        var arm = Find(w, "Crossing", "arm");
+        float startAt = -Find(w, "Crossing", "start").Position.Z, stopAt = -Find(w, "Crossing", "stop").Position.Z;
+        float draftAt = -Find(w, "Downdraft", "volume").Position.Z;
+        Assert.True(RenderSettings.Of(w.Host).Fog, "the level opens in its fog");
+        Assert.False(lamp.Enabled);
+        Assert.False(red.ActiveSelf);
+        Assert.False(green.ActiveSelf);
+        bool swung = false, litRed = false;
+        float gauge = 0f;
+        Quaternion? lampWas = null;
+        var script = new RideScript(w);
+        while (w.Along < stopAt + 8f && !w.Bike.isdead && !w.Manager.isWin)
+        {
+            script.Drive();
+            w.Host.Frame(RunWorld.Frame);
+            if (w.Along > draftAt + 1f && w.Along < draftAt + 5f && RunLinks.TryGetNitroGauge(out float g)) gauge = MathF.Max(gauge, g);
+            if (w.Along > startAt + 2f && w.Along < stopAt - 2f)
+            {
+                litRed |= red.ActiveInHierarchy && lamp.Enabled;
+                if (lampWas is Quaternion q && Turned(q, lamp.Transform.LocalRotation) > 1f) swung = true;
+                lampWas = lamp.Transform.LocalRotation;
+            }
+        }
+        w.Step(1f);
+        output.WriteLine($"crossing: red {litRed}, swung {swung}, arm {arm.LocalRotation}, fog {RenderSettings.Of(w.Host).Fog}; nitro gauge after the downdraft {gauge:F0}");
+        Assert.True(litRed && swung, "the lamp swings lit red between the volumes");
+        Assert.False(lamp.Enabled);
+        Assert.True(green.ActiveSelf);
+        Assert.True(Turned(Quaternion.Identity, arm.LocalRotation) < 1f, "the arm is down");
+        Assert.False(RenderSettings.Of(w.Host).Fog);
+        Assert.Equal(AddForceToPlayer.NitroFill, gauge, 0);
     }
 }

@@ -61,9 +61,13 @@ public sealed class RunWorld : IDisposable
 
     public SceneObject Level => Setup._levels!;
 
+    /// <summary>The first object of the level named <paramref name="name"/>.</summary>
+    public SceneObject Find(string name) => Descendants(Level).First(o => o.Name == name);
+
     public IEnumerable<SceneObject> Tagged(string tag) => Descendants(Level).Where(o => o.CompareTag(tag));
 
-    private static IEnumerable<SceneObject> Descendants(SceneObject o)
+    /// <summary>An object and everything under it, depth first.</summary>
+    public static IEnumerable<SceneObject> Descendants(SceneObject o)
     {
         yield return o;
         foreach (var c in o.Transform.Children)

@@ -38,15 +38,9 @@ public sealed class SetPiecesInPlayTests(ITestOutputHelper output)
         return false;
     }
 
-    private static SceneObject Find(RunWorld w, string name) =>
-        Descendants(w.Level).First(o => o.Name == name);
+    private static SceneObject Find(RunWorld w, string name) => w.Find(name);
 
-    private static IEnumerable<SceneObject> Descendants(SceneObject o)
-    {
-        yield return o;
-        foreach (var c in o.Transform.Children)
-            foreach (var d in Descendants(c.SceneObject)) yield return d;
-    }
+    private static IEnumerable<SceneObject> Descendants(SceneObject o) => RunWorld.Descendants(o);
 
     [Fact]
     public void Past_a_landing_zone_the_camera_comes_back_to_the_scene_default_view()
