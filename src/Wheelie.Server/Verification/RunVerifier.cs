@@ -71,7 +71,8 @@ public sealed class RunVerifier
     {
         ReplayEventKind.Revive => "the run was revived",
         ReplayEventKind.Crash => "the run crashed",
-        _ => $"the run has a {kind} (only clean runs count)",
+        // Any other event (a checkpoint restart among them) marks a run that is no clean ride from start to finish.
+        _ => $"the run has a {System.Text.RegularExpressions.Regex.Replace(kind.ToString(), "(?<=[a-z])(?=[A-Z])", " ").ToLowerInvariant()} (only clean runs count)",
     };
 
     /// <summary>Verifies a replay of a shipped level (<paramref name="sharedLevel"/> none) or of a shared level's
