@@ -36,6 +36,10 @@ public sealed class Database
         {
             // Validates the connection string's form at start-up, not at the first request.
             var pg = new NpgsqlConnectionStringBuilder(postgres);
+            // The server leaves no session state on a connection (its one setting is SET LOCAL), so a pooled
+            // connection needs no reset round trip; its few statements are prepared once per connection.
+            if (!postgres.Contains("No Reset On Close", StringComparison.OrdinalIgnoreCase)) pg.NoResetOnClose = true;
+            if (!postgres.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) pg.MaxAutoPrepare = 64;
             return new Database(Provider.Postgres, pg.ConnectionString);
         }
         Directory.CreateDirectory(dataFolder);
