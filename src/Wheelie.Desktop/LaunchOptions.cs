@@ -1,4 +1,5 @@
 using System.Globalization;
+using Wheelie.Platform;
 
 namespace Wheelie.Desktop;
 
@@ -59,6 +60,9 @@ internal sealed record LaunchOptions
           --ride <l>,<b>,<s>    ride level l with bike b under the ride fuzzer's random rider of seed s
         """;
 
+    /// <summary>What an option that is given but can do nothing in this launch does instead ("--screenshot without a window"), or none.</summary>
+    public string? Notice => Screenshot != null && Headless ? "--screenshot does nothing with --headless: there is no window to take a picture of." : null;
+
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> naming the bad one.</summary>
     public static LaunchOptions Parse(string[] args)
     {
@@ -69,14 +73,14 @@ internal sealed record LaunchOptions
             string Value()
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"{a} needs a value.");
+                    throw new ArgumentException($"{JsonChecker.Shown(a)} needs a value.");
                 return args[++i];
             }
             int Int(int min, int max)
             {
                 string v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-                    throw new ArgumentException($"{a} wants a whole number from {min} to {max}, not '{v}'.");
+                    throw new ArgumentException($"{a} wants a whole number from {min} to {max}, not '{JsonChecker.Shown(v)}'.");
                 return n;
             }
             switch (a)
@@ -97,7 +101,7 @@ internal sealed record LaunchOptions
                     if (parts.Length != 3 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int l) || l < 1
                         || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int b) || b < 0
                         || !int.TryParse(parts[2], CultureInfo.InvariantCulture, out int s))
-                        throw new ArgumentException($"--ride wants LEVEL,BIKE,SEED (level from 1, bike from 0), not '{v}'.");
+                        throw new ArgumentException($"--ride wants LEVEL,BIKE,SEED (level from 1, bike from 0), not '{JsonChecker.Shown(v)}'.");
                     o = o with { Ride = (l, b, s), StartLevel = l };
                     break;
                 }
@@ -109,7 +113,7 @@ internal sealed record LaunchOptions
                     var parts = v.Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)
                         || w < 160 || h < 120 || w > MaxWidth || h > MaxHeight)
-                        throw new ArgumentException($"--size wants WIDTHxHEIGHT from 160x120 to {MaxWidth}x{MaxHeight}, not '{v}'.");
+                        throw new ArgumentException($"--size wants WIDTHxHEIGHT from 160x120 to {MaxWidth}x{MaxHeight}, not '{JsonChecker.Shown(v)}'.");
                     o = o with { Width = w, Height = h };
                     break;
                 }
@@ -118,15 +122,16 @@ internal sealed record LaunchOptions
                     string v = Value();
                     // NaN passes every comparison as false, so it is refused by name (it made the bench run for ever).
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0 || s > 3600)
-                        throw new ArgumentException($"--bench wants a number of seconds from above 0 to 3600, not '{v}'.");
+                        throw new ArgumentException($"--bench wants a number of seconds from above 0 to 3600, not '{JsonChecker.Shown(v)}'.");
                     o = o with { BenchSeconds = s, VSync = false };
                     break;
                 }
                 default:
                     if (a.StartsWith("--data-dir=", StringComparison.Ordinal)) break;
-                    throw new ArgumentException($"Unknown option '{a}'.");
+                    throw new ArgumentException($"Unknown option '{JsonChecker.Shown(a)}'.");
             }
         }
+        if (o.BenchStartup && o.Headless) throw new ArgumentException("--bench-startup measures the window's start and cannot run with --headless.");
         if (o.Screenshot != null && o.Frames == 0) o = o with { Frames = 120 };
         if ((o.Level != null || o.Ride != null) && !args.Contains("--scene")) o = o with { Scene = "gameplay" };
         // A fuzzed ride is played again with the fuzzer's host seed, its run seeded with the rider's.

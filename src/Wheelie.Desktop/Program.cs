@@ -31,6 +31,7 @@ namespace Wheelie.Desktop
                 return 2;
             }
 
+            if (options.Notice is { } notice) Console.Error.WriteLine(notice);
             if (!options.Headless) JitProfile.Start();
 
             // Work that needs no window starts at once on worker threads, so it overlaps opening the settings, loading
@@ -56,7 +57,7 @@ namespace Wheelie.Desktop
             host.Settings = settings;
             host.AddSystem(new SettingsNotices(host));
             Wheelie.Game._settings.ApplyOptions(host);
-            using var logFile = ConnectLog(host, dataFolder, folderInUse);
+            using var logFile = ConnectLog(host, dataFolder, folderInUse || !settings.Saving);
             StartupTrace.Mark("settings");
             host.Log($"Random seed {host.Random.Seed} (--seed {host.Random.Seed} plays it again).");
             QualitySettings.Of(host).SetQualityLevel(options.Quality ?? Wheelie.Game.SaveKeys.GraphicsQuality.Read(settings));
@@ -102,7 +103,8 @@ namespace Wheelie.Desktop
 
         /// <summary>
         /// The log file keeps the last few launches in the data folder: notices and errors go there and to the
-        /// terminal, debug lines only there. A second copy of the game on a folder in use leaves the file alone.
+        /// terminal, debug lines only there. A copy of the game that does not save (a second copy on a folder in use,
+        /// a folder whose lock cannot be taken) leaves the file alone.
         /// </summary>
         private static Platform.App.LogFile? ConnectLog(Host host, string dataFolder, bool folderInUse)
         {
@@ -129,6 +131,8 @@ namespace Wheelie.Desktop
             // A scene outside the build list (the demo, a test scene) is reachable by name all the same.
             if (host.Scenes.IndexOf(options.Scene) < 0)
                 host.Scenes.SetBuildList([.. host.Scenes.BuildList, options.Scene]);
+            if (options.StartLevel > 0 && Wheelie.Game.LevelList.CheckChoice(library, options.StartLevel, options.Ride?.Bike) is { } missing)
+                return options.Ride != null ? $"--ride {options.Ride.Value.Level},{options.Ride.Value.Bike},{options.Ride.Value.Seed}: {missing}." : $"--start-level {options.StartLevel}: {missing}.";
             if (options.StartLevel > 0) Wheelie.Game.MainMenuNew.CurrentLevel = options.StartLevel;
             if (options.Ride is { } ride)
             {

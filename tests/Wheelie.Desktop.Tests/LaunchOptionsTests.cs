@@ -74,6 +74,7 @@ public class LaunchSettingsTests
     [Theory]
     [InlineData("held by another copy")]
     [InlineData("cannot be made")]
+    [InlineData("lock cannot be taken")]
     public void The_game_starts_on_a_data_folder_it_cannot_save_in_and_leaves_it_untouched(string trouble)
     {
         using var t = new TestHost();
@@ -85,11 +86,30 @@ public class LaunchSettingsTests
             other.SetInt("TotalCoins", 750);
             other.Flush();
         }
+        else if (trouble == "lock cannot be taken") Directory.CreateDirectory(Path.Combine(dir, Platform.Settings.SettingsStore.LockName));
         else File.WriteAllText(dir, "not a folder");
         var before = Snapshot(dir);
 
         Assert.Equal(0, Launcher.Run(["--headless", "--frames", "3", "--data-dir", dir]));
         Assert.Equal(before, Snapshot(dir));
+    }
+
+    // Each is refused at once with a non-zero exit, before anything is built.
+    [Theory]
+    [InlineData("--start-level 999", 1)]
+    [InlineData("--ride 1,99,5", 1)]
+    [InlineData("--bench-startup", 2)]
+    [InlineData("--level BOMB", 1)]
+    public void A_launch_whose_set_up_fails_exits_non_zero(string args, int code)
+    {
+        using var t = new TestHost();
+        string dir = t.TempFolder();
+        string bomb = Path.Combine(dir, "bomb.json");
+        File.WriteAllText(bomb, "{ \"title\": \"B\", \"threeStarTime\": 9, \"pieces\": [ " + string.Join(", ", Enumerable.Repeat(
+            "{ \"piece\": \"bumps\", \"count\": 200, \"amplitude\": 1, \"period\": 50, \"step\": 0.1 }", 200)) + ", { \"piece\": \"finish\" } ] }");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(code, Launcher.Run(["--headless", "--frames", "3", "--data-dir", Path.Combine(dir, "data"), .. args.Replace("BOMB", bomb).Split(' ')]));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"{clock.Elapsed.TotalSeconds:F1} s");
     }
 
     private static string Snapshot(string path) => File.Exists(path)

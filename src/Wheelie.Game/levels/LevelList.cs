@@ -6,6 +6,24 @@ namespace Wheelie.Game;
 /// </summary>
 public static class LevelList
 {
+    /// <summary>The template of the game's lists.</summary>
+    public const string DataTemplate = "data/DataContainerBikeStunt";
+
+    /// <summary>
+    /// What is wrong with riding level <paramref name="level"/> (from 1) on bike <paramref name="bike"/> (from 0, or
+    /// none) of the content's lists, or null when both exist: a launch told to ride a level or bike that is not there
+    /// is refused before it starts.
+    /// </summary>
+    public static string? CheckChoice(ContentLibrary library, int level, int? bike)
+    {
+        var scratch = new Host { Logger = _ => { } };
+        var data = library.GetTemplate(DataTemplate).Build(scratch).GetComponent<DataContainerBikeStunt>();
+        int levels = Count(data), bikes = data?.bikeRefferences.Length ?? 0;
+        if (level > levels) return $"there is no level {level}: the game has {levels} levels";
+        if (bike is int b && b >= bikes) return $"there is no bike {b}: the game has bikes 0 to {bikes - 1}";
+        return null;
+    }
+
     /// <summary>The number of levels of the list, or 0 without one.</summary>
     public static int Count(DataContainerBikeStunt? data) => data?.levelRefferences.Length ?? 0;
 

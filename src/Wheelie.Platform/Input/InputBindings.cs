@@ -196,6 +196,7 @@ public sealed class InputBindings
         var known = InputActions.All.Select(a => a.Name).ToArray();
         var result = new InputBindings();
         var listed = new Dictionary<string, string>(StringComparer.Ordinal);
+        var places = new List<string>();
         int i = 0;
         foreach (var a in actions.EnumerateArray())
         {
@@ -220,8 +221,30 @@ public sealed class InputBindings
             if (NeverUnbound.Contains(action.Name) && action.Keys.Count == 0)
                 check.Error(at + ".keys", $"the {action.Name} action needs at least one key, or no screen could be left");
             result.Actions.Add(action);
+            places.Add(at);
         }
+        Shared(check, result, places, a => a.Keys, "keys", "key");
+        Shared(check, result, places, a => a.Gamepad, "gamepad", "gamepad control");
         return result;
+    }
+
+    /// <summary>Most actions one key or control may serve (the defaults give two: Up accelerates and moves up a menu).</summary>
+    public const int MaxActionsPerKey = 3;
+
+    /// <summary>Refuses a key or control bound to more actions than <see cref="MaxActionsPerKey"/>: pressed, it would do all of them at once.</summary>
+    private static void Shared<T>(JsonChecker check, InputBindings bindings, List<string> places, Func<InputAction, List<T>> of, string field, string what) where T : struct, Enum
+    {
+        var users = new Dictionary<T, List<int>>();
+        for (int i = 0; i < bindings.Actions.Count; i++)
+            foreach (var k in of(bindings.Actions[i]).Distinct())
+            {
+                if (!users.TryGetValue(k, out var list)) users[k] = list = new List<int>();
+                list.Add(i);
+            }
+        foreach (var (k, list) in users)
+            if (list.Count > MaxActionsPerKey)
+                check.Error($"{places[list[MaxActionsPerKey]]}.{field}",
+                    $"{what} {k} is bound to {list.Count} actions ({string.Join(", ", list.Select(i => bindings.Actions[i].Name))}); one may serve at most {MaxActionsPerKey}");
     }
 
     private static void ReadNames<T>(JsonChecker check, JsonElement value, string at, string what, List<T> into) where T : struct, Enum

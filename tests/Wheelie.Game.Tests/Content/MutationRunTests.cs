@@ -29,15 +29,23 @@ public sealed class MutationRunTests(ITestOutputHelper output)
     [Fact]
     public void Every_mutation_is_refused_with_its_file_and_place_or_shown_harmless()
     {
-        var cases = ContentCases().Concat(BindingCases()).Concat(LevelCases()).Concat(SettingsCases()).Concat(ReplayCases()).ToList();
+        var cases = ContentCases().Concat(BindingCases()).Concat(LevelCases()).Concat(SettingsCases()).Concat(ReplayCases()).Concat(Crafted()).ToList();
         var results = new List<(Case Case, Outcome Outcome, string Detail)>();
+        long mostAllocated = 0;
+        string mostAllocatedBy = "";
         foreach (var c in cases)
         {
             (Outcome, string) r;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             try { r = c.Run(); }
             catch (Exception e) { r = (Outcome.Crash, $"{e.GetType().Name}: {e.Message}"); }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated > mostAllocated) (mostAllocated, mostAllocatedBy) = (allocated, $"{c.File}: {c.What}");
+            // A file under the size limits costs a bounded amount whatever it holds (a bomb once took 8.6 GB).
+            if (allocated > MaxBytesPerCase && r.Item1 != Outcome.Crash) r = (Outcome.Silent, $"allocated {allocated >> 20} MB ({r.Item2})");
             results.Add((c, r.Item1, r.Item2));
         }
+        output.WriteLine($"most allocated by one case: {mostAllocated >> 20} MB ({mostAllocatedBy}); process peak {Environment.WorkingSet >> 20} MB now");
         foreach (var kind in results.GroupBy(r => r.Case.Kind))
             output.WriteLine($"{kind.Key,-9} {kind.Count(),3} cases: " + string.Join(", ",
                 Enum.GetValues<Outcome>().Select(o => $"{kind.Count(r => r.Outcome == o)} {o.ToString().ToLowerInvariant()}")));
@@ -47,6 +55,9 @@ public sealed class MutationRunTests(ITestOutputHelper output)
         Assert.True(results.Count >= 100, $"only {results.Count} cases");
         Assert.True(bad.Count == 0, string.Join(Environment.NewLine, bad.Select(b => $"{b.Outcome}: {b.Case.File}: {b.Case.What}: {b.Detail}")));
     }
+
+    /// <summary>Most a case may allocate in all (its peak is less): the goal is a peak under 500 MB.</summary>
+    private const long MaxBytesPerCase = 500L << 20;
 
     // ---- mutations of a JSON text ----
 
@@ -267,29 +278,30 @@ public sealed class MutationRunTests(ITestOutputHelper output)
 
     private static IEnumerable<Case> LevelCases()
     {
-        var crafted = new (string What, string Text)[]
-        {
-            ("title given twice", Level.Replace("\"title\": \"Mutant\",", "\"title\": \"A\", \"title\": \"B\",")),
-            ("a key twice in a piece", Level.Replace("{ \"piece\": \"flat\", \"length\": 30 }", "{ \"piece\": \"flat\", \"length\": 30, \"length\": 31 }")),
-            ("an unknown key twice", Level.Replace("\"threeStarTime\": 12,", "\"threeStarTime\": 12, \"x\": 1, \"x\": 2,")),
-            ("a lone surrogate in the title", Level.Replace("Mutant", "\\ud800")),
-            ("an escape sequence in the title", Level.Replace("Mutant", "\\u001b[2J")),
-            ("a huge force in a jump pad's overrides", Level.Replace("{ \"piece\": \"flat\", \"length\": 10 }",
-                "{ \"piece\": \"prop\", \"template\": \"jump_pad\", \"overrides\": { \"#FlyRegionNew\": { \"yForce\": 1e20 } } }, { \"piece\": \"flat\", \"length\": 10 }")),
-        };
-        foreach (var (what, text) in Mutations(Level, 4).Concat(crafted))
+        foreach (var (what, text) in Mutations(Level, 4))
             yield return new Case("level", "mutant.json", what, () => CheckLevel(text));
     }
 
-    private static (Outcome, string) CheckLevel(string text)
+    private static (Outcome, string) CheckLevel(string text) => CheckLevel(file => File.WriteAllText(file, text));
+
+    /// <summary>The player's level made at a path by <paramref name="make"/> (a file, a pipe, a link) is refused
+    /// within a second with its name, or ridden to the finish.</summary>
+    private static (Outcome, string) CheckLevel(Action<string> make, string? at = null)
     {
         string dir = Directory.CreateTempSubdirectory("wheelie-mutant-").FullName;
         try
         {
-            string file = Path.Combine(dir, "mutant.json");
-            File.WriteAllText(file, text);
+            string file = at ?? Path.Combine(dir, "mutant.json");
+            make(file);
             string? problem = null;
-            using var w = new RunWorld(level: 3, prepare: _ => problem = PlayerLevel.Load(RunWorld.Content, file), expectHookFailures: true);
+            var clock = new System.Diagnostics.Stopwatch();
+            using var w = new RunWorld(level: 3, prepare: _ =>
+            {
+                clock.Start();
+                problem = PlayerLevel.Load(RunWorld.Content, file);
+                clock.Stop();
+            }, expectHookFailures: true);
+            if (clock.Elapsed > TimeSpan.FromSeconds(1)) return (Outcome.Silent, $"the level took {clock.Elapsed.TotalSeconds:F1} s to load or refuse");
             if (problem != null)
                 return problem.Contains(file, StringComparison.Ordinal) ? (Outcome.Refused, problem.Split('\n')[0]) : (Outcome.Silent, $"refused without the file: {problem}");
             if (w.Test.Failures.Count > 0) return (Outcome.Silent, $"hook failure: {w.Test.Failures[0].Error.Message}");
@@ -340,12 +352,13 @@ public sealed class MutationRunTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    private static (Outcome, string) CheckSettings(byte[] bytes)
+    private static (Outcome, string) CheckSettings(byte[] bytes, Action<string>? make = null)
     {
         string dir = Directory.CreateTempSubdirectory("wheelie-mutant-settings-").FullName;
         try
         {
-            File.WriteAllBytes(Path.Combine(dir, "settings.dat"), bytes);
+            if (make != null) make(Path.Combine(dir, "settings.dat"));
+            else File.WriteAllBytes(Path.Combine(dir, "settings.dat"), bytes);
             var log = new List<string>();
             using var s = SettingsStore.Open(dir, log.Add);
             int coins = s.GetInt(Key, -1);
@@ -359,10 +372,15 @@ public sealed class MutationRunTests(ITestOutputHelper output)
 
     // ---- replay files ----
 
+    private static readonly Lazy<Game.Replay> ridden1 = new(() =>
+    {
+        using var w = new RunWorld(1, 0);
+        return Replay.ReplayRecordingTests.Ride(w, null).Replay;
+    });
+
     private static IEnumerable<Case> ReplayCases()
     {
-        Game.Replay recorded;
-        using (var w = new RunWorld(1, 0)) recorded = Replay.ReplayRecordingTests.Ride(w, null).Replay;
+        var recorded = ridden1.Value;
         byte[] good = ReplayCodec.Encode(recorded);
         var damaged = new List<(string, byte[])> { ("empty", []), ("bytes after its end", [.. good, 0]) };
         for (int k = 1; k <= 4; k++) damaged.Add(($"cut to {k}/5", good[..(good.Length * k / 5)]));
@@ -376,13 +394,15 @@ public sealed class MutationRunTests(ITestOutputHelper output)
             yield return new Case("replay", "best-L01-B0.replay", what, () => CheckReplay(bytes, recorded));
     }
 
-    private static (Outcome, string) CheckReplay(byte[] bytes, Game.Replay recorded)
+    private static (Outcome, string) CheckReplay(byte[] bytes, Game.Replay recorded) => CheckReplay(path => File.WriteAllBytes(path, bytes), recorded);
+
+    private static (Outcome, string) CheckReplay(Action<string> make, Game.Replay recorded)
     {
         string dir = Directory.CreateTempSubdirectory("wheelie-mutant-replay-").FullName;
         try
         {
             string path = Path.Combine(dir, "best-L01-B0.replay");
-            File.WriteAllBytes(path, bytes);
+            make(path);
             Game.Replay back;
             try { back = ReplayStore.Load(path, 30); }
             catch (ReplayFormatException e)
@@ -391,6 +411,228 @@ public sealed class MutationRunTests(ITestOutputHelper output)
             }
             return back.Inputs.AsSpan().SequenceEqual(recorded.Inputs) && back.State.AsSpan().SequenceEqual(recorded.State)
                 ? (Outcome.Harmless, "reads the same") : (Outcome.Silent, "read as a different run");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    // ---- crafted on purpose ----
+
+    // A table of generators: each makes one file the way a hostile one was found to hurt (an abort, a hang, memory
+    // or disk exhausted, a write outside the data folder) and says how it must end.
+    private static IEnumerable<Case> Crafted() =>
+        CraftedLevels().Concat(CraftedBindings()).Concat(CraftedSettings()).Concat(CraftedReplays()).Concat(Links());
+
+    private static string Many(string piece, int n) => string.Join(", ", Enumerable.Repeat(piece, n));
+
+    private static string LevelOf(string pieces) => $$"""{ "title": "Bomb", "threeStarTime": 12, "pieces": [ {{pieces}}, { "piece": "checkpoint" }, { "piece": "finish" } ] }""";
+
+    private static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]))!;
+        p.WaitForExit();
+    }
+
+    private static IEnumerable<Case> CraftedLevels()
+    {
+        var texts = new (string What, string Text)[]
+        {
+            ("title given twice", Level.Replace("\"title\": \"Mutant\",", "\"title\": \"A\", \"title\": \"B\",")),
+            ("a key twice in a piece", Level.Replace("{ \"piece\": \"flat\", \"length\": 30 }", "{ \"piece\": \"flat\", \"length\": 30, \"length\": 31 }")),
+            ("an unknown key twice", Level.Replace("\"threeStarTime\": 12,", "\"threeStarTime\": 12, \"x\": 1, \"x\": 2,")),
+            ("a lone surrogate in the title", Level.Replace("Mutant", "\\ud800")),
+            ("a lone surrogate in a key", Level.Replace("\"threeStarTime\"", "\"\\udc00\": 1, \"threeStarTime\"")),
+            ("an escape sequence in the title", Level.Replace("Mutant", "\\u001b[2J")),
+            ("a key of 400 KB", Level.Replace("\"threeStarTime\"", "\"" + new string('k', 400_000) + "\": 1, \"threeStarTime\"")),
+            ("a force of 1e20 in a jump pad's overrides", LevelOf("{ \"piece\": \"flat\", \"length\": 30 }, { \"piece\": \"prop\", \"template\": \"jump_pad\", \"overrides\": { \"#FlyRegionNew\": { \"yForce\": 1e20 } } }")),
+            ("a length of 1e39", Level.Replace("\"length\": 30", "\"length\": 1e39")),
+            ("200 bumps pieces of 100,000 points each", LevelOf(Many("{ \"piece\": \"bumps\", \"count\": 200, \"amplitude\": 1, \"period\": 50, \"step\": 0.1 }", 200))),
+            ("1,900 coin rows of 100", LevelOf("{ \"piece\": \"flat\", \"length\": 300 }, " + Many("{ \"piece\": \"coins\", \"count\": 100 }", 1900))),
+            ("1,996 whole levels placed as props", LevelOf(Many("{ \"piece\": \"prop\", \"template\": \"levels/level1\" }", 1996))),
+            ("1,996 boosters", LevelOf("{ \"piece\": \"flat\", \"length\": 30 }, " + Many("{ \"piece\": \"prop\", \"template\": \"booster\" }", 1996))),
+            ("a bike placed as a prop", LevelOf("{ \"piece\": \"flat\", \"length\": 30 }, { \"piece\": \"prop\", \"template\": \"bikes/trials\" }")),
+            ("the level list placed as a prop", LevelOf("{ \"piece\": \"flat\", \"length\": 30 }, { \"piece\": \"prop\", \"template\": \"data/DataContainerBikeStunt\" }")),
+            ("1,990 flats of 2 km", LevelOf(Many("{ \"piece\": \"flat\", \"length\": 2000 }", 1990))),
+            ("nested 5,000 deep", Level.Replace("\"threeStarTime\"", "\"x\": " + new string('[', 5000) + new string(']', 5000) + ", \"threeStarTime\"")),
+        };
+        foreach (var (what, text) in texts)
+            yield return new Case("crafted", "mutant.json", what, () => CheckLevel(text));
+        yield return new Case("crafted", "mutant.json", "a pipe as the level file", () => CheckLevel(MakeFifo));
+        yield return new Case("crafted", "/dev/zero", "an endless device as the level file", () => CheckLevel(_ => { }, "/dev/zero"));
+    }
+
+    private static IEnumerable<Case> CraftedBindings()
+    {
+        var texts = new (string What, string Text)[]
+        {
+            ("a key twice in an action", """{ "actions": [ { "name": "jump", "keys": ["J"], "keys": ["K"] } ] }"""),
+            ("a lone surrogate in a key name", """{ "actions": [ { "name": "jump", "keys": ["\ud800"] } ] }"""),
+            ("Space bound to six actions", """{ "actions": [ """ + string.Join(", ", new[] { "jump", "accelerate", "brake", "lean_back", "lean_forward", "nitro" }.Select(a => $$"""{ "name": "{{a}}", "keys": ["Space"] }""")) + " ] }"),
+        };
+        foreach (var (what, text) in texts)
+            yield return new Case("crafted", InputBindings.FileName, what, () => CheckBindings(text));
+    }
+
+    // A payload with a valid checksum: only its content can be wrong.
+    private static byte[] SettingsWith(string payload) => SettingsFile.Compose(Encoding.UTF8.GetBytes(payload));
+
+    private static IEnumerable<Case> CraftedSettings()
+    {
+        yield return new Case("crafted", "settings.dat", "a lone surrogate in a key", () => CheckSettings(SettingsWith("{\"ints\":{\"coins\":1234,\"\\ud800\":1}}")));
+        yield return new Case("crafted", "settings.dat", "a key given twice", () => CheckSettings(SettingsWith("{\"ints\":{\"coins\":1234,\"coins\":5}}")));
+        yield return new Case("crafted", "settings.dat", "a pipe in its place", () => CheckSettings([], MakeFifo));
+        // Values beyond a setting's range are read within it.
+        yield return new Case("crafted", "settings.dat", "coins -2147483648", () => Clamped(SettingsWith($"{{\"ints\":{{\"{SaveKeys.TotalCoins.Key}\":-2147483648}}}}"),
+            s => SaveKeys.TotalCoins.Read(s) is var c && c >= 0 ? null : $"coins read as {c}"));
+        yield return new Case("crafted", "settings.dat", "frame cap 99999", () => Clamped(SettingsWith($"{{\"ints\":{{\"{SaveKeys.FrameCap.Key}\":99999}}}}"),
+            s => DisplayOptions.FrameCaps.Contains(SaveKeys.FrameCap.Value(s)) ? null : $"frame cap read as {SaveKeys.FrameCap.Value(s)}"));
+    }
+
+    private static (Outcome, string) Clamped(byte[] bytes, Func<SettingsStore, string?> wrong)
+    {
+        string dir = Directory.CreateTempSubdirectory("wheelie-mutant-settings-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, "settings.dat"), bytes);
+            using var s = SettingsStore.Open(dir);
+            return wrong(s) is { } w ? (Outcome.Silent, w) : (Outcome.Harmless, "read within its range");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>A replay file rebuilt with an edited header and body and a checksum made anew, as a forger would.</summary>
+    private static byte[] Rehash(byte[] file, Action<JsonObject>? header = null, Func<byte[], byte[]>? body = null)
+    {
+        int at = 15 + 4;
+        int headerLength = BitConverter.ToInt32(file, at);
+        var json = JsonNode.Parse(file.AsSpan(at + 4, headerLength))!.AsObject();
+        at += 4 + headerLength;
+        int bodyLength = BitConverter.ToInt32(file, at);
+        byte[] raw;
+        using (var z = new System.IO.Compression.DeflateStream(new MemoryStream(file, at + 4, bodyLength), System.IO.Compression.CompressionMode.Decompress))
+        using (var ms = new MemoryStream()) { z.CopyTo(ms); raw = ms.ToArray(); }
+        header?.Invoke(json);
+        raw = body?.Invoke(raw) ?? raw;
+        return Compose(file.AsSpan(0, 19), Encoding.UTF8.GetBytes(json.ToJsonString()), Deflate(w => w.Write(raw)));
+    }
+
+    private static byte[] Deflate(Action<Stream> write)
+    {
+        var ms = new MemoryStream();
+        using (var z = new System.IO.Compression.DeflateStream(ms, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) write(z);
+        return ms.ToArray();
+    }
+
+    private static byte[] Compose(ReadOnlySpan<byte> magicAndVersion, byte[] header, byte[] body)
+    {
+        var f = new MemoryStream();
+        f.Write(magicAndVersion);
+        f.Write(BitConverter.GetBytes(header.Length));
+        f.Write(header);
+        f.Write(BitConverter.GetBytes(body.Length));
+        f.Write(body);
+        f.Write(System.Security.Cryptography.SHA256.HashData(f.ToArray()));
+        return f.ToArray();
+    }
+
+    private static byte[] Var(ulong v)
+    {
+        var b = new List<byte>();
+        for (; v >= 0x80; v >>= 7) b.Add((byte)(v | 0x80));
+        b.Add((byte)v);
+        return [.. b];
+    }
+
+    /// <summary>The body with its leading sizes (steps, channels, analog inputs) replaced.</summary>
+    private static Func<byte[], byte[]> Sizes(ulong steps, ulong channels, ulong analog) => raw =>
+    {
+        int at = 0;
+        for (int k = 0; k < 3; k++) while (raw[at++] >= 0x80) { }
+        return [.. Var(steps), .. Var(channels), .. Var(analog), .. raw[at..]];
+    };
+
+    private static Game.Replay Edited(Action<Game.Replay> edit)
+    {
+        var r = ReplayCodec.Decode(ReplayCodec.Encode(ridden1.Value));
+        edit(r);
+        return r;
+    }
+
+    private static IEnumerable<Case> CraftedReplays()
+    {
+        var recorded = ridden1.Value;
+        byte[] good = ReplayCodec.Encode(recorded);
+        int n = recorded.Steps, ch = recorded.Channels;
+        var forged = new List<(string What, Func<byte[]> Bytes)>
+        {
+            ("steps its body lacks, declared in both", () => Rehash(good, h => h["steps"] = n * 10, Sizes((ulong)n * 10, (ulong)ch, 2))),
+            ("2^31 steps declared", () => Rehash(good, h => h["steps"] = int.MaxValue, Sizes(int.MaxValue, (ulong)ch, 2))),
+            ("steps × analog inputs past a whole number", () => Rehash(good, h => { h["steps"] = 300_000; h["analogInputs"] = 1 << 14; }, Sizes(300_000, (ulong)ch, 1 << 14))),
+            ("events past the end", () => Rehash(good, body: raw => [.. raw, .. Var(1)])),
+            ("a billion events declared", () => Rehash(good, body: raw =>
+            {
+                int tail = recorded.Events.Sum(e => 1 + Var((ulong)e.Step).Length + 4) + Var((ulong)recorded.Events.Count).Length;
+                return [.. raw[..^tail], .. Var(1_000_000_000), .. raw[^(tail - Var((ulong)recorded.Events.Count).Length)..]];
+            })),
+            ("a deflate bomb of 64 MB", () => Compose(good.AsSpan(0, 19), Encoding.UTF8.GetBytes(JsonNode.Parse(good.AsSpan(23, BitConverter.ToInt32(good, 19)))!.ToJsonString()),
+                Deflate(z => { var zeros = new byte[1 << 16]; for (int i = 0; i < 1024; i++) z.Write(zeros); }))),
+            ("a finish time of 3e38", () => ReplayCodec.Encode(Edited(r => r.FinishTime = 3e38f))),
+            ("99 stars", () => ReplayCodec.Encode(Edited(r => r.Stars = 99))),
+            ("bike 99", () => ReplayCodec.Encode(Edited(r => r.Bike = 99))),
+            ("a clock running backwards", () => ReplayCodec.Encode(Edited(r => r.Events = r.Events.Select(e => e with { Time = r.FinishTime - e.Time }).ToList()))),
+            ("a revive its events lack", () => ReplayCodec.Encode(Edited(r => r.Revives = 1))),
+            ("a finish time its finish event disagrees with", () => ReplayCodec.Encode(Edited(r => r.FinishTime -= 5f))),
+        };
+        foreach (var (what, bytes) in forged)
+            yield return new Case("crafted", "best-L01-B0.replay", what, () => CheckReplay(bytes(), recorded));
+        yield return new Case("crafted", "best-L01-B0.replay", "a pipe in its place", () => CheckReplay(MakeFifo, recorded));
+        yield return new Case("crafted", "best-L01-B0.replay", "a forged best run before a ride of level 1", () => RideOverForgedBest(forged[5].Bytes()));
+    }
+
+    /// <summary>A bad best run costs nothing but itself: the run starts without its ghost, the finish pays and keeps the new best.</summary>
+    private static (Outcome, string) RideOverForgedBest(byte[] bytes)
+    {
+        using var w = new RunWorld(1, 0, prepare: s =>
+        {
+            var store = new ReplayStore(s.Folder);
+            Directory.CreateDirectory(store.Folder);
+            File.WriteAllBytes(store.BestPath(1, 0), bytes);
+        }, expectHookFailures: true);
+        if (w.Test.Failures.Count > 0) return (Outcome.Silent, $"hook failure at the start: {w.Test.Failures[0].Error.Message}");
+        int coins = SaveKeys.TotalCoins.Read(w.Store);
+        new RideScript(w).Ride(90f);
+        w.Step(3f);
+        if (w.Test.Failures.Count > 0) return (Outcome.Silent, $"hook failure: {w.Test.Failures[0].Error.Message}");
+        if (SaveKeys.TotalCoins.Read(w.Store) <= coins) return (Outcome.Silent, "the finish paid nothing");
+        if (RunRecorder.current?.NewBest != true) return (Outcome.Silent, "the finish kept no best run");
+        return (Outcome.Harmless, "ridden, paid and kept as the new best");
+    }
+
+    /// <summary>Files of the data folder that link outside it: saving writes nothing through them.</summary>
+    private static IEnumerable<Case> Links()
+    {
+        foreach (var name in new[] { "settings.dat.tmp", "settings.dat.bak.tmp", LogFile.FileName, "replays/best-L01-B0.replay.tmp" })
+            yield return new Case("crafted", name, "a link to a file outside the data folder", () => WritesThrough(name));
+    }
+
+    private static (Outcome, string) WritesThrough(string name)
+    {
+        string dir = Directory.CreateTempSubdirectory("wheelie-mutant-link-").FullName;
+        try
+        {
+            string data = Path.Combine(dir, "data"), victim = Path.Combine(dir, "victim");
+            File.WriteAllText(victim, "outside");
+            Directory.CreateDirectory(Path.Combine(data, "replays"));
+            File.CreateSymbolicLink(Path.Combine(data, name), victim);
+            using (var s = SettingsStore.Open(data))
+            {
+                s.SetInt("coins", 1);
+                s.Flush();
+                s.SetInt("coins", 2);
+                s.Flush();
+                new ReplayStore(data).OfferBest(ridden1.Value, 30);
+            }
+            using (var log = LogFile.Open(data, DateTime.UtcNow)) log.Write("a line");
+            return File.ReadAllText(victim) == "outside" ? (Outcome.Refused, $"{name}: the link is replaced, the file outside untouched") : (Outcome.Silent, "the file outside was written");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
