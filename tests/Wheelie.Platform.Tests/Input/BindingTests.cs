@@ -183,12 +183,14 @@ public class BindingTests
         // The names (and their order) a bindings file of the earlier build holds.
         string[] names = ["accelerate", "brake", "lean_back", "lean_forward", "jump", "nitro", "pause", "restart", "revive", "back",
             "navigate_up", "navigate_down", "navigate_left", "navigate_right", "navigate_next", "submit"];
-        string json = "{ \"actions\": [" + string.Join(", ", names.Select(n => $"{{ \"name\": \"{n}\", \"keys\": [\"F1\"] }}")) + "] }";
+        // One key each: a key bound to more than three actions is refused.
+        string[] keys = ["F1", "F2", "F3", "F4", "F5", "F6", "F7", "F8", "F9", "F10", "F11", "F12", "G", "H", "I", "J"];
+        string json = "{ \"actions\": [" + string.Join(", ", names.Select((n, i) => $"{{ \"name\": \"{n}\", \"keys\": [\"{keys[i]}\"] }}")) + "] }";
         var b = InputBindings.Parse(json, InputBindings.FileName, out var problem, out var note);
         Assert.Null(problem);
         Assert.Null(note);
         Assert.Equal(names.Order(), InputActions.All.Select(a => a.Name).Order());
-        Assert.All(b!.Actions, a => Assert.Equal([Key.F1], a.Keys));
+        Assert.All(b!.Actions, a => Assert.Equal([Enum.Parse<Key>(keys[Array.IndexOf(names, a.Name)])], a.Keys));
         // The controls page keeps its order: back after pause.
         Assert.Equal(["accelerate", "brake", "lean_back", "lean_forward", "jump", "nitro", "pause", "back", "restart", "revive"],
             InputActions.Rebindable.Select(a => a.Name));
