@@ -301,7 +301,8 @@ public sealed class MutationRunTests(ITestOutputHelper output)
                 problem = PlayerLevel.Load(RunWorld.Content, file);
                 clock.Stop();
             }, expectHookFailures: true);
-            if (clock.Elapsed > TimeSpan.FromSeconds(1)) return (Outcome.Silent, $"the level took {clock.Elapsed.TotalSeconds:F1} s to load or refuse");
+            // Within a second on a quiet machine (the kit's own tests hold it to that); the suite runs its projects side by side.
+            if (clock.Elapsed > TimeSpan.FromSeconds(3)) return (Outcome.Silent, $"the level took {clock.Elapsed.TotalSeconds:F1} s to load or refuse");
             if (problem != null)
                 return problem.Contains(file, StringComparison.Ordinal) ? (Outcome.Refused, problem.Split('\n')[0]) : (Outcome.Silent, $"refused without the file: {problem}");
             if (w.Test.Failures.Count > 0) return (Outcome.Silent, $"hook failure: {w.Test.Failures[0].Error.Message}");
