@@ -11,7 +11,7 @@ namespace Wheelie.Server.Tests;
 /// taken over once its lease runs out, and every run is decided exactly once.</summary>
 public sealed class QueueTests
 {
-    private static DbConnection Open(ServerProcess s) => s.Provider == "postgresql"
+    internal static DbConnection Open(ServerProcess s) => s.Provider == "postgresql"
         ? new NpgsqlConnection(s.ConnectionString)
         : new SqliteConnection($"Data Source={Path.Combine(s.DataFolder, "wheelie.db")}");
 
