@@ -15,7 +15,8 @@ public class LookAPlayerCamera : Component
 
     // The level's props come to life before the bike is spawned, and a new bike comes at each level load: look
     // again whenever the one held is gone.
-    private SceneObject? FindPlayer()
+    /// <summary>The bike to follow now (<see cref="PlayerSource"/>'s, else the level set-up's spawned bike), or none yet.</summary>
+    public static SceneObject? FindPlayer()
     {
         if (PlayerSource != null) return PlayerSource();
         var setup = GameLevelManagerController.ins;

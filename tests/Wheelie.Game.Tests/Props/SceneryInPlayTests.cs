@@ -115,4 +115,30 @@ public sealed class SceneryInPlayTests(ITestOutputHelper output)
         Assert.False(RenderSettings.Of(w.Host).Fog);
         Assert.Equal(AddForceToPlayer.NitroFill, gauge, 0);
     }
+
+    [Fact]
+    public void Level_one_rides_through_a_chase_view_from_behind_the_bike_and_back_to_the_follow_camera()
+    {
+        using var w = new RunWorld(1, 0);
+        var chase = w.Find("Chase Camera").GetComponent<Camera>()!;
+        var follow = CameraFollow.instance!.cam!;
+        float from = float.NaN, to = float.NaN;
+        var script = new RideScript(w);
+        while (!w.Manager.isWin && !w.Bike.isdead && w.Along < 600f)
+        {
+            script.Drive();
+            w.Host.Frame(RunWorld.Frame);
+            if (Camera.Main(w.Host) != chase) continue;
+            if (float.IsNaN(from)) from = w.Along;
+            to = w.Along;
+            // Behind the bike along its travel (towards +z), on the track's line, aimed at it.
+            Vector3 bike = w.Bike.Transform.Position, cam = chase.Transform.Position;
+            Assert.InRange(cam.Z - bike.Z, 5f, 9f);
+            Assert.InRange(MathF.Abs(cam.X - bike.X), 0f, 1f);
+            Assert.True(Vector3.Dot(Vector3.Normalize(bike - cam), chase.Transform.Forward) > 0.95f);
+        }
+        output.WriteLine($"chase view from {from:F1} m to {to:F1} m");
+        Assert.InRange(to - from, 35f, 45f);
+        Assert.Same(follow, Camera.Main(w.Host));
+    }
 }
