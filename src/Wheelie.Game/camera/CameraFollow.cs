@@ -8,7 +8,7 @@ namespace Wheelie.Game;
 /// look-at point, with every distance, height, angle and rate taken from a current camera set that blends toward
 /// a target set one physics step at a time. Everything runs in the physics step.
 /// </summary>
-public class CameraFollow : Singleton<CameraFollow>
+public class CameraFollow : Singleton<CameraFollow>, ISceneReset
 {
     public CameraVariables default_variables = new();
     public CameraVariables Cur_Variables = new();
@@ -55,6 +55,20 @@ public class CameraFollow : Singleton<CameraFollow>
 
     // Physics steps still to be cut instead of smoothed since the last Settle.
     private int settleSteps;
+
+    /// <summary>A restart in place: the rig follows nothing and holds a fresh rig's values until the new bike takes it.</summary>
+    public void OnSceneReset()
+    {
+        Cur_Variables = new CameraVariables();
+        target_variables = null;
+        target = null;
+        targetShakeOffset = CurShakeOffset = Vector3.Zero;
+        shakeMag = shakeSpeed = shakeDur = 0f;
+        targetDistance = 0f;
+        currentRotationAngle = 0f;
+        targetLookat = Vector3.Zero;
+        settleSteps = 0;
+    }
 
     /// <summary>Makes the given set the target set.</summary>
     public void Set_Variables(CameraVariables variables) => target_variables = variables;

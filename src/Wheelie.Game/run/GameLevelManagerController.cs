@@ -7,7 +7,7 @@ namespace Wheelie.Game;
 /// the chosen level and bike from <see cref="dataContainer"/>, places the bike on the start point, and runs the crash
 /// sequence, which a bike leaving the level's bounds starts too.
 /// </summary>
-public class GameLevelManagerController : Component
+public class GameLevelManagerController : Component, ISceneReset
 {
     public static GameLevelManagerController? ins;
 
@@ -44,6 +44,17 @@ public class GameLevelManagerController : Component
         MainMenuNew.modeNumber = ReplayViewer.pending is { } watched ? Math.Clamp(watched.Scenery, 0, 1) : Random.Range(0, 2);
         int scenery = SceneIndex.Scenery(MainMenuNew.modeNumber);
         if (scenery < Host.Scenes.BuildList.Count) Host.Scenes.Load(scenery, LoadMode.Add);
+    }
+
+    /// <summary>A restart in place keeps the scenery drawn at creation; the level and bike come again from the run
+    /// manager, and Start runs again.</summary>
+    public void OnSceneReset()
+    {
+        _levels = null;
+        _player = null;
+        _loading_panel_instance = null;
+        bounds = null;
+        bikeTemplateRotation = Quaternion.Identity;
     }
 
     protected override void Start()

@@ -9,7 +9,7 @@ namespace Wheelie.Game;
 /// created, keeps the run clock and the star gauge, turns the finish into stars and the level-complete panel, leads a
 /// crash into the revive panel and back, pauses, and leaves the run. Its touch areas drive the bike's controls.
 /// </summary>
-public partial class GameManager : Component, IRunControls
+public partial class GameManager : Component, IRunControls, ISceneReset
 {
     /// <summary>The manager of the current gameplay scene.</summary>
     public static GameManager? instance;
@@ -132,7 +132,10 @@ public partial class GameManager : Component, IRunControls
 
     // ---- creation: the run starts ----
 
-    protected override void OnCreate()
+    protected override void OnCreate() => BeginRun();
+
+    /// <summary>What the manager's creation does: the run starts (a restart in place does it again).</summary>
+    private void BeginRun()
     {
         instance = this;
         isModeSelection = false;
@@ -330,6 +333,59 @@ public partial class GameManager : Component, IRunControls
         if (!Live.IsAlive(rec)) return;
         int levels = GameLevelManagerController.ins?.dataContainer?.levelRefferences.Length ?? LastLevel;
         rec!.Conclude(_play_time, StarsFor(_play_time, ThreeStarOf(MainMenuNew.CurrentLevel)), levels);
+    }
+
+    // ---- restart in place ----
+
+    /// <summary>Frames a restart in place may run unseen to reach "GO" (the count-down takes about 565).</summary>
+    public const int RestartFramesCap = 2000;
+
+    /// <summary>
+    /// The desktop's quick restart (R): the run starts again in this scene instead of a reload. The gameplay scene is
+    /// put back as it was built (the level, the bike, effects, overlays and the ghost go; the scene's own components
+    /// start again, this manager setting up a fresh level and bike), then the count-down a fresh load would show is
+    /// ridden unseen at once, so the first frame shown after the press has the bike at the start under the
+    /// player's controls, in the state a freshly loaded run has at "GO". A replay being watched restarts by a reload.
+    /// </summary>
+    public void RestartInPlace()
+    {
+        var scene = SceneObject.Scene;
+        if (isViewingOnly || Live.IsAlive(viewer) || scene == null || !scene.IsLoaded)
+        {
+            Restart();
+            return;
+        }
+        var hud = NewGamePlayPanel.instanceGamePlay;
+        if (Live.IsAlive(hud) && hud!.isPause) hud.ResumeFromPause();
+        TimeFactors.EndRun(Time);
+        AudioListener.Of(Host).Pause = false;
+        Feedback.Of(Host).Clear();
+        Ads.HideBanners();
+        Host.Scenes.ResetInPlace(scene);
+        Host.RunUnseen(static () => !Live.IsAlive(instance) || instance!.isStart, RestartFramesCap);
+    }
+
+    /// <summary>A restart in place: the run's own state back to a fresh manager's, then the run starts.</summary>
+    public void OnSceneReset()
+    {
+        _front_flip = 0;
+        _back_flips = 0;
+        crashes = 0;
+        _play_time = 0f;
+        isWin = false;
+        isStart = false;
+        isPause = false;
+        resetObjects.Clear();
+        LastAnim.Clear();
+        tutorialCount = 0;
+        ghost = null;
+        _loading_panel_instance = null;
+        if (_play_time_text != null)
+        {
+            Span<char> clock = stackalloc char[RunTimeChars];
+            _play_time_text.SetText(clock[..FormatRunTime(0f, clock)]);
+        }
+        BeginRun();
     }
 
     // ---- failure and revive ----

@@ -9,7 +9,7 @@ namespace Wheelie.Game;
 /// in-air popup with its growing bonus and multiplier, the flip popups, and a pause that freezes the game and
 /// silences every sound.
 /// </summary>
-public class NewGamePlayPanel : Component
+public class NewGamePlayPanel : Component, ISceneReset
 {
     /// <summary>The last panel created.</summary>
     public static NewGamePlayPanel? instanceGamePlay;
@@ -69,7 +69,23 @@ public class NewGamePlayPanel : Component
     /// <summary>The pause panel made by the last <see cref="PauseFunctionCalled"/>, if it still exists.</summary>
     public SceneObject? PausePanelInstance { get; private set; }
 
-    protected override void OnCreate()
+    protected override void OnCreate() => Begin();
+
+    /// <summary>A restart in place: the panel's run (air time, flips, pause) starts again as a fresh panel's.</summary>
+    public void OnSceneReset()
+    {
+        _in_air_time = 0f;
+        _in_air_bonus = 0f;
+        _front_flip = 0;
+        _back_flips = 0;
+        isPause = false;
+        PausePanelInstance = null;
+        shownBonus = long.MinValue;
+        shownMultiplier = int.MinValue;
+        Begin();
+    }
+
+    private void Begin()
     {
         AudioListener.Of(Host).Pause = false;
         StoredAudioLevels.Apply(Host);

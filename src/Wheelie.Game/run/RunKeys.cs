@@ -1,7 +1,8 @@
 namespace Wheelie.Game;
 
 /// <summary>
-/// The run's own keys beside the bound pedals and buttons: "restart" (R) restarts the run from anywhere in it,
+/// The run's own keys beside the bound pedals and buttons: "restart" (R) restarts the run in place from anywhere in
+/// it (<see cref="GameManager.RestartInPlace"/>),
 /// "revive" (V) presses the revive panel's coin revive when the balance allows it and the panel offers it, else its
 /// video revive, and the back key pauses the ride, or leaves for the menu from the revive panel and the result sheet.
 /// The pause panel answers its own keys (<see cref="HudPausePanel"/>); an advert on show has the keys to itself.
@@ -19,7 +20,7 @@ public class RunKeys : Component
         var keys = InputSystem.Of(Host);
         if (keys.GetActionDown(InputActions.Restart))
         {
-            HudPausePanel.LeaveRun(Host, "restart");
+            gm!.RestartInPlace();
             return;
         }
         bool reviving = gm!.revive != null && gm.revive.ActiveInHierarchy;

@@ -38,7 +38,7 @@ public readonly struct AnimatorStateInfo
 /// <see cref="Skeleton"/>. Disabling the animator stops all of it; re-enabling starts the controller over from its
 /// default states and parameter values (unless <see cref="KeepStateOnDisable"/>).
 /// </summary>
-public sealed partial class Animator : Component
+public sealed partial class Animator : Component, ISceneReset
 {
     private const int GoalCount = 4;
     private const int BoneCount = (int)HumanBone.RightFoot + 1;
@@ -145,6 +145,9 @@ public sealed partial class Animator : Component
     }
 
     /// <summary>Parameters to their defaults, every layer to its default state at its start.</summary>
+    /// <summary>A scene reset starts the controller again from its default states and parameter values.</summary>
+    void ISceneReset.OnSceneReset() => ResetState();
+
     private void ResetState()
     {
         // The clip bindings stay: they depend on the controller's clips and this object's hierarchy only (a new

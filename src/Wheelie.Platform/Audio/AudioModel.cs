@@ -90,7 +90,7 @@ public enum PlaybackState
 /// loop stops by itself at its end. <see cref="IsPlaying"/> is true while it plays (also under the listener's
 /// pause, which holds every source without changing its state). What is heard is <see cref="EffectiveGain"/>.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, ISceneReset
 {
     public const string SoundGroup = "sound";
     public const string MusicGroup = "music";
@@ -172,6 +172,13 @@ public sealed class AudioSource : Component
     {
         AudioSystem.Of(Host).Add(this);
         if (PlayOnAwake && State == PlaybackState.Stopped) Play();
+    }
+
+    /// <summary>A scene reset: silent, then playing from the start again if it plays when shown.</summary>
+    void ISceneReset.OnSceneReset()
+    {
+        Stop();
+        if (PlayOnAwake && IsActiveAndEnabled) Play();
     }
 
     protected override void OnDisable()
@@ -268,7 +275,7 @@ public sealed class AudioSystem : HostSystem
                 host.Log($"Audio: {s} plays '{s.Clip}', which is not a known clip.");
             if (!Listener.Pause) s.Advance(dt, clip);
         }
-        Device?.Update(this);
+        if (!host.Time.Unseen) Device?.Update(this);
     }
 }
 

@@ -22,6 +22,12 @@ public abstract class Component
     private bool enabled = true;
     internal bool Created;
     internal bool Started;
+
+    /// <summary>Order of creation among the host's objects and components.</summary>
+    internal long Serial;
+
+    /// <summary>The enabled flag the component had when its scene was built (a scene reset puts it back).</summary>
+    internal bool BuiltEnabled = true;
     internal bool Effective;
 
     /// <summary>The object this component is attached to.</summary>

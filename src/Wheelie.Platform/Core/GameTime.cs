@@ -166,5 +166,8 @@ public sealed class GameTime
     /// <summary>True while physics-step hooks and systems run (then <see cref="DeltaTime"/> is the fixed step).</summary>
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>True during the frames <see cref="Host.RunUnseen"/> runs: no device is read and nothing is shown.</summary>
+    public bool Unseen { get; internal set; }
+
     internal double Accumulator;
 }

@@ -25,6 +25,14 @@ public sealed class Host : IDisposable
     private HostSystem[] systemBuffer = [];
     private bool hasFocus = true;
 
+    private long lastSerial;
+
+    /// <summary>The next number in the order of creation of objects and components.</summary>
+    internal long NextSerial() => ++lastSerial;
+
+    /// <summary>The last number handed out by <see cref="NextSerial"/>.</summary>
+    internal long LastSerial => lastSerial;
+
     public Host(int seed = 12345)
     {
         Time = new GameTime();
@@ -317,6 +325,14 @@ public sealed class Host : IDisposable
         if (!c.Started) pendingStart.Add(c);
     }
 
+    /// <summary>Has a started component's Start run again at the next start phase (a scene reset's part in it).</summary>
+    internal void StartAgain(Component c)
+    {
+        if (!c.Started) return;
+        c.Started = false;
+        pendingStart.Add(c);
+    }
+
     internal void Unregister(Component c)
     {
         var h = c.Hooks;
@@ -344,10 +360,43 @@ public sealed class Host : IDisposable
 
     // ---- the frame ----
 
-    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds, then the unseen frames that
+    /// <see cref="RunUnseen"/> asked for during it.
+    /// </summary>
     public void Frame(float unscaledDeltaTime)
     {
         if (InFrame) throw new InvalidOperationException("Frame is not re-entrant.");
+        RunFrame(unscaledDeltaTime, seen: true);
+        if (unseenUntil == null) return;
+        var until = unseenUntil;
+        int left = unseenFramesLeft;
+        unseenUntil = null;
+        Time.Unseen = true;
+        try
+        {
+            while (left-- > 0 && !until()) RunFrame(Time.FixedDeltaTime, seen: false);
+        }
+        finally { Time.Unseen = false; }
+    }
+
+    private Func<bool>? unseenUntil;
+    private int unseenFramesLeft;
+
+    /// <summary>
+    /// After this frame, runs frames of one physics step each at once, unseen, until <paramref name="until"/> holds
+    /// (asked before each) or <paramref name="maxFrames"/> have run: the world moves on as it would have over those
+    /// frames, but no device is read (keys stay as they were, so nothing is pressed anew), nothing is drawn and the
+    /// sound device is left alone. A restart uses it to reach the moment a freshly loaded run hands over the controls.
+    /// </summary>
+    public void RunUnseen(Func<bool> until, int maxFrames)
+    {
+        unseenUntil = until;
+        unseenFramesLeft = Math.Max(0, maxFrames);
+    }
+
+    private void RunFrame(float unscaledDeltaTime, bool seen)
+    {
         InFrame = true;
         try
         {
@@ -390,9 +439,12 @@ public sealed class Host : IDisposable
             foreach (var s in systemBuffer) s.AnimationPass(t.FrameDeltaTime);
             RunHooks(lateHooks, HookKind.Late);
             FlushDestroys();
-            foreach (var s in systemBuffer) s.BeforeDraw();
-            try { Presenter?.Draw(this); }
-            finally { foreach (var s in systemBuffer) s.AfterDraw(); }
+            if (seen)
+            {
+                foreach (var s in systemBuffer) s.BeforeDraw();
+                try { Presenter?.Draw(this); }
+                finally { foreach (var s in systemBuffer) s.AfterDraw(); }
+            }
             Scheduler.ResumeEndOfFrameRoutines();
             FlushDestroys();
             foreach (var s in systemBuffer) s.EndFrame();

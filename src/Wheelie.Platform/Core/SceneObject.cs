@@ -18,7 +18,14 @@ public sealed class SceneObject
         Host = host;
         Name = name;
         Transform = new Transform(this);
+        Serial = host.NextSerial();
     }
+
+    /// <summary>Order of creation among the host's objects and components (a scene reset tells built from added by it).</summary>
+    internal long Serial { get; }
+
+    /// <summary>The shown flag the object had when its scene was built (a scene reset puts it back).</summary>
+    internal bool BuiltActive { get; set; } = true;
 
     public Host Host { get; }
     public string Name { get; set; }
@@ -124,6 +131,7 @@ public sealed class SceneObject
     {
         if (component.SceneObjectOrNull != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.Attach(this);
+        component.Serial = Host.NextSerial();
         components.Add(component);
         if (!IsStaged && lastActiveInHierarchy) component.ObjectActivated();
         return component;

@@ -14,6 +14,10 @@ public sealed class Scene
     internal readonly List<SceneObject> Roots = new();
     public IReadOnlyList<SceneObject> RootObjects => Roots;
     public bool IsLoaded { get; internal set; } = true;
+
+    /// <summary>The last creation number of the objects and components the scene was built with; anything numbered
+    /// after it was added while the scene ran.</summary>
+    internal long BuiltThrough = long.MaxValue;
     public override string ToString() => $"{BuildIndex}:{Name}";
 }
 
@@ -45,6 +49,16 @@ public sealed class SceneLoad
     public string? Error { get; internal set; }
 }
 
+/// <summary>
+/// A component with state of its own that a scene reset (<see cref="SceneManager.ResetInPlace"/>) must put back:
+/// told after the scene's added objects are gone and its own objects are shown as built, it sets its fields as a
+/// fresh load would have them and does what its creation does; its Start runs again after.
+/// </summary>
+public interface ISceneReset
+{
+    void OnSceneReset();
+}
+
 /// <summary>Builds the objects of a scene into a host; the content loader is the usual one.</summary>
 public interface ISceneSource
 {
@@ -63,6 +77,7 @@ public sealed class SceneManager
     private readonly List<string> buildList = new();
     private readonly List<Scene> loaded = new();
     private readonly List<(int Index, LoadMode Mode, SceneLoad? Op)> pending = new();
+    private readonly List<Scene> pendingResets = new();
 
     internal SceneManager(Host host)
     {
@@ -132,6 +147,13 @@ public sealed class SceneManager
         if (i < 0 || i >= buildList.Count) throw new ArgumentOutOfRangeException(nameof(i), $"No scene with build index {i} (build list has {buildList.Count}).");
     }
 
+    private static void NoteBuilt(SceneObject o)
+    {
+        o.BuiltActive = o.ActiveSelf;
+        foreach (var c in o.Components) c.BuiltEnabled = c.Enabled;
+        foreach (var c in o.Transform.Children) NoteBuilt(c.SceneObject);
+    }
+
     /// <summary>Keeps an object (a root) alive across scene loads.</summary>
     public void KeepAcrossLoads(SceneObject obj)
     {
@@ -150,9 +172,74 @@ public sealed class SceneManager
 
     internal void RemoveRoot(SceneObject obj) => obj.Scene?.Roots.Remove(obj);
 
-    /// <summary>Performs the loads that are due at this point of the frame.</summary>
+    /// <summary>
+    /// Puts a loaded scene back as it was built, without building it again, at the point of the frame where loads
+    /// happen (at once outside a frame): every object and component added to it since is destroyed (whatever made
+    /// them: instantiated templates, effects, components added at run time), its own objects are shown or hidden as
+    /// they were built and their components switched on or off as built, and every delayed call and routine of its components ends. Then each of its components that
+    /// implements <see cref="ISceneReset"/> is told, in the order of the hierarchy (the order a load creates them
+    /// in), and has its Start run again at the next start phase: it puts its own state back and begins again as a
+    /// load would have it begin. Components without state of their own take no part.
+    /// </summary>
+    public void ResetInPlace(Scene scene)
+    {
+        if (!scene.IsLoaded) throw new InvalidOperationException($"Scene {scene} is not loaded.");
+        if (host.InFrame) { if (!pendingResets.Contains(scene)) pendingResets.Add(scene); }
+        else PerformReset(scene);
+    }
+
+    private void PerformReset(Scene scene)
+    {
+        if (!scene.IsLoaded) return;
+        long built = scene.BuiltThrough;
+        var kept = new List<SceneObject>();
+        foreach (var r in scene.Roots.ToArray())
+        {
+            if (r.Serial > built) host.DestroyImmediate(r);
+            else KeepBuilt(r, built, kept);
+        }
+        host.Scheduler.Sweep();
+        foreach (var o in kept) o.SetActive(o.BuiltActive);
+        var told = new List<Component>();
+        foreach (var o in kept)
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                c.Enabled = c.BuiltEnabled;
+                host.Scheduler.CancelAll(c);
+                if (c is ISceneReset) told.Add(c);
+            }
+        foreach (var c in told)
+        {
+            if (c.IsDestroyed) continue;
+            host.Guard(c, static x => ((ISceneReset)x).OnSceneReset());
+            host.StartAgain(c);
+        }
+    }
+
+    // Destroys what was added under a built object and lists the built objects, parents first.
+    private void KeepBuilt(SceneObject o, long built, List<SceneObject> kept)
+    {
+        kept.Add(o);
+        foreach (var c in o.Components.ToArray())
+            if (c.Serial > built) host.Destroy(c);
+        for (int i = o.Transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = o.Transform.GetChild(i).SceneObject;
+            if (child.Serial > built) host.DestroyImmediate(child);
+        }
+        foreach (var child in o.Transform.Children.ToArray()) KeepBuilt(child.SceneObject, built, kept);
+    }
+
+    /// <summary>Performs the loads and resets that are due at this point of the frame.</summary>
     internal void RunPending()
     {
+        while (pendingResets.Count > 0)
+        {
+            var scene = pendingResets[0];
+            pendingResets.RemoveAt(0);
+            PerformReset(scene);
+        }
         if (pending.Count == 0) return;
         long frame = host.Time.FrameCount;
         for (int i = 0; i < pending.Count; i++)
@@ -180,7 +267,8 @@ public sealed class SceneManager
             return;
         }
 
-        var scene = new Scene(index, name);
+        var scene = new Scene(index, name) { BuiltThrough = host.LastSerial };
+        foreach (var r in roots) NoteBuilt(r);
         if (mode == LoadMode.Replace)
         {
             foreach (var s in loaded.ToArray())

@@ -208,6 +208,13 @@ public sealed class Feedback : HostSystem
     {
         if (mode != LoadMode.Replace) return;
         TransitionStartedAt = Now;
+        Clear();
+    }
+
+    /// <summary>Everything told about the last scene's ride goes: particles, banner, coins in flight, confetti,
+    /// the stars and the slow motion (a scene load does it, and a restart in place).</summary>
+    public void Clear()
+    {
         Particles.Clear();
         BannerTitle = null;
         BannerDetail = null;

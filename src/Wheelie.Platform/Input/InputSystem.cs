@@ -126,7 +126,8 @@ public sealed class InputSystem : HostSystem
 
     public override void BeginFrame()
     {
-        Device?.Poll(this);
+        // An unseen frame reads no device: what is held stays held, and nothing is pressed anew.
+        if (!host.Time.Unseen) Device?.Poll(this);
 
         Array.Copy(keysNow, keysPrev, keyCount);
         Array.Copy(rawKeys, keysNow, keyCount);
