@@ -136,6 +136,7 @@ public static class LevelRides
             Scenery = full.Scenery,
             ContentHash = full.ContentHash,
             Revives = full.Revives,
+            CheckpointRestarts = full.CheckpointRestarts,
             StepSeconds = full.StepSeconds,
             Channels = n,
             AnalogInputs = full.AnalogInputs,

@@ -28,6 +28,9 @@ public sealed class Replay
     public int Scenery;
     public string ContentHash = "";
     public int Revives;
+
+    /// <summary>Times the rider went back to a checkpoint by the checkpoint key (each is also an event).</summary>
+    public int CheckpointRestarts;
     public float StepSeconds = 0.01f;
     /// <summary>Channels of the state track per step (<see cref="ReplayRig.ChannelsFor"/>).</summary>
     public int Channels;
@@ -46,8 +49,9 @@ public sealed class Replay
 
     public bool Finished => FinishTime >= 0f;
 
-    /// <summary>A finished run without a revive: only such a run can be the best run and the ghost.</summary>
-    public bool Clean => Finished && Revives == 0;
+    /// <summary>A finished run without a revive or a checkpoint restart: only such a run can be the best run, the
+    /// ghost or a board's entry (a run that went back to a checkpoint still earns its stars).</summary>
+    public bool Clean => Finished && Revives == 0 && CheckpointRestarts == 0;
 
     public RideInputs InputsAt(int step) => (uint)step < (uint)Steps ? (RideInputs)Inputs[step] : RideInputs.None;
 

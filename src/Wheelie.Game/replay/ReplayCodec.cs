@@ -147,6 +147,7 @@ public static class ReplayCodec
             w.WriteNumber("scenery", r.Scenery);
             w.WriteString("contentHash", r.ContentHash);
             w.WriteNumber("revives", r.Revives);
+            w.WriteNumber("checkpointRestarts", r.CheckpointRestarts);
             w.WriteNumber("stepSeconds", r.StepSeconds);
             w.WriteNumber("steps", r.Steps);
             w.WriteNumber("channels", r.Channels);
@@ -182,6 +183,8 @@ public static class ReplayCodec
                 Scenery = Int(o, "scenery"),
                 ContentHash = Text(o, "contentHash"),
                 Revives = Int(o, "revives"),
+                // Files from before the checkpoint key have none.
+                CheckpointRestarts = o.TryGetProperty("checkpointRestarts", out _) ? Int(o, "checkpointRestarts") : 0,
                 StepSeconds = Float(o, "stepSeconds"),
                 Steps = Int(o, "steps"),
                 Channels = Int(o, "channels"),

@@ -7,4 +7,7 @@ public enum ReplayEventKind : byte
     Crash = 2,
     Revive = 3,
     Finish = 4,
+
+    /// <summary>The rider went back to the last checkpoint by the checkpoint key (the bike is put there at this step).</summary>
+    CheckpointRestart = 5,
 }

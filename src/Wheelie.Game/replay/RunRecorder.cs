@@ -20,6 +20,7 @@ public sealed class RunRecorder : Component
     public int Channels { get; private set; }
     public bool Recording { get; private set; } = true;
     public int Revives { get; private set; }
+    public int CheckpointRestarts { get; private set; }
     public readonly List<ReplayEvent> Events = new(64);
 
     /// <summary>A fingerprint of the level and bike this run was set up with.</summary>
@@ -77,6 +78,7 @@ public sealed class RunRecorder : Component
     {
         Steps = 0;
         Revives = 0;
+        CheckpointRestarts = 0;
         Events.Clear();
         Result = null;
         NewBest = false;
@@ -97,6 +99,7 @@ public sealed class RunRecorder : Component
         var gm = GameManager.instance;
         float clock = Live.IsAlive(gm) ? gm!._play_time : 0f;
         if (kind == ReplayEventKind.Revive) Revives++;
+        if (kind == ReplayEventKind.CheckpointRestart) CheckpointRestarts++;
         Events.Add(new ReplayEvent(kind, Math.Max(0, Steps - 1), clock));
         var ghost = Live.IsAlive(gm) ? gm!.ghost : null;
         if (!Live.IsAlive(ghost)) return;
@@ -138,6 +141,7 @@ public sealed class RunRecorder : Component
             Scenery = Scenery,
             ContentHash = ContentHash,
             Revives = Revives,
+            CheckpointRestarts = CheckpointRestarts,
             StepSeconds = Time.FixedDeltaTime,
             Channels = Channels,
             Steps = Steps,

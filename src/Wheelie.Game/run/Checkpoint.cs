@@ -34,6 +34,13 @@ public class Checkpoint : Component
     public static IEnumerator Reset()
     {
         yield return new WaitSeconds(RespawnDelay);
+        Respawn();
+    }
+
+    /// <summary>The bike made alive at the last point now, the camera cut to it and the rider's animations of the
+    /// last life forgotten (the respawn routine's last step, and the checkpoint key's whole of it).</summary>
+    public static void Respawn()
+    {
         var setup = GameLevelManagerController.ins;
         var bike = BikeController.instance;
         var start = Live.IsAlive(setup) ? setup!.StartPoint : null;

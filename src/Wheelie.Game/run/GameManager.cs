@@ -379,6 +379,8 @@ public partial class GameManager : Component, IRunControls, ISceneReset
         LastAnim.Clear();
         tutorialCount = 0;
         ghost = null;
+        result = null;
+        checkpointRestarts = 0;
         _loading_panel_instance = null;
         if (_play_time_text != null)
         {
@@ -386,6 +388,38 @@ public partial class GameManager : Component, IRunControls, ISceneReset
             _play_time_text.SetText(clock[..FormatRunTime(0f, clock)]);
         }
         BeginRun();
+    }
+
+    // ---- back to the checkpoint ----
+
+    /// <summary>Times this run went back to its last checkpoint by the checkpoint key (a result sheet line).</summary>
+    public int checkpointRestarts;
+
+    /// <summary>The bike is under the player's controls: the run is under way, not finished, not crashed, not paused.</summary>
+    public bool Riding
+    {
+        get
+        {
+            var bike = BikeController.instance;
+            var hud = NewGamePlayPanel.instanceGamePlay;
+            return isStart && !isWin && Live.IsAlive(bike) && !bike!.isdead && !(revive != null && revive.ActiveInHierarchy)
+                   && !(Live.IsAlive(hud) && hud!.isPause) && !Live.IsAlive(viewer);
+        }
+    }
+
+    /// <summary>
+    /// The checkpoint key, while riding only: the bike is put back at the last checkpoint taken at once, as a revive
+    /// puts it (the props the rider disturbed come back a second later), the clock running on. The run counts it
+    /// on the result sheet and in its replay, which then is no clean run: it still earns its stars, but it is never
+    /// the best run, the ghost or a board's entry.
+    /// </summary>
+    public void RestartAtCheckpoint()
+    {
+        if (!Riding) return;
+        checkpointRestarts++;
+        RunRecorder.Report(ReplayEventKind.CheckpointRestart);
+        Invoke(nameof(ResetPosition), 1f);
+        Checkpoint.Respawn();
     }
 
     // ---- failure and revive ----

@@ -2,9 +2,9 @@ namespace Wheelie.Game;
 
 /// <summary>
 /// The run's own keys beside the bound pedals and buttons: "restart" (R) restarts the run in place from anywhere in
-/// it (<see cref="GameManager.RestartInPlace"/>),
-/// "revive" (V) presses the revive panel's coin revive when the balance allows it and the panel offers it, else its
-/// video revive, and the back key pauses the ride, or leaves for the menu from the revive panel and the result sheet.
+/// it (<see cref="GameManager.RestartInPlace"/>), "revive" (V) presses the revive panel's coin revive when the balance allows it and the panel offers it, else its
+/// video revive, "checkpoint" (Backspace) puts the rider back at the last checkpoint while riding, and the back key
+/// pauses the ride, or leaves for the menu from the revive panel and the result sheet.
 /// The pause panel answers its own keys (<see cref="HudPausePanel"/>); an advert on show has the keys to itself.
 /// </summary>
 public class RunKeys : Component
@@ -21,6 +21,11 @@ public class RunKeys : Component
         if (keys.GetActionDown(InputActions.Restart))
         {
             gm!.RestartInPlace();
+            return;
+        }
+        if (keys.GetActionDown(InputActions.Checkpoint))
+        {
+            gm!.RestartAtCheckpoint();
             return;
         }
         bool reviving = gm!.revive != null && gm.revive.ActiveInHierarchy;

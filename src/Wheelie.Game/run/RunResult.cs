@@ -12,7 +12,7 @@ public sealed class RunResult
 {
     /// <summary>Line names: the sheet's own rows answer to these, further rows name theirs in a <see cref="ResultRow"/>.</summary>
     public const string Level = "level", BackFlips = "backFlips", FrontFlips = "frontFlips", Air = "air",
-        Finish = "finish", Pickups = "pickups";
+        Finish = "finish", Pickups = "pickups", CheckpointRestarts = "checkpointRestarts";
 
     /// <summary>Coins a landed flip pays on the sheet.</summary>
     public const int FlipCoins = 100;
@@ -63,6 +63,9 @@ public sealed class RunResult
         r.Add(new ResultLine(Air, null, air, Shown: air != 0));
         r.Add(new ResultLine(Finish, null, sheet._current_crash));
         r.Add(new ResultLine(Pickups, CountCaption("Coin pickups", pickups), pickups * GameManager.PickupCoins));
+        // Going back to a checkpoint pays and costs nothing; the line says how often the run did it.
+        int restarts = gm?.checkpointRestarts ?? 0;
+        r.Add(new ResultLine(CheckpointRestarts, CountCaption("Checkpoint restarts", restarts), 0, Shown: restarts > 0));
         return r;
     }
 

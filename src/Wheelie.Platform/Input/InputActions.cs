@@ -15,14 +15,15 @@ public sealed record InputActionDeclaration(string Name, string? Title, string T
 public static class InputActions
 {
     public const string Accelerate = "accelerate", Brake = "brake", LeanBack = "lean_back", LeanForward = "lean_forward",
-        Jump = "jump", Nitro = "nitro", Pause = "pause", Back = "back", Restart = "restart", Revive = "revive";
+        Jump = "jump", Nitro = "nitro", Pause = "pause", Back = "back", Restart = "restart", Revive = "revive",
+        Checkpoint = "checkpoint";
 
     public const string NavigateUp = "navigate_up", NavigateDown = "navigate_down", NavigateLeft = "navigate_left",
         NavigateRight = "navigate_right", NavigateNext = "navigate_next", Submit = "submit";
 
     /// <summary>
     /// The actions with their defaults: Up/W accelerate, Down/S brake, Left/A lean back, Right/D lean forward, Space
-    /// jump, Left Shift/N nitro, P pause, Escape back, R restart, V revive; on a gamepad the right and left triggers,
+    /// jump, Left Shift/N nitro, P pause, Escape back, R restart, V revive, Backspace back to the last checkpoint; on a gamepad the right and left triggers,
     /// the left stick and d-pad, South (A) jump, West (X) nitro, Start pause, East (B) back, Select restart and North
     /// (Y) revive. Menus move focus with the arrows, the d-pad and the stick, and Enter or South click.
     /// </summary>
@@ -35,9 +36,10 @@ public static class InputActions
         new(Jump, "JUMP", "jump", [Key.Space], [GamepadControl.South]),
         new(Nitro, "N2O", "N2O", [Key.LeftShift, Key.N], [GamepadControl.West]),
         new(Pause, "PAUSE", "pause", [Key.P], [GamepadControl.Start]),
-        new(Back, "BACK", "", [Key.Escape, Key.Backspace], [GamepadControl.East]),
+        new(Back, "BACK", "", [Key.Escape], [GamepadControl.East]),
         new(Restart, "RESTART", "", [Key.R], [GamepadControl.Select]),
         new(Revive, "REVIVE AT CHECKPOINT", "", [Key.V], [GamepadControl.North]),
+        new(Checkpoint, "BACK TO CHECKPOINT", "", [Key.Backspace], []),
         new(NavigateUp, null, "", [Key.Up], [GamepadControl.DpadUp, GamepadControl.LeftStickUp]),
         new(NavigateDown, null, "", [Key.Down], [GamepadControl.DpadDown, GamepadControl.LeftStickDown]),
         new(NavigateLeft, null, "", [Key.Left], [GamepadControl.DpadLeft, GamepadControl.LeftStickLeft]),

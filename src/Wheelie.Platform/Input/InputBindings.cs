@@ -178,6 +178,12 @@ public sealed class InputBindings
         foreach (var d in Defaults().Actions)
         {
             if (result.IndexOf(d.Name) >= 0) continue;
+            // A key the file gives another action that keeps a key besides moves to the new action (a file from
+            // before the checkpoint key had Backspace on back, beside Escape); a key an action cannot spare stays.
+            foreach (var other in result.Actions)
+                foreach (var key in d.Keys)
+                    if (other.Keys.Count > 1 && other.Keys.Contains(key)) other.Keys.Remove(key);
+            d.Keys.RemoveAll(k => result.Actions.Any(o => o.Keys.Contains(k)));
             result.Actions.Add(d);
             missing.Add(d.Name);
         }

@@ -55,7 +55,10 @@ public sealed class RunKeysTests : IDisposable
         Assert.Equal(video, w.Manager.revive!.ActiveInHierarchy);
         Assert.False(w.Manager.noCashPanel!.ActiveInHierarchy);
         Assert.Equal(coins, w.Store.GetInt(SaveKeys.TotalCoins, 0));
-        Tap(w, Key.Backspace);   // Backspace is the back key, not a revive
+        Tap(w, Key.Backspace);   // the checkpoint key acts only while riding: no revive, no way back
+        Assert.Equal(video, w.Manager.revive!.ActiveInHierarchy);
+        Assert.Equal(0, w.Manager.checkpointRestarts);
+        Tap(w, Key.Escape);
         if (video) Assert.Equal(SceneIndex.Menu, w.Host.Scenes.ActiveSceneIndex);   // back from the panel: the menu
     }
 
@@ -86,9 +89,14 @@ public sealed class RunKeysTests : IDisposable
         Assert.Equal(1f, w.Host.Time.TimeScale);
 
         var manager = w.Manager;
-        Tap(w, Key.R);
-        w.Step(0.05f);
-        Assert.NotSame(manager, GameManager.instance);
+        var bike = w.Bike;
+        Tap(w, Key.P);
+        Tap(w, Key.R);   // from the pause panel too: the run starts again in place, under the player's controls
+        Assert.Same(manager, GameManager.instance);
+        Assert.False(Live.IsAlive(bike));
+        Assert.True(manager.isStart);
+        Assert.False(hud.isPause);
+        Assert.Equal(1f, w.Host.Time.TimeScale);
         Assert.Equal(SceneIndex.Gameplay, w.Host.Scenes.ActiveSceneIndex);
     }
 

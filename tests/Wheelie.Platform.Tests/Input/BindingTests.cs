@@ -206,7 +206,7 @@ public class BindingTests
         var b = InputBindings.Load(path, out var problem);
 
         Assert.Equal([Key.J], b.Find("jump")!.Keys);
-        Assert.Equal([Key.Escape, Key.Backspace], b.Find(InputActions.Back)!.Keys);
+        Assert.Equal([Key.Escape], b.Find(InputActions.Back)!.Keys);
         Assert.Equal([Key.P], b.Find("pause")!.Keys);
         Assert.Equal(InputBindings.Defaults().Actions.Select(a => a.Name).Order(), b.Actions.Select(a => a.Name).Order());
         Assert.NotNull(problem);
@@ -301,6 +301,18 @@ public class BindingTests
         Assert.False(old.Find("jump")!.Analog);
     }
 
+    [Theory]
+    // the file's back keys → back's keys after, the checkpoint action's keys after
+    [InlineData("\"Escape\", \"Backspace\"", "Escape", "Backspace")]   // a file from before the checkpoint key: Backspace moves to it
+    [InlineData("\"Backspace\"", "Backspace", "")]                     // back cannot spare its only key: the new action goes without
+    public void An_action_new_to_a_file_takes_its_default_keys_from_actions_that_can_spare_them(string backKeys, string back, string checkpoint)
+    {
+        var b = InputBindings.Parse($$$"""{ "actions": [ { "name": "back", "keys": [{{{backKeys}}}] } ] }""", out var problem)!;
+        Assert.Null(problem);
+        Assert.Equal(back, string.Join(" ", b.Find(InputActions.Back)!.Keys));
+        Assert.Equal(checkpoint, string.Join(" ", b.Find("checkpoint")!.Keys));
+    }
+
     private static readonly string[] Page = ["accelerate", "brake", "lean_back", "lean_forward", "jump", "nitro", "pause", InputActions.Back];
 
     [Theory]
@@ -309,7 +321,7 @@ public class BindingTests
     [InlineData("brake", Key.W, "W S", "accelerate", "Up Down", "accelerate")]   // taken: the other gets the replaced key
     [InlineData("accelerate", Key.S, "S W", "brake", "Down Up", "brake")]
     [InlineData("accelerate", Key.Up, "Up W", "brake", "Down S", null)]          // the same key: nothing moves
-    [InlineData("jump", Key.Escape, "Escape", "back", "Space Backspace", "back")]
+    [InlineData("jump", Key.Escape, "Escape", "back", "Space", "back")]
     public void Rebinding_a_key_swaps_with_the_action_that_had_it(string action, Key key, string mine, string other, string theirs, string? swapped)
     {
         var b = InputBindings.Defaults();
