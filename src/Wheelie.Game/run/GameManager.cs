@@ -362,7 +362,16 @@ public partial class GameManager : Component, IRunControls, ISceneReset
         Feedback.Of(Host).Clear();
         Ads.HideBanners();
         Host.Scenes.ResetInPlace(scene);
-        Host.RunUnseen(static () => !Live.IsAlive(instance) || instance!.isStart, RestartFramesCap);
+        long pressed = System.Diagnostics.Stopwatch.GetTimestamp();
+        int frames = 0;
+        var host = Host;
+        host.RunUnseen(() =>
+        {
+            bool going = !Live.IsAlive(instance) || instance!.isStart;
+            if (going || ++frames == RestartFramesCap)
+                host.Log($"Run restarted in place: {frames} frames ridden unseen to \"GO\" in {System.Diagnostics.Stopwatch.GetElapsedTime(pressed).TotalMilliseconds:F0} ms.");
+            return going;
+        }, RestartFramesCap);
     }
 
     /// <summary>A restart in place: the run's own state back to a fresh manager's, then the run starts.</summary>

@@ -175,15 +175,21 @@ public sealed class InputBindings
             return null;
         }
         var missing = new List<string>();
+        var defaults = Defaults();
         foreach (var d in Defaults().Actions)
         {
             if (result.IndexOf(d.Name) >= 0) continue;
-            // A key the file gives another action that keeps a key besides moves to the new action (a file from
-            // before the checkpoint key had Backspace on back, beside Escape); a key an action cannot spare stays.
+            // A key the file gives another action that is no longer one of that action's defaults is a default of
+            // an older game: it moves to the new action when the other keeps a key besides (a file from before the
+            // checkpoint key had Backspace on back, beside Escape). Where it cannot move it stays, and the new action
+            // goes without it. Keys that defaults share (the arrows ride and move the menus' focus) stay shared.
             foreach (var other in result.Actions)
+            {
+                var own = defaults.Find(other.Name)?.Keys;
                 foreach (var key in d.Keys)
-                    if (other.Keys.Count > 1 && other.Keys.Contains(key)) other.Keys.Remove(key);
-            d.Keys.RemoveAll(k => result.Actions.Any(o => o.Keys.Contains(k)));
+                    if (other.Keys.Count > 1 && other.Keys.Contains(key) && own?.Contains(key) != true) other.Keys.Remove(key);
+            }
+            d.Keys.RemoveAll(k => result.Actions.Any(o => o.Keys.Contains(k) && defaults.Find(o.Name)?.Keys.Contains(k) != true));
             result.Actions.Add(d);
             missing.Add(d.Name);
         }

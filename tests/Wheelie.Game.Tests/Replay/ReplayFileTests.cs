@@ -78,7 +78,7 @@ public sealed class ReplayFileTests
             "other file" => "WHEELIE-SETTINGS\n.............."u8.ToArray(),
             "cut in the header" => good[..40],
             "cut in the body" => good[..(good.Length - 100)],
-            "one byte changed" => Flip(good, good.Length / 2),
+            "one byte changed" => Flip(good, good.Length * 3 / 4),   // in the body, past the header
             "bytes appended" => [.. good, 0, 1],
             _ => Version(good, 9),
         };

@@ -38,6 +38,27 @@ public sealed class RevivePanelTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // reduced motion: no slow motion at all
+    public void The_revive_panel_comes_up_1_4_s_after_the_crash_however_slow_the_crash_runs(bool reducedMotion)
+    {
+        using var w = new RunWorld();
+        w.ToGo();
+        w.Step(1f);
+        Platform.Feedback.Of(w.Host).ReducedMotion = reducedMotion;
+        var head = w.Bike.GetComponentsInChildren<Triggers>(includeHidden: true)[0].SceneObject;
+        var ground = w.Host.CreateObject("Ground");
+        ground.Layer = Layers.NameToLayer("ground");
+        w.Host.SendTrigger(head, TriggerPhase.Enter, ground.AddComponent<BoxCollider>());
+        w.Host.Frame(RunWorld.Frame);
+        Assert.Equal(reducedMotion ? 1f : 0.3f, w.Host.Time.TimeScale, 3);   // the crash's slow motion is on
+        w.Step(GameLevelManagerController.RevivePanelDelay - 0.03f);
+        Assert.False(w.Manager.revive!.ActiveInHierarchy);
+        w.Step(0.03f);
+        Assert.True(w.Manager.revive!.ActiveInHierarchy, "the panel keeps its 1.4 s of the player's time");
+    }
+
+    [Theory]
     [InlineData("restartR")]
     [InlineData("homeR")]
     public void Declining_the_revive_shows_an_interstitial(string button)
