@@ -389,6 +389,7 @@ public partial class GameManager : Component, IRunControls, ISceneReset
         tutorialCount = 0;
         ghost = null;
         result = null;
+        resultPanel = default;
         checkpointRestarts = 0;
         _loading_panel_instance = null;
         if (_play_time_text != null)
@@ -427,7 +428,7 @@ public partial class GameManager : Component, IRunControls, ISceneReset
         if (!Riding) return;
         checkpointRestarts++;
         RunRecorder.Report(ReplayEventKind.CheckpointRestart);
-        Invoke(nameof(ResetPosition), 1f);
+        Schedule(ResetPosition, 1f);
         Checkpoint.Respawn();
     }
 
