@@ -367,8 +367,13 @@ public sealed class Host : IDisposable
     public void Frame(float unscaledDeltaTime)
     {
         if (InFrame) throw new InvalidOperationException("Frame is not re-entrant.");
+        // The time the unseen frames took to compute was spent riding them: the frame after them, which a window's
+        // clock hands that time, counts at most one physics step of it instead of catching up.
+        if (afterUnseen) unscaledDeltaTime = Math.Min(unscaledDeltaTime, Time.FixedDeltaTime);
+        afterUnseen = false;
         RunFrame(unscaledDeltaTime, seen: true);
         if (unseenUntil == null) return;
+        afterUnseen = true;
         var until = unseenUntil;
         int left = unseenFramesLeft;
         unseenUntil = null;
@@ -382,6 +387,7 @@ public sealed class Host : IDisposable
 
     private Func<bool>? unseenUntil;
     private int unseenFramesLeft;
+    private bool afterUnseen;
 
     /// <summary>
     /// After this frame, runs frames of one physics step each at once, unseen, until <paramref name="until"/> holds

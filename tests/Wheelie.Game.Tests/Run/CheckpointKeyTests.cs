@@ -13,14 +13,6 @@ public sealed class CheckpointKeyTests : IDisposable
 
     public void Dispose() => world?.Dispose();
 
-    private static void Tap(RunWorld w, Key key)
-    {
-        var keys = InputSystem.Of(w.Host);
-        keys.SetKey(key, true);
-        w.Host.Frame(RunWorld.Frame);
-        keys.SetKey(key, false);
-        w.Host.Frame(RunWorld.Frame);
-    }
 
     private static SceneObject Body(RunWorld w) => w.Bike.GetComponentInChildren<BodyTrigger>(includeHidden: true)!.SceneObject;
 
@@ -35,7 +27,7 @@ public sealed class CheckpointKeyTests : IDisposable
         w.Bike.Transform.Position += new System.Numerics.Vector3(0f, 0f, -40f);   // well past it
         float clock = w.Manager._play_time;
 
-        Tap(w, Key.Backspace);
+        w.Tap(Key.Backspace);
         var at = Checkpoint.RespawnPosition(w.Setup.StartPoint!.Position, checkpoint.Transform.Position);
         Assert.True(System.Numerics.Vector3.Distance(at, w.Bike.Transform.Position) < 0.2f, $"the bike is at {w.Bike.Transform.Position}, the checkpoint at {at}");
         Assert.True(w.Manager._play_time > clock, "the clock runs on");
@@ -74,7 +66,7 @@ public sealed class CheckpointKeyTests : IDisposable
         }
         w.Host.Frame(RunWorld.Frame);
         var before = w.Bike.Transform.Position;
-        Tap(w, Key.Backspace);
+        w.Tap(Key.Backspace);
         Assert.Equal(0, w.Manager.checkpointRestarts);
         Assert.DoesNotContain(RunRecorder.current!.Events, e => e.Kind == ReplayEventKind.CheckpointRestart);
         if (when != "crashed") Assert.True(System.Numerics.Vector3.Distance(before, w.Bike.Transform.Position) < 1f);

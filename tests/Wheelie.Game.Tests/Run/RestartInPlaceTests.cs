@@ -57,13 +57,6 @@ public sealed class RestartInPlaceTests
         }
     }
 
-    private static void Tap(RunWorld w, Key key)
-    {
-        var keys = InputSystem.Of(w.Host);
-        keys.SetKey(key, true);
-        w.Host.Frame(RunWorld.Frame);
-        keys.SetKey(key, false);
-    }
 
     private sealed record Run(Game.Replay Replay, string[] Lines, long Coins);
 
@@ -91,7 +84,10 @@ public sealed class RestartInPlaceTests
         GameManager.SeedForNextRun = kept.Seed;
         if (inPlace)
         {
-            Tap(w, Key.R);
+            var keys = InputSystem.Of(w.Host);
+            keys.SetKey(Key.R, true);   // held for one frame: the next one is the restarted run's first ridden one
+            w.Host.Frame(RunWorld.Frame);
+            keys.SetKey(Key.R, false);
             Assert.Same(scene, w.Host.Scenes.ActiveScene);   // no reload
             Assert.True(w.Manager.isStart, "the controls are the player's from the first frame after the press");
             Assert.False(w.Manager._mission_progress!.ActiveInHierarchy);

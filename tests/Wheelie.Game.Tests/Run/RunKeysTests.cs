@@ -21,14 +21,6 @@ public sealed class RunKeysTests : IDisposable
         return world;
     }
 
-    private static void Tap(RunWorld w, Key key)
-    {
-        var keys = InputSystem.Of(w.Host);
-        keys.SetKey(key, true);
-        w.Host.Frame(RunWorld.Frame);
-        keys.SetKey(key, false);
-        w.Host.Frame(RunWorld.Frame);
-    }
 
     private static Selectable? Focused(RunWorld w) => UiSystem.Of(w.Host).Focused;
 
@@ -50,15 +42,15 @@ public sealed class RunKeysTests : IDisposable
         var w = World(coins);
         Crash(w);
         Assert.Equal("reviveVideo", Focused(w)?.SceneObject.Name);
-        Tap(w, Key.V);
+        w.Tap(Key.V);
         Assert.Equal(video, GameManager.isRevive);
         Assert.Equal(video, w.Manager.revive!.ActiveInHierarchy);
         Assert.False(w.Manager.noCashPanel!.ActiveInHierarchy);
         Assert.Equal(coins, w.Store.GetInt(SaveKeys.TotalCoins, 0));
-        Tap(w, Key.Backspace);   // the checkpoint key acts only while riding: no revive, no way back
+        w.Tap(Key.Backspace);   // the checkpoint key acts only while riding: no revive, no way back
         Assert.Equal(video, w.Manager.revive!.ActiveInHierarchy);
         Assert.Equal(0, w.Manager.checkpointRestarts);
-        Tap(w, Key.Escape);
+        w.Tap(Key.Escape);
         if (video) Assert.Equal(SceneIndex.Menu, w.Host.Scenes.ActiveSceneIndex);   // back from the panel: the menu
     }
 
@@ -67,31 +59,31 @@ public sealed class RunKeysTests : IDisposable
     {
         var w = World();
         var hud = NewGamePlayPanel.instanceGamePlay!;
-        Tap(w, Key.Escape);
+        w.Tap(Key.Escape);
         Assert.True(hud.isPause);
         var panel = hud.PausePanelInstance!;
         Assert.Equal("Resume", Focused(w)?.SceneObject.Name);
-        Tap(w, Key.P);
+        w.Tap(Key.P);
         Assert.False(hud.isPause);
         Assert.False(Live.IsAlive(panel));
         Assert.False(w.Manager.isPause, "the P that resumed does not also press the HUD's pause button");
 
-        Tap(w, Key.Escape);
+        w.Tap(Key.Escape);
         Assert.True(hud.isPause);
         var settings = hud.PausePanelInstance!.GetComponent<HudPausePanel>()!.settings!;
         settings.SetActive(true);
-        Tap(w, Key.Escape);
+        w.Tap(Key.Escape);
         Assert.False(settings.ActiveSelf);
         Assert.True(hud.isPause, "the first Escape only closes the settings");
         Assert.Equal("Settings", Focused(w)?.SceneObject.Name);
-        Tap(w, Key.Escape);
+        w.Tap(Key.Escape);
         Assert.False(hud.isPause);
         Assert.Equal(1f, w.Host.Time.TimeScale);
 
         var manager = w.Manager;
         var bike = w.Bike;
-        Tap(w, Key.P);
-        Tap(w, Key.R);   // from the pause panel too: the run starts again in place, under the player's controls
+        w.Tap(Key.P);
+        w.Tap(Key.R);   // from the pause panel too: the run starts again in place, under the player's controls
         Assert.Same(manager, GameManager.instance);
         Assert.False(Live.IsAlive(bike));
         Assert.True(manager.isStart);
@@ -117,14 +109,14 @@ public sealed class RunKeysTests : IDisposable
                 w.Host.Frame(RunWorld.Frame);
             }
         }
-        Tap(w, Key.P);
+        w.Tap(Key.P);
         Assert.True(gm.isPause);
         Assert.True(gm._pausePanel!.ActiveInHierarchy);
         Assert.False(NewGamePlayPanel.instanceGamePlay!.isPause);   // not the HUD's pause as well
         Wait(2.5f);
         Assert.Equal(0.0001f, w.Host.Time.TimeScale);
         Assert.Equal(1, interstitials);
-        Tap(w, Key.Escape);   // Escape over the pause panel resumes, as over the HUD's
+        w.Tap(Key.Escape);   // Escape over the pause panel resumes, as over the HUD's
         Assert.False(gm.isPause);
         Assert.False(gm._pausePanel.ActiveInHierarchy);
         Assert.Equal(1f, w.Host.Time.TimeScale);
@@ -133,7 +125,7 @@ public sealed class RunKeysTests : IDisposable
         button.Click();
         Assert.True(gm.isPause);
         Wait(0.5f);
-        Tap(w, Key.P);
+        w.Tap(Key.P);
         Assert.False(gm.isPause);
         Assert.False(gm._pausePanel.ActiveInHierarchy);
         Assert.Equal(1f, w.Host.Time.TimeScale);
@@ -143,7 +135,7 @@ public sealed class RunKeysTests : IDisposable
     public void The_brightness_slider_brightens_to_the_right_and_stores_the_overlays_opacity_as_before()
     {
         var w = World();
-        Tap(w, Key.Escape);
+        w.Tap(Key.Escape);
         var settings = NewGamePlayPanel.instanceGamePlay!.PausePanelInstance!.GetComponent<HudPausePanel>()!.settings!;
         settings.SetActive(true);
         w.Host.Frame(RunWorld.Frame);
@@ -166,7 +158,7 @@ public sealed class RunKeysTests : IDisposable
         w.Step(0.6f);
         Assert.Equal(0f, w.Host.Time.TimeScale);
         Assert.Equal("Continue", Focused(w)?.SceneObject.Name);
-        Tap(w, Key.Enter);
+        w.Tap(Key.Enter);
         Assert.Equal(1f, w.Host.Time.TimeScale);
     }
 
@@ -178,7 +170,7 @@ public sealed class RunKeysTests : IDisposable
         w.Host.SendTrigger(body, TriggerPhase.Enter, w.Tagged("Finish").First().GetComponent<Collider>()!);
         w.Step(2.2f);
         Assert.Equal("Next", Focused(w)?.SceneObject.Name);
-        Tap(w, Key.Enter);
+        w.Tap(Key.Enter);
         w.Step(0.5f);
         Assert.Equal(2, MainMenuNew.CurrentLevel);
     }
@@ -202,7 +194,7 @@ public sealed class RunKeysTests : IDisposable
         w.Step(1f);
         Assert.Equal((clock, along), (w.Manager._play_time, w.Along));
         Assert.Equal("AdClose", Focused(w)?.SceneObject.Name);
-        Tap(w, Key.Enter);
+        w.Tap(Key.Enter);
         Assert.Null(sim.Showing);
         w.Step(0.5f);
         Assert.True(w.Manager._play_time > clock + 0.4f);

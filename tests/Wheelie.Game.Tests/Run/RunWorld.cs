@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wheelie.Platform;
+using Wheelie.Platform.Input;
 using Wheelie.Platform.Rendering;
 using Wheelie.Platform.Settings;
 
@@ -50,6 +51,16 @@ public sealed class RunWorld : IDisposable
     {
         int n = (int)MathF.Round(seconds / Frame);
         for (int i = 0; i < n; i++) Host.Frame(Frame);
+    }
+
+    /// <summary>Presses a key for one frame and lets it go for the next.</summary>
+    public void Tap(Key key)
+    {
+        var keys = InputSystem.Of(Host);
+        keys.SetKey(key, true);
+        Host.Frame(Frame);
+        keys.SetKey(key, false);
+        Host.Frame(Frame);
     }
 
     /// <summary>Steps until the count-down's "GO" has started the run.</summary>

@@ -128,4 +128,90 @@ public class SceneTests
         Assert.Equal(0, host.Scenes.ActiveSceneIndex);
         Assert.NotNull(host.Find("s0-root"));
     }
+
+    /// <summary>A component with state of its own that takes part in a scene reset.</summary>
+    private sealed class Counter : Component, ISceneReset
+    {
+        public int Count, Starts, Resets, Fired;
+        protected override void Start() => Starts++;
+        protected override void OnFrame() => Count++;
+        public void OnSceneReset()
+        {
+            Resets++;
+            Count = 0;
+        }
+        public void Fire() => Fired++;
+    }
+
+    private sealed class Plain : Component;
+
+    [Fact]
+    public void A_scene_reset_in_place_removes_what_the_run_added_and_starts_its_own_components_again()
+    {
+        using var test = new TestHost();
+        var (host, src) = TinyScenes.Make(test);
+        src.Scenes["s1"] = (h, roots) =>
+        {
+            var root = h.CreateStaged("root");
+            root.AddComponent<Counter>();
+            var panel = h.CreateObject("panel", root.Transform);
+            panel.SetActive(false);
+            roots.Add(root);
+        };
+        host.Scenes.Load(1);
+        var scene = host.Scenes.ActiveScene;
+        var root = host.Find("root")!;
+        var counter = root.GetComponent<Counter>()!;
+        var panel = root.Transform.GetChild(0).SceneObject;
+        host.Step(3);
+        // What a run does to the scene: objects and components added, a panel shown, a call pending.
+        var effect = host.CreateObject("effect");
+        var popup = host.CreateObject("popup", root.Transform);
+        var added = root.AddComponent<Plain>();
+        panel.SetActive(true);
+        counter.Schedule(counter.Fire, 0.5f);
+        counter.Enabled = false;
+
+        host.Scenes.ResetInPlace(scene);
+        Assert.True(effect.IsDestroyed);
+        Assert.True(popup.IsDestroyed);
+        Assert.True(added.IsDestroyed);
+        Assert.False(panel.ActiveSelf);                      // shown as built
+        Assert.True(counter.Enabled);                        // switched on as built
+        Assert.Equal((1, 0), (counter.Resets, counter.Count));
+        Assert.Same(scene, host.Scenes.ActiveScene);         // nothing was loaded
+        host.Step(60);
+        Assert.Equal(0, counter.Fired);                      // its pending call ended
+        Assert.Equal(2, counter.Starts);                     // its Start ran again
+        Assert.Equal(60, counter.Count);
+    }
+
+    [Fact]
+    public void Unseen_frames_run_after_the_frame_that_asks_for_them_until_the_condition_holds_and_draw_nothing()
+    {
+        using var test = new TestHost();
+        var (host, _) = TinyScenes.Make(test);
+        host.Scenes.Load(0);
+        var counter = host.CreateObject("c").AddComponent<Counter>();
+        host.Frame(0.01f);
+        int draws = 0;
+        host.Presenter = new CountingPresenter(() => draws++);
+        long steps = host.Time.PhysicsStepCount;
+        host.RunUnseen(() => counter.Count >= 50, 1000);
+        host.Frame(0.01f);
+        Assert.Equal(50, counter.Count);                     // the first frame, the asking one and 48 unseen ones
+        Assert.Equal(1, draws);
+        Assert.Equal(steps + 49, host.Time.PhysicsStepCount);
+        Assert.False(host.Time.Unseen);
+        host.Frame(0.2f);                                    // the window's clock hands the next frame their time
+        Assert.Equal(steps + 50, host.Time.PhysicsStepCount);
+        host.RunUnseen(() => false, 5);                      // capped
+        host.Frame(0.01f);
+        Assert.Equal(57, counter.Count);
+    }
+
+    private sealed class CountingPresenter(Action drawn) : IPresenter
+    {
+        public void Draw(Host host) => drawn();
+    }
 }
