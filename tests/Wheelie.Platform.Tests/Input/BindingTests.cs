@@ -188,11 +188,12 @@ public class BindingTests
         string json = "{ \"actions\": [" + string.Join(", ", names.Select((n, i) => $"{{ \"name\": \"{n}\", \"keys\": [\"{keys[i]}\"] }}")) + "] }";
         var b = InputBindings.Parse(json, InputBindings.FileName, out var problem, out var note);
         Assert.Null(problem);
-        Assert.Null(note);
-        Assert.Equal(names.Order(), InputActions.All.Select(a => a.Name).Order());
-        Assert.All(b!.Actions, a => Assert.Equal([Enum.Parse<Key>(keys[Array.IndexOf(names, a.Name)])], a.Keys));
+        // Only the checkpoint key came later: it takes its default key.
+        Assert.Equal("no binding for checkpoint; it keeps its default keys", note);
+        Assert.Equal(names.Append(InputActions.Checkpoint).Order(), InputActions.All.Select(a => a.Name).Order());
+        Assert.All(b!.Actions, a => Assert.Equal(a.Name == InputActions.Checkpoint ? [Key.Backspace] : [Enum.Parse<Key>(keys[Array.IndexOf(names, a.Name)])], a.Keys));
         // The controls page keeps its order: back after pause.
-        Assert.Equal(["accelerate", "brake", "lean_back", "lean_forward", "jump", "nitro", "pause", "back", "restart", "revive"],
+        Assert.Equal(["accelerate", "brake", "lean_back", "lean_forward", "jump", "nitro", "pause", "back", "restart", "revive", "checkpoint"],
             InputActions.Rebindable.Select(a => a.Name));
     }
 
