@@ -291,7 +291,7 @@ public static class ReplayCodec
     {
         static ReplayFormatException Bad(string why) => new($"the file is inconsistent ({why})");
         float length = r.Steps * r.StepSeconds;
-        int revives = 0, finishes = 0, lastStep = 0;
+        int revives = 0, restarts = 0, finishes = 0, lastStep = 0;
         float lastTime = 0f;
         foreach (var e in r.Events)
         {
@@ -300,9 +300,12 @@ public static class ReplayCodec
             lastStep = e.Step;
             lastTime = e.Time;
             if (e.Kind == ReplayEventKind.Revive) revives++;
+            if (e.Kind == ReplayEventKind.CheckpointRestart) restarts++;
             if (e.Kind == ReplayEventKind.Finish) finishes++;
         }
         if (revives != r.Revives) throw Bad($"its header counts {r.Revives} revives, its events {revives}");
+        // A run that went back to a checkpoint is no clean run: its header may not hide it.
+        if (restarts != r.CheckpointRestarts) throw Bad($"its header counts {r.CheckpointRestarts} checkpoint restarts, its events {restarts}");
         if (r.Finished)
         {
             if (r.FinishTime > length + 1f) throw Bad($"its finish time {r.FinishTime:G4} s is longer than the {length:G4} s it records");

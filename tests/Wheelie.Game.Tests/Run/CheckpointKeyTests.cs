@@ -48,6 +48,9 @@ public sealed class CheckpointKeyTests : IDisposable
         var decoded = ReplayCodec.Decode(ReplayCodec.Encode(replay));
         Assert.Equal(1, decoded.CheckpointRestarts);
         Assert.False(decoded.Clean);
+        replay.CheckpointRestarts = 0;   // a header that hides the restart is refused
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayCodec.Decode(ReplayCodec.Encode(replay)));
+        Assert.Contains("checkpoint restarts", e.Message);
     }
 
     public static TheoryData<string> NotRiding() => new() { "counting down", "crashed", "paused", "finished" };
