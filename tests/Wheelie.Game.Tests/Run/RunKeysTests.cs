@@ -82,7 +82,7 @@ public sealed class RunKeysTests : IDisposable
 
         var manager = w.Manager;
         var bike = w.Bike;
-        w.Tap(Key.P);
+        w.Tap(Key.Escape);
         w.Tap(Key.R);   // from the pause panel too: the run starts again in place, under the player's controls
         Assert.Same(manager, GameManager.instance);
         Assert.False(Live.IsAlive(bike));
