@@ -29,13 +29,14 @@ public static class Rides
         r.Events = r.Events.Select(e => e.Kind == ReplayEventKind.Finish ? e with { Time = e.Time - seconds } : e).ToList();
     }
 
-    /// <summary>An event added at <paramref name="step"/> in order, with the header's revive count to match.</summary>
+    /// <summary>An event added at <paramref name="step"/> in order, with the header's count of its kind to match.</summary>
     public static void AddEvent(Replay r, ReplayEventKind kind, int step)
     {
         int at = r.Events.FindIndex(e => e.Step > step);
         if (at < 0) at = r.Events.Count;
         r.Events.Insert(at, new ReplayEvent(kind, step, at > 0 ? r.Events[at - 1].Time : 0f));
         if (kind == ReplayEventKind.Revive) r.Revives++;
+        if (kind == ReplayEventKind.CheckpointRestart) r.CheckpointRestarts++;
     }
 
     /// <summary>A small level a player might share: flat, a hill, a checkpoint, the finish.</summary>

@@ -48,6 +48,7 @@ public sealed class RunVerifier
     public Verdict? Check(Replay claimed, string? sharedFingerprint)
     {
         if (claimed.Revives != 0) return Verdict.Refused("the run was revived");
+        if (claimed.CheckpointRestarts != 0) return Verdict.Refused("the run went back to a checkpoint");
         foreach (var e in claimed.Events)
             if (e.Kind != ReplayEventKind.Checkpoint && e.Kind != ReplayEventKind.Finish)
                 return Verdict.Refused(Unclean(e.Kind));
@@ -71,6 +72,7 @@ public sealed class RunVerifier
     {
         ReplayEventKind.Revive => "the run was revived",
         ReplayEventKind.Crash => "the run crashed",
+        ReplayEventKind.CheckpointRestart => "the run went back to a checkpoint",
         // Any other event (a checkpoint restart among them) marks a run that is no clean ride from start to finish.
         _ => $"the run has a {System.Text.RegularExpressions.Regex.Replace(kind.ToString(), "(?<=[a-z])(?=[A-Z])", " ").ToLowerInvariant()} (only clean runs count)",
     };
