@@ -23,10 +23,13 @@ public static class JsonText
     /// deep; throws <see cref="JsonException"/> as the reader does, or with the JSON path (<see cref="Place"/>) of a
     /// repeated key or an invalid text.
     /// </summary>
+    // The one place that turns text into JSON: everything else is banned from it (src/BannedSymbols.Json.txt).
+#pragma warning disable RS0030
     public static JsonDocument Parse(string text, int maxDepth = DefaultMaxDepth) => Sound(JsonDocument.Parse(text, Options(maxDepth)));
 
     /// <summary>Parses UTF-8 bytes (a file the game wrote itself) under the same rules.</summary>
     public static JsonDocument Parse(ReadOnlyMemory<byte> utf8, int maxDepth = DefaultMaxDepth) => Sound(JsonDocument.Parse(utf8, Options(maxDepth)));
+#pragma warning restore RS0030
 
     /// <summary>The JSON path a failure is told at: the repeated key's or the invalid text's, else "$".</summary>
     public static string Place(JsonException e) => e.LineNumber == null && e.Path != null ? e.Path : "$";
