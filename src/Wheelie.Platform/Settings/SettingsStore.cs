@@ -165,7 +165,9 @@ public sealed class SettingsStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"The settings folder's lock ({path}) cannot be taken ({e.Message}).", e);
+            // The player is told in one short line; the log keeps the whole reason.
+            log?.Invoke($"Settings: the lock file {path} cannot be taken ({e.Message}).");
+            throw new IOException($"the data folder's lock file ({LockName}) cannot be taken.", e);
         }
     }
 
