@@ -18,7 +18,7 @@ public sealed class BikeBenchmark : IBenchmark
     public string Description => "the dirt bike and rider riding the test track, rounds of 60 s of game time on warm code: speed versus real time, µs and bytes per step";
 
     private const float Frame = 0.01f;
-    private const int MeasuredRounds = 5;
+    private static int MeasuredRounds => Smoke.Pick(5, 2);
 
     public void Run()
     {
@@ -56,7 +56,7 @@ public sealed class BikeBenchmark : IBenchmark
             wasInAir = bike.In_Air;
         }
 
-        float seconds = float.TryParse(Environment.GetEnvironmentVariable("WHEELIE_BENCH_SECONDS"), out float s) && s > 0f ? s : 60f;
+        float seconds = float.TryParse(Environment.GetEnvironmentVariable("WHEELIE_BENCH_SECONDS"), out float s) && s > 0f ? s : Smoke.Pick(60f, 1f);
         int frames = (int)(seconds / Frame);
         double lastCpuMicros = 0;
         double RoundMicrosPerStep(out long bytes, out long steps)
@@ -76,7 +76,7 @@ public sealed class BikeBenchmark : IBenchmark
         // Warm-up: rounds until three in a row agree within 5 % (at most 20).
         var recent = new Queue<double>();
         int warm = 0;
-        while (warm < 20)
+        while (warm < Smoke.Pick(20, 1))
         {
             recent.Enqueue(RoundMicrosPerStep(out _, out _));
             warm++;
@@ -99,10 +99,7 @@ public sealed class BikeBenchmark : IBenchmark
             totalSteps += n;
         }
         if (guard.Incident != null)
-        {
-            Console.WriteLine($"bike: REFUSED, the ride left the world ({guard.Incident}); its figures would time a falling bike");
-            return;
-        }
+            throw new InvalidOperationException($"REFUSED, the ride left the world ({guard.Incident}); its figures would time a falling bike");
         double median = FrameMeter.Median(micros);
         double speed = Frame * 1e6 / median;
         Console.WriteLine($"bike: warm code ({warm} warm-up rounds, median of {MeasuredRounds} rounds of {seconds:F0} s of game time): " +

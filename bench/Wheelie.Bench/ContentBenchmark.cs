@@ -44,7 +44,7 @@ public sealed class ContentBenchmark : IBenchmark
 
         var host = new Host(1);
         host.Instantiate(template);
-        const int builds = 50;
+        int builds = Smoke.Pick(50, 2);
         sw.Restart();
         SceneObject? last = null;
         for (int i = 0; i < builds; i++) last = template.Build(host);

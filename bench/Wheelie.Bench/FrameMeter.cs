@@ -21,10 +21,12 @@ public static class FrameMeter
     /// <summary>Warms <paramref name="frame"/> until it settles, then measures <paramref name="rounds"/> rounds of <paramref name="framesPerRound"/> frames.</summary>
     public static Result Measure(Action frame, int framesPerRound, int rounds = 5)
     {
+        framesPerRound = Smoke.Pick(framesPerRound, Math.Min(framesPerRound, 20));
+        rounds = Smoke.Pick(rounds, Math.Min(rounds, 2));
         var ticks = new long[framesPerRound];
         var recent = new Queue<double>();
         int warm = 0;
-        while (warm < 40)
+        while (warm < Smoke.Pick(40, 1))
         {
             double median = Round(frame, ticks, out _, out _);
             warm++;

@@ -20,13 +20,13 @@ public sealed class LevelRideBenchmark : IBenchmark
     public string Description => "levels 1, 15 and 30 ridden headless in the gameplay scene: µs per frame, bytes per step, cold and warm level load";
 
     private const float Frame = 0.01f;
-    private const int FramesPerRound = 2000;
-    private const int MeasuredRounds = 5;
+    private static int FramesPerRound => Smoke.Pick(2000, 100);
+    private static int MeasuredRounds => Smoke.Pick(5, 2);
     private const int SettleFrames = 30;
 
     public void Run()
     {
-        var levels = (Environment.GetEnvironmentVariable("WHEELIE_BENCH_LEVELS") ?? "1,15,30")
+        var levels = (Environment.GetEnvironmentVariable("WHEELIE_BENCH_LEVELS") ?? Smoke.Pick("1,15,30", "30"))
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
         string dir = Path.Combine(Path.GetTempPath(), "wheelie-bench-levels-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
@@ -120,7 +120,7 @@ public sealed class LevelRideBenchmark : IBenchmark
         }
         var recent = new Queue<double>();
         int warm = 0;
-        while (warm < 20)
+        while (warm < Smoke.Pick(20, 1))
         {
             recent.Enqueue(RoundMicros(out _, out _));
             warm++;
@@ -142,12 +142,8 @@ public sealed class LevelRideBenchmark : IBenchmark
 
         sampler?.Stop();
         // Warm loads of the level, timed apart from the ride (a long level may see no reload in the rounds).
-        for (int i = 0; i < 5; i++) Load();
-        if (guard!.Incident != null)
-        {
-            Console.WriteLine($"level {level}: REFUSED, the ride left the world ({guard.Incident})");
-            return;
-        }
+        for (int i = 0; i < Smoke.Pick(5, 1); i++) Load();
+        if (guard!.Incident != null) throw new InvalidOperationException($"level {level}: REFUSED, the ride left the world ({guard.Incident})");
         string load = (coldLoad >= 0 ? $"first load in the process (cold) {coldLoad:F0} ms, " : "") +
             $"warm load median {FrameMeter.Median(loads):F1} ms over {loads.Count}";
         Console.WriteLine($"level {level}: warm code ({warm} warm-up rounds, median of {MeasuredRounds} rounds of {FramesPerRound} frames): " +

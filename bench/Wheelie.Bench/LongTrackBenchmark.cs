@@ -18,7 +18,7 @@ public sealed class LongTrackBenchmark : IBenchmark
 
     public void Run()
     {
-        foreach (int n in new[] { 1_000, 10_000, TrackSurface.MaxProfilePoints, 100_000 }) Once(n);
+        foreach (int n in Smoke.Pick<int[]>([1_000, 10_000, TrackSurface.MaxProfilePoints, 100_000], [1_000, TrackSurface.MaxProfilePoints + 1])) Once(n);
     }
 
     private static void Once(int points)
@@ -50,8 +50,9 @@ public sealed class LongTrackBenchmark : IBenchmark
         var profile = new PhysicsProfile();
         PhysicsWorld.Of(host).Profile = profile;
         sw.Restart();
-        for (int i = 0; i < 60; i++) host.Frame(1f / 60f);
-        double steady = sw.Elapsed.TotalMilliseconds / 60;
+        int frames = Smoke.Pick(60, 5);
+        for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
+        double steady = sw.Elapsed.TotalMilliseconds / frames;
         Console.WriteLine($"longtrack {points,7} points: load+build {load,8:F0} ms, first frame {first,8:F0} ms, then {steady:F2} ms a frame (world step {profile.MicrosPerStep(PhysicsProfile.Stage.WorldStep) / 1000:F2} ms)");
     }
 }

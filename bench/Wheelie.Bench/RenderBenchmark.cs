@@ -17,42 +17,49 @@ public sealed class RenderBenchmark : IBenchmark
     public void Run()
     {
         string quality = Environment.GetEnvironmentVariable("WHEELIE_RENDER_QUALITY") ?? "0";
-        string seconds = Environment.GetEnvironmentVariable("WHEELIE_RENDER_SECONDS") ?? "20";
+        string seconds = Environment.GetEnvironmentVariable("WHEELIE_RENDER_SECONDS") ?? Smoke.Pick("20", "1");
         using var xvfb = VirtualDisplay.Start();
         var (code, output, err) = GameProcess.Run(xvfb, "--scene", "demo", "--bench", seconds, "--quality", quality, "--size", "1280x720");
         Console.Write(output);
-        if (code != 0 || !output.Contains("BENCH "))
-            Console.WriteLine($"render: the game failed (exit {code}):\n{err}");
+        if (code != 0 || !output.Contains("BENCH ")) throw GameProcess.Failed(code, err);
     }
 }
 
 /// <summary>
 /// Real levels in the window: the gameplay scene on levels 1 and 30 (WHEELIE_BENCH_LEVELS), 1280×720 uncapped
 /// under Xvfb, three rounds of 10 s each (after the game's own 2 s warm-up); prints the median over rounds of frames
-/// per second, CPU per frame, managed bytes per frame, draw calls and peak memory.
+/// per second, CPU per frame, managed bytes per frame, draw calls and peak memory. Each launch has a fresh data
+/// folder and is ridden by the ride fuzzer's rider of one seed (<c>--ride</c>), who presses on past level 1's
+/// how-to overlay as a player does, so every round rides the same ride.
 /// </summary>
 public sealed class WindowLevelBenchmark : IBenchmark
 {
     public string Name => "window";
     public string Description => "levels 1 and 30 in the window, 1280x720 uncapped under Xvfb, 3 rounds: fps, CPU and bytes per frame, draw calls, peak memory";
 
+    /// <summary>The seed of the rider who rides every round.</summary>
+    private const int RideSeed = 3;
+
     public void Run()
     {
         string quality = Environment.GetEnvironmentVariable("WHEELIE_RENDER_QUALITY") ?? "0";
-        var levels = (Environment.GetEnvironmentVariable("WHEELIE_BENCH_LEVELS") ?? "1,30").Split(',', StringSplitOptions.TrimEntries);
+        var levels = (Environment.GetEnvironmentVariable("WHEELIE_BENCH_LEVELS") ?? Smoke.Pick("1,30", "1")).Split(',', StringSplitOptions.TrimEntries);
+        int count = Smoke.Pick(3, 1);
         using var xvfb = VirtualDisplay.Start();
         foreach (string level in levels)
         {
             var rounds = new List<Dictionary<string, double>>();
-            for (int r = 0; r < 3; r++)
+            for (int r = 0; r < count; r++)
             {
-                var (code, output, err) = GameProcess.Run(xvfb, "--scene", "gameplay", "--start-level", level, "--bench", "10", "--quality", quality, "--size", "1280x720");
+                var (code, output, err) = GameProcess.Run(xvfb, "--ride", $"{level},0,{RideSeed}", "--bench", Smoke.Pick("10", "6"),
+                    "--quality", quality, "--size", "1280x720");
                 var figures = GameProcess.Figures(output, "BENCH ");
-                if (code != 0 || figures == null) { Console.WriteLine($"window level {level}: the game failed (exit {code}):\n{err}"); return; }
+                if (code != 0 || figures == null) throw GameProcess.Failed(code, err);
+                if (!(figures.GetValueOrDefault("travel_m") > 1)) throw new InvalidOperationException($"level {level}: the bike did not move in the window ({figures.GetValueOrDefault("travel_m"):F1} m)");
                 rounds.Add(figures);
             }
             double M(string key) => FrameMeter.Median(rounds.Select(f => f.GetValueOrDefault(key)));
-            Console.WriteLine($"window level {level}: median of 3 rounds: {M("fps"):F1} fps, CPU {M("cpu_ms"):F2} ms per frame, update {M("update_ms"):F3} ms, " +
+            Console.WriteLine($"window level {level}: median of {count} rounds: {M("fps"):F1} fps, rode {M("travel_m"):F0} m, CPU {M("cpu_ms"):F2} ms per frame, update {M("update_ms"):F3} ms, " +
                 $"draw {M("draw_ms"):F3} ms, swap {M("swap_ms"):F3} ms, {M("draws"):F1} draw calls, {M("alloc_bytes"):F1} bytes per frame (steadiest fifth {M("steady_alloc_bytes"):F1}), peak {M("peak_mb"):F0} MB");
         }
     }
@@ -73,11 +80,11 @@ public sealed class StartupBenchmark : IBenchmark
         var first = new List<double>();
         var menu = new List<double>();
         var steps = new List<Dictionary<string, double>>();
-        for (int r = 0; r < 5; r++)
+        for (int r = 0; r < Smoke.Pick(5, 1); r++)
         {
             var (code, output, err) = GameProcess.Run(xvfb, "--bench-startup");
             var figures = GameProcess.Figures(output, "STARTUP ");
-            if (code != 0 || figures == null) { Console.WriteLine($"startup: the game failed (exit {code}):\n{err}"); return; }
+            if (code != 0 || figures == null) throw GameProcess.Failed(code, err);
             first.Add(figures["first_frame_s"]);
             menu.Add(figures["menu_s"]);
             if (GameProcess.Figures(output, "STEPS ") is { } s) steps.Add(s);
@@ -114,6 +121,8 @@ internal static class GameProcess
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         return (p.ExitCode, output, err.ToString());
     }
+
+    public static Exception Failed(int code, string error) => new InvalidOperationException($"the game failed (exit {code}):\n{error}");
 
     /// <summary>The key=value figures of the line starting with <paramref name="prefix"/>, or null.</summary>
     public static Dictionary<string, double>? Figures(string output, string prefix)

@@ -39,6 +39,7 @@ public sealed class ReplayBenchmark : IBenchmark
             int frames = 0;
             while (GameManager.instance is not { isWin: true } && !bike.isdead && frames++ < 12000)
             {
+                TutorialManager.PressContinue(host);
                 LevelRideBenchmark.Drive(bike);
                 host.Frame(Frame);
             }
@@ -81,17 +82,19 @@ public sealed class ReplayBenchmark : IBenchmark
             var ride = FrameMeter.Measure(() =>
             {
                 if (bike.isdead || GameManager.instance is { isWin: true }) Start();
+                TutorialManager.PressContinue(host);
                 LevelRideBenchmark.Drive(bike);
                 host.Frame(Frame);
             }, framesPerRound: 500, rounds: 5);
             Console.WriteLine($"ride frame (one physics step, recording included): {ride}");
 
             // The recorder's step on the bike as it rides: one more recording after each ride frame, timed alone.
-            var ticks = new long[6000];
+            var ticks = new long[Smoke.Pick(6000, 40)];
             long bytes = 0;
             for (int i = 0; i < ticks.Length; i++)
             {
                 if (bike.isdead || GameManager.instance is { isWin: true }) Start();
+                TutorialManager.PressContinue(host);
                 LevelRideBenchmark.Drive(bike);
                 host.Frame(Frame);
                 var r = RunRecorder.current!;
@@ -122,10 +125,12 @@ public sealed class ReplayBenchmark : IBenchmark
         var copy = ReplayCodec.Decode(ReplayCodec.Encode(r));
         copy.Steps = steps;
         copy.Inputs = new byte[steps];
+        copy.Analog = new byte[steps * r.AnalogInputs];
         copy.State = new int[steps * r.Channels];
         for (int s = 0; s < steps; s++)
         {
             copy.Inputs[s] = r.Inputs[s % r.Steps];
+            Array.Copy(r.Analog, (s % r.Steps) * r.AnalogInputs, copy.Analog, s * r.AnalogInputs, r.AnalogInputs);
             Array.Copy(r.State, (s % r.Steps) * r.Channels, copy.State, s * r.Channels, r.Channels);
         }
         return copy;

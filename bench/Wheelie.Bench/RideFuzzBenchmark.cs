@@ -18,8 +18,8 @@ public sealed class RideFuzzBenchmark : IBenchmark
 
     public void Run()
     {
-        int seeds = EnvInt("WHEELIE_FUZZ_SEEDS", 10);
-        float seconds = EnvInt("WHEELIE_FUZZ_SECONDS", 60);
+        int seeds = EnvInt("WHEELIE_FUZZ_SEEDS", Smoke.Pick(10, 1));
+        float seconds = EnvInt("WHEELIE_FUZZ_SECONDS", Smoke.Pick(60, 3));
         if (Environment.GetEnvironmentVariable("WHEELIE_FUZZ_ONLY") is { Length: > 0 } only)
         {
             int[] a = only.Split(',').Select(int.Parse).ToArray();
@@ -44,6 +44,7 @@ public sealed class RideFuzzBenchmark : IBenchmark
         var incidents = RunInWorkers(workers);
         foreach (var line in incidents) Console.WriteLine("  " + line);
         Console.WriteLine($"fuzz: {total} rides of {seconds:F0} s ({seeds} seeds, {string.Join(" and ", FrameRates)} fps) in {watch.Elapsed.TotalSeconds:F0} s on {workers} workers: {incidents.Count} incidents");
+        if (incidents.Count > 0) throw new InvalidOperationException($"{incidents.Count} incidents");
     }
 
     /// <summary>Runs this benchmark again in <paramref name="workers"/> processes, each riding its share.</summary>
@@ -56,6 +57,7 @@ public sealed class RideFuzzBenchmark : IBenchmark
         {
             var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
             if (!exe.EndsWith("Wheelie.Bench", StringComparison.Ordinal) && !exe.EndsWith("Wheelie.Bench.exe", StringComparison.Ordinal)) info.ArgumentList.Add(dll);
+            if (Smoke.On) info.ArgumentList.Add("--smoke");   // the workers ride the smoke run's short set
             info.ArgumentList.Add("fuzz");
             info.Environment["WHEELIE_FUZZ_WORKER"] = $"{i}/{workers}";
             procs.Add(Process.Start(info)!);
@@ -75,7 +77,7 @@ public sealed class RideFuzzBenchmark : IBenchmark
     public static IEnumerable<(int Level, int Bike, int Seed, int Fps)> Rides(int seeds)
     {
         var (levels, bikes) = RideFuzzer.Catalogue();
-        var (first, last) = (1, levels);
+        var (first, last) = Smoke.On ? (1, 1) : (1, levels);
         if (Environment.GetEnvironmentVariable("WHEELIE_FUZZ_LEVELS") is { Length: > 0 } range)
         {
             int[] r = range.Split('-').Select(int.Parse).ToArray();

@@ -272,6 +272,8 @@ internal sealed class GameWindow
         const int stretches = 5;
         Span<long> stretchBytes = stackalloc long[stretches], stretchFrames = stackalloc long[stretches];
         long lastAllocated = alloc0;
+        // How far the player's bike (if the scene has one) goes while measured: a ride that stands still times nothing.
+        var bikeStart = Wheelie.Game.BikeController.instance?.Transform.Position;
         while (!Raylib.WindowShouldClose())
         {
             long f0 = Stopwatch.GetTimestamp();
@@ -300,6 +302,8 @@ internal sealed class GameWindow
             if (stretchFrames[i] > 0) steadyBytes = Math.Min(steadyBytes, stretchBytes[i] / (double)stretchFrames[i]);
         if (steadyBytes == double.MaxValue) steadyBytes = 0;
         long gcs = GC.CollectionCount(0) - gc0;
+        double travel = bikeStart is { } from && Wheelie.Game.BikeController.instance is { } bike && Live.IsAlive(bike)
+            ? Math.Abs(bike.Transform.Position.Z - from.Z) : 0;
         proc.Refresh();
         double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
         var r = new BenchFigures(
@@ -308,7 +312,7 @@ internal sealed class GameWindow
             UpdateMedianMs: Median(update), DrawMedianMs: Median(draw), SwapMedianMs: Median(swap),
             DrawCallsPerFrame: drawCalls / (double)Math.Max(1, frames), AllocatedBytesPerFrame: allocated / (double)Math.Max(1, frames),
             DrawAllocatedBytesPerFrame: drawAllocated / (double)Math.Max(1, frames), SteadyAllocatedBytesPerFrame: steadyBytes,
-            Gen0Collections: gcs, PeakMegabytes: PeakResidentMegabytes());
+            Gen0Collections: gcs, PeakMegabytes: PeakResidentMegabytes(), TravelMetres: travel);
         Console.WriteLine(r.ToText());
         return 0;
     }
@@ -341,7 +345,7 @@ internal readonly record struct BenchFigures(
     int Width, int Height, int Quality, double Seconds, long Frames, double FramesPerSecond, double CpuMsPerFrame,
     double UpdateMedianMs, double DrawMedianMs, double SwapMedianMs, double DrawCallsPerFrame, double AllocatedBytesPerFrame,
     double DrawAllocatedBytesPerFrame, double SteadyAllocatedBytesPerFrame,
-    long Gen0Collections, double PeakMegabytes)
+    long Gen0Collections, double PeakMegabytes, double TravelMetres)
 {
     public string ToText() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
         render: {Width}x{Height}, quality {Quality}, vsync off, {Seconds:F1} s, {Frames} frames
@@ -353,6 +357,7 @@ internal readonly record struct BenchFigures(
           draw calls per frame       {DrawCallsPerFrame:F1}
           managed bytes per frame    {AllocatedBytesPerFrame:F1} ({Gen0Collections} gen-0 collections), of which drawing {DrawAllocatedBytesPerFrame:F1}; steadiest fifth {SteadyAllocatedBytesPerFrame:F1}
           peak resident memory       {PeakMegabytes:F0} MB
-        BENCH fps={FramesPerSecond:F2} cpu_ms={CpuMsPerFrame:F3} update_ms={UpdateMedianMs:F4} draw_ms={DrawMedianMs:F4} swap_ms={SwapMedianMs:F4} draws={DrawCallsPerFrame:F1} alloc_bytes={AllocatedBytesPerFrame:F1} draw_alloc_bytes={DrawAllocatedBytesPerFrame:F1} steady_alloc_bytes={SteadyAllocatedBytesPerFrame:F1} peak_mb={PeakMegabytes:F0}
+          the bike rode              {TravelMetres:F0} m
+        BENCH fps={FramesPerSecond:F2} cpu_ms={CpuMsPerFrame:F3} update_ms={UpdateMedianMs:F4} draw_ms={DrawMedianMs:F4} swap_ms={SwapMedianMs:F4} draws={DrawCallsPerFrame:F1} alloc_bytes={AllocatedBytesPerFrame:F1} draw_alloc_bytes={DrawAllocatedBytesPerFrame:F1} steady_alloc_bytes={SteadyAllocatedBytesPerFrame:F1} peak_mb={PeakMegabytes:F0} travel_m={TravelMetres:F1}
         """);
 }

@@ -4,7 +4,7 @@ namespace Wheelie.Game;
 /// A development rider: holds throttle, brake and both leans for random spans and taps the jump, all drawn from
 /// <see cref="seed"/> alone, and revives the bike a random while after the revive panel shows. It acts in the
 /// physics steps, so the same seed rides the same ride at any frame rate: the ride fuzzer's scripts, and what
-/// <c>--ride</c> plays again in the window.
+/// <c>--ride</c> plays again in the window. A how-to overlay that holds the game it presses on past at once.
 /// </summary>
 public class RandomRider : Component
 {
@@ -46,6 +46,9 @@ public class RandomRider : Component
         input.frontlean = front;
         if (jump) bike.Jump_Up();
     }
+
+    // The overlay holds the clock, so no physics step comes to notice it.
+    protected override void OnFrame() => TutorialManager.PressContinue(Host);
 
     private void Redraw(ref bool held, ref float until, float onChance, float minSpan, float maxSpan)
     {

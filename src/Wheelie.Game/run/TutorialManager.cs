@@ -37,6 +37,17 @@ public class TutorialManager : Component
         SceneObject.SetActive(false);
     }
 
+    /// <summary>
+    /// What a player does at an overlay that holds the game: presses its continue button. For the riders that play
+    /// without one (the ride fuzzer's rider, the benchmarks); true when an overlay was holding the game.
+    /// </summary>
+    public static bool PressContinue(Host host)
+    {
+        if (!host.Time.HasFactor(TimeFactors.Tutorial) || host.FindObjectOfType<TutorialManager>() is not { } shown) return false;
+        shown.Continue();
+        return true;
+    }
+
     // An overlay that goes with its scene takes its hold on the clock with it.
     protected override void OnDestroy() => Time.RemoveFactor(TimeFactors.Tutorial);
 }
