@@ -66,8 +66,10 @@ public sealed class WindowLevelBenchmark : IBenchmark
 }
 
 /// <summary>
-/// Launch to the first drawn frame and to the menu on screen (the splash shows for its second), five launches of the
-/// built game under Xvfb with an empty data folder each time; prints the medians.
+/// Launch to the first drawn frame and to the menu on screen (the splash shows for its second), then the first load
+/// of level 1 in the process (cold: its code runs for the first time), five launches of the built game under Xvfb
+/// with an empty data folder each time; prints the medians. WHEELIE_BENCH_GAME names another build of the game to
+/// launch (the Wheelie.dll of a `dotnet publish`, say) instead of the one beside the harness.
 /// </summary>
 public sealed class StartupBenchmark : IBenchmark
 {
@@ -79,6 +81,7 @@ public sealed class StartupBenchmark : IBenchmark
         using var xvfb = VirtualDisplay.Start();
         var first = new List<double>();
         var menu = new List<double>();
+        var level = new List<double>();
         var steps = new List<Dictionary<string, double>>();
         for (int r = 0; r < Smoke.Pick(5, 1); r++)
         {
@@ -87,9 +90,11 @@ public sealed class StartupBenchmark : IBenchmark
             if (code != 0 || figures == null) throw GameProcess.Failed(code, err);
             first.Add(figures["first_frame_s"]);
             menu.Add(figures["menu_s"]);
+            level.Add(figures.GetValueOrDefault("level_ms", double.NaN));
             if (GameProcess.Figures(output, "STEPS ") is { } s) steps.Add(s);
         }
-        Console.WriteLine($"startup: median of 5 launches: first frame {FrameMeter.Median(first):F3} s (goal 0.3), menu on screen {FrameMeter.Median(menu):F3} s (goal 1.3); " +
+        Console.WriteLine($"startup: median of {first.Count} launches: first frame {FrameMeter.Median(first):F3} s (goal 0.3), menu on screen {FrameMeter.Median(menu):F3} s (goal 1.3), " +
+            $"first level load {FrameMeter.Median(level):F0} ms (goal 100); " +
             $"launches {string.Join(" ", first.Zip(menu, (a, b) => $"{a:F2}/{b:F2}"))}");
         // Where each step of the start ended, in seconds from the process's start (steps on worker threads overlap).
         if (steps.Count > 0)
@@ -104,7 +109,7 @@ internal static class GameProcess
 {
     public static (int Code, string Output, string Error) Run(VirtualDisplay display, params string[] args)
     {
-        string game = Path.Combine(AppContext.BaseDirectory, "Wheelie.dll");
+        string game = Environment.GetEnvironmentVariable("WHEELIE_BENCH_GAME") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "Wheelie.dll");
         string data = Path.Combine(Path.GetTempPath(), "wheelie-bench-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(game);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using Wheelie.Desktop.Drawing;
 using Wheelie.Desktop.Rendering;
@@ -199,8 +200,14 @@ internal sealed class GameWindow
             if (firstFrame < 0) { firstFrame = since; StartupTrace.Mark("frame"); }
             if (host.Scenes.ActiveScene.Name == "menu")
             {
+                // Then the first level, as PLAY opens it: the first load of the gameplay scene in the process, up to its
+                // first frame drawn.
+                long t0 = Stopwatch.GetTimestamp();
+                host.Scenes.Load("gameplay");
+                host.Frame(Raylib.GetFrameTime());
+                double levelMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"STARTUP first_frame_s={firstFrame:F3} menu_s={since:F3}"));
+                    $"STARTUP first_frame_s={firstFrame:F3} menu_s={since:F3} level_ms={levelMs:F1}"));
                 Console.WriteLine("STEPS " + StartupTrace.Text());
                 return 0;
             }
@@ -247,14 +254,29 @@ internal sealed class GameWindow
         Wheelie.Game.SaveKeys.FullScreen.Write(host.Settings, display.FullScreen ? 1 : 0);
     }
 
-    /// <summary>Draws uncapped for the given time after a short warm-up and prints the figures.</summary>
+    /// <summary>
+    /// Draws uncapped for the given time after a short warm-up and prints the figures. In a scene with a bike the
+    /// warm-up also waits for the ride to be under way (the count-down over, the bike 1 m on), so that the measured
+    /// time is riding.
+    /// </summary>
     private int Bench(Presenter presenter)
     {
         double warmup = 2.0;
         var freq = (double)Stopwatch.Frequency;
         var startWarm = Stopwatch.GetTimestamp();
-        while (!Raylib.WindowShouldClose() && (Stopwatch.GetTimestamp() - startWarm) / freq < warmup)
+        Vector3? parked = null;
+        while (!Raylib.WindowShouldClose())
+        {
             host.Frame(Raylib.GetFrameTime());
+            double warmed = (Stopwatch.GetTimestamp() - startWarm) / freq;
+            var rider = Wheelie.Game.BikeController.instance;
+            if (rider != null && !Live.IsAlive(rider)) rider = null;
+            parked ??= rider?.Transform.Position;
+            bool riding = rider != null && parked is { } at && Vector3.Distance(rider.Transform.Position, at) > 1f;
+            // A scene that has shown no bike for a while has none to wait for.
+            bool bikeless = parked == null && warmed > 5;
+            if (warmed >= warmup && (riding || bikeless || warmed > 30)) break;
+        }
 
         var update = new List<double>(1 << 16);
         var draw = new List<double>(1 << 16);
