@@ -29,16 +29,14 @@ public sealed class RenderBenchmark : IBenchmark
 /// Real levels in the window: the gameplay scene on levels 1 and 30 (WHEELIE_BENCH_LEVELS), 1280×720 uncapped
 /// under Xvfb, three rounds of 10 s each (after the game's own 2 s warm-up); prints the median over rounds of frames
 /// per second, CPU per frame, managed bytes per frame, draw calls and peak memory. Each launch has a fresh data
-/// folder and is ridden by the ride fuzzer's rider of one seed (<c>--ride</c>), who presses on past level 1's
-/// how-to overlay as a player does, so every round rides the same ride.
+/// folder and rides itself as the level rides were recorded (<c>--autoride</c>: the throttle up to cruising speed,
+/// the bike kept level, on past level 1's how-to overlay as a player goes), so every round rides the same ride.
 /// </summary>
 public sealed class WindowLevelBenchmark : IBenchmark
 {
     public string Name => "window";
     public string Description => "levels 1 and 30 in the window, 1280x720 uncapped under Xvfb, 3 rounds: fps, CPU and bytes per frame, draw calls, peak memory";
 
-    /// <summary>The seed of the rider who rides every round.</summary>
-    private const int RideSeed = 3;
 
     public void Run()
     {
@@ -51,7 +49,7 @@ public sealed class WindowLevelBenchmark : IBenchmark
             var rounds = new List<Dictionary<string, double>>();
             for (int r = 0; r < count; r++)
             {
-                var (code, output, err) = GameProcess.Run(xvfb, "--ride", $"{level},0,{RideSeed}", "--bench", Smoke.Pick("10", "6"),
+                var (code, output, err) = GameProcess.Run(xvfb, "--start-level", level, "--autoride", "--bench", Smoke.Pick("10", "6"),
                     "--quality", quality, "--size", "1280x720");
                 var figures = GameProcess.Figures(output, "BENCH ");
                 if (code != 0 || figures == null) throw GameProcess.Failed(code, err);

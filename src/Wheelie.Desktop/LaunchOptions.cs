@@ -30,6 +30,9 @@ internal sealed record LaunchOptions
 
     /// <summary>A level file of the player's own that the gameplay scene plays (none: the level list's).</summary>
     public string? Level { get; init; }
+    /// <summary>The run rides itself with the scripted rider of the level rides (for measuring the window).</summary>
+    public bool AutoRide { get; init; }
+
     /// <summary>A ride the fuzzer reported, played again: level (from 1), bike (from 0) and the random rider's seed.</summary>
     public (int Level, int Bike, int Seed)? Ride { get; init; }
 
@@ -58,6 +61,7 @@ internal sealed record LaunchOptions
           --bench-startup       print the seconds to the first frame and to the menu, then quit
           --seed <n>            the random seed of this launch (default: from the clock; the log names it)
           --ride <l>,<b>,<s>    ride level l with bike b under the ride fuzzer's random rider of seed s
+          --autoride            the run rides itself as the level rides were recorded (for measuring)
         """;
 
     /// <summary>What an option that is given but can do nothing in this launch does instead ("--screenshot without a window"), or none.</summary>
@@ -106,6 +110,7 @@ internal sealed record LaunchOptions
                     break;
                 }
                 case "--bench-startup": o = o with { BenchStartup = true, VSync = false }; break;
+                case "--autoride": o = o with { AutoRide = true }; break;
                 case "--data-dir": Value(); break;   // read by the settings store
                 case "--size":
                 {
@@ -133,7 +138,7 @@ internal sealed record LaunchOptions
         }
         if (o.BenchStartup && o.Headless) throw new ArgumentException("--bench-startup measures the window's start and cannot run with --headless.");
         if (o.Screenshot != null && o.Frames == 0) o = o with { Frames = 120 };
-        if ((o.Level != null || o.Ride != null) && !args.Contains("--scene")) o = o with { Scene = "gameplay" };
+        if ((o.Level != null || o.Ride != null || o.AutoRide) && !args.Contains("--scene")) o = o with { Scene = "gameplay" };
         // A fuzzed ride is played again with the fuzzer's host seed, its run seeded with the rider's.
         if (o.Ride != null && o.Seed == null) o = o with { Seed = Wheelie.Game.RandomRider.HostSeed };
         return o;

@@ -162,6 +162,7 @@ namespace Wheelie.Desktop
             }
             Wheelie.Game.ContentFailures.Watch(host);
             if (options.Ride is { } replay) host.CreateObject("Random rider").AddComponent<Wheelie.Game.RandomRider>().seed = replay.Seed;
+            if (options.AutoRide) host.CreateObject("Auto rider").AddComponent<Wheelie.Game.AutoRider>();
             if (options.Headless && app.FatalError != null) { Console.Error.WriteLine(app.FatalError); return 1; }
             return null;
         }

@@ -15,6 +15,8 @@ public class LaunchOptionsTests
         Assert.Equal((-5, (int?)null), (LaunchOptions.Parse(["--seed", "-5"]).Seed, d.Seed));   // none: from the clock
         var r = LaunchOptions.Parse(["--ride", "12,3,77"]);          // a fuzzed ride: gameplay, the fuzzer's host seed
         Assert.Equal(("gameplay", 12, (12, 3, 77), (int?)Wheelie.Game.RandomRider.HostSeed), (r.Scene, r.StartLevel, r.Ride!.Value, r.Seed));
+        var auto = LaunchOptions.Parse(["--autoride", "--start-level", "30"]);    // a run that rides itself
+        Assert.Equal(("gameplay", 30, true, false), (auto.Scene, auto.StartLevel, auto.AutoRide, d.AutoRide));
     }
 
     [Theory]
