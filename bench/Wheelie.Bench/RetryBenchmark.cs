@@ -20,13 +20,13 @@ public sealed class RetryBenchmark : IBenchmark
     public string Description => "press to control for R (restart in place), the checkpoint key and the coin revive: median ms at 60 Hz";
 
     private const float Display = 1f / 60f;
-    private const int WarmRounds = 5;
+    private static int WarmRounds => Smoke.Pick(5, 1);
 
     public void Run()
     {
         var levels = (Environment.GetEnvironmentVariable("WHEELIE_BENCH_LEVELS") ?? "1,30")
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
-        int rounds = int.TryParse(Environment.GetEnvironmentVariable("WHEELIE_BENCH_ROUNDS"), out int r) && r > 0 ? r : 15;
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("WHEELIE_BENCH_ROUNDS"), out int r) && r > 0 ? r : Smoke.Pick(15, 1);
         string dir = Path.Combine(Path.GetTempPath(), "wheelie-bench-retry-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         try

@@ -24,7 +24,7 @@ public sealed class SoakBenchmark : IBenchmark
 
     public void Run()
     {
-        int loads = Env("WHEELIE_SOAK_LOADS", 3000), block = Env("WHEELIE_SOAK_BLOCK", 1000);
+        int loads = Env("WHEELIE_SOAK_LOADS", Smoke.Pick(3000, 6)), block = Env("WHEELIE_SOAK_BLOCK", Smoke.Pick(1000, 3));
         string dir = Path.Combine(Path.GetTempPath(), "wheelie-bench-soak-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         try
