@@ -35,13 +35,20 @@ public abstract class Component
 
     internal SceneObject? SceneObjectOrNull => sceneObject;
 
+    /// <summary>The transform of the object this component is on.</summary>
     public Transform Transform => SceneObject.Transform;
+    /// <summary>The host that runs this component's object.</summary>
     public Host Host => SceneObject.Host;
+    /// <summary>The host's clocks; read frame time and scaled time here.</summary>
     public GameTime Time => SceneObject.Host.Time;
+    /// <summary>The host's seeded random source, so headless runs replay the same draws.</summary>
     public RandomSource Random => SceneObject.Host.Random;
 
+    /// <summary>The name of the object this component is on.</summary>
     public string Name => SceneObject.Name;
+    /// <summary>The tag of the object this component is on.</summary>
     public string Tag => SceneObject.Tag;
+    /// <summary>Whether the object's tag is exactly <paramref name="tag"/> (ordinal, case-sensitive).</summary>
     public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
 
     /// <summary>True once this component or its object has been destroyed; such references count as none.</summary>
@@ -62,19 +69,33 @@ public abstract class Component
     /// <summary>Enabled and on a shown object.</summary>
     public bool IsActiveAndEnabled => Effective;
 
+    /// <summary>Called once when the object is first shown, before any other hook; the place to look up references.</summary>
     protected virtual void OnCreate() { }
+    /// <summary>Called each time the component becomes effective: enabled and its object shown.</summary>
     protected virtual void OnEnable() { }
+    /// <summary>Called once before the component's first frame or physics-step hook.</summary>
     protected virtual void Start() { }
+    /// <summary>Called every fixed physics step, before the world steps; forces and velocities are set here.</summary>
     protected virtual void OnPhysicsStep() { }
+    /// <summary>Called once per drawn frame, with <see cref="GameTime.DeltaTime"/> the frame's scaled time.</summary>
     protected virtual void OnFrame() { }
+    /// <summary>Called each frame after every <see cref="OnFrame"/> and the waiting routines; cameras follow here so they see final positions.</summary>
     protected virtual void OnLateFrame() { }
+    /// <summary>Called when the component stops being effective (disabled, its object hidden or destroyed).</summary>
     protected virtual void OnDisable() { }
+    /// <summary>Called once when the component is destroyed, if it was ever created.</summary>
     protected virtual void OnDestroy() { }
+    /// <summary>Called after the physics step in which a trigger first touches <paramref name="other"/>.</summary>
     protected virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>Called after each physics step in which a trigger keeps touching <paramref name="other"/>.</summary>
     protected virtual void OnTriggerStay(Collider other) { }
+    /// <summary>Called after the physics step in which a trigger stops touching <paramref name="other"/> (or the other is gone).</summary>
     protected virtual void OnTriggerExit(Collider other) { }
+    /// <summary>Called when the application gains (<paramref name="hasFocus"/> true) or loses focus.</summary>
     protected virtual void OnFocus(bool hasFocus) { }
+    /// <summary>Called in the overlay pass after the world is drawn, for immediate-mode text and rectangles on screen.</summary>
     protected virtual void OnDrawOverlay(IOverlay overlay) { }
+    /// <summary>Called on components of animated objects after the animation is sampled, so limbs can be placed by hand for that layer.</summary>
     protected virtual void OnIkPass(int layerIndex) { }
 
     // The host calls the hooks through these, so that subclasses in any assembly override them as plain protected members.
@@ -202,18 +223,26 @@ public abstract class Component
     /// Routines end with the component, when its object is hidden, and at a scene load.</summary>
     public Routine StartRoutine(IEnumerator routine) => Host.Scheduler.StartRoutine(this, routine);
 
+    /// <summary>Stops one routine; a null or finished routine is ignored.</summary>
     public void StopRoutine(Routine? routine) => Host.Scheduler.StopRoutine(routine);
 
+    /// <summary>Stops every waiting routine this component owns.</summary>
     public void StopAllRoutines() => Host.Scheduler.StopRoutines(this);
 
     // ---- conveniences that mirror the object's ----
 
+    /// <summary>The object's first live component of the kind, or null.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    /// <summary>The object's live components of the kind, in the order they were added.</summary>
     public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    /// <summary>The first component of the kind on the object or a descendant, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class => SceneObject.GetComponentInChildren<T>(includeHidden);
+    /// <summary>The components of the kind on the object and all its descendants, depth first.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeHidden = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeHidden);
+    /// <summary>The first component of the kind on the object or an ancestor.</summary>
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
+    /// <summary>The object's name and the component's type, for logs.</summary>
     public override string ToString() => sceneObject == null ? GetType().Name : $"{sceneObject.Name}/{GetType().Name}";
 }
 

@@ -10,11 +10,13 @@ namespace Wheelie.Platform;
 /// <see cref="GameTime.RealPaceTime"/>, which times the game's own panels and delays, ignores it.</param>
 public sealed class TimeFactor(string name, bool keepsRealPace = false)
 {
+    /// <summary>The factor's name, for logs and tests.</summary>
     public string Name { get; } = name;
 
     /// <summary>True for a presentation factor that the real-pace clock ignores.</summary>
     public bool KeepsRealPace { get; } = keepsRealPace;
 
+    /// <summary>The factor's name.</summary>
     public override string ToString() => Name;
 }
 

@@ -33,6 +33,7 @@ public sealed class Host : IDisposable
     /// <summary>The last number handed out by <see cref="NextSerial"/>.</summary>
     internal long LastSerial => lastSerial;
 
+    /// <summary>A host with no scenes and its random source seeded with <paramref name="seed"/> (fixed by default so headless runs repeat).</summary>
     public Host(int seed = 12345)
     {
         Time = new GameTime();
@@ -41,9 +42,13 @@ public sealed class Host : IDisposable
         Scenes = new SceneManager(this);
     }
 
+    /// <summary>The host's clocks: frame count, scaled and unscaled time, the time scale and its factors.</summary>
     public GameTime Time { get; }
+    /// <summary>The seeded random source every component draws from.</summary>
     public RandomSource Random { get; }
+    /// <summary>Runs delayed calls and waiting routines each frame.</summary>
     public Scheduler Scheduler { get; }
+    /// <summary>Loads, adds and resets scenes from the build list.</summary>
     public SceneManager Scenes { get; }
 
     /// <summary>The persistent settings store the game reads and writes; the program opens it at start-up.</summary>
@@ -67,6 +72,7 @@ public sealed class Host : IDisposable
     /// <summary>Raised when a component hook throws; the host logs it and carries on.</summary>
     public event Action<Component, Exception>? ComponentFailed;
 
+    /// <summary>Writes a line through <see cref="Logger"/> (the terminal and the log file on desktop).</summary>
     public void Log(string line) => Logger(line);
 
     /// <summary>A debug line: kept for whoever reads the log file, not shown on the terminal.</summary>
@@ -91,6 +97,7 @@ public sealed class Host : IDisposable
         return made;
     }
 
+    /// <summary>The system of this kind when one has been added, or null; unlike <see cref="GetSystem{T}"/> it creates none.</summary>
     public T? FindSystem<T>() where T : HostSystem
     {
         foreach (var s in systems)
@@ -98,6 +105,7 @@ public sealed class Host : IDisposable
         return null;
     }
 
+    /// <summary>Adds a system; systems run in the order of their <see cref="HostSystem.Order"/>.</summary>
     public void AddSystem(HostSystem system)
     {
         systems.Add(system);
@@ -251,6 +259,7 @@ public sealed class Host : IDisposable
         return null;
     }
 
+    /// <summary>The first shown object with this tag, searching the active scene first, then the loaded ones and the kept objects; null when none.</summary>
     public SceneObject? FindWithTag(string tag)
     {
         // In the order of AllObjects, on a kept stack: the camera shaker asks every frame while no camera is tagged.
@@ -285,6 +294,7 @@ public sealed class Host : IDisposable
         for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].Transform);
     }
 
+    /// <summary>Every shown object with this tag, in the order of all objects.</summary>
     public List<SceneObject> FindAllWithTag(string tag) =>
         AllObjects().Where(o => o.ActiveInHierarchy && o.CompareTag(tag)).ToList();
 
@@ -300,6 +310,7 @@ public sealed class Host : IDisposable
         return null;
     }
 
+    /// <summary>Every live component of the kind on shown objects (hidden ones too, with <paramref name="includeHidden"/>), enabled or not.</summary>
     public List<T> FindObjectsOfType<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();

@@ -12,7 +12,9 @@ public static class Layers
         "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "",
     ];
 
+    /// <summary>The layer objects are on unless they say otherwise.</summary>
     public const int Default = 0;
+    /// <summary>A mask with every layer set.</summary>
     public const int Everything = ~0;
 
     /// <summary>The layer index of a name, or −1 when no layer has that name.</summary>
@@ -22,6 +24,7 @@ public static class Layers
         return Array.IndexOf(names, name);
     }
 
+    /// <summary>The name of a layer index; empty for an unnamed or out-of-range layer.</summary>
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] : "";
 
     /// <summary>The mask of all named layers; unknown names are ignored.</summary>

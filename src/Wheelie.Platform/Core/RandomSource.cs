@@ -7,6 +7,7 @@ public sealed class RandomSource
 {
     private Random rng;
 
+    /// <summary>A source whose sequence is fixed by <paramref name="seed"/>.</summary>
     public RandomSource(int seed)
     {
         rng = new Random(seed);
@@ -16,6 +17,7 @@ public sealed class RandomSource
     /// <summary>The seed the current sequence started from: given again to <see cref="Reseed"/>, it replays it.</summary>
     public int Seed { get; private set; }
 
+    /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
     public void Reseed(int seed)
     {
         rng = new Random(seed);
@@ -65,6 +67,7 @@ public sealed class RandomSource
         }
     }
 
+    /// <summary>A point inside the unit disc, uniformly.</summary>
     public Vector2 InsideUnitCircle()
     {
         while (true)

@@ -27,7 +27,9 @@ public sealed class SceneObject
     /// <summary>The shown flag the object had when its scene was built (a scene reset puts it back).</summary>
     internal bool BuiltActive { get; set; } = true;
 
+    /// <summary>The host this object lives in.</summary>
     public Host Host { get; }
+    /// <summary>The object's name; paths and searches by name match it exactly.</summary>
     public string Name { get; set; }
 
     /// <summary>Compared as an exact, case-sensitive string.</summary>
@@ -36,6 +38,7 @@ public sealed class SceneObject
     /// <summary>Layer index 0–31; see <see cref="Layers"/> for the names.</summary>
     public int Layer { get; set; }
 
+    /// <summary>The object's place, turn and scale, and its parent and children.</summary>
     public Transform Transform { get; }
 
     /// <summary>The scene this object belongs to (the root's scene for children).</summary>
@@ -117,8 +120,10 @@ public sealed class SceneObject
         finally { ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
+    /// <summary>Creates and attaches a component of the type; it is told it exists at once when the object is live and shown.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Creates and attaches a component of a concrete component type given at run time (as content names it).</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -139,6 +144,7 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component component) => components.Remove(component);
 
+    /// <summary>The first live component of the kind on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
@@ -146,6 +152,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first live component that is an instance of <paramref name="type"/>, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in components)
@@ -153,12 +160,14 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Finds the first live component of the kind; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
     }
 
+    /// <summary>The live components of the kind on this object, in the order they were added.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -181,6 +190,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The components of the kind on this object and all its descendants, depth first; hidden branches only with <paramref name="includeHidden"/>.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();
@@ -207,6 +217,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Whether the tag is exactly <paramref name="tag"/> (ordinal, case-sensitive).</summary>
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     /// <summary>Runs destruction callbacks and marks this object and its descendants destroyed.</summary>
@@ -222,5 +233,6 @@ public sealed class SceneObject
         Host.NotifyDestroyed(this);
     }
 
+    /// <summary>The object's name, marked when destroyed.</summary>
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
 }

@@ -9,15 +9,20 @@ public sealed class Scene
         Name = name;
     }
 
+    /// <summary>The scene's index in the build list (−1 for a scene outside it).</summary>
     public int BuildIndex { get; }
+    /// <summary>The scene's name in the build list.</summary>
     public string Name { get; }
     internal readonly List<SceneObject> Roots = new();
+    /// <summary>The scene's top-level objects.</summary>
     public IReadOnlyList<SceneObject> RootObjects => Roots;
+    /// <summary>False once the scene has been unloaded by a replacing load.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
     /// <summary>The last creation number of the objects and components the scene was built with; anything numbered
     /// after it was added while the scene ran.</summary>
     internal long BuiltThrough = long.MaxValue;
+    /// <summary>The build index and name, for logs.</summary>
     public override string ToString() => $"{BuildIndex}:{Name}";
 }
 
@@ -40,8 +45,11 @@ public sealed class SceneLoad
         Mode = mode;
     }
 
+    /// <summary>The build index of the scene being loaded.</summary>
     public int BuildIndex { get; }
+    /// <summary>Whether the load replaces the loaded scenes or adds to them.</summary>
     public LoadMode Mode { get; }
+    /// <summary>True once the load has finished, built or failed.</summary>
     public bool IsDone { get; internal set; }
     internal long ReadyAtFrame;
 
@@ -56,6 +64,7 @@ public sealed class SceneLoad
 /// </summary>
 public interface ISceneReset
 {
+    /// <summary>Puts the component's state back as a fresh load would have it.</summary>
     void OnSceneReset();
 }
 
@@ -91,8 +100,10 @@ public sealed class SceneManager
     /// <summary>The scene that holds objects kept across loads.</summary>
     public Scene Persistent { get; }
 
+    /// <summary>The scene names in build order; a build index is a place in this list.</summary>
     public IReadOnlyList<string> BuildList => buildList;
 
+    /// <summary>The scenes currently loaded, not counting the persistent one.</summary>
     public IReadOnlyList<Scene> Loaded => loaded;
 
     /// <summary>The scene new objects go into: the last one loaded by replacing, or a fresh empty one.</summary>
@@ -107,14 +118,17 @@ public sealed class SceneManager
     /// <summary>Raised when a scene could not be built; the message names the file and the place.</summary>
     public event Action<string, string>? LoadFailed;
 
+    /// <summary>Replaces the build list with these scene names.</summary>
     public void SetBuildList(IEnumerable<string> sceneNames)
     {
         buildList.Clear();
         buildList.AddRange(sceneNames);
     }
 
+    /// <summary>The build index of a scene name, or −1 when it is not in the build list.</summary>
     public int IndexOf(string sceneName) => buildList.IndexOf(sceneName);
 
+    /// <summary>Loads a scene by build index; asked inside a frame, the load happens when the frame ends.</summary>
     public void Load(int buildIndex, LoadMode mode = LoadMode.Replace)
     {
         CheckIndex(buildIndex);
@@ -122,6 +136,7 @@ public sealed class SceneManager
         else Perform(buildIndex, mode, null);
     }
 
+    /// <summary>Loads a scene by name; see <see cref="Load(int, LoadMode)"/>.</summary>
     public void Load(string sceneName, LoadMode mode = LoadMode.Replace) => Load(ResolveName(sceneName), mode);
 
     /// <summary>Starts a background load; it completes on a later frame.</summary>
@@ -133,6 +148,7 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>Starts a background load of a scene by name; it completes on a later frame.</summary>
     public SceneLoad LoadInBackground(string sceneName, LoadMode mode = LoadMode.Replace) => LoadInBackground(ResolveName(sceneName), mode);
 
     private int ResolveName(string sceneName)

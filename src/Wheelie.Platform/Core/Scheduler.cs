@@ -7,18 +7,21 @@ namespace Wheelie.Platform;
 /// <summary>Yield this from a waiting routine to wait a number of scaled seconds.</summary>
 public sealed class WaitSeconds(float seconds)
 {
+    /// <summary>How long the routine waits, in scaled seconds.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Yield this from a waiting routine to resume at the end of the frame, after drawing.</summary>
 public sealed class WaitEndOfFrame
 {
+    /// <summary>The shared instance to yield; it holds no state.</summary>
     public static readonly WaitEndOfFrame Instance = new();
 }
 
 /// <summary>Yield this from a waiting routine to resume on the first frame the condition holds.</summary>
 public sealed class WaitUntil(Func<bool> condition)
 {
+    /// <summary>Checked each frame; the routine resumes on the first frame it returns true.</summary>
     public Func<bool> Condition { get; } = condition;
 }
 
@@ -40,6 +43,7 @@ public sealed class Routine
     internal Func<bool>? Until;
     internal Routine? WaitingFor;
 
+    /// <summary>True once the routine has ended or been stopped.</summary>
     public bool IsDone { get; internal set; }
 }
 
@@ -175,6 +179,7 @@ public sealed class Scheduler
         }
     }
 
+    /// <summary>How many waiting routines are running; a count that only grows points to routines that never end.</summary>
     public int RunningRoutines => routines.Count;
 
     private Stack<StateCall<T>> StatePool<T>()

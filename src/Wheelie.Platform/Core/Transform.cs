@@ -38,26 +38,32 @@ public sealed class Transform
         get { Refresh(); return worldStamp; }
     }
 
+    /// <summary>The parent transform, or null for a root.</summary>
     public Transform? Parent => parent;
+    /// <summary>The number of direct children.</summary>
     public int ChildCount => children.Count;
+    /// <summary>The direct child at <paramref name="index"/> in hierarchy order.</summary>
     public Transform GetChild(int index) => children[index];
     /// <summary>The children in hierarchy order.</summary>
     public IReadOnlyList<Transform> Children => children;
     /// <summary>The topmost ancestor, or this transform when it has no parent.</summary>
     public Transform Root => parent == null ? this : parent.Root;
 
+    /// <summary>The position relative to the parent (the world's for a root).</summary>
     public Vector3 LocalPosition
     {
         get => localPosition;
         set { localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>The rotation relative to the parent; set values are normalised.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
         set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>The scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
@@ -71,12 +77,14 @@ public sealed class Transform
         set => LocalRotation = Mathx.Euler(value);
     }
 
+    /// <summary>The world position; setting it moves the local position to match.</summary>
     public Vector3 Position
     {
         get { Refresh(); return worldPosition; }
         set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
+    /// <summary>The world rotation; setting it turns the local rotation to match.</summary>
     public Quaternion Rotation
     {
         get { Refresh(); return worldRotation; }
@@ -164,6 +172,7 @@ public sealed class Transform
 
     private static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
 
+    /// <summary>Moves by <paramref name="delta"/>, along the local axes by default or the world's.</summary>
     public void Translate(Vector3 delta, Space space = Space.Self) =>
         Position += space == Space.World ? delta : Vector3.Transform(delta, Rotation);
 
@@ -198,14 +207,17 @@ public sealed class Transform
         Rotation = Mathx.LookRotation(d, worldUp ?? Vector3.UnitY);
     }
 
+    /// <summary>Turns the forward axis towards another transform's position.</summary>
     public void LookAt(Transform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
 
+    /// <summary>A local point to world space: scaled, rotated and translated.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
         Refresh();
         return worldPosition + Vector3.Transform(Mathx.Scale(local, worldScale), worldRotation);
     }
 
+    /// <summary>A world point to local space; a zero scale axis is left unscaled rather than dividing by zero.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Refresh();
@@ -213,13 +225,16 @@ public sealed class Transform
         return new Vector3(SafeDiv(v.X, worldScale.X), SafeDiv(v.Y, worldScale.Y), SafeDiv(v.Z, worldScale.Z));
     }
 
+    /// <summary>A local direction to world space: rotated only, so its length is kept.</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>A world direction to local space: rotated only, so its length is kept.</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>A local vector to world space, scaled but not translated.</summary>
     public Vector3 TransformVector(Vector3 local) => Vector3.Transform(Mathx.Scale(local, LossyScale), Rotation);
 
+    /// <summary>A world vector to local space, rotated and unscaled but not translated.</summary>
     public Vector3 InverseTransformVector(Vector3 world)
     {
         Vector3 v = InverseTransformDirection(world), s = LossyScale;
@@ -246,8 +261,10 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The index among the parent's children; 0 for a root.</summary>
     public int GetSiblingIndex() => parent == null ? 0 : parent.children.IndexOf(this);
 
+    /// <summary>Whether <paramref name="other"/> is this transform or one of its ancestors.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t.parent) if (t == other) return true;
@@ -322,6 +339,8 @@ public sealed class Transform
 /// <summary>Whether a move or turn is expressed in the transform's own axes or the world's.</summary>
 public enum Space
 {
+    /// <summary>The transform's own axes.</summary>
     Self,
+    /// <summary>The world's axes.</summary>
     World,
 }
