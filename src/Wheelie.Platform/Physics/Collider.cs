@@ -121,8 +121,10 @@ public abstract class Collider : Component
     /// <summary>Local rotation of the primitive relative to the object (capsule direction).</summary>
     internal virtual Quaternion ShapeRotation => Quaternion.Identity;
 
+    /// <summary>Adds the collider to the host's physics world, creating the world on first use.</summary>
     protected sealed override void OnEnable() => PhysicsWorld.Of(Host).AddCollider(this);
 
+    /// <summary>Takes the collider out of the physics world; it stops colliding and reporting triggers.</summary>
     protected sealed override void OnDisable() => World?.RemoveCollider(this);
 }
 
@@ -169,6 +171,7 @@ public sealed class SphereCollider : Collider
 {
     private float radius = 0.5f;
 
+    /// <summary>The sphere's radius before scaling; the object's largest scale axis scales it.</summary>
     public float Radius
     {
         get => radius;
@@ -189,6 +192,7 @@ public sealed class CapsuleCollider : Collider
     private float radius = 0.5f, height = 2f;
     private int direction = 1;
 
+    /// <summary>The radius of the capsule's ends and body, before scaling.</summary>
     public float Radius
     {
         get => radius;

@@ -95,8 +95,10 @@ public abstract class Joint : Component
     /// <summary>Before each step: anchors from the transforms, springs.</summary>
     internal abstract void PreStep(float dt);
 
+    /// <summary>Adds the joint to the host's physics world, creating the world on first use.</summary>
     protected override void OnEnable() => PhysicsWorld.Of(Host).AddJoint(this);
 
+    /// <summary>Takes the joint out of the physics world; the bodies move apart freely.</summary>
     protected override void OnDisable() => World?.RemoveJoint(this);
 }
 
@@ -125,6 +127,7 @@ public sealed class HingeJoint : Joint
     /// <summary>Whether <see cref="Spring"/> pulls the hinge towards its target angle.</summary>
     public bool UseSpring;
 
+    /// <summary>The spring's strength, damper and target angle; it acts only with <see cref="UseSpring"/>.</summary>
     public JointSpring Spring;
 
     /// <summary>Whether the hinge angle is held within <see cref="Limits"/>.</summary>
@@ -134,6 +137,7 @@ public sealed class HingeJoint : Joint
         set { useLimits = value; ApplyLimit(); }
     }
 
+    /// <summary>The angle range the hinge is held in when <see cref="UseLimits"/> is set.</summary>
     public JointLimits Limits
     {
         get => limits;
@@ -318,7 +322,9 @@ public sealed class ConstantForce : Component
         if (RelativeTorque != Vector3.Zero) rb.AddRelativeTorque(RelativeTorque);
     }
 
+    /// <summary>Adds the force to the physics world, which applies it before every step.</summary>
     protected override void OnEnable() => PhysicsWorld.Of(Host).AddConstantForce(this);
 
+    /// <summary>Takes the force out of the physics world; the body is no longer pushed.</summary>
     protected override void OnDisable() => World?.RemoveConstantForce(this);
 }

@@ -14,17 +14,29 @@ public sealed class PhysicsProfile
     /// <summary>The stages of a physics step, in the order they run.</summary>
     public enum Stage
     {
+        /// <summary>Rebuilding bodies, shapes and joints after the scene changed.</summary>
         Structure,
+        /// <summary>Copying static colliders' transforms into the world.</summary>
         StaticPoses,
+        /// <summary>Copying moved bodies' transforms into the world.</summary>
         BodyPoses,
+        /// <summary>Joint anchors and springs before the step.</summary>
         Joints,
+        /// <summary>Applying the constant forces.</summary>
         ConstantForces,
+        /// <summary>Handing the bodies' velocities to the library.</summary>
         Velocities,
+        /// <summary>The library's own world step.</summary>
         WorldStep,
+        /// <summary>Writing the stepped bodies' poses back to their transforms.</summary>
         WritePoses,
+        /// <summary>Working out which trigger contacts began, went on or ended.</summary>
         Triggers,
+        /// <summary>Calling the components' trigger hooks.</summary>
         Reports,
+        /// <summary>Ray casts and sweeps, wherever asked; kept out of the step total.</summary>
         Casts,
+        /// <summary>The number of stages, not a stage.</summary>
         Count,
     }
 
@@ -38,6 +50,7 @@ public sealed class PhysicsProfile
     /// <summary>Sweeps and ray casts recorded.</summary>
     public int CastCount { get; private set; }
 
+    /// <summary>Clears the totals and counts, to start a new measurement.</summary>
     public void Reset()
     {
         Array.Clear(ticks);

@@ -22,15 +22,25 @@ public enum ForceMode
 [Flags]
 public enum RigidbodyConstraints
 {
+    /// <summary>Nothing locked.</summary>
     None = 0,
+    /// <summary>No movement along world x.</summary>
     FreezePositionX = 1 << 1,
+    /// <summary>No movement along world y.</summary>
     FreezePositionY = 1 << 2,
+    /// <summary>No movement along world z.</summary>
     FreezePositionZ = 1 << 3,
+    /// <summary>No turning about world x.</summary>
     FreezeRotationX = 1 << 4,
+    /// <summary>No turning about world y.</summary>
     FreezeRotationY = 1 << 5,
+    /// <summary>No turning about world z.</summary>
     FreezeRotationZ = 1 << 6,
+    /// <summary>No movement along any axis.</summary>
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    /// <summary>No turning about any axis.</summary>
     FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    /// <summary>The body neither moves nor turns.</summary>
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
@@ -65,40 +75,50 @@ public struct RaycastHit
 /// <summary>An axis-aligned box in world space.</summary>
 public struct Bounds
 {
+    /// <summary>The box's centre in world space.</summary>
     public Vector3 Center;
     /// <summary>Half the size along each axis.</summary>
     public Vector3 Extents;
 
+    /// <summary>A box centred on <paramref name="center"/> with the full <paramref name="size"/> along each axis.</summary>
     public Bounds(Vector3 center, Vector3 size)
     {
         Center = center;
         Extents = size * 0.5f;
     }
 
+    /// <summary>The box spanning two corners; <paramref name="min"/> must not exceed <paramref name="max"/> on any axis.</summary>
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
+    /// <summary>The full size along each axis (twice the extents).</summary>
     public readonly Vector3 Size => Extents * 2f;
+    /// <summary>The corner with the smallest coordinates.</summary>
     public readonly Vector3 Min => Center - Extents;
+    /// <summary>The corner with the largest coordinates.</summary>
     public readonly Vector3 Max => Center + Extents;
 
+    /// <summary>Whether the point is inside the box or on its surface.</summary>
     public readonly bool Contains(Vector3 p)
     {
         Vector3 d = Vector3.Abs(p - Center);
         return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
     }
 
+    /// <summary>Whether the two boxes overlap or touch.</summary>
     public readonly bool Intersects(Bounds other)
     {
         Vector3 d = Vector3.Abs(other.Center - Center), e = other.Extents + Extents;
         return d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z;
     }
 
+    /// <summary>Grows the box to hold <paramref name="other"/> as well.</summary>
     public void Encapsulate(Bounds other)
     {
         Vector3 min = Vector3.Min(Min, other.Min), max = Vector3.Max(Max, other.Max);
         this = FromMinMax(min, max);
     }
 
+    /// <summary>The centre and size, for logs.</summary>
     public override readonly string ToString() => $"Bounds(center {Center}, size {Size})";
 }
 

@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Whether a ray hits a collider on the masked layers within <paramref name="maxDistance"/>; triggers count only with <see cref="CastsHitTriggers"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
 

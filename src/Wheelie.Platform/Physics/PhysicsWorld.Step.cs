@@ -10,6 +10,7 @@ namespace Wheelie.Platform;
 // The physics step: poses in, joints and forces, velocities, the library's world step, poses out, triggers.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>One fixed step: poses in, joints and forces, velocities, the library's world step, poses out, then trigger reports.</summary>
     public override void PhysicsStep(float dt)
     {
         ObjectDisposedException.ThrowIf(disposed, this);

@@ -170,6 +170,7 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveConstantForce(ConstantForce f) => constantForces.Remove(f);
 
+    /// <summary>A reparented object may change which body its colliders belong to, so the structure is rebuilt before the next step.</summary>
     public override void OnParentChanged(SceneObject obj) => structureDirty = true;
 
     // ---- structure ----

@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
     private readonly World world;
     private bool disposed;
 
+    /// <summary>A world for <paramref name="host"/>; components reach it through <see cref="Of"/> rather than making their own.</summary>
     public PhysicsWorld(Host host)
     {
         this.host = host;
@@ -70,6 +71,7 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
     /// <summary>The physics world of a host, created on first use.</summary>
     public static PhysicsWorld Of(Host host) => host.GetSystem(static h => new PhysicsWorld(h));
 
+    /// <summary>Runs before the other systems, whose order is 0 unless they say otherwise.</summary>
     public override int Order => -100;
 
     /// <summary>The library's world, for tests and tools.</summary>
@@ -126,6 +128,7 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
         else { layerMasks[a] &= ~(1 << b); layerMasks[b] &= ~(1 << a); }
     }
 
+    /// <summary>Whether colliders on layers a and b collide; false for an index outside 0–31.</summary>
     public bool LayersCollide(int a, int b) => (uint)a < 32 && (uint)b < 32 && (layerMasks[a] & (1 << b)) != 0;
 
     /// <summary>Switches collisions (and trigger reports) between two colliders off, or back on.</summary>
@@ -136,6 +139,7 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
         else ignoredPairs.Remove(key);
     }
 
+    /// <summary>Whether <see cref="IgnoreCollision"/> has switched this pair off.</summary>
     public bool IsCollisionIgnored(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a, b));
 
     private static long PairKey(Collider a, Collider b)
@@ -252,6 +256,7 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
         return JVector.Max(JVector.Abs(box.Min - body.Position), JVector.Abs(box.Max - body.Position)).Length();
     }
 
+    /// <summary>Releases the library world's native memory; the world is unusable after.</summary>
     public void Dispose()
     {
         if (disposed) return;
@@ -263,7 +268,9 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
 /// <summary>Reaching the physics world from a component or a host.</summary>
 public static class PhysicsAccess
 {
+    /// <summary>The host's physics world, created on first use.</summary>
     public static PhysicsWorld Physics(this Host host) => PhysicsWorld.Of(host);
 
+    /// <summary>The physics world of the component's host, created on first use.</summary>
     public static PhysicsWorld Physics(this Component component) => PhysicsWorld.Of(component.Host);
 }

@@ -249,8 +249,10 @@ public sealed class Rigidbody : Component
     /// <summary>True while the world has put the body to rest (it wakes when touched or pushed).</summary>
     public bool IsSleeping => Body != null && !Body.IsActive;
 
+    /// <summary>Puts the body to rest at once; it stays still until touched, pushed or woken.</summary>
     public void Sleep() => Body?.SetActivationState(false);
 
+    /// <summary>Wakes a resting body so that the world steps it again.</summary>
     public void WakeUp() => Body?.SetActivationState(true);
 
     // ---- forces ----
@@ -363,7 +365,9 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Adds the body to the host's physics world, creating the world on first use.</summary>
     protected override void OnEnable() => PhysicsWorld.Of(Host).AddBody(this);
 
+    /// <summary>Takes the body out of the physics world; its object stays where it is.</summary>
     protected override void OnDisable() => World?.RemoveBody(this);
 }
