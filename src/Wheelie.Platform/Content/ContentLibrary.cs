@@ -496,5 +496,6 @@ public sealed class Template : ITemplate
     /// <summary>Builds a staged copy; throws <see cref="ContentException"/> when the template is broken.</summary>
     public SceneObject Build(Host host) => library.BuildTemplate(Path, host);
 
+    /// <summary>The template's path, marked as a template, for logs.</summary>
     public override string ToString() => "template:" + Path;
 }

@@ -8,7 +8,9 @@ namespace Wheelie.Platform;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class BoundsAttribute(double min, double max = double.PositiveInfinity) : Attribute
 {
+    /// <summary>The smallest value allowed.</summary>
     public double Min { get; } = min;
+    /// <summary>The largest value allowed; no upper bound by default.</summary>
     public double Max { get; } = max;
 }
 

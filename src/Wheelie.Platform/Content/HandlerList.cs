@@ -210,12 +210,14 @@ public sealed class HandlerList : IHandlerList
     /// <summary>The number of listeners added by code.</summary>
     public int ListenerCount => listeners.Count;
 
+    /// <summary>Adds a code listener, called after the data handlers on every <see cref="Invoke"/>.</summary>
     public void AddListener(Action listener)
     {
         listeners.Add(listener);
         dirty = true;
     }
 
+    /// <summary>Removes a code listener added before; one never added is ignored.</summary>
     public void RemoveListener(Action listener)
     {
         if (listeners.Remove(listener)) dirty = true;
@@ -229,6 +231,7 @@ public sealed class HandlerList : IHandlerList
         dirty = true;
     }
 
+    /// <summary>Calls the data handlers, then the code listeners; a listener added or removed during the call counts from the next one.</summary>
     public void Invoke()
     {
         for (int i = 0; i < Handlers.Count; i++) Handlers[i].Call(null, null);
@@ -266,19 +269,23 @@ public sealed class HandlerList<T> : IHandlerList
     /// <summary>Data handlers and code listeners together.</summary>
     public int Count => Handlers.Count + listeners.Count;
 
+    /// <summary>The number of listeners added by code.</summary>
     public int ListenerCount => listeners.Count;
 
+    /// <summary>Adds a code listener, called with the value after the data handlers.</summary>
     public void AddListener(Action<T> listener)
     {
         listeners.Add(listener);
         dirty = true;
     }
 
+    /// <summary>Removes a code listener added before; one never added is ignored.</summary>
     public void RemoveListener(Action<T> listener)
     {
         if (listeners.Remove(listener)) dirty = true;
     }
 
+    /// <summary>Removes the listeners added by code; the data handlers stay.</summary>
     public void RemoveAllListeners()
     {
         if (listeners.Count == 0) return;
@@ -286,6 +293,7 @@ public sealed class HandlerList<T> : IHandlerList
         dirty = true;
     }
 
+    /// <summary>Calls the data handlers, then the code listeners, with <paramref name="value"/>; listeners changed during the call count from the next one.</summary>
     public void Invoke(T value)
     {
         for (int i = 0; i < Handlers.Count; i++) Handlers[i].Call(typeof(T), value);
@@ -298,6 +306,7 @@ public sealed class HandlerList<T> : IHandlerList
 
     object IHandlerList.CloneHandlers() => CloneHandlers();
 
+    /// <summary>A copy of the data handlers (code listeners are not copied).</summary>
     public HandlerList<T> CloneHandlers()
     {
         var copy = new HandlerList<T>();
