@@ -11,6 +11,7 @@ public sealed class SettingsNotices(Host host) : HostSystem
     /// <summary>How long each message stays up (real seconds).</summary>
     public float Seconds { get; set; } = 8f;
 
+    /// <summary>Shows the store's next notice once no toast is on screen, so that notices never cover one another.</summary>
     public override void BeginFrame()
     {
         var app = ApplicationSystem.Of(host);

@@ -412,5 +412,6 @@ public sealed class SettingsStore : IDisposable
 public sealed class SettingsFolderInUseException(string folder, Exception inner)
     : IOException($"The data folder {folder} is in use by another copy of the game.", inner)
 {
+    /// <summary>The settings folder that another copy holds.</summary>
     public string Folder { get; } = folder;
 }
