@@ -9,17 +9,21 @@ namespace Wheelie.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The width the layout is authored for, in reference units.</summary>
     public float ReferenceWidth = 1920f;
+    /// <summary>The height the layout is authored for, in reference units.</summary>
     public float ReferenceHeight = 1080f;
 
     /// <summary>0 matches the window's width, 1 its height, values between blend the two.</summary>
     public float Match = 0.5f;
 
+    /// <summary>Drawing and pointer order among canvases; higher draws on top and takes pointers first.</summary>
     public int SortOrder;
 
     /// <summary>Window pixels per reference unit for a window of the given size.</summary>
     public float ScaleFactor(float windowWidth, float windowHeight) => ScaleFactor(ReferenceWidth, ReferenceHeight, Match, windowWidth, windowHeight);
 
+    /// <summary>Window pixels per reference unit: the width and height ratios blended geometrically by <paramref name="match"/>; 1 for any non-positive size.</summary>
     public static float ScaleFactor(float referenceWidth, float referenceHeight, float match, float windowWidth, float windowHeight)
     {
         if (referenceWidth <= 0 || referenceHeight <= 0 || windowWidth <= 0 || windowHeight <= 0) return 1f;
@@ -30,8 +34,10 @@ public sealed class Canvas : Component
 
     internal int ShownOrder;
 
+    /// <summary>Registers the canvas with the interface system, which lays it out and draws it from now on.</summary>
     protected override void OnEnable() => UiSystem.Of(Host).AddCanvas(this);
 
+    /// <summary>Takes the canvas out of layout, drawing and pointer routing.</summary>
     protected override void OnDisable() => UiSystem.Of(Host).RemoveCanvas(this);
 }
 
@@ -43,8 +49,11 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    /// <summary>Opacity multiplied into every graphic below; 0 is invisible.</summary>
     public float Alpha = 1f;
+    /// <summary>Off, no control below can be pressed, though they still stop pointers.</summary>
     public bool Interactable = true;
+    /// <summary>Off, nothing below is pressed or stops a pointer, so pointers fall through to what lies beneath.</summary>
     public bool BlocksRaycasts = true;
 
     /// <summary>The scale a panel opens from (it grows to 1 as it fades in).</summary>

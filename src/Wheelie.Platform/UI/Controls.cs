@@ -5,9 +5,13 @@ namespace Wheelie.Platform.UI;
 /// <summary>How a control looks right now.</summary>
 public enum SelectionState
 {
+    /// <summary>At rest.</summary>
     Normal,
+    /// <summary>Hovered by a pointer or holding keyboard or gamepad focus.</summary>
     Highlighted,
+    /// <summary>Held down.</summary>
     Pressed,
+    /// <summary>Not interactable; drawn dimmed.</summary>
     Disabled,
 }
 
@@ -18,15 +22,23 @@ public enum SelectionState
 /// </summary>
 public abstract class Selectable : Component
 {
+    /// <summary>Off, the control ignores presses and focus and is drawn in <see cref="DisabledColor"/>.</summary>
     public bool Interactable = true;
 
+    /// <summary>The tint at rest.</summary>
     public Color NormalColor = Color.White;
+    /// <summary>The tint when hovered or focused; above 1 it brightens the image.</summary>
     public Color HighlightedColor = new(1.15f, 1.15f, 1.15f);
+    /// <summary>The tint while held down.</summary>
     public Color PressedColor = new(0.78f, 0.78f, 0.78f);
+    /// <summary>The tint when the control cannot be used; its alpha fades it too.</summary>
     public Color DisabledColor = new(0.55f, 0.55f, 0.55f, 0.6f);
 
+    /// <summary>The scale when hovered or focused, a slight lift.</summary>
     public float HoverScale = 1.03f;
+    /// <summary>The scale while held down, a slight sink.</summary>
     public float PressedScale = 0.95f;
+    /// <summary>Seconds of real time the tint and scale take to ease to a new state; 0 or less switches at once.</summary>
     public float FadeDuration = 0.1f;
 
     /// <summary>The state the look is easing towards.</summary>
@@ -69,6 +81,7 @@ public abstract class Selectable : Component
 /// <summary>A push button: a press that is released over the same button is a click, which runs <see cref="OnClick"/>.</summary>
 public sealed class Button : Selectable
 {
+    /// <summary>What a click runs: the handlers bound in data, then code listeners.</summary>
     public HandlerList OnClick = new();
 
     /// <summary>Clicks the button as a completed press would (nothing happens when it cannot be pressed).</summary>
@@ -78,11 +91,16 @@ public sealed class Button : Selectable
     }
 }
 
+/// <summary>Which way a slider's value grows across its rectangle.</summary>
 public enum SliderDirection
 {
+    /// <summary>Minimum at the left.</summary>
     LeftToRight,
+    /// <summary>Minimum at the right.</summary>
     RightToLeft,
+    /// <summary>Minimum at the bottom.</summary>
     BottomToTop,
+    /// <summary>Minimum at the top.</summary>
     TopToBottom,
 }
 
@@ -96,17 +114,26 @@ public sealed class Slider : Selectable
 {
     private float value;
 
+    /// <summary>The value at the minimum end.</summary>
     public float MinValue;
+    /// <summary>The value at the maximum end.</summary>
     public float MaxValue = 1f;
+    /// <summary>Rounds the value to whole numbers, and steps by 1 on left/right.</summary>
     public bool WholeNumbers;
+    /// <summary>Which way the value grows across the slider.</summary>
     public SliderDirection Direction = SliderDirection.LeftToRight;
+    /// <summary>Runs with the new value each time the value changes.</summary>
     public HandlerList<float> OnValueChanged = new();
 
     // A slider keeps its size under the pointer: scaling it would move the value under a held finger.
+    /// <summary>A slider that does not scale on hover or press, so the value under a held finger stays put.</summary>
     public Slider() => HoverScale = PressedScale = 1f;
 
+    /// <summary>The colour of the whole track.</summary>
     public Color TrackColor = new(0.18f, 0.22f, 0.29f, 1f);
+    /// <summary>The colour of the track's filled part, up to the value.</summary>
     public Color FillColor = new(1f, 0.541f, 0.122f, 1f);
+    /// <summary>The colour of the round handle.</summary>
     public Color HandleColor = Color.White;
 
     /// <summary>Draws the part beyond the handle filled instead of the part before it: for a slider whose value is
@@ -180,13 +207,17 @@ public sealed class Slider : Selectable
 /// </summary>
 public sealed class TouchArea : Component
 {
+    /// <summary>Off, the area ignores presses.</summary>
     public bool Interactable = true;
+    /// <summary>The handlers bound in data that run when a press begins.</summary>
     public HandlerList PointerDown = new();
+    /// <summary>The handlers bound in data that run when a press ends or slides off.</summary>
     public HandlerList PointerUp = new();
 
     /// <summary>How many presses are holding it now.</summary>
     public int PressCount { get; internal set; }
 
+    /// <summary>True while at least one press holds the area.</summary>
     public bool IsPressed => PressCount > 0;
 
     /// <summary>
@@ -199,8 +230,10 @@ public sealed class TouchArea : Component
         if (IsPressed) handler();
     }
 
+    /// <summary>Adds a pointer-up handler, run after those already there.</summary>
     public void AddPointerUp(Action handler) => PointerUp.AddListener(handler);
 
+    /// <summary>Interactable, on a shown object, and not under a canvas group that forbids pressing.</summary>
     public bool IsInteractable()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;

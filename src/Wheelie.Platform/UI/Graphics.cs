@@ -3,6 +3,7 @@ namespace Wheelie.Platform.UI;
 /// <summary>Something drawn in a <see cref="UiRect"/>: a colour, and whether it stops pointers.</summary>
 public abstract class Graphic : Component
 {
+    /// <summary>The colour drawn, multiplied by any control tint and canvas group alpha.</summary>
     public Color Color = Color.White;
 
     /// <summary>Pointers over it hit it (and whatever control it belongs to) instead of what lies beneath.</summary>
@@ -14,7 +15,9 @@ public enum FillMethod
 {
     /// <summary>Always drawn whole.</summary>
     None,
+    /// <summary>Drawn from one side towards the other.</summary>
     Horizontal,
+    /// <summary>Drawn from the bottom or the top.</summary>
     Vertical,
 
     /// <summary>A full turn around the centre, for circular gauges.</summary>
@@ -44,8 +47,11 @@ public sealed class Image : Graphic
     /// <summary>The name of a texture; empty draws plain colour.</summary>
     public string Sprite = "";
 
+    /// <summary>How <see cref="FillAmount"/> cuts the image.</summary>
     public FillMethod FillMethod = FillMethod.None;
+    /// <summary>Where the fill starts; see the class summary for each method's origins.</summary>
     public int FillOrigin;
+    /// <summary>Whether a radial fill turns clockwise from its origin.</summary>
     public bool FillClockwise = true;
 
     /// <summary>Corner radius in reference units (0 = square corners).</summary>
@@ -68,14 +74,32 @@ public sealed class Image : Graphic
 /// <summary>Where text sits in its rectangle.</summary>
 public enum TextAlignment
 {
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
+    /// <summary>Top edge, left.</summary>
+    UpperLeft,
+    /// <summary>Top edge, centred.</summary>
+    UpperCenter,
+    /// <summary>Top edge, right.</summary>
+    UpperRight,
+    /// <summary>Middle, left.</summary>
+    MiddleLeft,
+    /// <summary>Middle, centred.</summary>
+    MiddleCenter,
+    /// <summary>Middle, right.</summary>
+    MiddleRight,
+    /// <summary>Bottom edge, left.</summary>
+    LowerLeft,
+    /// <summary>Bottom edge, centred.</summary>
+    LowerCenter,
+    /// <summary>Bottom edge, right.</summary>
+    LowerRight,
 }
 
+/// <summary>The weight of a label's text.</summary>
 public enum FontStyle
 {
+    /// <summary>Regular weight.</summary>
     Normal,
+    /// <summary>Bold weight.</summary>
     Bold,
 }
 
@@ -125,9 +149,13 @@ public sealed class Label : Graphic
         version++;
     }
 
+    /// <summary>The text size in reference units.</summary>
     public float FontSize = 28f;
+    /// <summary>Where the text sits in the label's rectangle.</summary>
     public TextAlignment Alignment = TextAlignment.MiddleCenter;
+    /// <summary>Regular or bold.</summary>
     public FontStyle Style = FontStyle.Normal;
 
+    /// <summary>A label that lets pointers through, so text over a button never steals its press.</summary>
     public Label() => RaycastTarget = false;
 }

@@ -8,9 +8,12 @@ namespace Wheelie.Platform.UI;
 /// </summary>
 public sealed class UiEventLog : Component
 {
+    /// <summary>What each line starts with, to tell several logs apart.</summary>
     public string Prefix = "ui";
 
+    /// <summary>Logs a click on <paramref name="what"/>.</summary>
     public void Clicked(string what) => Host.Log($"{Prefix}: clicked {what}");
 
+    /// <summary>Logs a changed value, to three places in invariant culture.</summary>
     public void Changed(float value) => Host.Log(string.Create(CultureInfo.InvariantCulture, $"{Prefix}: value {value:0.###}"));
 }

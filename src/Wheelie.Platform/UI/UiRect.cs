@@ -13,10 +13,15 @@ namespace Wheelie.Platform.UI;
 /// </summary>
 public sealed class UiRect : Component
 {
+    /// <summary>The lower anchor corner, as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin = new(0.5f, 0.5f);
+    /// <summary>The upper anchor corner, as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax = new(0.5f, 0.5f);
+    /// <summary>The point of the rectangle, as a fraction of its size, that sits at the anchored position and that it scales about.</summary>
     public Vector2 Pivot = new(0.5f, 0.5f);
+    /// <summary>Where the pivot sits relative to the anchors, in reference units.</summary>
     public Vector2 AnchoredPosition;
+    /// <summary>How much bigger the rectangle is than its anchor region, in reference units.</summary>
     public Vector2 SizeDelta = new(100f, 100f);
 
     /// <summary>Where the rectangle was laid out in the last UI pass, in window pixels.</summary>

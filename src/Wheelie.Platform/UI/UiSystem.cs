@@ -44,8 +44,10 @@ public sealed class UiSystem : HostSystem
         public bool Over;
     }
 
+    /// <summary>The interface system of <paramref name="host"/>; components reach it through <see cref="Of"/>.</summary>
     public UiSystem(Host host) => this.host = host;
 
+    /// <summary>The host's interface system, created on first use.</summary>
     public static UiSystem Of(Host host) => host.GetSystem(static h => new UiSystem(h));
 
     /// <summary>Right after input.</summary>
@@ -105,6 +107,7 @@ public sealed class UiSystem : HostSystem
 
     internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
 
+    /// <summary>Lays the canvases out, then routes hover, pointer presses, bound keys and focus moves, and eases the controls' looks.</summary>
     public override void BeginFrame()
     {
         rideMode = null;
@@ -118,6 +121,7 @@ public sealed class UiSystem : HostSystem
         UpdateLooks();
     }
 
+    /// <summary>Lays the canvases out again, so what changed during the frame is drawn in place.</summary>
     public override void BeforeDraw() => Layout();
 
     // ---- layout ----
