@@ -14,12 +14,41 @@ public sealed record InputActionDeclaration(string Name, string? Title, string T
 /// </summary>
 public static class InputActions
 {
-    public const string Accelerate = "accelerate", Brake = "brake", LeanBack = "lean_back", LeanForward = "lean_forward",
-        Jump = "jump", Nitro = "nitro", Pause = "pause", Back = "back", Restart = "restart", Revive = "revive",
-        Checkpoint = "checkpoint";
+    /// <summary>Drives the rear wheel.</summary>
+    public const string Accelerate = "accelerate";
+    /// <summary>Brakes the bike.</summary>
+    public const string Brake = "brake";
+    /// <summary>Leans the rider back, towards a wheelie.</summary>
+    public const string LeanBack = "lean_back";
+    /// <summary>Leans the rider forward, bringing the front end down.</summary>
+    public const string LeanForward = "lean_forward";
+    /// <summary>Jumps the bike.</summary>
+    public const string Jump = "jump";
+    /// <summary>Fires the nitro boost.</summary>
+    public const string Nitro = "nitro";
+    /// <summary>Pauses the ride and opens the pause panel.</summary>
+    public const string Pause = "pause";
+    /// <summary>Leaves the current panel or screen.</summary>
+    public const string Back = "back";
+    /// <summary>Restarts the level.</summary>
+    public const string Restart = "restart";
+    /// <summary>Revives the rider at the last checkpoint after a crash.</summary>
+    public const string Revive = "revive";
+    /// <summary>Goes back to the last checkpoint during a ride.</summary>
+    public const string Checkpoint = "checkpoint";
 
-    public const string NavigateUp = "navigate_up", NavigateDown = "navigate_down", NavigateLeft = "navigate_left",
-        NavigateRight = "navigate_right", NavigateNext = "navigate_next", Submit = "submit";
+    /// <summary>Moves menu focus up.</summary>
+    public const string NavigateUp = "navigate_up";
+    /// <summary>Moves menu focus down.</summary>
+    public const string NavigateDown = "navigate_down";
+    /// <summary>Moves menu focus left, or steps a focused slider down.</summary>
+    public const string NavigateLeft = "navigate_left";
+    /// <summary>Moves menu focus right, or steps a focused slider up.</summary>
+    public const string NavigateRight = "navigate_right";
+    /// <summary>Moves menu focus to the next control in order.</summary>
+    public const string NavigateNext = "navigate_next";
+    /// <summary>Clicks the focused control.</summary>
+    public const string Submit = "submit";
 
     /// <summary>
     /// The actions with their defaults: Up/W accelerate, Down/S brake, Left/A lean back, Right/D lean forward, Space

@@ -9,12 +9,15 @@ namespace Wheelie.Platform.Input;
 /// </summary>
 public sealed class InputAction
 {
+    /// <summary>The action's name, as code asks for it and the bindings file spells it.</summary>
     public string Name = "";
 
     /// <summary>Scene object name of the touch area or button pressed while the action is held; empty for none.</summary>
     public string Target = "";
 
+    /// <summary>The keys that press the action; any one of them is enough.</summary>
     public List<Key> Keys = new();
+    /// <summary>The gamepad controls that press the action; any one of them is enough.</summary>
     public List<GamepadControl> Gamepad = new();
 
     /// <summary>
@@ -38,6 +41,7 @@ public sealed class InputBindings
     /// <summary>Largest bindings file read (the defaults take about 3 KB).</summary>
     public const int MaxBytes = 256 * 1024;
 
+    /// <summary>The actions in the file's order; names are unique.</summary>
     public List<InputAction> Actions = new();
 
     /// <summary>Index of the action named <paramref name="name"/>, or −1.</summary>
@@ -48,6 +52,7 @@ public sealed class InputBindings
         return -1;
     }
 
+    /// <summary>The action named <paramref name="name"/> (exact, case-sensitive), or null.</summary>
     public InputAction? Find(string name)
     {
         int i = IndexOf(name);

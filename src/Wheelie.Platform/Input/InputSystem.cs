@@ -53,6 +53,7 @@ public sealed class InputSystem : HostSystem
     private InputBindings bindings = InputBindings.Defaults();
     private readonly ReportOnce unknownAxes = new();
 
+    /// <summary>The input system of <paramref name="host"/>; components reach it through <see cref="Of"/>.</summary>
     public InputSystem(Host host) => this.host = host;
 
     /// <summary>The input system of a host, created on first use.</summary>
@@ -87,10 +88,13 @@ public sealed class InputSystem : HostSystem
 
     // ---- raw state, written by the device or a test ----
 
+    /// <summary>Records a key as held or released; readers see the change once the next <see cref="BeginFrame"/> has read it.</summary>
     public void SetKey(Key key, bool down) => rawKeys[(int)key] = down;
 
+    /// <summary>Records a gamepad button as held or released; readers see the change once the next <see cref="BeginFrame"/> has read it.</summary>
     public void SetGamepadButton(GamepadControl control, bool down) => rawPad[(int)control] = down;
 
+    /// <summary>Records an analog axis value; stick directions and triggers past the threshold also count as digital controls.</summary>
     public void SetGamepadAxis(GamepadAxis axis, float value) => rawAxes[(int)axis] = value;
 
     /// <summary>Mouse position in window pixels, top-left origin.</summary>
@@ -100,6 +104,7 @@ public sealed class InputSystem : HostSystem
         mouseSeen = true;
     }
 
+    /// <summary>Records mouse button 0 (left), 1 (right) or 2 (middle) as held or released; other buttons are ignored.</summary>
     public void SetMouseButton(int button, bool down)
     {
         if ((uint)button < 3) rawMouse[button] = down;
@@ -124,6 +129,7 @@ public sealed class InputSystem : HostSystem
 
     // ---- the frame ----
 
+    /// <summary>Polls the device, then turns this frame's raw state into the held, pressed and released states every reader sees, touches and actions included.</summary>
     public override void BeginFrame()
     {
         // An unseen frame reads no device: what is held stays held, and nothing is pressed anew.
@@ -304,17 +310,22 @@ public sealed class InputSystem : HostSystem
     /// <summary>The key went up this frame.</summary>
     public bool GetKeyUp(Key key) => !keysNow[(int)key] && keysPrev[(int)key];
 
+    /// <summary>The gamepad control is held.</summary>
     public bool GetGamepad(GamepadControl c) => padNow[(int)c];
 
+    /// <summary>The gamepad control went down this frame.</summary>
     public bool GetGamepadDown(GamepadControl c) => padNow[(int)c] && !padPrev[(int)c];
 
+    /// <summary>The axis value this frame: sticks −1 to 1 (up negative), triggers 0 to 1.</summary>
     public float GetGamepadAxis(GamepadAxis axis) => axes[(int)axis];
 
     /// <summary>Mouse button 0 (left), 1 (right) or 2 (middle) is held.</summary>
     public bool GetMouseButton(int button) => (uint)button < 3 && mouseNow[button];
 
+    /// <summary>The mouse button went down this frame.</summary>
     public bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseNow[button] && !mousePrev[button];
 
+    /// <summary>The mouse button went up this frame.</summary>
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && !mouseNow[button] && mousePrev[button];
 
     /// <summary>Mouse position in window pixels, top-left origin.</summary>
@@ -329,6 +340,7 @@ public sealed class InputSystem : HostSystem
     /// <summary>The touches of this frame, those that ended in it included.</summary>
     public int TouchCount => touchCount;
 
+    /// <summary>The touch at <paramref name="index"/> below <see cref="TouchCount"/>; throws outside that range.</summary>
     public Touch GetTouch(int index) =>
         (uint)index < (uint)touchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
@@ -368,12 +380,14 @@ public sealed class InputSystem : HostSystem
         return i >= 0 && i < actionsNow.Length && actionsNow[i];
     }
 
+    /// <summary>The named action went down this frame; false for an unknown name.</summary>
     public bool GetActionDown(string name)
     {
         int i = bindings.IndexOf(name);
         return i >= 0 && i < actionsNow.Length && actionsNow[i] && !actionsPrev[i];
     }
 
+    /// <summary>The named action went up this frame; false for an unknown name.</summary>
     public bool GetActionUp(string name)
     {
         int i = bindings.IndexOf(name);
