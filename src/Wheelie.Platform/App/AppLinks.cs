@@ -12,9 +12,12 @@ public sealed class AppLinks
     /// <summary>Where the file lives, relative to the content folder.</summary>
     public const string File = "config/app.json";
 
+    /// <summary>The store page address; empty when the file gave none or a refused one.</summary>
     public string StorePage { get; private init; } = "";
+    /// <summary>The privacy policy address; empty when the file gave none or a refused one.</summary>
     public string PrivacyPolicy { get; private init; } = "";
 
+    /// <summary>No links at all, for a run without the file.</summary>
     public static AppLinks None { get; } = new();
 
     /// <summary>Reads the file at <paramref name="path"/>; a missing or broken file gives no links and one log line.</summary>

@@ -12,7 +12,9 @@ public interface IApplication
     /// <summary>Asks the program to end after the current frame.</summary>
     void Quit();
 
+    /// <summary>The window's width in pixels.</summary>
     int ScreenWidth { get; }
+    /// <summary>The window's height in pixels.</summary>
     int ScreenHeight { get; }
 
     /// <summary>True keeps the screen from sleeping; false returns to the system's own time-out.</summary>
@@ -25,24 +27,35 @@ public interface IShell
     /// <summary>Starts the system's opener on an already validated http(s) address.</summary>
     void Open(Uri address);
 
+    /// <summary>Puts plain text on the system clipboard.</summary>
     void SetClipboard(string text);
 
+    /// <summary>Ends the program after the current frame.</summary>
     void Quit();
 
+    /// <summary>Keeps the screen from sleeping, or hands it back to the system's time-out.</summary>
     void SetKeepAwake(bool keepAwake);
 }
 
 /// <summary>A shell that only records what it was asked (headless runs and tests).</summary>
 public sealed class RecordingShell : IShell
 {
+    /// <summary>Every address asked to open, in order.</summary>
     public List<Uri> Opened { get; } = new();
+    /// <summary>Every text put on the clipboard, in order.</summary>
     public List<string> Clipboard { get; } = new();
+    /// <summary>How many times quitting was asked.</summary>
     public int QuitCount { get; private set; }
+    /// <summary>The last keep-awake state asked for.</summary>
     public bool KeepAwake { get; private set; }
 
+    /// <summary>Records the address instead of opening it.</summary>
     public void Open(Uri address) => Opened.Add(address);
+    /// <summary>Records the text instead of touching the clipboard.</summary>
     public void SetClipboard(string text) => Clipboard.Add(text);
+    /// <summary>Counts the request instead of ending anything.</summary>
     public void Quit() => QuitCount++;
+    /// <summary>Records the state instead of changing the screen's sleep.</summary>
     public void SetKeepAwake(bool keepAwake) => KeepAwake = keepAwake;
 }
 
@@ -59,30 +72,39 @@ public sealed class ApplicationSystem : HostSystem, IApplication
     private readonly Host host;
     private bool keepAwake;
 
+    /// <summary>The application service of <paramref name="host"/>; components reach it through <see cref="Of"/>.</summary>
     public ApplicationSystem(Host host) => this.host = host;
 
+    /// <summary>The host's application service, created on first use.</summary>
     public static ApplicationSystem Of(Host host) => host.GetSystem(static h => new ApplicationSystem(h));
 
+    /// <summary>The operating-system side that acts on validated requests; a recording shell until the desktop sets its own.</summary>
     public IShell Shell { get; set; } = new RecordingShell();
 
+    /// <summary>The window's width in pixels, as the desktop last reported it.</summary>
     public int ScreenWidth { get; private set; } = 1280;
+    /// <summary>The window's height in pixels, as the desktop last reported it.</summary>
     public int ScreenHeight { get; private set; } = 720;
 
     /// <summary>Set once the game asked to quit; the desktop loop ends after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The confirmation message on screen now; empty for none.</summary>
     public string Toast { get; private set; } = "";
+    /// <summary>Real seconds the toast stays up; the desktop draws it while this is positive.</summary>
     public float ToastTimeLeft { get; private set; }
 
     /// <summary>Seconds a toast stays up.</summary>
     public float ToastDuration { get; set; } = 2f;
 
+    /// <summary>Records the window size the desktop reports; sizes below 1 count as 1 so that nothing divides by zero.</summary>
     public void SetScreenSize(int width, int height)
     {
         ScreenWidth = Math.Max(1, width);
         ScreenHeight = Math.Max(1, height);
     }
 
+    /// <summary>Opens a validated http(s) address through the shell; anything else is refused, logged and answered false.</summary>
     public bool OpenUrl(string url)
     {
         if (!TryValidateUrl(url, out var address))
@@ -105,12 +127,14 @@ public sealed class ApplicationSystem : HostSystem, IApplication
         return true;
     }
 
+    /// <summary>Copies the text to the clipboard and shows the confirmation toast.</summary>
     public void Share(string text)
     {
         Shell.SetClipboard(text ?? "");
         ShowToast(SharedMessage);
     }
 
+    /// <summary>Shows <paramref name="message"/> for <see cref="ToastDuration"/> seconds.</summary>
     public void ShowToast(string message) => ShowToast(message, ToastDuration);
 
     /// <summary>Shows <paramref name="message"/> for <paramref name="seconds"/> (real time).</summary>
@@ -135,12 +159,14 @@ public sealed class ApplicationSystem : HostSystem, IApplication
         host.Log($"The game cannot go on: {message}");
     }
 
+    /// <summary>Marks the quit as asked and passes it to the shell; the desktop loop ends after the frame.</summary>
     public void Quit()
     {
         QuitRequested = true;
         Shell.Quit();
     }
 
+    /// <summary>True keeps the screen from sleeping; only a change reaches the shell.</summary>
     public bool KeepAwake
     {
         get => keepAwake;
@@ -152,6 +178,7 @@ public sealed class ApplicationSystem : HostSystem, IApplication
         }
     }
 
+    /// <summary>Counts the toast down in unscaled time, so a paused game still clears it.</summary>
     public override void EndFrame()
     {
         if (ToastTimeLeft > 0f) ToastTimeLeft = Math.Max(0f, ToastTimeLeft - host.Time.UnscaledDeltaTime);

@@ -13,8 +13,11 @@ namespace Wheelie.Platform.App;
 /// </summary>
 public sealed class LogFile : IDisposable
 {
+    /// <summary>The log's file name in the data folder.</summary>
     public const string FileName = "wheelie.log";
+    /// <summary>How many launches' sections the file keeps, this one included.</summary>
     public const int KeptRuns = 5;
+    /// <summary>The most lines one launch writes; later lines are dropped so a repeating fault cannot fill the disk.</summary>
     public const int MaxLinesPerRun = 20000;
 
     /// <summary>How each launch's section begins.</summary>
@@ -118,6 +121,7 @@ public sealed class LogFile : IDisposable
         }
     }
 
+    /// <summary>Flushes and closes the file; later lines are not kept.</summary>
     public void Dispose()
     {
         lock (gate)
