@@ -3,6 +3,7 @@ namespace Wheelie.Platform.Audio;
 /// <summary>A sound: mono samples in [−1, 1] at <see cref="SampleRate"/>, known to the audio system by name.</summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip named <paramref name="name"/> of mono samples at <paramref name="sampleRate"/> samples per second.</summary>
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         Name = name;
@@ -10,6 +11,7 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
+    /// <summary>The name sources play the clip by.</summary>
     public string Name { get; }
     /// <summary>Mono samples from −1 to 1.</summary>
     public float[] Samples { get; }
@@ -26,7 +28,9 @@ public sealed class AudioClip
 /// </summary>
 public sealed class AudioMixer
 {
+    /// <summary>The parameter that sets the effects' level in decibels.</summary>
     public const string SoundParameter = "_sound";
+    /// <summary>The parameter that sets the music's level in decibels.</summary>
     public const string MusicParameter = "_music";
 
     /// <summary>At or below this level a group is silent.</summary>
@@ -46,6 +50,7 @@ public sealed class AudioMixer
         return true;
     }
 
+    /// <summary>Reads an exposed parameter in decibels; false for a name the mixer does not expose.</summary>
     public bool GetFloat(string name, out float decibels) => parameters.TryGetValue(name, out decibels);
 
     /// <summary>The linear gain of a level in decibels.</summary>
@@ -79,8 +84,11 @@ public sealed class AudioListener
 /// <summary>Where a source is in its playback.</summary>
 public enum PlaybackState
 {
+    /// <summary>Silent, at the start of the clip.</summary>
     Stopped,
+    /// <summary>Playing the clip.</summary>
     Playing,
+    /// <summary>Held where it was, to carry on from there.</summary>
     Paused,
 }
 
@@ -92,7 +100,9 @@ public enum PlaybackState
 /// </summary>
 public sealed class AudioSource : Component, ISceneReset
 {
+    /// <summary>The output group for sound effects, under the mixer's sound level.</summary>
     public const string SoundGroup = "sound";
+    /// <summary>The output group for music, under the mixer's music level.</summary>
     public const string MusicGroup = "music";
 
     private float volume = 1f;
@@ -102,7 +112,9 @@ public sealed class AudioSource : Component, ISceneReset
 
     /// <summary>Playback speed and pitch together: 1 as recorded, 2 an octave up at twice the speed; below 0 counts as 0.</summary>
     public float Pitch = 1f;
+    /// <summary>Starts the clip over at its end instead of stopping.</summary>
     public bool Loop;
+    /// <summary>Silences the source without stopping it; playback goes on unheard.</summary>
     public bool Mute;
     /// <summary>Starts playing when the source becomes effective.</summary>
     public bool PlayOnAwake;
@@ -117,6 +129,7 @@ public sealed class AudioSource : Component, ISceneReset
         set => volume = float.IsNaN(value) ? 0f : Mathx.Clamp01(value);
     }
 
+    /// <summary>Whether the source is stopped, playing or paused.</summary>
     public PlaybackState State { get; private set; }
 
     /// <summary>Playback position in seconds of the clip.</summary>
@@ -125,8 +138,10 @@ public sealed class AudioSource : Component, ISceneReset
     /// <summary>Counts the starts from the beginning, so a device notices a replay of a source already playing.</summary>
     public int PlayCount { get; private set; }
 
+    /// <summary>True while the state is playing, also under the listener's pause.</summary>
     public bool IsPlaying => State == PlaybackState.Playing;
 
+    /// <summary>Starts the clip from its beginning, even when it is already playing.</summary>
     public void Play()
     {
         State = PlaybackState.Playing;
@@ -134,11 +149,13 @@ public sealed class AudioSource : Component, ISceneReset
         PlayCount++;
     }
 
+    /// <summary>Holds a playing clip where it is; a stopped one stays stopped.</summary>
     public void Pause()
     {
         if (State == PlaybackState.Playing) State = PlaybackState.Paused;
     }
 
+    /// <summary>Carries on a paused clip from where it was held.</summary>
     public void UnPause()
     {
         if (State == PlaybackState.Paused) State = PlaybackState.Playing;
@@ -147,6 +164,7 @@ public sealed class AudioSource : Component, ISceneReset
     /// <summary>Same as <see cref="UnPause"/>.</summary>
     public void Resume() => UnPause();
 
+    /// <summary>Ends playback and rewinds to the start.</summary>
     public void Stop()
     {
         State = PlaybackState.Stopped;
@@ -168,6 +186,7 @@ public sealed class AudioSource : Component, ISceneReset
     public static float EffectiveGainOf(PlaybackState state, bool mute, float volume, float groupGain, AudioListener listener) =>
         state != PlaybackState.Playing || mute || listener.Pause ? 0f : volume * groupGain * listener.Volume;
 
+    /// <summary>Registers the source with the audio system and starts it when <see cref="PlayOnAwake"/> is set.</summary>
     protected override void OnEnable()
     {
         AudioSystem.Of(Host).Add(this);
@@ -181,6 +200,7 @@ public sealed class AudioSource : Component, ISceneReset
         if (PlayOnAwake && IsActiveAndEnabled) Play();
     }
 
+    /// <summary>Stops the source and takes it out of the audio system, so it starts over when shown again.</summary>
     protected override void OnDisable()
     {
         // A hidden source falls silent and starts over when shown again, as on a device.
@@ -210,11 +230,15 @@ public sealed class AudioSystem : HostSystem
     private readonly List<AudioSource> sources = new();
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
+    /// <summary>The audio system of <paramref name="host"/>; components reach it through <see cref="Of"/>.</summary>
     public AudioSystem(Host host) => this.host = host;
 
+    /// <summary>The host's audio system, created on first use.</summary>
     public static AudioSystem Of(Host host) => host.GetSystem(static h => new AudioSystem(h));
 
+    /// <summary>The master volume and the pause that silences every source.</summary>
     public AudioListener Listener { get; } = new();
+    /// <summary>The mixer that sets the sound and music levels.</summary>
     public AudioMixer Mixer { get; } = new();
 
     /// <summary>Plays the model on a real device after each frame; none when headless or silent.</summary>
@@ -223,6 +247,7 @@ public sealed class AudioSystem : HostSystem
     /// <summary>The sources on shown objects.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    /// <summary>Makes a clip playable by its name, replacing one of the same name.</summary>
     public void AddClip(AudioClip clip) => clips[clip.Name] = clip;
 
     private Task<List<AudioClip>>? arriving;
@@ -233,6 +258,7 @@ public sealed class AudioSystem : HostSystem
     /// </summary>
     public void AddClipsWhenReady(Task<List<AudioClip>> made) => arriving = made;
 
+    /// <summary>The clip of that name, or null; waits for clips still being made when it is not known yet.</summary>
     public AudioClip? FindClip(string name)
     {
         if (clips.TryGetValue(name, out var c)) return c;
@@ -262,6 +288,7 @@ public sealed class AudioSystem : HostSystem
         Device?.Released(s);
     }
 
+    /// <summary>Advances every playing source by the frame's unscaled time and hands the result to the device.</summary>
     public override void EndFrame()
     {
         float dt = host.Time.UnscaledDeltaTime;

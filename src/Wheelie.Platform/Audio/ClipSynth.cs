@@ -8,26 +8,47 @@ namespace Wheelie.Platform.Audio;
 /// </summary>
 public static class ClipSynth
 {
+    /// <summary>The engine layer at idle.</summary>
     public const string EngineIdle = "engine_idle";
+    /// <summary>The engine layer at low revs.</summary>
     public const string EngineLow = "engine_low";
+    /// <summary>The engine layer at high revs.</summary>
     public const string EngineHigh = "engine_high";
+    /// <summary>The engine layer at top revs.</summary>
     public const string EngineTop = "engine_top";
+    /// <summary>A menu button's click.</summary>
     public const string Click = "click";
+    /// <summary>The chime of a checkpoint passed.</summary>
     public const string Checkpoint = "checkpoint";
+    /// <summary>The jingle of a level won.</summary>
     public const string Win = "win";
+    /// <summary>An explosion.</summary>
     public const string Blast = "blast";
+    /// <summary>A lightning crack.</summary>
     public const string Lightning = "lightning";
+    /// <summary>A two-note coin blip.</summary>
     public const string Coin = "coin";
+    /// <summary>A bright bell chime for a star.</summary>
     public const string Star = "star";
+    /// <summary>A light landing thump.</summary>
     public const string Thud = "thud";
+    /// <summary>A heavy landing thump, longer and rougher.</summary>
     public const string HardThud = "thud_hard";
+    /// <summary>Metal scraping along the ground.</summary>
     public const string Scrape = "scrape";
+    /// <summary>The bike crashing.</summary>
     public const string Crash = "crash";
+    /// <summary>A crowd cheering.</summary>
     public const string Cheer = "cheer";
+    /// <summary>A flip completed in the air.</summary>
     public const string Flip = "flip";
+    /// <summary>Something newly unlocked.</summary>
     public const string Unlock = "unlock";
+    /// <summary>A pressed on-screen control.</summary>
     public const string Press = "press";
+    /// <summary>The menu's music loop.</summary>
     public const string MenuMusic = "music_menu";
+    /// <summary>The ride's music loop.</summary>
     public const string GameplayMusic = "music_gameplay";
 
     /// <summary>Every clip at <paramref name="sampleRate"/> samples per second.</summary>
