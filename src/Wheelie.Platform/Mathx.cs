@@ -9,7 +9,9 @@ namespace Wheelie.Platform;
 /// </summary>
 public static class Mathx
 {
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>Squared-length threshold under which two vectors count as equal.</summary>
@@ -18,6 +20,7 @@ public static class Mathx
     /// <summary>Dot-product threshold above which two rotations count as equal.</summary>
     public const float RotationEqualityThreshold = 1f - 1e-6f;
 
+    /// <summary>The cross product a × b: perpendicular to both, its length |a||b| sin θ.</summary>
     public static Vector3 Cross(Vector3 a, Vector3 b) =>
         new(a.Y * b.Z - a.Z * b.Y, a.Z * b.X - a.X * b.Z, a.X * b.Y - a.Y * b.X);
 
@@ -32,6 +35,7 @@ public static class Mathx
         return v;
     }
 
+    /// <summary>lo if v &lt; lo, else hi if v &gt; hi, else v (lo wins when lo &gt; hi).</summary>
     public static int Clamp(int v, int lo, int hi)
     {
         if (v < lo) return lo;
@@ -39,13 +43,16 @@ public static class Mathx
         return v;
     }
 
+    /// <summary>v held within [0, 1].</summary>
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
 
     /// <summary>a + (b − a)·t with t clamped to [0, 1].</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
+    /// <summary>a + (b − a)·t with t clamped to [0, 1].</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Clamp01(t);
 
+    /// <summary>a + (b − a)·t, t unclamped, so it extrapolates.</summary>
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>The inverse of lerp: where v lies between a and b, clamped to [0, 1]; 0 when a equals b.</summary>
@@ -124,6 +131,7 @@ public static class Mathx
         return qy * qx * qz;
     }
 
+    /// <summary>The rotation for Euler angles in degrees (z, then x, then y), from a vector.</summary>
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
     /// <summary>Euler angles (each in [0, 360)) of a rotation, the inverse of <see cref="Euler(float,float,float)"/>.</summary>
@@ -209,5 +217,6 @@ public static class Mathx
         return d > RotationEqualityThreshold ? 0f : MathF.Acos(d) * 2f * Rad2Deg;
     }
 
+    /// <summary>The component-wise product, as a scale applies to a vector.</summary>
     public static Vector3 Scale(Vector3 a, Vector3 b) => new(a.X * b.X, a.Y * b.Y, a.Z * b.Z);
 }
