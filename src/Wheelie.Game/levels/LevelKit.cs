@@ -21,6 +21,9 @@ public static class LevelKit
 
     private static Param P(string name, double? def, double min, double max) => new(name, def, min, max);
 
+    /// <summary>Most points a freeform piece is drawn with; its track is sampled from them every "step" metres.</summary>
+    public const int MaxFreeformPoints = 256;
+
     private static readonly Param At = P("at", 0, -500, 500);
 
     private static readonly Kind[] kinds =
@@ -42,6 +45,8 @@ public static class LevelKit
         new("gap", [P("length", null, 1, 60), P("depth", 4, 0.5, 30), P("rise", 0, -20, 20)], [],
             (t, a) => t.Gap(a["length"], a["depth"], a["rise"])),
         new("ledge", [P("rise", null, -10, 2)], [], (t, a) => t.Ledge(a["rise"])),
+        new("freeform", [P("smooth", 0.5, 0, 1), P("step", 0.5, 0.2, 5)], ["points"],
+            (t, a) => t.Freeform(a, a["smooth"], a["step"])),
         new("deck", [], [], (t, _) => t.DriftDeck()),
         new("bridge", [P("depth", 0.8, 0.2, 30)], [], (t, a) => t.Bridge(a["depth"])),
         new("drawbridge", [P("depth", 3, 0.5, 30)], [], (t, a) => t.Drawbridge(a["depth"])),
@@ -88,9 +93,22 @@ public static class LevelKit
     /// <param name="playerLevel">A player's level, held to <see cref="PlayerLevelRules"/>' props and overrides.</param>
     public static GeneratedTemplate Build(string file, LevelFile level, Func<string, bool> templateExists, bool playerLevel = false)
     {
+        var (made, errors, _) = Lay(file, level, templateExists, playerLevel);
+        if (made == null) throw new ContentException(errors);
+        return made;
+    }
+
+    /// <summary>
+    /// Builds a level as <see cref="Build"/> does, keeping what a problem leaves out instead of throwing: the
+    /// template (none when there is any problem), every problem, and where each piece went along the track (for a
+    /// level with problems, as far as its pieces could be built).
+    /// </summary>
+    public static (GeneratedTemplate? Made, List<ContentError> Errors, TrackLayout Layout) Lay(string file, LevelFile level, Func<string, bool> templateExists, bool playerLevel = false)
+    {
         var errors = new List<ContentError>(level.Errors);
         var check = new JsonChecker(file, errors);
         var t = new TrackBuilder(level, templateExists, playerLevel);
+        var spans = new List<PieceSpan>(level.Pieces.Count);
         for (int i = 0; i < level.Pieces.Count; i++)
         {
             var piece = level.Pieces[i];
@@ -110,24 +128,30 @@ public static class LevelKit
                 }
                 args.Values[p.Name] = v.Value;
             }
-            if (t.Finished) { check.Error(piece.Place, "nothing comes after the finish"); continue; }
-            if (!ok) continue;
-            t.Source = piece.Place;
-            try
+            var (startY, startZ, startPoint) = t.Cursor;
+            if (t.Finished) { check.Error(piece.Place, "nothing comes after the finish"); }
+            else if (ok)
             {
-                kind.Build(t, args);
+                t.Source = piece.Place;
+                try
+                {
+                    kind.Build(t, args);
+                }
+                catch (TrackBuilder.LimitReached limit)
+                {
+                    // Past a limit the rest would only add to it: the level is refused here.
+                    errors.Add(new ContentError(file, piece.Place, limit.Message));
+                    return (null, errors, new TrackLayout(t.Points, spans));
+                }
             }
-            catch (TrackBuilder.LimitReached limit)
-            {
-                // Past a limit the rest would only add to it: the level is refused here.
-                errors.Add(new ContentError(file, piece.Place, limit.Message));
-                throw new ContentException(errors);
-            }
+            var (endY, endZ, endPoint) = t.Cursor;
+            double at = args.Values.TryGetValue("at", out double a) ? a : 0;
+            spans.Add(new PieceSpan(i, piece.Kind, startY, startZ, endY, endZ, startPoint, endPoint, startZ - at));
         }
         if (!t.Finished) errors.Add(new ContentError(file, "$.pieces", "a level ends with a { \"piece\": \"finish\" }"));
         if (t.CheckpointCount == 0 && t.Finished) errors.Add(new ContentError(file, "$.pieces", "a level has at least one checkpoint"));
-        if (errors.Count > 0) throw new ContentException(errors);
-        return t.ToTemplate();
+        var made = errors.Count > 0 ? null : t.ToTemplate();
+        return (made, errors, new TrackLayout(t.Points, spans));
     }
 
     internal static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);

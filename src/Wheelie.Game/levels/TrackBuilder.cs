@@ -32,6 +32,12 @@ internal sealed class TrackBuilder
     /// <summary>The place of the piece being built, for the objects it makes.</summary>
     public string Source = "$";
     public int CheckpointCount { get; private set; }
+
+    /// <summary>Where the track has got to: its height and z at the end, and how many profile points it has.</summary>
+    public (double Y, double Z, int Point) Cursor => (y, z, pts.Count);
+
+    /// <summary>The riding profile so far, points (y, z).</summary>
+    public IReadOnlyList<(double Y, double Z)> Points => pts;
     public bool Finished { get; private set; }
 
     /// <summary>Thrown by a piece that would take the level past one of <see cref="PlayerLevelRules"/>' limits,
@@ -149,6 +155,80 @@ internal sealed class TrackBuilder
             Ease(rise, 1.2, 0.3);
             Flat(tread);
         }
+    }
+
+    /// <summary>A stretch drawn by its author: points [along, height] from where the piece starts (along rising
+    /// from above 0), joined by a curve that passes through every point. "smooth" 0 joins them straight, 1 with
+    /// tangents taken from the neighbours (a Hermite curve of the height over the distance, so the track never turns
+    /// back); the piece ends at its last point.</summary>
+    public void Freeform(PieceArgs a, double smooth, double step)
+    {
+        if (FreeformPoints(a) is not { } given) return;
+        double y0 = y, z0 = z;
+        var pts = new List<(double Along, double Height)>(given.Count + 1) { (0, 0) };
+        pts.AddRange(given);
+        int n = pts.Count;
+        double Slope(int i)
+        {
+            // Level where it meets the pieces either side, as the kit's eased shapes are.
+            if (i == 0 || i == n - 1) return 0;
+            return (pts[i + 1].Height - pts[i - 1].Height) / (pts[i + 1].Along - pts[i - 1].Along);
+        }
+        for (int i = 1; i < n; i++)
+        {
+            var (s0, h0) = pts[i - 1];
+            var (s1, h1) = pts[i];
+            double len = s1 - s0, m0 = Slope(i - 1) * len, m1 = Slope(i) * len;
+            int k = Math.Max(1, (int)Math.Ceiling(len / step));
+            for (int j = 1; j <= k; j++)
+            {
+                double t = (double)j / k, t2 = t * t, t3 = t2 * t;
+                double curve = (2 * t3 - 3 * t2 + 1) * h0 + (t3 - 2 * t2 + t) * m0 + (-2 * t3 + 3 * t2) * h1 + (t3 - t2) * m1;
+                double straight = h0 + (h1 - h0) * t;
+                Add(y0 + straight + smooth * (curve - straight), z0 - (s0 + len * t));
+            }
+        }
+    }
+
+    /// <summary>The points of a freeform piece, checked: at least one, at most <see cref="LevelKit.MaxFreeformPoints"/>, each
+    /// [along, height] with along rising and within the bounds; null after telling what is wrong.</summary>
+    private static List<(double Along, double Height)>? FreeformPoints(PieceArgs a)
+    {
+        string place = a.Piece.Place + ".points";
+        if (a.Piece.Fields["points"] is not JsonArray arr || arr.Count == 0)
+        {
+            a.Error(a.Piece.Place, "a freeform piece lists its \"points\": [[along, height], ...] in metres from where it starts");
+            return null;
+        }
+        if (arr.Count > LevelKit.MaxFreeformPoints)
+        {
+            a.Error(place, $"at most {LevelKit.MaxFreeformPoints} points, got {arr.Count}");
+            return null;
+        }
+        var list = new List<(double, double)>(arr.Count);
+        double last = 0;
+        for (int i = 0; i < arr.Count; i++)
+        {
+            if (arr[i] is not JsonArray { Count: 2 } p || p[0] is not JsonValue av || !av.TryGetValue(out double along)
+                || p[1] is not JsonValue hv || !hv.TryGetValue(out double height) || !double.IsFinite(along) || !double.IsFinite(height))
+            {
+                a.Error($"{place}[{i}]", "expected [along, height] in metres");
+                return null;
+            }
+            if (along <= last || along > last + 500)
+            {
+                a.Error($"{place}[{i}]", $"along {LevelKit.F(along)} must be past the point before ({LevelKit.F(last)}) by at most 500 m");
+                return null;
+            }
+            if (height < -60 || height > 60)
+            {
+                a.Error($"{place}[{i}]", $"height {LevelKit.F(height)} is out of range (-60 to 60)");
+                return null;
+            }
+            last = along;
+            list.Add((along, height));
+        }
+        return list;
     }
 
     /// <summary>A narrow pit bridged by the drifting deck (tagged "groundMoveable"), which slides along the track and

@@ -171,6 +171,26 @@ public sealed class ContentLibrary : ISceneSource
         return TemplateHandle(path);
     }
 
+    /// <summary>
+    /// A template made by game code from its text, checked and built like a file of the content but never kept:
+    /// for objects made again and again as their author changes them (a level being edited), which would otherwise
+    /// fill the cache. <paramref name="file"/> names it in problems.
+    /// </summary>
+    public ITemplate TemplateFromText(string file, string json) => new TextTemplate(this, file, json);
+
+    private sealed class TextTemplate(ContentLibrary library, string file, string json) : ITemplate
+    {
+        public string Name => file;
+
+        public SceneObject Build(Host host)
+        {
+            FileDesc desc;
+            lock (library.gate) desc = ContentCompiler.Compile(library, file, json, isTemplate: true);
+            if (desc.AllErrors.Count > 0) throw new ContentException(desc.AllErrors);
+            return ContentBuilder.Build(desc, host, library, out _)[0];
+        }
+    }
+
     private Dictionary<string, ITemplateGenerator> Generators => generators ??= ComponentTypes.Generators();
 
     /// <summary>The generator whose folder holds <paramref name="rel"/> (a ".json" file path), or none.</summary>

@@ -1,0 +1,85 @@
+using System.Text;
+
+namespace Wheelie.Game;
+
+/// <summary>
+/// The player's own levels: ordinary level files in the data folder's levels/, written whole or not at all (a crash
+/// leaves the old file or the new one), never through a link, and read back with a size limit and every problem told
+/// at its file and place.
+/// </summary>
+public sealed class LevelShelf(string dataFolder)
+{
+    public const string FolderName = "levels";
+    public const string Extension = ".json";
+
+    /// <summary>Longest file name (without the extension) a level is saved under.</summary>
+    public const int MaxNameLength = 48;
+
+    public string Folder { get; } = Path.Combine(dataFolder, FolderName);
+
+    /// <summary>The shelf of the host's data folder; none without a settings store.</summary>
+    public static LevelShelf? Of(Host host) => host.Settings is { } s ? new LevelShelf(s.Folder) : null;
+
+    /// <summary>A file name for a title: letters, digits, '-' and '_' (others become '_'), never empty.</summary>
+    public static string NameFor(string title)
+    {
+        var sb = new StringBuilder(Math.Min(title.Length, MaxNameLength));
+        foreach (char c in title.Trim())
+        {
+            if (sb.Length == MaxNameLength) break;
+            sb.Append(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? char.ToLowerInvariant(c) : '_');
+        }
+        return sb.Length == 0 ? "my_track" : sb.ToString();
+    }
+
+    public string PathOf(string name) => Path.Combine(Folder, NameFor(name) + Extension);
+
+    /// <summary>Writes a level under a name; returns the file. Throws <see cref="IOException"/> when the folder or the
+    /// file is a link (the editor writes only inside the data folder).</summary>
+    public string Save(string name, EditorLevel level) => Write(PathOf(name), Encoding.UTF8.GetBytes(level.Write()));
+
+    internal string Write(string path, byte[] content)
+    {
+        Directory.CreateDirectory(Folder);
+        if (new DirectoryInfo(Folder).LinkTarget != null) throw new IOException($"{Folder} is a link; levels are only written into the data folder itself");
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) throw new IOException($"{path} is a link; it is not written through");
+        DurableFile.Replace(path, content);
+        return path;
+    }
+
+    /// <summary>The names of the levels on the shelf, in order.</summary>
+    public IReadOnlyList<string> Names()
+    {
+        if (!Directory.Exists(Folder)) return [];
+        return Directory.EnumerateFiles(Folder, "*" + Extension)
+            .Where(f => new FileInfo(f).LinkTarget == null)
+            .Select(f => Path.GetFileNameWithoutExtension(f)!)
+            .Order(StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>
+    /// Reads a level file for editing (from the shelf or anywhere the player names). Throws
+    /// <see cref="ContentException"/> naming the file and the place: missing, not a regular file, too big, not a
+    /// level, or with details or pieces that cannot be read.
+    /// </summary>
+    public static EditorLevel Open(string path)
+    {
+        string shown = Path.GetFileName(path);
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new ContentException(shown, "$", "no such level file");
+            if (info.ResolveLinkTarget(returnFinalTarget: true) is { } target && target is not FileInfo)
+                throw new ContentException(shown, "$", "not a regular file");
+            if (info.Length > LevelFile.MaxBytes) throw new ContentException(shown, "$", $"a level file is at most {LevelFile.MaxBytes / 1024} KB");
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ContentException(shown, "$", e.Message);
+        }
+        return EditorLevel.Read(shown, text);
+    }
+}
