@@ -10,7 +10,9 @@ namespace Wheelie.Game;
 /// kept under the text that made it, less its position: after an edit, what the kit makes the same stays, what it
 /// makes the same but elsewhere (everything after a longer flat) is moved, and only the rest is made anew or
 /// destroyed. What stands in the world is then what a fresh load of the level would build, the track cut at its
-/// pieces' joins.
+/// pieces' joins. The ground is drawn but holds no collider: nothing rides in the editor's world (a ride loads the
+/// level afresh in the run's own scene), and moving a stretch's collider would move each of its thousands of
+/// triangles in the physics world's tree (about 20-50 ms for half of level 30, where the rest of an edit takes 3).
 /// </summary>
 public sealed class LiveLevel
 {
@@ -122,6 +124,7 @@ public sealed class LiveLevel
             part["Profile"] = profile;
             // Every stretch stands down to the level's one base, as the whole track does.
             part["Thickness"] = Math.Round(thickness + chunkLow - low, 3);
+            part["Collide"] = false;   // see the class notes
             var node = new JsonObject { ["name"] = "Track", ["layer"] = "ground", ["components"] = new JsonArray(part) };
             string key = node.ToJsonString();
             node["position"] = new JsonArray(0.0, y0, z0);
