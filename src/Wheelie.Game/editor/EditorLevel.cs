@@ -70,7 +70,10 @@ public sealed class EditorLevel
         var root = (JsonObject)JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         var level = new EditorLevel
         {
-            Title = parsed.Title, Description = parsed.Description, ThreeStarTime = parsed.ThreeStarTime, Theme = parsed.Theme,
+            Title = parsed.Title,
+            Description = parsed.Description,
+            ThreeStarTime = parsed.ThreeStarTime,
+            Theme = parsed.Theme,
         };
         if (root["colors"] is JsonObject c)
         {

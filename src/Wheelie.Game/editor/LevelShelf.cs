@@ -73,7 +73,7 @@ public sealed class LevelShelf(string dataFolder)
             if (!info.Exists) throw new ContentException(shown, "$", "no such level file");
             if (info.ResolveLinkTarget(returnFinalTarget: true) is { } target && target is not FileInfo)
                 throw new ContentException(shown, "$", "not a regular file");
-            if (info.Length > LevelFile.MaxBytes) throw new ContentException(shown, "$", $"a level file is at most {LevelFile.MaxBytes / 1024} KB");
+            if (info.Length > PlayerLevelRules.MaxBytes) throw new ContentException(shown, "$", $"a level file is at most {PlayerLevelRules.MaxBytes / 1024} KB");
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -57,7 +57,7 @@ public sealed class LiveLevel
         try
         {
             var parsed = LevelFile.Parse(file, level.Write());
-            (made, errors, var layout) = LevelKit.Lay(file, parsed, library.TemplateExists);
+            (made, errors, var layout) = LevelKit.Lay(file, parsed, library.TemplateExists, playerLevel: true);
             Layout = layout;
         }
         catch (ContentException e)

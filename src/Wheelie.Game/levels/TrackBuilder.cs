@@ -38,6 +38,7 @@ internal sealed class TrackBuilder
 
     /// <summary>The riding profile so far, points (y, z).</summary>
     public IReadOnlyList<(double Y, double Z)> Points => pts;
+
     public bool Finished { get; private set; }
 
     /// <summary>Thrown by a piece that would take the level past one of <see cref="PlayerLevelRules"/>' limits,
@@ -165,19 +166,22 @@ internal sealed class TrackBuilder
     {
         if (FreeformPoints(a) is not { } given) return;
         double y0 = y, z0 = z;
-        var pts = new List<(double Along, double Height)>(given.Count + 1) { (0, 0) };
-        pts.AddRange(given);
-        int n = pts.Count;
+        var marks = new List<(double Along, double Height)>(given.Count + 1) { (0, 0) };
+        marks.AddRange(given);
+        int n = marks.Count;
+        long samples = 0;
+        for (int i = 1; i < n; i++) samples += Math.Max(1, (long)Math.Ceiling((marks[i].Along - marks[i - 1].Along) / step));
+        ReservePoints(samples);
         double Slope(int i)
         {
             // Level where it meets the pieces either side, as the kit's eased shapes are.
             if (i == 0 || i == n - 1) return 0;
-            return (pts[i + 1].Height - pts[i - 1].Height) / (pts[i + 1].Along - pts[i - 1].Along);
+            return (marks[i + 1].Height - marks[i - 1].Height) / (marks[i + 1].Along - marks[i - 1].Along);
         }
         for (int i = 1; i < n; i++)
         {
-            var (s0, h0) = pts[i - 1];
-            var (s1, h1) = pts[i];
+            var (s0, h0) = marks[i - 1];
+            var (s1, h1) = marks[i];
             double len = s1 - s0, m0 = Slope(i - 1) * len, m1 = Slope(i) * len;
             int k = Math.Max(1, (int)Math.Ceiling(len / step));
             for (int j = 1; j <= k; j++)

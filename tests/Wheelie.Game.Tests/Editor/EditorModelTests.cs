@@ -99,8 +99,8 @@ public class EditorModelTests
         string saved = level.Write();
         Assert.Equal(saved, EditorLevel.Read(file, saved).Write());
 
-        var host = new Host();
-        host.Logger = _ => { };
+        using var test = new TestHost();
+        var host = test.Host;
         var shipped = Content.GetTemplate($"levels/level{n}").Build(host);
         var lib = ContentLibrary.FromDefaultFolder();
         var resaved = lib.AddGeneratedFile(LevelGenerator.FolderName, $"resaved{n}", saved).Build(host);
@@ -115,7 +115,7 @@ public class EditorModelTests
         { "malformed", "{ \"title\": ", "bad.json: $: malformed JSON" },
         { "foreign", "[1, 2, 3]", "bad.json: $: a level is an object" },
         { "unknown piece", """{ "title": "T", "threeStarTime": 9, "pieces": [ {"piece": "flta", "length": 3} ] }""", "bad.json: $.pieces[0].piece: unknown piece 'flta'; did you mean flat?" },
-        { "too big", new string(' ', LevelFile.MaxBytes + 1), "bad.json: $: a level file is at most 512 KB" },
+        { "too big", new string(' ', PlayerLevelRules.MaxBytes + 1), "bad.json: $: a level file is at most 512 KB" },
     };
 
     [Theory]
