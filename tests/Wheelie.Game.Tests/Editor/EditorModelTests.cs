@@ -6,6 +6,7 @@ namespace Wheelie.Game.Tests.Editor;
 
 /// <summary>The editor's level: its edits and their undo, its file written one piece a line and read back, every
 /// shipped level kept as it is by an open and a save, and its files opened with every problem told.</summary>
+[Collection(SingletonCollection.Name)]
 public class EditorModelTests
 {
     private static readonly ContentLibrary Content = ContentLibrary.FromDefaultFolder();
