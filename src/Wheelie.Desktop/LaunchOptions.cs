@@ -33,6 +33,11 @@ internal sealed record LaunchOptions
     /// <summary>The run rides itself with the scripted rider of the level rides (for measuring the window).</summary>
     public bool AutoRide { get; init; }
 
+    /// <summary>Opens the track editor first; with a file, on that level file (--edit [file]).</summary>
+    public bool Edit { get; init; }
+
+    public string? EditFile { get; init; }
+
     /// <summary>A ride the fuzzer reported, played again: level (from 1), bike (from 0) and the random rider's seed.</summary>
     public (int Level, int Bike, int Seed)? Ride { get; init; }
 
@@ -58,6 +63,7 @@ internal sealed record LaunchOptions
           --data-dir <folder>   keep the saved settings in this folder
           --start-level <n>     the level that --scene gameplay rides
           --level <file>        play a level file of your own (see content/levels/README.md); records nothing
+          --edit [file]         open the track editor (on that level file, when one is given)
           --bench-startup       print the seconds to the first frame and to the menu, then quit
           --seed <n>            the random seed of this launch (default: from the clock; the log names it)
           --ride <l>,<b>,<s>    ride level l with bike b under the ride fuzzer's random rider of seed s
@@ -97,6 +103,9 @@ internal sealed record LaunchOptions
                 case "--no-vsync": o = o with { VSync = false }; break;
                 case "--start-level": o = o with { StartLevel = Int(1, 999) }; break;
                 case "--level": o = o with { Level = Value() }; break;
+                case "--edit":
+                    o = o with { Edit = true, EditFile = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null };
+                    break;
                 case "--seed": o = o with { Seed = Int(int.MinValue, int.MaxValue) }; break;
                 case "--ride":
                 {
@@ -139,6 +148,7 @@ internal sealed record LaunchOptions
         if (o.BenchStartup && o.Headless) throw new ArgumentException("--bench-startup measures the window's start and cannot run with --headless.");
         if (o.Screenshot != null && o.Frames == 0) o = o with { Frames = 120 };
         if ((o.Level != null || o.Ride != null || o.AutoRide) && !args.Contains("--scene")) o = o with { Scene = "gameplay" };
+        if (o.Edit && !args.Contains("--scene")) o = o with { Scene = Wheelie.Game.TrackEditor.SceneName };
         // A fuzzed ride is played again with the fuzzer's host seed, its run seeded with the rider's.
         if (o.Ride != null && o.Seed == null) o = o with { Seed = Wheelie.Game.RandomRider.HostSeed };
         return o;

@@ -139,6 +139,7 @@ namespace Wheelie.Desktop
                 Wheelie.Game.MainMenuNew.CurrentBike = ride.Bike;
                 Wheelie.Game.GameManager.SeedForNextRun = ride.Seed;
             }
+            if (options.EditFile != null) Wheelie.Game.EditorSession.FileToOpen = Path.GetFullPath(options.EditFile);
             if (options.Level != null && Wheelie.Game.PlayerLevel.Load(library, options.Level) is { } broken)
                 return $"The level could not be opened:{Environment.NewLine}{broken}";
             return null;

@@ -61,6 +61,10 @@ public static class GameStatics
         // A level file given on the command line.
         PlayerLevel.Reset();
 
+        // The track editor's level, view and history, and a level file the command line asked to edit.
+        EditorSession.Reset();
+        MyLevels.ShowOnOpen = false;
+
         // The run's last checkpoint.
         Checkpoint.lastPoint = null;
         Checkpoint.checkPointNumber = 0;

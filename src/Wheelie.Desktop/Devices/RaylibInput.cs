@@ -72,6 +72,7 @@ internal sealed class RaylibInput : IInputDevice
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.AddMouseWheel(Raylib.GetMouseWheelMove());
 
         // A display without a window manager (a virtual one for tests) never gives the window focus: until the
         // window has had focus once, it counts as focused.

@@ -48,6 +48,57 @@ public sealed class LevelShelf(string dataFolder)
         return path;
     }
 
+    /// <summary>The folder of the published levels: each level file with its proving ride and its best run beside it.</summary>
+    public string PublishedFolder => Path.Combine(Folder, "published");
+
+    /// <summary>Stores a level with the ride from its start that proves it can be finished; returns the level's file.</summary>
+    public string Publish(string name, EditorLevel level, Replay proof)
+    {
+        string baseName = NameFor(name);
+        Directory.CreateDirectory(PublishedFolder);
+        if (new DirectoryInfo(PublishedFolder).LinkTarget != null) throw new IOException($"{PublishedFolder} is a link; levels are only written into the data folder itself");
+        Write(Path.Combine(PublishedFolder, baseName + ".proof" + ReplayStore.Extension), ReplayCodec.Encode(proof));
+        return Write(Path.Combine(PublishedFolder, baseName + Extension), Encoding.UTF8.GetBytes(level.Write()));
+    }
+
+    /// <summary>The published levels' names, in order.</summary>
+    public IReadOnlyList<string> Published()
+    {
+        if (!Directory.Exists(PublishedFolder)) return [];
+        return Directory.EnumerateFiles(PublishedFolder, "*" + Extension)
+            .Where(f => new FileInfo(f).LinkTarget == null)
+            .Select(f => Path.GetFileNameWithoutExtension(f)!)
+            .Order(StringComparer.Ordinal).ToList();
+    }
+
+    public string PublishedPath(string name) => Path.Combine(PublishedFolder, NameFor(name) + Extension);
+
+    private string BestPath(string name) => Path.Combine(PublishedFolder, NameFor(name) + ".best" + ReplayStore.Extension);
+
+    /// <summary>The best run of a published level, or none (also when its file cannot be read).</summary>
+    public Replay? Best(string name) => ReadReplay(BestPath(name));
+
+    /// <summary>The ride from the start a published level was stored with.</summary>
+    public Replay? Proof(string name) => ReadReplay(Path.Combine(PublishedFolder, NameFor(name) + ".proof" + ReplayStore.Extension));
+
+    private static Replay? ReadReplay(string path)
+    {
+        if (!File.Exists(path) || new FileInfo(path).LinkTarget != null) return null;
+        try { return ReplayCodec.Decode(File.ReadAllBytes(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException) { return null; }
+    }
+
+    /// <summary>Keeps a clean finish as a published level's best run when it is faster than the one kept, or when that
+    /// one was ridden on other content (the level's own fingerprint, not its name, is what a best belongs to).</summary>
+    public bool OfferBest(string name, Replay run)
+    {
+        if (!run.Clean) return false;
+        var old = Best(name);
+        if (old != null && old.ContentHash == run.ContentHash && old.FinishTime <= run.FinishTime) return false;
+        Write(BestPath(name), ReplayCodec.Encode(run));
+        return true;
+    }
+
     /// <summary>The names of the levels on the shelf, in order.</summary>
     public IReadOnlyList<string> Names()
     {

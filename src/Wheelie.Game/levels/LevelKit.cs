@@ -10,7 +10,7 @@ namespace Wheelie.Game;
 public static class LevelKit
 {
     /// <summary>A number a piece takes: its default (null: the author must give it) and its bounds.</summary>
-    internal sealed record Param(string Name, double? Default, double Min, double Max);
+    public sealed record Param(string Name, double? Default, double Min, double Max);
 
     /// <summary>Keys a piece takes besides its numbers, read by the piece itself.</summary>
     internal sealed record Kind(string Name, Param[] Params, string[] Extra, Action<TrackBuilder, PieceArgs> Build)
@@ -81,6 +81,9 @@ public static class LevelKit
 
     public static bool IsKind(string name) => byName.ContainsKey(name);
 
+    /// <summary>The numbers a kind takes with their defaults and bounds (the editor's side panel).</summary>
+    public static IReadOnlyList<Param> ParamsOf(string kind) => byName[kind].Params;
+
     /// <summary>The parameters a kind takes, for messages and the guide.</summary>
     public static IEnumerable<string> KeysOf(string kind) =>
         byName[kind].Params.Select(p => p.Name).Concat(byName[kind].Extra);
@@ -101,9 +104,10 @@ public static class LevelKit
     /// <summary>
     /// Builds a level as <see cref="Build"/> does, keeping what a problem leaves out instead of throwing: the
     /// template (none when there is any problem), every problem, and where each piece went along the track (for a
-    /// level with problems, as far as its pieces could be built).
+    /// level with problems, as far as its pieces could be built). <paramref name="lenient"/> makes the template of a
+    /// level with problems all the same, without the pieces that have them (the editor rides it from the cursor).
     /// </summary>
-    public static (GeneratedTemplate? Made, List<ContentError> Errors, TrackLayout Layout) Lay(string file, LevelFile level, Func<string, bool> templateExists, bool playerLevel = false)
+    public static (GeneratedTemplate? Made, List<ContentError> Errors, TrackLayout Layout) Lay(string file, LevelFile level, Func<string, bool> templateExists, bool playerLevel = false, bool lenient = false)
     {
         var errors = new List<ContentError>(level.Errors);
         var check = new JsonChecker(file, errors);
@@ -150,7 +154,7 @@ public static class LevelKit
         }
         if (!t.Finished) errors.Add(new ContentError(file, "$.pieces", "a level ends with a { \"piece\": \"finish\" }"));
         if (t.CheckpointCount == 0 && t.Finished) errors.Add(new ContentError(file, "$.pieces", "a level has at least one checkpoint"));
-        var made = errors.Count > 0 ? null : t.ToTemplate();
+        var made = errors.Count > 0 && !lenient ? null : t.ToTemplate();
         return (made, errors, new TrackLayout(t.Points, spans));
     }
 

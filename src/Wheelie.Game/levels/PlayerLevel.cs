@@ -13,6 +13,24 @@ public static class PlayerLevel
 
     public static bool IsActive => Template != null;
 
+    /// <summary>Where the run puts the bike instead of the level's start point (the editor's ride from the cursor), or none.</summary>
+    public static System.Numerics.Vector3? StartAt { get; private set; }
+
+    /// <summary>The three-star time of a level given as a template rather than a file (the editor's), or none.</summary>
+    public static float? StarTime { get; private set; }
+
+    /// <summary>The best run of the player's level, ridden beside the run as its ghost, or none.</summary>
+    public static Replay? Ghost { get; set; }
+
+    /// <summary>Makes a level the editor built the one the gameplay scene plays, from <paramref name="startAt"/> (none:
+    /// its start point), under the rules of any player's level.</summary>
+    public static void Ride(ITemplate template, System.Numerics.Vector3? startAt, float threeStarTime)
+    {
+        Template = template;
+        StartAt = startAt;
+        StarTime = threeStarTime;
+    }
+
     /// <summary>
     /// False while a player's level is played, however it was opened: a level anyone can write (a 300 m flat lined with
     /// coins) pays nothing, neither its pickups, nor its result sheet, nor the sheet's doubling reward.
@@ -48,9 +66,16 @@ public static class PlayerLevel
             return string.Join(Environment.NewLine, e.Errors.Select(x => x with { File = shown }));
         }
         Template = template;
+        (StartAt, StarTime) = (null, null);
         return null;
     }
 
     /// <summary>Back to the shipped levels.</summary>
-    public static void Reset() => Template = null;
+    public static void Reset()
+    {
+        Template = null;
+        StartAt = null;
+        StarTime = null;
+        Ghost = null;
+    }
 }

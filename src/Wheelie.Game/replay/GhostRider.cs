@@ -40,10 +40,12 @@ public class GhostRider : Component
         var bikes = Live.IsAlive(setup) ? setup!.dataContainer?.bikeRefferences : null;
         if (replays == null || bikes == null || !Live.IsAlive(rec)) return null;
         int levels = setup!.dataContainer!.levelRefferences.Length;
-        var rival = replays.LoadGhost(rec!.Level, rec.Bike, bikes.Length, levels, out string? error);
+        // A player's level keeps its own best: its levels' numbers are the shipped ones'.
+        string? error = null;
+        var rival = PlayerLevel.IsActive ? PlayerLevel.Ghost : replays.LoadGhost(rec!.Level, rec.Bike, bikes.Length, levels, out error);
         if (error != null) host.Log(error);
         if (rival == null || rival.Bike < 0 || rival.Bike >= bikes.Length) return null;
-        if (!RunRecorder.SameContent(rival, rec.LevelHash, bikes[rival.Bike], host))
+        if (!RunRecorder.SameContent(rival, rec!.LevelHash, bikes[rival.Bike], host))
         {
             host.Log($"Best run of level {rival.Level} rides no ghost: the level or its bike has changed since it was ridden.");
             return null;

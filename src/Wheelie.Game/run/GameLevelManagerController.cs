@@ -103,6 +103,7 @@ public class GameLevelManagerController : Component, ISceneReset
             return;
         }
         Transform start = _levels.Transform.GetChild(0);
+        if (PlayerLevel.StartAt is { } startAt) start.Position = startAt;
         try
         {
             _player = Host.Instantiate(data.bikeRefferences[bike], start.Position);

@@ -717,7 +717,7 @@ public partial class GameManager : Component, IRunControls, ISceneReset
     /// <summary>The three-star time of a level; a level the table does not cover has none (0).</summary>
     public float ThreeStarOf(int level)
     {
-        if (PlayerLevel.IsActive) return LevelList.Read(Host, PlayerLevel.Template)?.ThreeStarTime ?? 0f;
+        if (PlayerLevel.IsActive) return PlayerLevel.StarTime ?? LevelList.Read(Host, PlayerLevel.Template)?.ThreeStarTime ?? 0f;
         if (ThreeStarTime.Length == 0) ThreeStarTime = LevelList.ThreeStarTimes(Host, GameLevelManagerController.ins?.dataContainer);
         return level >= 0 && level < ThreeStarTime.Length ? ThreeStarTime[level] : 0f;
     }

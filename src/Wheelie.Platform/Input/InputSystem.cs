@@ -104,6 +104,9 @@ public sealed class InputSystem : HostSystem
         mouseSeen = true;
     }
 
+    /// <summary>Adds wheel turns (notches, positive away from the user) since the last poll.</summary>
+    public void AddMouseWheel(float notches) => rawWheel += notches;
+
     /// <summary>Records mouse button 0 (left), 1 (right) or 2 (middle) as held or released; other buttons are ignored.</summary>
     public void SetMouseButton(int button, bool down)
     {
@@ -134,6 +137,8 @@ public sealed class InputSystem : HostSystem
     {
         // An unseen frame reads no device: what is held stays held, and nothing is pressed anew.
         if (!host.Time.Unseen) Device?.Poll(this);
+        MouseWheel = rawWheel;
+        rawWheel = 0f;
 
         Array.Copy(keysNow, keysPrev, keyCount);
         Array.Copy(rawKeys, keysNow, keyCount);
@@ -333,6 +338,11 @@ public sealed class InputSystem : HostSystem
 
     /// <summary>True once a mouse has reported a position.</summary>
     public bool HasMouse => mouseSeen;
+
+    /// <summary>How far the mouse wheel turned this frame, in notches (positive away from the user).</summary>
+    public float MouseWheel { get; private set; }
+
+    private float rawWheel;
 
     /// <summary>How far the mouse moved since the previous frame, in pixels.</summary>
     public Vector2 MouseDelta => mousePosition - mousePrevPosition;
