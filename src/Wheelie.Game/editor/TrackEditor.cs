@@ -53,6 +53,7 @@ public sealed class TrackEditor : Component
         int scenery = SceneIndex.Scenery(0);
         if (scenery < Host.Scenes.BuildList.Count) Host.Scenes.Load(scenery, LoadMode.Add);
         TimeFactors.EndRun(Time);
+        Ads.HideBanners();
         if (MyLevels.ShowOnOpen) { MyLevels.ShowOnOpen = false; OpenList(); }
     }
 
@@ -86,14 +87,7 @@ public sealed class TrackEditor : Component
 
     protected override void OnFrame()
     {
-        if (live != null && builtVersion != session.History.Version)
-        {
-            builtVersion = session.History.Version;
-            live.Update(Level);
-            problems = LevelChecks.Check(live);
-            session.Selected = Math.Clamp(session.Selected, 0, Math.Max(0, Level.Pieces.Count - 1));
-            RefreshPanel();
-        }
+        Rebuild();
         var input = InputSystem.Of(Host);
         switch (mode)
         {
@@ -115,6 +109,17 @@ public sealed class TrackEditor : Component
                 break;
         }
         PlaceCamera();
+    }
+
+    /// <summary>Brings the world and the checks up to the level's last edit.</summary>
+    private void Rebuild()
+    {
+        if (live == null || builtVersion == session.History.Version) return;
+        builtVersion = session.History.Version;
+        live.Update(Level);
+        problems = LevelChecks.Check(live);
+        session.Selected = Math.Clamp(session.Selected, 0, Math.Max(0, Level.Pieces.Count - 1));
+        RefreshPanel();
     }
 
     private void PlaceCamera()
@@ -292,8 +297,8 @@ public sealed class TrackEditor : Component
             piece["at"] = EditorLevel.Number(at);
         }
         Do(new InsertPiece(index, piece), "Inserted " + entry.Label);
-        session.Selected = index;
-        row = 0;
+        Rebuild();
+        Select(index);
     }
 
     private void NewTrack()
@@ -326,9 +331,24 @@ public sealed class TrackEditor : Component
     // ---- the side panel's parameters ----
 
     /// <summary>One editable number of the selected piece: its key (or a freeform point's height), its bounds and value.</summary>
-    private readonly record struct Row(string Key, string Label, double Min, double Max, double Value, int Point);
+    private readonly record struct Row(string Key, string Label, double Min, double Max, double Value, int Point, bool Unset = false);
+
+    // What the panel and the handles show is worked out when the level or the selection changes, not every frame.
+    private List<Row> rowsCache = new();
+    private readonly List<string> rowValues = new();
+    private (int Version, int Selected) rowsFor = (-1, -1);
 
     private List<Row> Rows()
+    {
+        if (rowsFor == (session.History.Version, session.Selected)) return rowsCache;
+        rowsFor = (session.History.Version, session.Selected);
+        rowsCache = MakeRows();
+        rowValues.Clear();
+        foreach (var r in rowsCache) rowValues.Add(r.Unset ? "none" : LevelKit.F(r.Value));
+        return rowsCache;
+    }
+
+    private List<Row> MakeRows()
     {
         var rows = new List<Row>();
         if (SelectedPiece is not { } p) return rows;
@@ -336,8 +356,10 @@ public sealed class TrackEditor : Component
         if (!LevelKit.IsKind(kind)) return rows;
         foreach (var param in LevelKit.ParamsOf(kind))
         {
-            double v = p[param.Name] is JsonValue jv && jv.TryGetValue(out double d) ? d : param.Default is double def && !double.IsNaN(def) ? def : param.Min;
-            rows.Add(new Row(param.Name, param.Name, param.Min, param.Max, v, -1));
+            // A number whose default is "none" (a kicker's dropTo) starts from the middle of its bounds when set.
+            bool unset = p[param.Name] == null && param.Default is double.NaN;
+            double v = p[param.Name] is JsonValue jv && jv.TryGetValue(out double d) ? d : param.Default is double def && !double.IsNaN(def) ? def : Math.Clamp(0, param.Min, param.Max);
+            rows.Add(new Row(param.Name, param.Name, param.Min, param.Max, v, -1, unset));
         }
         if (kind == "freeform" && p["points"] is JsonArray pts)
             for (int k = 0; k < pts.Count; k++)
@@ -451,6 +473,7 @@ public sealed class TrackEditor : Component
     // ---- the level's details ----
 
     private static readonly string[] Themes = [.. LevelThemes.All.Keys];
+    private static readonly string[] DetailNames = ["Title", "Description", "Theme", "Three-star time"];
 
     private void DetailsKeys(InputSystem i)
     {
@@ -483,7 +506,6 @@ public sealed class TrackEditor : Component
                 if (by != 0) Do(new ChangeDetails(l => l.ThreeStarTime = Math.Clamp(l.ThreeStarTime + by * (Shift(i) ? 10 : 1), 1, 3600), "Three-star time"));
                 break;
         }
-        RefreshPanel();
     }
 
     /// <summary>The character typed this frame (letters, digits, space and a few signs; "\b" for backspace), or none.</summary>
@@ -562,28 +584,35 @@ public sealed class TrackEditor : Component
         return new Vector2(p.X, p.Y);
     }
 
-    /// <summary>The handles of the selected piece, each with where it stands on screen.</summary>
-    private IEnumerable<((int Kind, int Index) Handle, Vector2 At)> Handles(Camera cam)
+    private readonly List<((int Kind, int Index) Handle, double Y, double Z)> handles = new();
+    private (int Version, int Selected) handlesFor = (-1, -1);
+
+    /// <summary>The handles of the selected piece, each with where it stands on the track's plane.</summary>
+    private List<((int Kind, int Index) Handle, double Y, double Z)> Handles()
     {
-        if (Layout is not { } l || SelectedPiece is not { } p || session.Selected >= l.Spans.Count) yield break;
+        if (handlesFor == (session.History.Version, session.Selected) && builtVersion == session.History.Version) return handles;
+        handlesFor = (session.History.Version, session.Selected);
+        handles.Clear();
+        if (Layout is not { } l || SelectedPiece is not { } p || session.Selected >= l.Spans.Count) return handles;
         var s = l.Spans[session.Selected];
         string kind = EditorLevel.KindOf(p);
         if (!s.IsGround)
         {
-            yield return ((2, 0), ToScreen(cam, l.HeightAt(s.PlacedZ) + 1.2, s.PlacedZ));
-            yield break;
+            handles.Add(((2, 0), l.HeightAt(s.PlacedZ) + 1.2, s.PlacedZ));
+            return handles;
         }
-        if (LengthKey(kind) != null) yield return ((0, 0), ToScreen(cam, s.EndY, s.EndZ));
+        if (LengthKey(kind) != null) handles.Add(((0, 0), s.EndY, s.EndZ));
         if (HeightKey(kind) is { } hk)
         {
-            double top = l.Points.Skip(s.FirstPoint).Take(s.EndPoint - s.FirstPoint).Select(q => q.Y).DefaultIfEmpty(s.EndY).Max();
-            double mid = (s.StartZ + s.EndZ) / 2;
-            yield return ((1, 0), ToScreen(cam, hk == "drop" ? s.EndY : top, hk == "drop" ? s.EndZ + 2 : mid));
+            double top = s.EndY;
+            for (int k = s.FirstPoint; k < s.EndPoint; k++) top = Math.Max(top, l.Points[k].Y);
+            handles.Add(hk == "drop" ? ((1, 0), s.EndY, s.EndZ + 2) : ((1, 0), top, (s.StartZ + s.EndZ) / 2));
         }
         if (kind == "freeform" && p["points"] is JsonArray pts)
             for (int k = 0; k < pts.Count; k++)
                 if (pts[k] is JsonArray { Count: 2 } pt)
-                    yield return ((3, k), ToScreen(cam, s.StartY + (double)pt[1]!, s.StartZ - (double)pt[0]!));
+                    handles.Add(((3, k), s.StartY + (double)pt[1]!, s.StartZ - (double)pt[0]!));
+        return handles;
     }
 
     private static string? LengthKey(string kind) => kind switch
@@ -607,8 +636,8 @@ public sealed class TrackEditor : Component
 
     private (int, int)? HandleAt(Camera cam, Vector2 m)
     {
-        foreach (var (h, at) in Handles(cam))
-            if (Vector2.Distance(at, m) < 16) return h;
+        foreach (var (h, y, z) in Handles())
+            if (Vector2.Distance(ToScreen(cam, y, z), m) < 16) return h;
         return null;
     }
 
@@ -731,7 +760,12 @@ public sealed class TrackEditor : Component
 
     // ---- MY LEVELS ----
 
-    private readonly record struct Published(string Name, string Title, float StarTime, float? Best, int Stars);
+    private readonly record struct Published(string Name, string Title, float StarTime, float? Best, int Stars)
+    {
+        public string BestText { get; } = Best is float b ? $"best {b:F2} s" : "no best yet";
+        public string StarsText { get; } = new string('*', Stars) + new string('-', 3 - Stars);
+        public string StarTimeText { get; } = $"three stars {StarTime:F0} s";
+    }
 
     private List<Published> list = new();
     private int listIndex;
@@ -803,9 +837,9 @@ public sealed class TrackEditor : Component
             bool focus = k == listIndex;
             o.Rect(width * 0.05f, y - 8, width * 0.9f, height * 0.075f, focus ? new Color(1f, 0.541f, 0.122f, 0.35f) : new Color(1f, 1f, 1f, 0.06f));
             o.Text(e.Title, width * 0.07f, y, body, Color.White);
-            o.Text(e.Best is float b ? $"best {b:F2} s" : "no best yet", width * 0.5f, y, body, Color.White);
-            o.Text(new string('*', e.Stars) + new string('-', 3 - e.Stars), width * 0.68f, y, body, Gold);
-            o.Text($"three stars {e.StarTime:F0} s", width * 0.76f, y, body * 0.8f, Soft);
+            o.Text(e.BestText, width * 0.5f, y, body, Color.White);
+            o.Text(e.StarsText, width * 0.68f, y, body, Gold);
+            o.Text(e.StarTimeText, width * 0.76f, y, body * 0.8f, Soft);
         }
     }
 
@@ -832,11 +866,35 @@ public sealed class TrackEditor : Component
         return null;
     }
 
+    private string? typedFor;
+    private string typedShown = "";
+
+    private string TypedShown()
+    {
+        if (!ReferenceEquals(typed, typedFor)) (typedFor, typedShown) = (typed, typed + "_");
+        return typedShown;
+    }
+
+    private string provenLine = "", summaryLine = "", errorsLine = "", warningsLine = "", selectedName = "";
+    private readonly List<string> problemTexts = new();
+    private string[] detailValues = ["", "", "", ""];
+
     private void RefreshPanel()
     {
+        int errors = problems.Count(p => p.IsError), warnings = problems.Count - errors;
+        errorsLine = errors == 0 ? "No errors" : $"{errors} error{(errors > 1 ? "s" : "")}: cannot publish";
+        warningsLine = warnings > 0 ? $"{warnings} warning{(warnings > 1 ? "s" : "")}" : "";
+        provenLine = session.Proven is { } proven
+            ? proven.Version == session.History.Version ? $"Proven: finished in {proven.Time:F2} s" : "Changed since the proving ride"
+            : "";
+        summaryLine = $"three-star time {Level.ThreeStarTime:F0} s · length {-(Layout?.EndZ ?? 0):F0} m";
+        problemTexts.Clear();
+        foreach (var problem in problems) problemTexts.Add((problem.IsError ? "error: " : "warning: ") + problem.Message);
+        var piece = SelectedPiece;
+        selectedName = piece == null ? "" : piece["template"] is JsonValue t ? t.ToString() : EditorLevel.KindOf(piece);
+        detailValues = [Level.Title, Level.Description, Level.Theme ?? "none", $"{Level.ThreeStarTime:F0} s"];
         panelLines.Clear();
-        var p = SelectedPiece;
-        panelLines.Add(p == null ? "No piece" : $"{session.Selected + 1}/{Level.Pieces.Count}  {EditorLevel.KindOf(p)}" + (p["template"] is JsonValue t ? " " + t : ""));
+        panelLines.Add(piece == null ? "No piece" : $"{session.Selected + 1}/{Level.Pieces.Count}  {selectedName}");
     }
 
     private string Label(double metres)
@@ -861,8 +919,9 @@ public sealed class TrackEditor : Component
             var c = ToScreen(cam, l.HeightAt(session.CursorZ), session.CursorZ);
             o.Rect(c.X - 1.5f, c.Y - height * 0.25f, 3f, height * 0.3f, Accent);
             o.Text(Label(-session.CursorZ), c.X + 6, c.Y - height * 0.25f, body, Accent);
-            foreach (var (h, at) in Handles(cam))
+            foreach (var (h, y, z) in Handles())
             {
+                var at = ToScreen(cam, y, z);
                 bool hot = dragging is { } d && d == h;
                 o.Rect(at.X - 8, at.Y - 8, 16, 16, hot ? Color.White : Gold);
                 o.Rect(at.X - 5, at.Y - 5, 10, 10, Panel);
@@ -913,21 +972,21 @@ public sealed class TrackEditor : Component
                 var p = ToScreen(cam, l.HeightAt(s.PlacedZ) + 3.2, s.PlacedZ);
                 var c = selected ? Accent : s.Kind == "checkpoint" ? new Color(0.4f, 0.85f, 0.45f) : Gold;
                 o.Rect(p.X - 5, p.Y - 5, 10, 10, c);
-                if (selected) o.Text(Level.Pieces[k]["template"] is JsonValue t ? t.ToString() : s.Kind, p.X + 8, p.Y - 12, size, c);
+                if (selected) o.Text(selectedName, p.X + 8, p.Y - 12, size, c);
             }
         }
     }
 
     private void DrawProblems(IOverlay o, Camera cam, TrackLayout l, float size, int width)
     {
-        int stack = 0;
-        foreach (var p in problems)
+        for (int k = 0; k < problems.Count && k < problemTexts.Count; k++)
         {
+            var p = problems[k];
             var at = ToScreen(cam, l.HeightAt(p.Z) + 5.5, p.Z);
-            float y = at.Y - stack++ % 4 * (size + 6);
+            float y = at.Y - k % 4 * (size + 6);
             var c = p.IsError ? Danger : Warn;
             o.Rect(at.X - 6, y - 6, 12, 12, c);
-            o.Text((p.IsError ? "error: " : "warning: ") + p.Message, at.X + 10, y - size / 2, size, c);
+            o.Text(problemTexts[k], at.X + 10, y - size / 2, size, c);
         }
     }
 
@@ -944,7 +1003,7 @@ public sealed class TrackEditor : Component
             float y = RowY(k, height);
             bool focus = k == row;
             if (focus) o.Rect(x + 8, y - 4, pw - 16, height * 0.058f, new Color(1f, 1f, 1f, 0.08f));
-            string value = focus && typed != null ? typed + "_" : LevelKit.F(r.Value);
+            string value = focus && typed != null ? TypedShown() : rowValues[k];
             o.Text(r.Label, x + 20, y, small, focus ? Color.White : Soft);
             o.Text(value, x + pw - 20 - value.Length * small * 0.55f, y, small, focus ? Accent : Color.White);
             var (bx, bw) = SliderSpan(width);
@@ -953,13 +1012,11 @@ public sealed class TrackEditor : Component
             o.Rect(bx, y + small + 6, bw * f, 6, focus ? Accent : new Color(0.6f, 0.62f, 0.66f));
         }
         // The checks' summary.
-        int errors = problems.Count(p => p.IsError), warnings = problems.Count - errors;
         float py = height * 0.72f;
-        o.Text(errors == 0 ? "No errors" : $"{errors} error{(errors > 1 ? "s" : "")}: cannot publish", x + 20, py, small, errors == 0 ? new Color(0.4f, 0.85f, 0.45f) : Danger);
-        if (warnings > 0) o.Text($"{warnings} warning{(warnings > 1 ? "s" : "")}", x + 20, py + small + 6, small, Warn);
-        if (session.Proven is { } proven)
-            o.Text(proven.Version == session.History.Version ? $"Proven: finished in {proven.Time:F2} s" : "Changed since the proving ride", x + 20, py + 2 * (small + 6), small, Soft);
-        o.Text($"three-star time {Level.ThreeStarTime:F0} s · length {-(Layout?.EndZ ?? 0):F0} m", x + 20, py + 3 * (small + 6), small, Soft);
+        o.Text(errorsLine, x + 20, py, small, errorsLine == "No errors" ? new Color(0.4f, 0.85f, 0.45f) : Danger);
+        if (warningsLine.Length > 0) o.Text(warningsLine, x + 20, py + small + 6, small, Warn);
+        if (provenLine.Length > 0) o.Text(provenLine, x + 20, py + 2 * (small + 6), small, Soft);
+        o.Text(summaryLine, x + 20, py + 3 * (small + 6), small, Soft);
         o.Text(session.Snap ? "grid snap on (G)" : "grid snap off (G)", x + 20, py + 4 * (small + 6), small, Soft);
     }
 
@@ -991,15 +1048,15 @@ public sealed class TrackEditor : Component
     {
         o.Rect(width * 0.1f, height * 0.2f, width * 0.55f, height * 0.45f, Panel);
         o.Text("Level details: type the title and line, arrows change the theme and the time, Enter or Esc closes", width * 0.12f, height * 0.23f, body * 0.75f, Soft);
-        string[] names = ["Title", "Description", "Theme", "Three-star time"];
-        string[] values = [Level.Title, Level.Description, Level.Theme ?? "none", $"{Level.ThreeStarTime:F0} s"];
+        var names = DetailNames;
+        var values = detailValues;
         for (int k = 0; k < 4; k++)
         {
             float y = height * (0.3f + k * 0.08f);
             bool focus = k == row;
             if (focus) o.Rect(width * 0.11f, y - 6, width * 0.53f, body * 1.6f, new Color(1f, 1f, 1f, 0.08f));
             o.Text(names[k], width * 0.12f, y, body, focus ? Accent : Soft);
-            o.Text(values[k] + (focus && k < 2 ? "_" : ""), width * 0.3f, y, body, Color.White);
+            o.Text(values[k], width * 0.3f, y, body, Color.White);
         }
     }
 
