@@ -80,7 +80,7 @@ public sealed class EditorLevel
             // Colours a file leaves out come from the theme, as the kit reads them.
             level.Colors = ((string?)c["top"] ?? parsed.TopColor, (string?)c["edge"] ?? parsed.EdgeColor, (string?)c["side"] ?? parsed.SideColor);
         }
-        foreach (var p in parsed.Pieces) level.Pieces.Add((JsonObject)p.Fields.DeepClone());
+        foreach (var p in parsed.Pieces) level.Pieces.Add((JsonObject)JsonNode.Parse(p.Fields.GetRawText())!);
         return level;
     }
 

@@ -199,22 +199,24 @@ internal sealed class TrackBuilder
     private static List<(double Along, double Height)>? FreeformPoints(PieceArgs a)
     {
         string place = a.Piece.Place + ".points";
-        if (a.Piece.Fields["points"] is not JsonArray arr || arr.Count == 0)
+        if (!a.Has("points", out var arr) || arr.ValueKind != JsonValueKind.Array || arr.GetArrayLength() == 0)
         {
             a.Error(a.Piece.Place, "a freeform piece lists its \"points\": [[along, height], ...] in metres from where it starts");
             return null;
         }
-        if (arr.Count > LevelKit.MaxFreeformPoints)
+        int count = arr.GetArrayLength();
+        if (count > LevelKit.MaxFreeformPoints)
         {
-            a.Error(place, $"at most {LevelKit.MaxFreeformPoints} points, got {arr.Count}");
+            a.Error(place, $"at most {LevelKit.MaxFreeformPoints} points, got {count}");
             return null;
         }
-        var list = new List<(double, double)>(arr.Count);
+        var list = new List<(double, double)>(count);
         double last = 0;
-        for (int i = 0; i < arr.Count; i++)
+        int i = 0;
+        foreach (var p in arr.EnumerateArray())
         {
-            if (arr[i] is not JsonArray { Count: 2 } p || p[0] is not JsonValue av || !av.TryGetValue(out double along)
-                || p[1] is not JsonValue hv || !hv.TryGetValue(out double height) || !double.IsFinite(along) || !double.IsFinite(height))
+            if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2 || p[0].ValueKind != JsonValueKind.Number || p[1].ValueKind != JsonValueKind.Number
+                || !p[0].TryGetDouble(out double along) || !p[1].TryGetDouble(out double height) || !double.IsFinite(along) || !double.IsFinite(height))
             {
                 a.Error($"{place}[{i}]", "expected [along, height] in metres");
                 return null;
@@ -231,6 +233,7 @@ internal sealed class TrackBuilder
             }
             last = along;
             list.Add((along, height));
+            i++;
         }
         return list;
     }
