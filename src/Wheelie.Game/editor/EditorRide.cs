@@ -17,6 +17,8 @@ public sealed class EditorRide : Component
     private string? published;
     private double endAt = -1;
     private bool seenRun;
+    private bool won;
+    private float finishTime;
 
     /// <summary>Starts watching a ride of the level being edited (<paramref name="fromStart"/>: from its start point,
     /// on a level with no errors).</summary>
@@ -47,18 +49,8 @@ public sealed class EditorRide : Component
         if (InputSystem.Of(Host).GetKeyDown(Key.Escape)) { Back(); return; }
         if (gm!.isWin)
         {
-            var ride = RunRecorder.current?.Result;
-            if (session != null && fromStart)
-            {
-                session.Proven = (version, gm._play_time, ride);
-                session.Status = $"Finished from the start in {gm._play_time:F2} s: Enter takes {MathF.Round(1.1f * gm._play_time):F0} s as the three-star time";
-            }
-            else if (session != null) session.Status = $"Finished in {gm._play_time:F2} s (from the cursor: proves nothing; T rides from the start)";
-            if (published != null && ride != null && LevelShelf.Of(Host) is { } shelf)
-            {
-                try { if (shelf.OfferBest(published, ride)) Host.Log($"New best of {published}: {ride.FinishTime:F2} s"); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Host.Log($"Best run of {published} not kept: {e.Message}"); }
-            }
+            finishTime = gm._play_time;
+            won = true;
             endAt = now + Linger;
         }
         else if (BikeController.instance is { isdead: true })
@@ -68,8 +60,29 @@ public sealed class EditorRide : Component
         }
     }
 
+    /// <summary>What a finish brings back: the run's controls (concluded now if the result sheet has not yet), the
+    /// proof of a level being edited, or a published level's new best.</summary>
+    private void BringBack()
+    {
+        var rec = RunRecorder.current;
+        int levels = GameLevelManagerController.ins?.dataContainer?.levelRefferences.Length ?? 0;
+        var ride = Live.IsAlive(rec) ? rec!.Result ?? rec.Conclude(finishTime, 0, levels) : null;
+        if (session != null && fromStart)
+        {
+            session.Proven = (version, finishTime, ride);
+            session.Status = $"Finished from the start in {finishTime:F2} s: Enter takes {MathF.Round(1.1f * finishTime):F0} s as the three-star time";
+        }
+        else if (session != null) session.Status = $"Finished in {finishTime:F2} s (from the cursor: proves nothing; T rides from the start)";
+        if (published != null && ride != null && LevelShelf.Of(Host) is { } shelf)
+        {
+            try { if (shelf.OfferBest(published, ride)) Host.Log($"New best of {published}: {ride.FinishTime:F2} s"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Host.Log($"Best run of {published} not kept: {e.Message}"); }
+        }
+    }
+
     private void Back()
     {
+        if (won) BringBack();
         PlayerLevel.Reset();
         TimeFactors.EndRun(Time);
         if (published != null) MyLevels.ShowOnOpen = true;

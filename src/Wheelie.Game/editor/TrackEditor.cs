@@ -173,7 +173,7 @@ public sealed class TrackEditor : Component
         else if (i.GetKeyDown(Key.Up) && ctrl) Reorder(-1);
         else if (i.GetKeyDown(Key.Down) || i.GetGamepadDown(GamepadControl.DpadDown)) Select(session.Selected + 1);
         else if (i.GetKeyDown(Key.Up) || i.GetGamepadDown(GamepadControl.DpadUp)) Select(session.Selected - 1);
-        if (i.GetKeyDown(Key.Insert) || i.GetKeyDown(Key.A) || i.GetGamepadDown(GamepadControl.North)) { mode = Mode.Palette; return; }
+        if (i.GetKeyDown(Key.Insert) || i.GetKeyDown(Key.A) || i.GetGamepadDown(GamepadControl.North)) { mode = Mode.Palette; paletteIndex = 0; return; }
         if (i.GetKeyDown(Key.Delete) || i.GetGamepadDown(GamepadControl.West)) Delete();
         if (i.GetKeyDown(Key.D)) { mode = Mode.Details; row = 0; return; }
         // The side panel: Tab picks a parameter, [ and ] (or the d-pad) change it, digits type a value.
@@ -590,8 +590,9 @@ public sealed class TrackEditor : Component
     /// <summary>The handles of the selected piece, each with where it stands on the track's plane.</summary>
     private List<((int Kind, int Index) Handle, double Y, double Z)> Handles()
     {
-        if (handlesFor == (session.History.Version, session.Selected) && builtVersion == session.History.Version) return handles;
-        handlesFor = (session.History.Version, session.Selected);
+        // Keyed by the version the world was built for: an edit made this frame shows once it is built.
+        if (handlesFor == (builtVersion, session.Selected)) return handles;
+        handlesFor = (builtVersion, session.Selected);
         handles.Clear();
         if (Layout is not { } l || SelectedPiece is not { } p || session.Selected >= l.Spans.Count) return handles;
         var s = l.Spans[session.Selected];
@@ -986,6 +987,8 @@ public sealed class TrackEditor : Component
             float y = at.Y - k % 4 * (size + 6);
             var c = p.IsError ? Danger : Warn;
             o.Rect(at.X - 6, y - 6, 12, 12, c);
+            // A dark backing under the message, so it reads over sky and scenery alike.
+            o.Rect(at.X + 6, y - size / 2 - 3, problemTexts[k].Length * size * 0.56f + 8, size + 6, Panel);
             o.Text(problemTexts[k], at.X + 10, y - size / 2, size, c);
         }
     }
