@@ -25,6 +25,8 @@ public static class EditorPalette
         G("landing", ("drop", 1.5), ("length", 18)),
         G("bumps", ("count", 4), ("amplitude", 0.3), ("period", 4)),
         G("steps", ("count", 3), ("rise", 0.3), ("tread", 3)),
+        G("gap", ("length", 6)),
+        G("ledge", ("rise", -1)),
         new("freeform", true, () => new JsonObject
         {
             ["piece"] = "freeform", ["smooth"] = EditorLevel.Number(0.8),

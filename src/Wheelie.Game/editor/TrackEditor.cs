@@ -444,8 +444,8 @@ public sealed class TrackEditor : Component
         if (i.BackKeyDown || i.GetKeyDown(Key.Insert)) { mode = Mode.Edit; return; }
         if (i.GetKeyDown(Key.Down) || i.GetGamepadDown(GamepadControl.DpadDown)) paletteIndex = (paletteIndex + 1) % n;
         if (i.GetKeyDown(Key.Up) || i.GetGamepadDown(GamepadControl.DpadUp)) paletteIndex = (paletteIndex + n - 1) % n;
-        if (i.GetKeyDown(Key.Right)) paletteIndex = (paletteIndex + 12) % n;
-        if (i.GetKeyDown(Key.Left)) paletteIndex = (paletteIndex + n - 12) % n;
+        if (i.GetKeyDown(Key.Right)) paletteIndex = (paletteIndex + PaletteRows) % n;
+        if (i.GetKeyDown(Key.Left)) paletteIndex = (paletteIndex + n - PaletteRows) % n;
         var app = ApplicationSystem.Of(Host);
         if (i.GetMouseButtonDown(0) && PaletteHit(i.MousePosition, app.ScreenWidth, app.ScreenHeight) is int hit) paletteIndex = hit;
         else if (!(i.GetKeyDown(Key.Enter) || i.GetKeyDown(Key.KeypadEnter) || i.GetGamepadDown(GamepadControl.South))) return;
@@ -453,11 +453,14 @@ public sealed class TrackEditor : Component
         mode = Mode.Edit;
     }
 
+    /// <summary>Entries a column of the palette holds (four columns hold them all).</summary>
+    private const int PaletteRows = 13;
+
     private static (float X, float Y, float W, float H) PaletteCell(int k, int width, int height)
     {
-        float w = width * 0.62f, x0 = width * 0.05f, y0 = height * 0.16f;
-        float cw = w / 4f, ch = height * 0.052f;
-        return (x0 + k / 12 * cw, y0 + k % 12 * ch, cw - 8, ch - 6);
+        float w = width * 0.62f, x0 = width * 0.05f, y0 = height * 0.15f;
+        float cw = w / 4f, ch = height * 0.05f;
+        return (x0 + k / PaletteRows * cw, y0 + k % PaletteRows * ch, cw - 8, ch - 6);
     }
 
     private static int? PaletteHit(Vector2 m, int width, int height)
