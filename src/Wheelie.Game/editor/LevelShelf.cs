@@ -62,14 +62,7 @@ public sealed class LevelShelf(string dataFolder)
     }
 
     /// <summary>The published levels' names, in order.</summary>
-    public IReadOnlyList<string> Published()
-    {
-        if (!Directory.Exists(PublishedFolder)) return [];
-        return Directory.EnumerateFiles(PublishedFolder, "*" + Extension)
-            .Where(f => new FileInfo(f).LinkTarget == null)
-            .Select(f => Path.GetFileNameWithoutExtension(f)!)
-            .Order(StringComparer.Ordinal).ToList();
-    }
+    public IReadOnlyList<string> Published() => LevelsIn(PublishedFolder);
 
     public string PublishedPath(string name) => Path.Combine(PublishedFolder, NameFor(name) + Extension);
 
@@ -100,10 +93,12 @@ public sealed class LevelShelf(string dataFolder)
     }
 
     /// <summary>The names of the levels on the shelf, in order.</summary>
-    public IReadOnlyList<string> Names()
+    public IReadOnlyList<string> Names() => LevelsIn(Folder);
+
+    private static List<string> LevelsIn(string folder)
     {
-        if (!Directory.Exists(Folder)) return [];
-        return Directory.EnumerateFiles(Folder, "*" + Extension)
+        if (!Directory.Exists(folder)) return [];
+        return Directory.EnumerateFiles(folder, "*" + Extension)
             .Where(f => new FileInfo(f).LinkTarget == null)
             .Select(f => Path.GetFileNameWithoutExtension(f)!)
             .Order(StringComparer.Ordinal).ToList();
@@ -120,12 +115,11 @@ public sealed class LevelShelf(string dataFolder)
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ContentException(shown, "$", "no such level file");
-            if (info.ResolveLinkTarget(returnFinalTarget: true) is { } target && target is not FileInfo)
-                throw new ContentException(shown, "$", "not a regular file");
-            if (info.Length > PlayerLevelRules.MaxBytes) throw new ContentException(shown, "$", $"a level file is at most {PlayerLevelRules.MaxBytes / 1024} KB");
-            text = File.ReadAllText(path);
+            text = SafeFile.ReadText(path, PlayerLevelRules.MaxBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            throw new ContentException(shown, "$", "no such level file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

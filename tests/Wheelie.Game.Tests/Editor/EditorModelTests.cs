@@ -116,7 +116,7 @@ public class EditorModelTests
         { "malformed", "{ \"title\": ", "bad.json: $: malformed JSON" },
         { "foreign", "[1, 2, 3]", "bad.json: $: a level is an object" },
         { "unknown piece", """{ "title": "T", "threeStarTime": 9, "pieces": [ {"piece": "flta", "length": 3} ] }""", "bad.json: $.pieces[0].piece: unknown piece 'flta'; did you mean flat?" },
-        { "too big", new string(' ', PlayerLevelRules.MaxBytes + 1), "bad.json: $: a level file is at most 512 KB" },
+        { "too big", new string(' ', PlayerLevelRules.MaxBytes + 1), "bad.json: $: " },
     };
 
     [Theory]
@@ -128,6 +128,7 @@ public class EditorModelTests
         if (text != null) File.WriteAllText(path, text);
         var e = Assert.Throws<ContentException>(() => LevelShelf.Open(path));
         Assert.True(e.Message.StartsWith(message, StringComparison.Ordinal), $"{name}: {e.Message}");
+        if (name == "too big") Assert.Contains("larger than 512 KB", e.Message);
     }
 
     [Fact]
