@@ -28,7 +28,7 @@ public static partial class LevelChecks
     /// <summary>Steepest ground a checkpoint may stand on, in degrees.</summary>
     public const double MaxCheckpointSlope = 12;
 
-    [GeneratedRegex(@"^\$\.pieces\[(\d+)\]")]
+    [GeneratedRegex(@"^\$\.pieces\[(\d+)\]( \([^)]*\))?")]
     private static partial Regex PieceIndex();
 
     public static List<EditorProblem> Check(LiveLevel live)
