@@ -51,6 +51,15 @@ public sealed class EditorLevel
 
     public static string KindOf(JsonObject piece) => piece["piece"] is JsonValue v && v.TryGetValue(out string? k) ? k : "";
 
+    /// <summary>What a ride rides on: the level's text without its title, line and three-star time, which the menus
+    /// show but no ride depends on (a proving ride stays the proof when only they change).</summary>
+    public string Ridden()
+    {
+        var c = Clone();
+        (c.Title, c.Description, c.ThreeStarTime) = ("", "", 1);
+        return c.Write();
+    }
+
     public EditorLevel Clone()
     {
         var c = new EditorLevel { Title = Title, Description = Description, ThreeStarTime = ThreeStarTime, Theme = Theme, Colors = Colors };

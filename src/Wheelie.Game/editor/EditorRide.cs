@@ -13,7 +13,7 @@ public sealed class EditorRide : Component
 
     private EditorSession? session;
     private bool fromStart;
-    private int version;
+    private string ridden = "";
     private string? published;
     private double endAt = -1;
     private bool seenRun;
@@ -23,7 +23,7 @@ public sealed class EditorRide : Component
     /// <summary>Starts watching a ride of the level being edited (<paramref name="fromStart"/>: from its start point,
     /// on a level with no errors).</summary>
     public static void Begin(Host host, EditorSession session, bool fromStart) =>
-        Watch(host, r => (r.session, r.fromStart, r.version) = (session, fromStart, session.History.Version));
+        Watch(host, r => (r.session, r.fromStart, r.ridden) = (session, fromStart, session.Level.Ridden()));
 
     /// <summary>Starts watching a run of a published level of MY LEVELS.</summary>
     public static void BeginPublished(Host host, string name) => Watch(host, r => r.published = name);
@@ -69,7 +69,7 @@ public sealed class EditorRide : Component
         var ride = Live.IsAlive(rec) ? rec!.Result ?? rec.Conclude(finishTime, 0, levels) : null;
         if (session != null && fromStart)
         {
-            session.Proven = (version, finishTime, ride);
+            session.Proven = (ridden, finishTime, ride);
             session.Status = $"Finished from the start in {finishTime:F2} s: Enter takes {MathF.Round(1.1f * finishTime):F0} s as the three-star time";
         }
         else if (session != null) session.Status = $"Finished in {finishTime:F2} s (from the cursor: proves nothing; T rides from the start)";

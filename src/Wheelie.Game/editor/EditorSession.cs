@@ -25,9 +25,12 @@ public sealed class EditorSession
 
     public bool Snap = true;
 
-    /// <summary>The last ride from the start that reached the finish on this version of the level: its time and its
-    /// controls (the proving ride a published level is stored with).</summary>
-    public (int Version, float Time, Replay? Ride)? Proven;
+    /// <summary>The last ride from the start that reached the finish: what it rode on (<see cref="EditorLevel.Ridden"/>),
+    /// its time and its controls (the proving ride a published level is stored with).</summary>
+    public (string Ridden, float Time, Replay? Ride)? Proven;
+
+    /// <summary>True when the last proving ride rode the level as it now stands.</summary>
+    public bool IsProven => Proven is { } p && p.Ridden == Level.Ridden();
 
     /// <summary>A line for the status bar (what the last action did).</summary>
     public string Status = "";

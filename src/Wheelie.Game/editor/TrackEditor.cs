@@ -203,7 +203,7 @@ public sealed class TrackEditor : Component
         if (i.GetKeyDown(Key.T)) Ride(RideFrom.Start);
         if (i.GetKeyDown(Key.C)) Ride(RideFrom.Checkpoint);
         if (i.GetKeyDown(Key.P) || i.GetGamepadDown(GamepadControl.Start)) Publish();
-        if (i.GetKeyDown(Key.Enter) && session.Proven is { } proven && proven.Version == session.History.Version) OfferStarTime(proven.Time);
+        if (i.GetKeyDown(Key.Enter) && session.Proven is { } proven && provenNow) OfferStarTime(proven.Time);
     }
 
     private void MoveCursor(double by)
@@ -700,7 +700,11 @@ public sealed class TrackEditor : Component
                 }
                 return;
         }
-        if (after != null && !JsonNode.DeepEquals(after, p)) session.History.Do(new ReplacePiece(session.Selected, after, gesture));
+        if (after != null && !JsonNode.DeepEquals(after, p))
+        {
+            session.History.Do(new ReplacePiece(session.Selected, after, gesture));
+            Say("Dragged " + kind + " (one undo takes the drag back)");
+        }
     }
 
     private static double Bounded(string kind, string key, double v)
@@ -736,7 +740,6 @@ public sealed class TrackEditor : Component
     {
         float stars = MathF.Round(1.1f * time);
         Do(new ChangeDetails(l => l.ThreeStarTime = Math.Max(1, stars), "Three-star time"), $"Three-star time set to {stars:F0} s (1.1 × {time:F2} s)");
-        session.Proven = session.Proven is { } p ? p with { Version = session.History.Version } : null;
     }
 
     // ---- publishing ----
@@ -745,7 +748,7 @@ public sealed class TrackEditor : Component
     {
         int errors = problems.Count(p => p.IsError);
         if (errors > 0) { Say($"Not published: {errors} error{(errors > 1 ? "s" : "")} to mend first (drawn in red)"); return; }
-        if (session.Proven is not { Ride: { } ride } proven || proven.Version != session.History.Version)
+        if (session.Proven is not { Ride: { } ride } || !session.IsProven)
         {
             Say("Not published: ride it from the start to the finish first (T), to prove it can be finished");
             return;
@@ -879,6 +882,7 @@ public sealed class TrackEditor : Component
         return typedShown;
     }
 
+    private bool provenNow;
     private string provenLine = "", summaryLine = "", errorsLine = "", warningsLine = "", selectedName = "";
     private readonly List<string> problemTexts = new();
     private string[] detailValues = ["", "", "", ""];
@@ -888,8 +892,9 @@ public sealed class TrackEditor : Component
         int errors = problems.Count(p => p.IsError), warnings = problems.Count - errors;
         errorsLine = errors == 0 ? "No errors" : $"{errors} error{(errors > 1 ? "s" : "")}: cannot publish";
         warningsLine = warnings > 0 ? $"{warnings} warning{(warnings > 1 ? "s" : "")}" : "";
+        provenNow = session.IsProven;
         provenLine = session.Proven is { } proven
-            ? proven.Version == session.History.Version ? $"Proven: finished in {proven.Time:F2} s" : "Changed since the proving ride"
+            ? provenNow ? $"Proven: finished in {proven.Time:F2} s" : "Changed since the proving ride"
             : "";
         summaryLine = $"three-star time {Level.ThreeStarTime:F0} s · length {-(Layout?.EndZ ?? 0):F0} m";
         problemTexts.Clear();

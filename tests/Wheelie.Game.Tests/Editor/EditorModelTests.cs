@@ -153,6 +153,25 @@ public class EditorModelTests
     }
 
     [Fact]
+    public void A_published_level_keeps_its_proving_ride_and_a_best_of_its_own_content()
+    {
+        using var dir = new TempFolder();
+        var shelf = new LevelShelf(dir.Path);
+        Game.Replay Ride(int n) => ReplayCodec.Decode(File.ReadAllBytes(LevelRides.PathIn(ContentLocator.FindRoot(), n)));
+        var (first, other) = (Ride(1), Ride(2));
+        string path = shelf.Publish("Cliffs", EditorLevel.NewTrack(), first);
+        Assert.Equal(["cliffs"], shelf.Published());
+        Assert.Equal(EditorLevel.NewTrack().Write(), LevelShelf.Open(path).Write());
+        Assert.Equal(first.FinishTime, shelf.Proof("cliffs")!.FinishTime);
+        Assert.Null(shelf.Best("cliffs"));
+
+        Assert.True(shelf.OfferBest("cliffs", first));
+        Assert.False(shelf.OfferBest("cliffs", first));                 // not faster on the same content
+        Assert.True(shelf.OfferBest("cliffs", other));                  // the kept best was ridden on other content
+        Assert.Equal(other.ContentHash, shelf.Best("cliffs")!.ContentHash);
+    }
+
+    [Fact]
     public void A_freeform_piece_passes_through_its_points_and_its_mistakes_are_told()
     {
         static (TrackLayout Layout, List<ContentError> Errors) Lay(string points, double smooth = 1) => Layed(new JsonObject
