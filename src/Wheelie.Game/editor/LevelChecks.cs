@@ -48,8 +48,8 @@ public static partial class LevelChecks
         if (layout == null) return problems;
         var hazards = new List<(string Name, double Z)>();
         double finishZ = double.NegativeInfinity;
-        foreach (var t in live.Root.Transform.Children)
-            foreach (var o in t.Children)
+        foreach (var holder in live.Holders)
+            foreach (var o in holder.Transform.Children)
             {
                 if (Hazards.ContainsKey(o.SceneObject.Name)) hazards.Add((o.SceneObject.Name, o.Position.Z));
                 if (o.SceneObject.CompareTag("Finish")) finishZ = o.Position.Z;

@@ -37,6 +37,16 @@ public sealed class LiveLevel
     /// <summary>The level's root; its children hold the level's objects.</summary>
     public SceneObject Root { get; }
 
+    /// <summary>What holds each object of the level as it now stands (an object an edit took out is gone from here at
+    /// once, though the host destroys it at the end of the frame).</summary>
+    public IEnumerable<SceneObject> Holders
+    {
+        get
+        {
+            foreach (var p in parts) yield return p.Holder;
+        }
+    }
+
     /// <summary>The layout of the last update (as far as its pieces could be built).</summary>
     public TrackLayout? Layout { get; private set; }
 

@@ -33,6 +33,9 @@ public sealed class TrackEditor : Component
     private ContentLibrary? library;
     private int builtVersion = -1;
     private List<EditorProblem> problems = new();
+
+    /// <summary>The checks' problems of the level as it stands.</summary>
+    public IReadOnlyList<EditorProblem> Problems => problems;
     private Mode mode = Mode.Edit;
     private int paletteIndex;
     private int row;
@@ -453,13 +456,14 @@ public sealed class TrackEditor : Component
         mode = Mode.Edit;
     }
 
-    /// <summary>Entries a column of the palette holds (four columns hold them all).</summary>
+    /// <summary>Entries a column of the palette holds (as many columns as it takes share its width).</summary>
     private const int PaletteRows = 13;
 
     private static (float X, float Y, float W, float H) PaletteCell(int k, int width, int height)
     {
         float w = width * 0.62f, x0 = width * 0.05f, y0 = height * 0.15f;
-        float cw = w / 4f, ch = height * 0.05f;
+        int columns = (EditorPalette.Entries.Count + PaletteRows - 1) / PaletteRows;
+        float cw = w / columns, ch = height * 0.05f;
         return (x0 + k / PaletteRows * cw, y0 + k % PaletteRows * ch, cw - 8, ch - 6);
     }
 

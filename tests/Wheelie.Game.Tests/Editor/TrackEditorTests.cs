@@ -64,12 +64,23 @@ public class TrackEditorTests
         Assert.Equal(4, session.Level.Pieces.Count);
         w.Press(Key.LeftControl, Key.Y);
         Assert.Equal(5, session.Level.Pieces.Count);
+
+        // The cursor stands where the new piece starts (30 m on), 2 m past the checkpoint the kicker pushed on. A crate
+        // placed a metre further is a warning there; deleted, the warning goes with it.
+        Assert.Equal(-30, session.CursorZ, 3);
+        w.Press(Key.Right);
+        w.Press(Key.A);
+        for (int i = 0; i < EditorPalette.Entries.ToList().FindIndex(e => e.Label == "crate"); i++) w.Press(Key.Down);
+        w.Press(Key.Enter);
+        var editor = w.Host.Roots().SelectMany(r => r.GetComponentsInChildren<TrackEditor>()).Single();
+        Assert.Contains(editor.Problems, p => !p.IsError && p.Message.Contains("'Crate'", StringComparison.Ordinal));
+        w.Press(Key.Delete);
+        Assert.Empty(editor.Problems);
         int version = session.History.Version;
 
-        // The cursor stands where the new piece starts (30 m on); back to 12 m from the start, and ride from there.
-        Assert.Equal(-30, session.CursorZ, 3);
+        // Back to 12 m from the start, and ride from there.
         w.Press(Key.LeftShift, Key.Left);
-        for (int i = 0; i < 8; i++) w.Press(Key.Left);
+        for (int i = 0; i < 9; i++) w.Press(Key.Left);
         Assert.Equal(-12, session.CursorZ, 3);
         w.Press(Key.R);
         w.Frames(5);
