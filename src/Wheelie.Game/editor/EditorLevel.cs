@@ -76,7 +76,8 @@ public sealed class EditorLevel
     {
         var parsed = LevelFile.Parse(file, text);
         if (parsed.Errors.Count > 0) throw new ContentException(parsed.Errors);
-        var root = (JsonObject)JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        using var doc = JsonText.Parse(text);
+        var root = JsonObject.Create(doc.RootElement.Clone())!;
         var level = new EditorLevel
         {
             Title = parsed.Title,
@@ -89,7 +90,7 @@ public sealed class EditorLevel
             // Colours a file leaves out come from the theme, as the kit reads them.
             level.Colors = ((string?)c["top"] ?? parsed.TopColor, (string?)c["edge"] ?? parsed.EdgeColor, (string?)c["side"] ?? parsed.SideColor);
         }
-        foreach (var p in parsed.Pieces) level.Pieces.Add((JsonObject)JsonNode.Parse(p.Fields.GetRawText())!);
+        foreach (var p in parsed.Pieces) level.Pieces.Add((JsonObject)JsonObject.Create(p.Fields)!.DeepClone());
         return level;
     }
 

@@ -91,7 +91,8 @@ public sealed class LiveLevel
     /// <summary>What the level is made of: each object's key and position, the track in stretches of a ground piece.</summary>
     private List<(string Key, Vector3 At, JsonObject Node)> Wanted(GeneratedTemplate made, TrackLayout layout)
     {
-        var root = JsonNode.Parse(made.Json)!["root"]!;
+        using var doc = JsonText.Parse(made.Json);
+        var root = JsonObject.Create(doc.RootElement.Clone())!["root"]!;
         var children = root["children"]!.AsArray();
         var wanted = new List<(string, Vector3, JsonObject)>(children.Count + layout.Spans.Count);
         for (int i = 0; i < children.Count; i++)
