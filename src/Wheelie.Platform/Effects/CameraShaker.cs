@@ -28,11 +28,13 @@ public sealed class CameraShaker : HostSystem
     /// <summary>How far one unit of magnitude moves the camera, in world units, and turns it, in degrees.</summary>
     public Vector3 PositionInfluence { get; set; } = new(0.15f, 0.15f, 0.15f);
 
+    /// <summary>How far one unit of magnitude turns the camera about each axis, in degrees.</summary>
     public Vector3 RotationInfluence { get; set; } = new(1f, 1f, 1f);
 
     /// <summary>The transform shaken; when none is set, the object tagged "MainCamera".</summary>
     public Transform? Target { get; set; }
 
+    /// <summary>How many shakes are running, one-shot and sustained.</summary>
     public int ActiveShakes => shakes.Count;
 
     /// <summary>How much of every shake and kick reaches the camera: 1 in full, 0 none (reduced motion).</summary>
@@ -61,6 +63,7 @@ public sealed class CameraShaker : HostSystem
         return s;
     }
 
+    /// <summary>Adds the kick and the shakes to the camera for this frame's drawing, remembering its own pose.</summary>
     public override void BeforeDraw()
     {
         float dt = host.Time.FrameDeltaTime;
@@ -113,6 +116,7 @@ public sealed class CameraShaker : HostSystem
 
     private const string MainCameraTag = "MainCamera";
 
+    /// <summary>Puts the camera back where it was before drawing, so neither the camera nor the simulation keeps the shake.</summary>
     public override void EndFrame()
     {
         if (applied == null) return;
@@ -149,11 +153,13 @@ public sealed class ShakeInstance
         }
     }
 
+    /// <summary>The shake's strength before its fade; it can be changed while the shake runs.</summary>
     public float Magnitude { get; set; }
 
     /// <summary>True for a shake that fades out by itself once it has faded in.</summary>
     public bool OneShot { get; }
 
+    /// <summary>True once the shake has faded out; the shaker then drops it.</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>Lets a sustained shake fade out over <paramref name="time"/> seconds.</summary>

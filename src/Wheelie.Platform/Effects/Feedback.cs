@@ -51,6 +51,7 @@ public sealed class Feedback : HostSystem
     /// <summary>The host's feedback state, made on first use.</summary>
     public static Feedback Of(Host host) => host.GetSystem(static h => new Feedback(h));
 
+    /// <summary>Runs after the systems of the default order 0.</summary>
     public override int Order => 50;
 
     /// <summary>The effect particles in the world.</summary>
@@ -90,6 +91,7 @@ public sealed class Feedback : HostSystem
     /// <summary>The banner's second line (the split against the ghost, when there is one), or none.</summary>
     public string? BannerDetail { get; private set; }
 
+    /// <summary>When the banner went up, on the presentation's clock; negative infinity before the first.</summary>
     public double BannerShownAt { get; private set; } = double.NegativeInfinity;
 
     /// <summary>0 → 1 over the banner's life; past 1 it is gone.</summary>
@@ -119,11 +121,15 @@ public sealed class Feedback : HostSystem
     /// <summary>A coin on its way from the world to the HUD counter.</summary>
     public struct CoinFlight
     {
+        /// <summary>Where the coin was taken, in world space.</summary>
         public Vector3 From;
+        /// <summary>When the flight began, on the presentation's clock.</summary>
         public double StartedAt;
+        /// <summary>False for a free slot.</summary>
         public bool Active;
     }
 
+    /// <summary>The coins flying to the counter; inactive slots are free.</summary>
     public ReadOnlySpan<CoinFlight> CoinFlights => coins;
 
     /// <summary>Where the counter is, as fractions of the screen; the HUD sets it from its coin label.</summary>
@@ -132,6 +138,7 @@ public sealed class Feedback : HostSystem
     /// <summary>When the last coin reached the counter (the counter pops then).</summary>
     public double CoinArrivedAt { get; private set; } = double.NegativeInfinity;
 
+    /// <summary>Starts a coin's flight from where it was taken to the HUD counter, with its sound; a full set of flights reuses the oldest.</summary>
     public void CoinTaken(Vector3 worldPosition)
     {
         int slot = 0;
@@ -149,11 +156,23 @@ public sealed class Feedback : HostSystem
     /// <summary>A piece of confetti in screen space (fractions of the screen, y down).</summary>
     public struct ConfettiPiece
     {
-        public Vector2 Position, Velocity;
-        public float Angle, Spin, Age, Life;
+        /// <summary>Where the piece is, in fractions of the screen.</summary>
+        public Vector2 Position;
+        /// <summary>Fractions of the screen per second.</summary>
+        public Vector2 Velocity;
+        /// <summary>Its turn now.</summary>
+        public float Angle;
+        /// <summary>How fast it turns.</summary>
+        public float Spin;
+        /// <summary>Seconds since it was thrown.</summary>
+        public float Age;
+        /// <summary>Seconds it lives.</summary>
+        public float Life;
+        /// <summary>Which of the six confetti colours it is.</summary>
         public int Hue;
     }
 
+    /// <summary>The confetti pieces in flight.</summary>
     public ReadOnlySpan<ConfettiPiece> Confetti => confetti.AsSpan(0, confettiCount);
 
     /// <summary>Throws confetti over the screen from both lower corners.</summary>
@@ -178,6 +197,7 @@ public sealed class Feedback : HostSystem
     /// <summary>Stars earned on the result sheet that is opening now, or −1 with no sheet.</summary>
     public int StarCount { get; private set; } = -1;
 
+    /// <summary>When the result sheet's stars began landing, on the presentation's clock.</summary>
     public double StarsShownAt { get; private set; }
 
     /// <summary>The sheet opened with <paramref name="stars"/> stars: they land one by one, each with a sound.</summary>
@@ -237,8 +257,10 @@ public sealed class Feedback : HostSystem
         host.Time.SetFactor(factor, scale);
     }
 
+    /// <summary>True while a slow motion holds its time factor.</summary>
     public bool InSlowMotion => slowFactor != null;
 
+    /// <summary>Ends the slow motion now, giving the clock its speed back.</summary>
     public void EndSlowMotion()
     {
         if (slowFactor == null) return;
@@ -284,6 +306,7 @@ public sealed class Feedback : HostSystem
 
     // ---- the frame ----
 
+    /// <summary>Moves particles, coins, confetti and stars on, and counts the slow motion down on real time.</summary>
     public override void EndFrame()
     {
         var t = host.Time;
