@@ -58,15 +58,19 @@ public enum WrapMode
 /// <summary>One key of a track: up to four values at a time (unused values are ignored).</summary>
 public struct TrackKey : ITimedKey
 {
+    /// <summary>Seconds from the clip's start.</summary>
     public float Time;
+    /// <summary>The key's values; a track uses as many of them as its property has.</summary>
     public Vector4 Value;
 
+    /// <summary>A key of up to four values at <paramref name="time"/> seconds.</summary>
     public TrackKey(float time, Vector4 value)
     {
         Time = time;
         Value = value;
     }
 
+    /// <summary>A key from separate values; those a property does not use may be left out.</summary>
     public TrackKey(float time, float x, float y = 0f, float z = 0f, float w = 0f) : this(time, new Vector4(x, y, z, w)) { }
 
     readonly float ITimedKey.Time => Time;
@@ -77,6 +81,7 @@ public struct TrackKey : ITimedKey
 /// </summary>
 public interface IColorTarget
 {
+    /// <summary>The colour the animation reads and writes.</summary>
     Color Color { get; set; }
 }
 
@@ -87,6 +92,7 @@ public sealed class AnimationTrack
     /// empty for the animator's object itself.</summary>
     public string Path = "";
 
+    /// <summary>What the track drives on its target.</summary>
     public TrackProperty Property;
 
     /// <summary>For <see cref="TrackProperty.Float"/>, <see cref="TrackProperty.Color"/> and <see cref="TrackProperty.Alpha"/>:
@@ -96,6 +102,7 @@ public sealed class AnimationTrack
     /// <summary>For <see cref="TrackProperty.Float"/>: the field or property; for <see cref="TrackProperty.Parameter"/>: the parameter.</summary>
     public string Member = "";
 
+    /// <summary>How values between keys are found.</summary>
     public Interpolation Interpolation = Interpolation.Linear;
 
     /// <summary>The keys in ascending time.</summary>
@@ -142,21 +149,27 @@ public sealed class AnimationTrack
 /// with an optional argument (a string, number or bool, converted to the method's parameter type).</summary>
 public sealed class AnimationEvent
 {
+    /// <summary>Seconds from the clip's start at which the call is made.</summary>
     public float Time;
+    /// <summary>The name of the method called; a name no component has does nothing.</summary>
     public string Method = "";
+    /// <summary>The argument passed, or null for a method without one.</summary>
     public object? Argument;
 }
 
 /// <summary>A keyframed animation: tracks over time and events at times.</summary>
 public sealed class AnimationClip
 {
+    /// <summary>The clip's name, as states and content refer to it.</summary>
     public string Name = "";
 
     /// <summary>The clip's length in seconds; 0 means "up to the last key or event".</summary>
     public float Length;
 
+    /// <summary>What happens past the clip's end: hold the last pose or start over.</summary>
     public WrapMode Wrap = WrapMode.Clamp;
 
+    /// <summary>The animated properties.</summary>
     public List<AnimationTrack> Tracks = new();
 
     /// <summary>Events in ascending time.</summary>
@@ -182,5 +195,6 @@ public sealed class AnimationClip
         Events = sorted;
     }
 
+    /// <summary>The clip's name, for logs.</summary>
     public override string ToString() => $"clip '{Name}'";
 }

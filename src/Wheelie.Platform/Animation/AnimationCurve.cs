@@ -3,7 +3,9 @@ namespace Wheelie.Platform;
 /// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time with the slopes arriving and leaving.</summary>
 public struct Keyframe : ITimedKey
 {
+    /// <summary>The key's time.</summary>
     public float Time;
+    /// <summary>The curve's value at the key.</summary>
     public float Value;
 
     /// <summary>Slope (value per unit time) arriving at the key; infinite holds the previous key's value until this key.</summary>
@@ -12,6 +14,7 @@ public struct Keyframe : ITimedKey
     /// <summary>Slope leaving the key; infinite holds this key's value until the next key.</summary>
     public float OutTangent;
 
+    /// <summary>A key of <paramref name="value"/> at <paramref name="time"/>, flat unless tangents are given.</summary>
     public Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
     {
         Time = time;
@@ -58,8 +61,10 @@ public sealed class AnimationCurve
     /// <summary>The keys in ascending time.</summary>
     public List<Keyframe> Keys = new();
 
+    /// <summary>A curve with no keys yet; add them with <see cref="AddKey(Keyframe)"/>.</summary>
     public AnimationCurve() { }
 
+    /// <summary>A curve through these keys, sorted by time.</summary>
     public AnimationCurve(params Keyframe[] keys)
     {
         Keys.AddRange(keys);
@@ -98,6 +103,7 @@ public sealed class AnimationCurve
     private static float Slope((float Time, float Value) a, (float Time, float Value) b) =>
         b.Time == a.Time ? 0f : (b.Value - a.Value) / (b.Time - a.Time);
 
+    /// <summary>The number of keys.</summary>
     public int Length => Keys.Count;
 
     /// <summary>Adds a key, keeping the keys in time order; returns its index.</summary>
@@ -109,6 +115,7 @@ public sealed class AnimationCurve
         return i;
     }
 
+    /// <summary>Adds a flat key in time order and returns its index.</summary>
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
     /// <summary>Orders the keys by time (stable for equal times).</summary>

@@ -56,6 +56,7 @@ public sealed partial class AnimationLibrary
         failed.Remove(name);
     }
 
+    /// <summary>Whether a clip or controller of this name is loaded or can be read from content.</summary>
     public bool Contains(string name) => loaded.ContainsKey(name) || (ContentLibrary.IsSafePath(name) && read(name) != null);
 
     /// <summary>The names of the controllers in the folder and those added in code.</summary>

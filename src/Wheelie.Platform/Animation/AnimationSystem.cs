@@ -13,6 +13,7 @@ public sealed class AnimationSystem : HostSystem
     private int snapshotCount;
     private bool dirty;
 
+    /// <summary>The animation system of <paramref name="host"/>; components reach it through its <c>Of</c>.</summary>
     public AnimationSystem(Host host) => this.host = host;
 
     /// <summary>The host's animation system, created on first use.</summary>
@@ -36,6 +37,7 @@ public sealed class AnimationSystem : HostSystem
         if (animators.Remove(a)) dirty = true;
     }
 
+    /// <summary>Advances every effective animator by <paramref name="dt"/> and writes its pose to its objects.</summary>
     public override void AnimationPass(float dt)
     {
         if (dirty)

@@ -16,22 +16,31 @@ public sealed partial class Animator
     [NotCloned] private Skeleton? skeleton;
     [NotCloned] private bool skeletonLooked;
 
+    /// <summary>Sets where a limb's end should reach, in world space, for this frame's inverse-kinematics pass.</summary>
     public void SetIKPosition(AvatarIKGoal goal, Vector3 position) => goalPosition[(int)goal] = position;
 
+    /// <summary>Sets how a limb's end should be turned, in world space, for this frame's inverse-kinematics pass.</summary>
     public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation) => goalRotation[(int)goal] = rotation;
 
+    /// <summary>How far the limb moves from its animated pose towards the goal position, 0 to 1.</summary>
     public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => goalPositionWeight[(int)goal] = Mathx.Clamp01(weight);
 
+    /// <summary>How far the limb turns from its animated pose towards the goal rotation, 0 to 1.</summary>
     public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => goalRotationWeight[(int)goal] = Mathx.Clamp01(weight);
 
+    /// <summary>The goal position last set.</summary>
     public Vector3 GetIKPosition(AvatarIKGoal goal) => goalPosition[(int)goal];
 
+    /// <summary>The goal rotation last set.</summary>
     public Quaternion GetIKRotation(AvatarIKGoal goal) => goalRotation[(int)goal];
 
+    /// <summary>The position weight last set.</summary>
     public float GetIKPositionWeight(AvatarIKGoal goal) => goalPositionWeight[(int)goal];
 
+    /// <summary>The rotation weight last set.</summary>
     public float GetIKRotationWeight(AvatarIKGoal goal) => goalRotationWeight[(int)goal];
 
+    /// <summary>Sets the world point the head turns towards.</summary>
     public void SetLookAtPosition(Vector3 position) => lookAtPosition = position;
 
     /// <summary>How much the head (and, by <paramref name="bodyWeight"/>, the chest) turns towards the look-at position;

@@ -3,6 +3,7 @@ namespace Wheelie.Platform;
 /// <summary>What a layer of an animator is playing.</summary>
 public readonly struct AnimatorStateInfo
 {
+    /// <summary>A snapshot of a layer's current state.</summary>
     public AnimatorStateInfo(string name, float normalizedTime, float length, float speed, bool loop)
     {
         Name = name;
@@ -24,8 +25,10 @@ public readonly struct AnimatorStateInfo
     /// <summary>The effective speed: the state's speed times its speed parameter times the animator's speed.</summary>
     public float Speed { get; }
 
+    /// <summary>Whether the state's clip starts over at its end.</summary>
     public bool Loop { get; }
 
+    /// <summary>Whether the state's name is exactly <paramref name="name"/>.</summary>
     public bool IsName(string name) => string.Equals(Name, name, StringComparison.Ordinal);
 }
 
@@ -108,8 +111,10 @@ public sealed partial class Animator : Component, ISceneReset
         }
     }
 
+    /// <summary>The number of layers of the controller.</summary>
     public int LayerCount { get { EnsureController(); return layers.Length; } }
 
+    /// <summary>Registers the animator with the animation system, which advances it each frame.</summary>
     protected override void OnEnable()
     {
         AnimationSystem.Of(Host).Add(this);
@@ -118,6 +123,7 @@ public sealed partial class Animator : Component, ISceneReset
         everEnabled = true;
     }
 
+    /// <summary>Takes the animator out of the animation system; its objects keep their last pose.</summary>
     protected override void OnDisable()
     {
         AnimationSystem.Of(Host).Remove(this);
@@ -193,23 +199,31 @@ public sealed partial class Animator : Component, ISceneReset
         return compiled != null && compiled.ParameterIndex.TryGetValue(name, out int i) ? i : -1;
     }
 
+    /// <summary>Whether the controller declares a parameter of this name.</summary>
     public bool HasParameter(string name) => ParameterIndexOf(name) >= 0;
 
     /// <summary>Sets a trigger: it stays set until a transition uses it or <see cref="ResetTrigger"/> clears it.</summary>
     public void SetTrigger(string name) => SetRaw(name, 1f);
 
+    /// <summary>Clears a trigger that has not yet fired a transition.</summary>
     public void ResetTrigger(string name) => SetRaw(name, 0f);
 
+    /// <summary>Sets a bool parameter.</summary>
     public void SetBool(string name, bool value) => SetRaw(name, value ? 1f : 0f);
 
+    /// <summary>Reads a bool parameter; false for an unknown name.</summary>
     public bool GetBool(string name) => GetRaw(name) != 0f;
 
+    /// <summary>Sets an int parameter.</summary>
     public void SetInteger(string name, int value) => SetRaw(name, value);
 
+    /// <summary>Reads an int parameter; 0 for an unknown name.</summary>
     public int GetInteger(string name) => (int)GetRaw(name);
 
+    /// <summary>Sets a float parameter.</summary>
     public void SetFloat(string name, float value) => SetRaw(name, value);
 
+    /// <summary>Reads a float parameter; 0 for an unknown name.</summary>
     public float GetFloat(string name) => GetRaw(name);
 
     private void SetRaw(string name, float v)
@@ -245,6 +259,7 @@ public sealed partial class Animator : Component, ISceneReset
 
     // ---- states ----
 
+    /// <summary>The index of the named layer, or −1.</summary>
     public int GetLayerIndex(string layerName)
     {
         EnsureController();
@@ -275,6 +290,7 @@ public sealed partial class Animator : Component, ISceneReset
         Host.Log($"{SceneObject.Name}/Animator: no state '{stateName}'{(layer >= 0 ? $" on layer {layer}" : "")}");
     }
 
+    /// <summary>The state a layer is in now, its time and its speed.</summary>
     public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
     {
         EnsureController();

@@ -3,8 +3,11 @@ namespace Wheelie.Platform;
 /// <summary>The kind of an animator parameter.</summary>
 public enum AnimatorParameterType
 {
+    /// <summary>A number, compared with greater and less.</summary>
     Float,
+    /// <summary>A whole number, compared with equal, greater and less.</summary>
     Int,
+    /// <summary>On or off.</summary>
     Bool,
 
     /// <summary>A bool that a transition clears when it fires on it (or code clears with ResetTrigger).</summary>
@@ -14,15 +17,19 @@ public enum AnimatorParameterType
 /// <summary>A named parameter of a controller with its starting value.</summary>
 public sealed class AnimatorParameter
 {
+    /// <summary>The name code and conditions use.</summary>
     public string Name = "";
+    /// <summary>Which kind of value it holds.</summary>
     public AnimatorParameterType Type;
 
     /// <summary>The value at start (and after the animator is re-enabled): the number for floats and ints,
     /// non-zero for true for bools and triggers.</summary>
     public float Default;
 
+    /// <summary>An empty parameter, for content to fill.</summary>
     public AnimatorParameter() { }
 
+    /// <summary>A parameter of the kind with its starting value.</summary>
     public AnimatorParameter(string name, AnimatorParameterType type, float defaultValue = 0f)
     {
         Name = name;
@@ -56,12 +63,17 @@ public enum ConditionMode
 /// <summary>One test of a transition.</summary>
 public sealed class AnimatorCondition
 {
+    /// <summary>The parameter tested.</summary>
     public string Parameter = "";
+    /// <summary>How it is compared.</summary>
     public ConditionMode Mode;
+    /// <summary>The value compared against (unused for bools and triggers).</summary>
     public float Threshold;
 
+    /// <summary>An empty condition, for content to fill.</summary>
     public AnimatorCondition() { }
 
+    /// <summary>A condition on <paramref name="parameter"/>.</summary>
     public AnimatorCondition(string parameter, ConditionMode mode, float threshold = 0f)
     {
         Parameter = parameter;
@@ -80,13 +92,17 @@ public sealed class AnimatorTransition
     /// <summary>The source state name that stands for every state.</summary>
     public const string AnyState = "*";
 
+    /// <summary>The state it leaves, or <see cref="AnyState"/>.</summary>
     public string From = AnyState;
+    /// <summary>The state it enters.</summary>
     public string To = "";
+    /// <summary>All must hold for it to fire; none means only the exit time decides.</summary>
     public List<AnimatorCondition> Conditions = new();
 
     /// <summary>Wait for <see cref="ExitTime"/> (normalised time of the source state) before the transition may fire.</summary>
     public bool HasExitTime;
 
+    /// <summary>The source state's normalised time the transition waits for when <see cref="HasExitTime"/> is set.</summary>
     public float ExitTime = 1f;
 
     /// <summary>For transitions from any state: may fire while the target state is already playing (restarting it).</summary>
@@ -103,22 +119,26 @@ public sealed class AnimatorTransition
 /// <summary>A state of a layer: a clip played at a speed, and behaviours told about the state's life.</summary>
 public sealed class AnimatorState
 {
+    /// <summary>The state's name, as transitions and code refer to it.</summary>
     public string Name = "";
 
     /// <summary>The name of a clip of the controller; empty for a state that animates nothing.</summary>
     public string Clip = "";
 
+    /// <summary>How fast the clip plays; 1 as authored.</summary>
     public float Speed = 1f;
 
     /// <summary>A float parameter that multiplies <see cref="Speed"/> (a negative value plays backwards); empty for none.</summary>
     public string SpeedParameter = "";
 
+    /// <summary>The behaviours told when the state is entered, updated and left.</summary>
     public List<StateBehaviour> Behaviours = new();
 }
 
 /// <summary>A layer of states; later layers write over what earlier layers animated.</summary>
 public sealed class AnimatorLayer
 {
+    /// <summary>The layer's name.</summary>
     public string Name = "Base";
 
     /// <summary>The state entered at start; empty means the first state.</summary>
@@ -127,9 +147,12 @@ public sealed class AnimatorLayer
     /// <summary>The layer runs the IK pass (the animator's components get their IK hook for it).</summary>
     public bool IkPass;
 
+    /// <summary>The layer's states; the first is where it starts.</summary>
     public List<AnimatorState> States = new();
+    /// <summary>The layer's transitions, tried in order.</summary>
     public List<AnimatorTransition> Transitions = new();
 
+    /// <summary>The state of that name, or null.</summary>
     public AnimatorState? FindState(string name)
     {
         foreach (var s in States)
@@ -145,11 +168,16 @@ public sealed class AnimatorLayer
 /// </summary>
 public sealed class AnimatorController
 {
+    /// <summary>The controller's name, as content refers to it.</summary>
     public string Name = "";
+    /// <summary>The parameters code sets and transitions test.</summary>
     public List<AnimatorParameter> Parameters = new();
+    /// <summary>The layers, first to last; later ones write over earlier ones.</summary>
     public List<AnimatorLayer> Layers = new();
+    /// <summary>The clips the states play.</summary>
     public List<AnimationClip> Clips = new();
 
+    /// <summary>The clip of that name, or null.</summary>
     public AnimationClip? FindClip(string name)
     {
         foreach (var c in Clips)
@@ -157,6 +185,7 @@ public sealed class AnimatorController
         return null;
     }
 
+    /// <summary>The parameter of that name, or null.</summary>
     public AnimatorParameter? FindParameter(string name)
     {
         foreach (var p in Parameters)

@@ -3,44 +3,68 @@ namespace Wheelie.Platform;
 /// <summary>The four limb goals of the IK pass.</summary>
 public enum AvatarIKGoal
 {
+    /// <summary>The left foot.</summary>
     LeftFoot,
+    /// <summary>The right foot.</summary>
     RightFoot,
+    /// <summary>The left hand.</summary>
     LeftHand,
+    /// <summary>The right hand.</summary>
     RightHand,
 }
 
 /// <summary>The roles of a humanoid skeleton's bones.</summary>
 public enum HumanBone
 {
+    /// <summary>The pelvis, root of the body.</summary>
     Hips,
+    /// <summary>The lower spine.</summary>
     Spine,
+    /// <summary>The chest, upper spine.</summary>
     Chest,
+    /// <summary>The neck.</summary>
     Neck,
+    /// <summary>The head.</summary>
     Head,
+    /// <summary>The left upper arm.</summary>
     LeftUpperArm,
+    /// <summary>The left forearm.</summary>
     LeftLowerArm,
+    /// <summary>The left hand.</summary>
     LeftHand,
+    /// <summary>The right upper arm.</summary>
     RightUpperArm,
+    /// <summary>The right forearm.</summary>
     RightLowerArm,
+    /// <summary>The right hand.</summary>
     RightHand,
+    /// <summary>The left thigh.</summary>
     LeftUpperLeg,
+    /// <summary>The left shin.</summary>
     LeftLowerLeg,
+    /// <summary>The left foot.</summary>
     LeftFoot,
+    /// <summary>The right thigh.</summary>
     RightUpperLeg,
+    /// <summary>The right shin.</summary>
     RightLowerLeg,
+    /// <summary>The right foot.</summary>
     RightFoot,
 }
 
 /// <summary>One bone of a <see cref="Skeleton"/>: its role and the path of its object below the skeleton's object.</summary>
 public sealed class BoneBinding
 {
+    /// <summary>Which bone of the body it is.</summary>
     public HumanBone Role;
 
     /// <summary>Slash-separated child names from the skeleton's object ("Hips/Spine/Chest").</summary>
     public string Path = "";
 
+    /// <summary>An empty binding, for content to fill.</summary>
     public BoneBinding() { }
 
+    /// <summary>A binding of <paramref name="role"/> to the object at <paramref name="path"/>.</summary>
     public BoneBinding(HumanBone role, string path)
     {
         Role = role;

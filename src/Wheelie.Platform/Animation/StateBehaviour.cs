@@ -8,10 +8,13 @@ namespace Wheelie.Platform;
 /// </summary>
 public abstract class StateBehaviour
 {
+    /// <summary>Called when the state becomes current on <paramref name="layerIndex"/>.</summary>
     public virtual void OnStateEnter(Animator animator, AnimatorStateInfo state, int layerIndex) { }
 
+    /// <summary>Called each frame the state is current, after it advanced.</summary>
     public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo state, int layerIndex) { }
 
+    /// <summary>Called when the state stops being current.</summary>
     public virtual void OnStateExit(Animator animator, AnimatorStateInfo state, int layerIndex) { }
 
     /// <summary>A copy for one animator; override when a behaviour holds references that must not be shared.</summary>
