@@ -18,6 +18,7 @@ public sealed class Camera : Component
     /// <summary>The near and far clipping distances.</summary>
     public float Near = 0.3f;
 
+    /// <summary>The far clipping distance: nothing further is drawn.</summary>
     public float Far = 1000f;
 
     /// <summary>The layers this camera shows (bit i is layer i).</summary>
@@ -39,6 +40,7 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Width over height of the drawing area; 1 before it has a size.</summary>
     public float Aspect
     {
         get
@@ -51,10 +53,13 @@ public sealed class Camera : Component
     /// <summary>True when the camera shows objects of this layer.</summary>
     public bool Shows(int layer) => (CullingMask & (1 << layer)) != 0;
 
+    /// <summary>Registers the camera with the render world, which draws through it from now on.</summary>
     protected override void OnEnable() => RenderWorld.Of(Host).Add(this);
 
+    /// <summary>Takes the camera out of the render world.</summary>
     protected override void OnDisable() => RenderWorld.Of(Host).Remove(this);
 
+    /// <summary>Projects a world point to the current drawing area.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, ScreenSize);
 
     /// <summary>Projects a world point to the screen (see the class notes for the screen frame).</summary>
@@ -73,6 +78,7 @@ public sealed class Camera : Component
         return new Vector3((ndcX + 1f) * 0.5f * screenSize.X, (1f - ndcY) * 0.5f * screenSize.Y, depth);
     }
 
+    /// <summary>The ray from the camera through a screen point of the current drawing area.</summary>
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(screen, ScreenSize);
 
     /// <summary>The ray from the camera through a screen point, starting on the near plane.</summary>

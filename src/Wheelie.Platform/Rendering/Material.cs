@@ -16,13 +16,16 @@ public sealed class Material
     private Color color = Color.White;
     private bool unlit;
 
+    /// <summary>A white material without textures.</summary>
     public Material() { }
 
+    /// <summary>A material of <paramref name="color"/> without textures.</summary>
     public Material(Color color) => this.color = color;
 
     /// <summary>Grows with every change, so that whoever caches a derived form knows when to rebuild it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The tint multiplied into the texture and vertex colours.</summary>
     public Color Color
     {
         get => color;
@@ -43,12 +46,14 @@ public sealed class Material
         set => SetTexture(MainTextureSlot, value);
     }
 
+    /// <summary>The main texture's offset in texture coordinates; scrolling it moves the texture across the surface.</summary>
     public Vector2 MainTextureOffset
     {
         get => GetTextureOffset(MainTextureSlot);
         set => SetTextureOffset(MainTextureSlot, value);
     }
 
+    /// <summary>How often the main texture repeats across the surface.</summary>
     public Vector2 MainTextureScale
     {
         get => GetTextureScale(MainTextureSlot);
@@ -64,10 +69,13 @@ public sealed class Material
         Version++;
     }
 
+    /// <summary>The texture name in a slot, or null when the slot is empty.</summary>
     public string? GetTexture(string slot) => slots.TryGetValue(slot, out var s) ? s.Texture : null;
 
+    /// <summary>Whether a slot holds a texture.</summary>
     public bool HasTexture(string slot) => GetTexture(slot) != null;
 
+    /// <summary>Sets a slot's texture offset.</summary>
     public void SetTextureOffset(string slot, Vector2 offset)
     {
         var s = SlotFor(slot);
@@ -76,8 +84,10 @@ public sealed class Material
         Version++;
     }
 
+    /// <summary>A slot's texture offset; zero for an empty slot.</summary>
     public Vector2 GetTextureOffset(string slot) => slots.TryGetValue(slot, out var s) ? s.Offset : Vector2.Zero;
 
+    /// <summary>Sets how often a slot's texture repeats.</summary>
     public void SetTextureScale(string slot, Vector2 scale)
     {
         var s = SlotFor(slot);
@@ -86,6 +96,7 @@ public sealed class Material
         Version++;
     }
 
+    /// <summary>A slot's texture repeat; one for an empty slot.</summary>
     public Vector2 GetTextureScale(string slot) => slots.TryGetValue(slot, out var s) ? s.Scale : Vector2.One;
 
     /// <summary>The names of the slots that were ever set.</summary>

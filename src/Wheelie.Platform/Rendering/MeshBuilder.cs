@@ -12,6 +12,7 @@ public sealed class MeshBuilder
     private readonly List<int> indices;
     private bool hasColors;
 
+    /// <summary>An empty builder.</summary>
     public MeshBuilder() : this(0, 0) { }
 
     /// <summary>A builder with room for about as many vertices and indices as the mesh will have (a large mesh is
@@ -25,6 +26,7 @@ public sealed class MeshBuilder
         indices = new(indexCapacity);
     }
 
+    /// <summary>The vertices added so far; the next vertex gets this index.</summary>
     public int VertexCount => vertices.Count;
 
     /// <summary>Adds a vertex and returns its index.</summary>
@@ -38,6 +40,7 @@ public sealed class MeshBuilder
         return vertices.Count - 1;
     }
 
+    /// <summary>Adds a triangle of three vertex indices; its front is the side <see cref="FaceNormal"/> gives for the same order.</summary>
     public void Triangle(int a, int b, int c)
     {
         indices.Add(a);
@@ -81,6 +84,7 @@ public sealed class MeshBuilder
         Triangle(i, i + 1, i + 2);
     }
 
+    /// <summary>The unit normal of the triangle a, b, c: (b − a) × (c − a), normalised.</summary>
     public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
     {
         var n = Vector3.Cross(b - a, c - a);
@@ -88,6 +92,7 @@ public sealed class MeshBuilder
         return len > 1e-12f ? n / len : Vector3.UnitY;
     }
 
+    /// <summary>The mesh of what was added, with an optional name for messages.</summary>
     public MeshData Build(string name = "") => new()
     {
         Vertices = vertices.ToArray(),

@@ -9,13 +9,17 @@ namespace Wheelie.Platform.Rendering;
 /// </summary>
 public sealed class MeshData
 {
+    /// <summary>Vertex positions in the object's local space.</summary>
     public Vector3[] Vertices = [];
+    /// <summary>One normal per vertex.</summary>
     public Vector3[] Normals = [];
+    /// <summary>One texture coordinate per vertex.</summary>
     public Vector2[] Uvs = [];
 
     /// <summary>Per-vertex colours multiplied into the material colour; none means white.</summary>
     public Color[]? Colors;
 
+    /// <summary>Three vertex indices per triangle.</summary>
     public int[] Indices = [];
 
     /// <summary>A name for messages and debugging.</summary>
@@ -24,8 +28,10 @@ public sealed class MeshData
     /// <summary>Grows by one on every <see cref="MarkChanged"/>; the renderer re-uploads when it moved.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The number of triangles.</summary>
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>Tells the renderer the arrays changed, so it uploads the mesh again before the next draw.</summary>
     public void MarkChanged()
     {
         Version++;

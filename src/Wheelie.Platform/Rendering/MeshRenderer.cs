@@ -13,6 +13,7 @@ public sealed class MeshRenderer : Component
     /// <summary>Generated geometry; when set it is shown instead of the primitive.</summary>
     public MeshData? Mesh;
 
+    /// <summary>How the mesh is coloured and textured.</summary>
     public Material Material = new();
 
     private bool isStatic;
@@ -58,11 +59,13 @@ public sealed class MeshRenderer : Component
     /// <summary>The mesh that is shown: <see cref="Mesh"/>, else the primitive's shared mesh; null shows nothing.</summary>
     public MeshData? SharedMesh => Mesh ?? Primitives.Get(Primitive);
 
+    /// <summary>Registers the renderer with the render world, which draws it from now on.</summary>
     protected override void OnEnable()
     {
         RenderWorld.Of(Host).Add(this);
     }
 
+    /// <summary>Takes the renderer out of the render world; it is no longer drawn.</summary>
     protected override void OnDisable() => RenderWorld.Of(Host).Remove(this);
 
     /// <summary>A number that changes when the pose, mesh or material changes (for static re-merging).</summary>

@@ -61,6 +61,7 @@ public sealed class PoseSmoothing : HostSystem
         return true;
     }
 
+    /// <summary>Records each smoothed transform's stepped pose, the two latest being what a frame blends between.</summary>
     public override void PhysicsStep(float dt)
     {
         long step = host.Time.PhysicsStepCount;
@@ -103,6 +104,7 @@ public sealed class PoseSmoothing : HostSystem
         s.CurRot = t.LocalRotation;
     }
 
+    /// <summary>Puts each smoothed transform at its in-between pose for drawing.</summary>
     public override void BeforeDraw()
     {
         if (!Enabled || host.Presenter == null || slots.Count == 0) return;
@@ -120,6 +122,7 @@ public sealed class PoseSmoothing : HostSystem
         }
     }
 
+    /// <summary>Puts the exact stepped poses back, so nothing but the drawing saw the in-between ones.</summary>
     public override void AfterDraw()
     {
         for (int i = 0; i < slots.Count; i++)

@@ -11,10 +11,15 @@ public sealed class RenderSettings
     /// <summary>The render settings of a host.</summary>
     public static RenderSettings Of(Host host) => RenderWorld.Of(host).Settings;
 
+    /// <summary>Whether fog is drawn.</summary>
     public bool Fog = true;
+    /// <summary>The colour distant things fade to.</summary>
     public Color FogColor = new(0.78f, 0.84f, 0.92f);
+    /// <summary>The distance at which linear fog begins.</summary>
     public float FogStart = 40f;
+    /// <summary>The distance at which linear fog is complete.</summary>
     public float FogEnd = 260f;
+    /// <summary>Above zero, fog thickens exponentially by this density instead of linearly.</summary>
     public float FogDensity;
 
     /// <summary>The ambient light from above (also called the ambient light colour).</summary>
@@ -23,8 +28,11 @@ public sealed class RenderSettings
     /// <summary>The ambient light from below.</summary>
     public Color AmbientGroundColor = new(0.35f, 0.30f, 0.26f);
 
+    /// <summary>The sky's colour straight up.</summary>
     public Color SkyTopColor = new(0.30f, 0.52f, 0.86f);
+    /// <summary>The sky's colour at the horizon.</summary>
     public Color SkyHorizonColor = new(0.86f, 0.90f, 0.95f);
+    /// <summary>The sky's colour straight down.</summary>
     public Color SkyBottomColor = new(0.80f, 0.84f, 0.88f);
 
     /// <summary>Draws the sky gradient; off leaves the camera's clear colour.</summary>
@@ -46,6 +54,7 @@ public sealed class RenderSettings
         return Mathx.Clamp01((distance - FogStart) / (FogEnd - FogStart));
     }
 
+    /// <summary>Takes every value from <paramref name="o"/>.</summary>
     public void CopyFrom(RenderSettings o)
     {
         Fog = o.Fog; FogColor = o.FogColor; FogStart = o.FogStart; FogEnd = o.FogEnd; FogDensity = o.FogDensity;
@@ -60,11 +69,17 @@ public sealed class RenderSettings
 /// </summary>
 public sealed class QualitySettings
 {
-    public const int Low = 0, Medium = 1, High = 2;
+    /// <summary>The cheapest level, for weak devices.</summary>
+    public const int Low = 0;
+    /// <summary>The middle level.</summary>
+    public const int Medium = 1;
+    /// <summary>The richest level.</summary>
+    public const int High = 2;
 
     /// <summary>The quality settings of a host.</summary>
     public static QualitySettings Of(Host host) => RenderWorld.Of(host).Quality;
 
+    /// <summary>The current level, 0 to 2.</summary>
     public int Level { get; private set; } = Low;
 
     /// <summary>Raised with the new level when it changes.</summary>
@@ -86,18 +101,30 @@ public sealed class QualitySettings
 /// </summary>
 public sealed class RenderEnvironment : Component
 {
+    /// <summary>Whether fog is drawn.</summary>
     public bool Fog = true;
+    /// <summary>The colour distant things fade to.</summary>
     public Color FogColor = new(0.78f, 0.84f, 0.92f);
+    /// <summary>The distance at which linear fog begins.</summary>
     public float FogStart = 40f;
+    /// <summary>The distance at which linear fog is complete.</summary>
     public float FogEnd = 260f;
+    /// <summary>Above zero, fog thickens exponentially by this density instead of linearly.</summary>
     public float FogDensity;
+    /// <summary>The ambient light from above.</summary>
     public Color AmbientSkyColor = new(0.55f, 0.62f, 0.75f);
+    /// <summary>The ambient light from below.</summary>
     public Color AmbientGroundColor = new(0.35f, 0.30f, 0.26f);
+    /// <summary>The sky's colour straight up.</summary>
     public Color SkyTopColor = new(0.30f, 0.52f, 0.86f);
+    /// <summary>The sky's colour at the horizon.</summary>
     public Color SkyHorizonColor = new(0.86f, 0.90f, 0.95f);
+    /// <summary>The sky's colour straight down.</summary>
     public Color SkyBottomColor = new(0.80f, 0.84f, 0.88f);
+    /// <summary>Whether the sky gradient is drawn.</summary>
     public bool Sky = true;
 
+    /// <summary>Writes the scene's look into the host's render settings as it becomes effective.</summary>
     protected override void OnEnable() => Apply();
 
     /// <summary>Writes the fields into the host's render settings.</summary>

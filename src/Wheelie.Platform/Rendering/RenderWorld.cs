@@ -16,15 +16,19 @@ public sealed class RenderWorld : HostSystem
     private int[] staticStamps = [];
     private int staticVersion;
 
+    /// <summary>The render world of <paramref name="host"/>; components reach it through its <c>Of</c>.</summary>
     public RenderWorld(Host host) => Host = host;
 
+    /// <summary>The host whose world this draws.</summary>
     public Host Host { get; }
 
     /// <summary>The render world of a host, created on first use.</summary>
     public static RenderWorld Of(Host host) => host.GetSystem(static h => new RenderWorld(h));
 
+    /// <summary>Fog, ambient light and sky.</summary>
     public RenderSettings Settings { get; } = new();
 
+    /// <summary>The quality level chosen.</summary>
     public QualitySettings Quality { get; } = new();
 
     /// <summary>The pooled effect particles of the game's feedback, drawn with the particle systems; none until used.</summary>
@@ -33,6 +37,7 @@ public sealed class RenderWorld : HostSystem
     /// <summary>The size of the window's drawing area in pixels; the presenter keeps it current (1280 × 720 headless).</summary>
     public int ScreenWidth { get; set; } = 1280;
 
+    /// <summary>The height of the window's drawing area in pixels.</summary>
     public int ScreenHeight { get; set; } = 720;
 
     /// <summary>Moving (non-static) renderers, in the order they became effective.</summary>
@@ -41,8 +46,11 @@ public sealed class RenderWorld : HostSystem
     /// <summary>Static renderers: merged by the renderer into few meshes.</summary>
     public IReadOnlyList<MeshRenderer> StaticRenderers => staticRenderers;
 
+    /// <summary>The effective cameras.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
+    /// <summary>The effective lights.</summary>
     public IReadOnlyList<Light> Lights => lights;
+    /// <summary>The effective particle systems.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
 
     /// <summary>

@@ -16,10 +16,15 @@ public sealed class TrackSurface : Component, IContentChecked
     /// <summary>The profile: each point's X is the height y, its Y the position z along the track.</summary>
     public Vector2[] Profile = [new(0f, 20f), new(0f, -20f)];
 
+    /// <summary>The track's width across, in world units.</summary>
     public float Width = 4f;
+    /// <summary>How deep the solid block reaches below the top.</summary>
     public float Thickness = 1.5f;
+    /// <summary>The top face's colour.</summary>
     public Color TopColor = new(0.93f, 0.86f, 0.70f);
+    /// <summary>The pale stripe along each top edge.</summary>
     public Color EdgeColor = new(1f, 0.97f, 0.90f);
+    /// <summary>The sides' and underside's colour.</summary>
     public Color SideColor = new(0.44f, 0.33f, 0.28f);
 
     /// <summary>How far the top's colour reaches down the sides, as a lip.</summary>
@@ -57,6 +62,7 @@ public sealed class TrackSurface : Component, IContentChecked
     /// <summary>The generated geometry (after creation).</summary>
     public MeshData? Mesh { get; private set; }
 
+    /// <summary>Builds the mesh, hands it to the object's renderer as static, and adds the collider unless <see cref="Collide"/> is off.</summary>
     protected override void OnCreate()
     {
         var built = Built.For(this);
