@@ -125,6 +125,31 @@ public class BikeFeelTests(ITestOutputHelper output)
         Assert.True(maxPitch < 80f, $"pitched to {maxPitch:F0}°");
     }
 
+    [Theory]
+    [MemberData(nameof(Bikes))]
+    public void Leaning_forward_on_the_throttle_from_a_nose_high_stand_brings_the_nose_down_and_drives_on(string bike)
+    {
+        // A nose-high landing that has settled on the flat, rear spring deep, front light: the rider leans forward to
+        // bring the front down until it looks level (within 6°). While the rear is pushed up it has no drive, so the
+        // lean must bring the nose below that, or the bike sits nose-up on its springs and rolls back.
+        using var w = new BikeWorld(bike);
+        w.Step(1f);
+        w.Body.Rotation = BikeWorld.Facing * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -8f * Mathx.Deg2Rad);
+        w.Bike.Transform.Rotation = w.Body.Rotation;
+        Assert.InRange(w.Pitch, 7f, 9f);
+        float start = w.Along, least = start;
+        w.Input.forward = true;
+        for (int i = 0; i < 300; i++)
+        {
+            w.Input.frontlean = w.Pitch > 6f;
+            w.Step(BikeWorld.Frame);
+            least = MathF.Min(least, w.Along);
+        }
+        output.WriteLine($"{bike}: {w.Along - start:F1} m on in 3 s, rolled back at most {start - least:F2} m, pitch {w.Pitch:F1}°");
+        Assert.True(start - least < 0.2f, $"rolled back {start - least:F2} m");
+        Assert.True(w.Along - start > 5f, $"went on only {w.Along - start:F1} m");
+    }
+
     /// <summary>Cruising speed on the flat, m/s.</summary>
     private const float Cruise = 12f;
 
