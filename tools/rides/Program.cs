@@ -28,24 +28,27 @@ public static class Program
     /// <summary>The careful rider: 14 m/s, leaning early, no nitro. Every bike rides it; the slowest should earn a star.</summary>
     private static readonly Line careful = new(14f, 6f, false);
 
-    private static Line[] Lines(bool nitro) =>
+    /// <summary>The lines ridden, without nitro: the star times come from them, and a careful rider on the throttle
+    /// alone should still earn a star. The levels ask for control more than speed, so the cruising speeds start low.</summary>
+    private static readonly Line[] lines =
     [
         careful,
-        .. from c in new[] { 22f, 26f, 30f, 35f, 40f }
+        .. from c in new[] { 18f, 22f, 26f, 30f, 35f }
            from d in new[] { 6f, 10f, 15f, 22f }
-           from n in nitro ? new[] { false, true } : [false]
-           select new Line(c, d, n),
+           select new Line(c, d, false),
     ];
 
-    /// <summary>The lines ridden: without nitro unless --nitro adds the same lines burning it. The star times come
-    /// from rides without it by default: a nitro ride roughly halves some levels, and a careful rider on the throttle
-    /// alone should still earn a star.</summary>
-    private static Line[] lines = Lines(false);
+    /// <summary>With --nitro, the fastest lines are ridden again burning the nitro, and what it gains is told.</summary>
+    private static bool nitro;
+
+    /// <summary>How many of the fastest lines ride again with the nitro.</summary>
+    private const int NitroLines = 3;
 
     public static int Main(string[] args)
     {
         var levels = new List<int>();
-        bool check = false, dry = false, nitro = false, riders = false;
+        bool check = false, dry = false, riders = false;
+        nitro = false;
         trace = false;
         float patience = LevelRides.StopSeconds;
         var fromFiles = new List<string>();
@@ -60,7 +63,7 @@ public static class Program
             else if (a == "--trace") trace = true;
             else if (a == "--dry-run") dry = true;
             else if (a == "--from" && i + 1 < args.Length) fromFiles.Add(args[++i]);
-            else if (a == "--nitro") { nitro = true; lines = Lines(true); }
+            else if (a == "--nitro") nitro = true;
             else if (a == "all") levels.AddRange(Enumerable.Range(1, count));
             else if (a == "--patience" && i + 1 < args.Length && float.TryParse(args[++i], CultureInfo.InvariantCulture, out float pa) && pa > 0f) patience = pa;
             else if (a == "--jobs" && i + 1 < args.Length && int.TryParse(args[++i], out int j) && j > 0) jobs = j;
@@ -158,7 +161,7 @@ public static class Program
 
     private static void Trace(BikeController bike, float t)
     {
-        if (!trace || ((int)MathF.Round(t / LevelRides.Frame) % 25 != 0 && Environment.GetEnvironmentVariable("TRACE_ALL") == null)) return;
+        if (!trace || (int)MathF.Round(t / LevelRides.Frame) % 25 != 0) return;
         var v = bike.rgdbdy!.Velocity;
         Vector3 f = bike.Transform.Forward;
         var input = bike.input!;
@@ -234,23 +237,9 @@ public static class Program
         var finishes = new List<(Replay Ride, Line Line)>();
         foreach (int bike in bikes)
             foreach (var line in lines)
-            {
-                try
-                {
-                    var ride = InRun(content, level, bike, null, host =>
-                    {
-                        var setup = GameLevelManagerController.ins!;
-                        var rider = new ScriptedRider(setup._player!.GetComponent<BikeController>()!, setup._levels!) { Cruise = line.Cruise, Deadband = line.Deadband, UsesNitro = line.Nitro };
-                        return LevelRides.Ride(host, rider, null);
-                    });
-                    if (ride is { Clean: true }) finishes.Add((ride, line));
-                }
-                catch (HookFailureException e)
-                {
-                    Console.Error.WriteLine($"level {level} bike {bike} {line}: {e.Message}");
-                }
-            }
+                if (RideLine(content, level, bike, line) is { } ride) finishes.Add((ride, line));
         var carefulRides = finishes.Where(f => f.Line == careful).Select(f => f.Ride.FinishTime).ToList();
+        if (nitro) NitroGain(content, level, finishes);
         foreach (var (ride, line) in finishes.OrderBy(f => f.Ride.FinishTime))
         {
             int stars = LevelRides.ThreeStarTime(ride.FinishTime);
@@ -261,6 +250,46 @@ public static class Program
         }
         Console.WriteLine($"level {level}: NOT RECORDED: none of the {bikes.Length * lines.Length} scripted rides finished cleanly and rode the same again");
         return false;
+    }
+
+    /// <summary>A clean finish of the level by the scripted rider on <paramref name="line"/>, or none.</summary>
+    private static Replay? RideLine(ContentLibrary content, int level, int bike, Line line)
+    {
+        try
+        {
+            var ride = InRun(content, level, bike, null, host =>
+            {
+                var setup = GameLevelManagerController.ins!;
+                var rider = new ScriptedRider(setup._player!.GetComponent<BikeController>()!, setup._levels!) { Cruise = line.Cruise, Deadband = line.Deadband, UsesNitro = line.Nitro };
+                return LevelRides.Ride(host, rider, null);
+            });
+            return ride is { Clean: true } ? ride : null;
+        }
+        catch (HookFailureException e)
+        {
+            Console.Error.WriteLine($"level {level} bike {bike} {line}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Rides the fastest lines again burning the nitro and tells how much faster the best of them is than
+    /// the fastest ride without it.</summary>
+    private static void NitroGain(ContentLibrary content, int level, List<(Replay Ride, Line Line)> finishes)
+    {
+        var best = finishes.OrderBy(f => f.Ride.FinishTime).Take(NitroLines).ToList();
+        if (best.Count == 0) return;
+        var boosted = best.Select(f => (f.Ride.Bike, Line: f.Line with { Nitro = true }))
+            .Select(b => (b.Bike, b.Line, Ride: RideLine(content, level, b.Bike, b.Line))).Where(b => b.Ride != null).ToList();
+        float without = best[0].Ride.FinishTime;
+        if (boosted.Count == 0)
+        {
+            Console.WriteLine($"level {level}: nitro: none of the {best.Count} fastest lines finished burning it");
+            return;
+        }
+        var top = boosted.MinBy(b => b.Ride!.FinishTime);
+        float with = top.Ride!.FinishTime;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {level}: nitro: {with:F2} s on bike {top.Bike} ({top.Line}) against {without:F2} s without, {(without - with) / without * 100f:F1} % faster"));
     }
 
     /// <summary>Keeps <paramref name="ride"/> as the level's ride and writes its star time, if it rides the same again
