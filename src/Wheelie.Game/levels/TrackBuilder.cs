@@ -689,18 +689,20 @@ internal sealed class TrackBuilder
         };
     }
 
-    private static JsonObject CameraZone(string name, double cz, double depth, JsonObject variables) =>
+    private JsonObject CameraZone(string name, double cz, double depth, JsonObject variables) =>
         Zone(name, cz, depth, new JsonObject { ["type"] = "CameraTrigger", ["GizmoColor"] = "#FF8A1F80", ["variables"] = variables });
 
     /// <summary>The zone after a shaped stretch: the follow camera goes back to the scene's default set.</summary>
-    private static JsonObject DefaultCameraZone(double cz) =>
+    private JsonObject DefaultCameraZone(double cz) =>
         Zone("Camera Zone Back To Default", cz, 4, new JsonObject { ["type"] = "CameraDefaultTrigger", ["GizmoColor"] = "#1B233080" });
 
-    private static JsonObject Zone(string name, double cz, double depth, JsonObject trigger) => new()
+    /// <summary>A zone's volume, 14 m tall from 4 m below the track where it stands: a zone at a fixed height would
+    /// miss a bike that rides more than a few metres below the start.</summary>
+    private JsonObject Zone(string name, double cz, double depth, JsonObject trigger) => new()
     {
         ["name"] = name,
         ["layer"] = "Trigger",
-        ["position"] = Vec(0, 3, cz),
+        ["position"] = Vec(0, HeightAt(cz) + 3, cz),
         ["components"] = new JsonArray(
             new JsonObject { ["type"] = "BoxCollider", ["Size"] = Vec(8, 14, depth), ["IsTrigger"] = true },
             trigger),

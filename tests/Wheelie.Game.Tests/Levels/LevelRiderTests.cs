@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
@@ -26,20 +25,9 @@ public partial class LevelRiderTests(ITestOutputHelper output)
     [Fact]
     public async Task Only_a_rider_who_reads_the_track_finishes_the_levels_from_4_on()
     {
-        string config = Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)))!;
-        string root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
-        string dll = Path.Combine(root, "tools", "rides", "bin", config, "net10.0", "Wheelie.Rides.dll");
-        Assert.True(File.Exists(dll), $"no rides tool at {dll}");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])[dll, "riders", "all", "--patience", Patience.ToString(CultureInfo.InvariantCulture), "--jobs", Math.Clamp(Environment.ProcessorCount / 2, 1, 8).ToString(CultureInfo.InvariantCulture)])
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var error = p.StandardError.ReadToEndAsync();
-        string text = await p.StandardOutput.ReadToEndAsync();
-        await p.WaitForExitAsync();
-        output.WriteLine(text);
-        output.WriteLine(await error);
-        Assert.Equal(0, p.ExitCode);
+        var (exit, text) = await ToolRun.Run(output, Path.Combine("tools", "rides"), "Wheelie.Rides",
+            ["riders", "all", "--patience", Patience.ToString(CultureInfo.InvariantCulture), "--jobs", Math.Clamp(Environment.ProcessorCount / 2, 1, 8).ToString(CultureInfo.InvariantCulture)]);
+        Assert.Equal(0, exit);
         var rides = RideLine().Matches(text).Select(m => new Ride(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
             m.Groups[3].Value, m.Groups[4].Value, float.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[7].Value, CultureInfo.InvariantCulture))).ToList();
         Assert.Equal(30 * 4 * (ThrottleRider.Variants.Length + 1), rides.Count);
