@@ -26,7 +26,7 @@ public partial class LevelRiderTests(ITestOutputHelper output)
     public async Task Only_a_rider_who_reads_the_track_finishes_the_levels_from_4_on()
     {
         var (exit, text) = await ToolRun.Run(output, Path.Combine("tools", "rides"), "Wheelie.Rides",
-            ["riders", "all", "--patience", Patience.ToString(CultureInfo.InvariantCulture), "--jobs", Math.Clamp(Environment.ProcessorCount / 2, 1, 8).ToString(CultureInfo.InvariantCulture)]);
+            ["riders", "all", "--patience", Patience.ToString(CultureInfo.InvariantCulture), "--jobs", Math.Clamp(Environment.ProcessorCount / 4, 2, 4).ToString(CultureInfo.InvariantCulture)]);
         Assert.Equal(0, exit);
         var rides = RideLine().Matches(text).Select(m => new Ride(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
             m.Groups[3].Value, m.Groups[4].Value, float.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[7].Value, CultureInfo.InvariantCulture))).ToList();
