@@ -59,6 +59,22 @@ public class _Input : Singleton<_Input>
     /// <summary>The run manager whose touch areas drive the flags; none outside a run.</summary>
     private IRunControls? runManager;
 
+    /// <summary>The controls held now, whether or not the run lets them act yet.</summary>
+    public RideInputs Held =>
+        (heldForward ? RideInputs.Forward : RideInputs.None) | (heldBrake ? RideInputs.Brake : RideInputs.None)
+        | (heldBacklean ? RideInputs.BackLean : RideInputs.None) | (heldFrontlean ? RideInputs.FrontLean : RideInputs.None)
+        | (nitro ? RideInputs.Nitro : RideInputs.None);
+
+    /// <summary>Holds exactly the controls of <paramref name="held"/> (as <see cref="Held"/> gave them).</summary>
+    public void Hold(RideInputs held)
+    {
+        heldForward = (held & RideInputs.Forward) != 0;
+        heldBrake = (held & RideInputs.Brake) != 0;
+        heldBacklean = (held & RideInputs.BackLean) != 0;
+        heldFrontlean = (held & RideInputs.FrontLean) != 0;
+        nitro = (held & RideInputs.Nitro) != 0;
+    }
+
     /// <summary>All four controls released.</summary>
     public void Reset()
     {

@@ -419,7 +419,8 @@ public partial class GameManager : Component, IRunControls, ISceneReset
 
     /// <summary>
     /// The checkpoint key, while riding only: the bike is put back at the last checkpoint taken at once, as a revive
-    /// puts it (the props the rider disturbed come back a second later), the clock running on. The run counts it
+    /// puts it (the props the rider disturbed come back a second later), the clock running on and the controls the
+    /// player holds still held. The run counts it
     /// on the result sheet and in its replay, which then is no clean run: it still earns its stars, but it is never
     /// the best run, the ghost or a board's entry.
     /// </summary>
@@ -429,7 +430,11 @@ public partial class GameManager : Component, IRunControls, ISceneReset
         checkpointRestarts++;
         RunRecorder.Report(ReplayEventKind.CheckpointRestart);
         Schedule(ResetPosition, 1f);
+        // The player is still holding what he held: the respawn lets go of the controls, the key gives them back.
+        var input = _Input.instance;
+        var held = Live.IsAlive(input) ? input!.Held : RideInputs.None;
         Checkpoint.Respawn();
+        if (Live.IsAlive(input)) input!.Hold(held);
     }
 
     // ---- failure and revive ----

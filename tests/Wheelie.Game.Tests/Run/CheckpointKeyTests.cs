@@ -27,7 +27,12 @@ public sealed class CheckpointKeyTests : IDisposable
         w.Bike.Transform.Position += new System.Numerics.Vector3(0f, 0f, -40f);   // well past it
         float clock = w.Manager._play_time;
 
+        var keys = InputSystem.Of(w.Host);
+        keys.SetKey(Key.Up, true);   // the throttle held through the key: it still drives after
+        w.Host.Frame(RunWorld.Frame);
         w.Tap(Key.Backspace);
+        Assert.True(w.Input.forward, "the throttle held through the checkpoint key still drives");
+        keys.SetKey(Key.Up, false);
         var at = Checkpoint.RespawnPosition(w.Setup.StartPoint!.Position, checkpoint.Transform.Position);
         Assert.True(System.Numerics.Vector3.Distance(at, w.Bike.Transform.Position) < 0.2f, $"the bike is at {w.Bike.Transform.Position}, the checkpoint at {at}");
         Assert.True(w.Manager._play_time > clock, "the clock runs on");

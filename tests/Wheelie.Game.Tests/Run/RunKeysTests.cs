@@ -83,10 +83,13 @@ public sealed class RunKeysTests : IDisposable
         var manager = w.Manager;
         var bike = w.Bike;
         w.Tap(Key.Escape);
+        InputSystem.Of(w.Host).SetKey(Key.Up, true);
         w.Tap(Key.R);   // from the pause panel too: the run starts again in place, under the player's controls
         Assert.Same(manager, GameManager.instance);
         Assert.False(Live.IsAlive(bike));
         Assert.True(manager.isStart);
+        Assert.True(w.Input.forward, "the throttle held through R drives the new bike");
+        InputSystem.Of(w.Host).SetKey(Key.Up, false);
         Assert.False(hud.isPause);
         Assert.Equal(1f, w.Host.Time.TimeScale);
         Assert.Equal(SceneIndex.Gameplay, w.Host.Scenes.ActiveSceneIndex);
