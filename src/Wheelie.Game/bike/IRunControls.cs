@@ -21,4 +21,10 @@ public interface IRunControls
 
     /// <summary>Adds a click handler to jump button 0 or 1.</summary>
     void AddJumpHandler(int index, Action click);
+
+    /// <summary>Takes off what <see cref="AddTouchHandlers"/> appended.</summary>
+    void RemoveTouchHandlers(string area, Action down, Action up);
+
+    /// <summary>Takes off what <see cref="AddJumpHandler"/> added.</summary>
+    void RemoveJumpHandler(int index, Action click);
 }

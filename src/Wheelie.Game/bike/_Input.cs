@@ -97,15 +97,33 @@ public class _Input : Singleton<_Input>
     {
         var gm = runManager;
         if (!Live.IsAlive(gm)) return;
-        gm!.AddTouchHandlers("accelerate", () => { forward = true; brake = false; }, () => forward = false);
-        gm.AddTouchHandlers("brake", () => brake = true, () => brake = false);
-        gm.AddTouchHandlers("left", () => LeanPressed(back: true), () => LeanReleased(back: true));
-        gm.AddTouchHandlers("right", () => LeanPressed(back: false), () => LeanReleased(back: false));
-        gm.AddTouchHandlers("nitro", () => nitro = true, () => nitro = false);
+        touchHandlers =
+        [
+            ("accelerate", () => { forward = true; brake = false; }, () => forward = false),
+            ("brake", () => brake = true, () => brake = false),
+            ("left", () => LeanPressed(back: true), () => LeanReleased(back: true)),
+            ("right", () => LeanPressed(back: false), () => LeanReleased(back: false)),
+            ("nitro", () => nitro = true, () => nitro = false),
+        ];
+        foreach (var (area, down, up) in touchHandlers) gm!.AddTouchHandlers(area, down, up);
         // Bound to the bike registered now, as the jump buttons are bound once per bike.
         var bike = BikeController.instance;
-        gm.AddJumpHandler(0, () => PressJump(0, bike));
-        gm.AddJumpHandler(1, () => PressJump(1, bike));
+        jumpHandlers = [() => PressJump(0, bike), () => PressJump(1, bike)];
+        for (int i = 0; i < jumpHandlers.Length; i++) gm!.AddJumpHandler(i, jumpHandlers[i]);
+    }
+
+    // What this bike bound to the run manager's controls, taken off again when the bike goes: the controls outlive
+    // it when the run restarts in place, and would otherwise keep every bike ridden so far.
+    private (string Area, Action Down, Action Up)[] touchHandlers = [];
+    private Action[] jumpHandlers = [];
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        var gm = runManager;
+        if (!Live.IsAlive(gm)) return;
+        foreach (var (area, down, up) in touchHandlers) gm!.RemoveTouchHandlers(area, down, up);
+        for (int i = 0; i < jumpHandlers.Length; i++) gm!.RemoveJumpHandler(i, jumpHandlers[i]);
     }
 
     /// <summary>A lean control went down. Held leans hold; toggled leans latch (a second press releases the lean,

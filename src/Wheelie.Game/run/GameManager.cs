@@ -697,24 +697,38 @@ public partial class GameManager : Component, IRunControls, ISceneReset
 
     public void AddTouchHandlers(string area, Action down, Action up)
     {
-        var t = area switch
-        {
-            "accelerate" => accelerate,
-            "brake" => brake,
-            "left" => left,
-            "right" => right,
-            "nitro" => N2O?.GetComponent<TouchArea>(),
-            _ => null,
-        };
-        if (t == null) return;
+        if (TouchAreaOf(area) is not { } t) return;
         t.AddPointerDown(down);
         t.AddPointerUp(up);
     }
+
+    public void RemoveTouchHandlers(string area, Action down, Action up)
+    {
+        if (TouchAreaOf(area) is not { } t) return;
+        t.PointerDown.RemoveListener(down);
+        t.PointerUp.RemoveListener(up);
+    }
+
+    private TouchArea? TouchAreaOf(string area) => area switch
+    {
+        "accelerate" => accelerate,
+        "brake" => brake,
+        "left" => left,
+        "right" => right,
+        "nitro" => N2O?.GetComponent<TouchArea>(),
+        _ => null,
+    };
 
     public void AddJumpHandler(int index, Action click)
     {
         if (index < 0 || index >= jump.Length || jump[index] == null) return;
         jump[index].OnClick.AddListener(click);
+    }
+
+    public void RemoveJumpHandler(int index, Action click)
+    {
+        if (index < 0 || index >= jump.Length || jump[index] == null) return;
+        jump[index].OnClick.RemoveListener(click);
     }
 
     // ---- helpers ----

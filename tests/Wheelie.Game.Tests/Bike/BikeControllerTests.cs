@@ -270,6 +270,15 @@ public class RideControlTests : IDisposable
 
         public void AddJumpHandler(int index, Action click) => Jump[index].Add(click);
 
+        public void RemoveTouchHandlers(string area, Action down, Action up)
+        {
+            if (!Areas.TryGetValue(area, out var l)) return;
+            l.Down.Remove(down);
+            l.Up.Remove(up);
+        }
+
+        public void RemoveJumpHandler(int index, Action click) => Jump[index].Remove(click);
+
         public void Down(string area) { foreach (var a in Areas[area].Down) a(); }
 
         public void Up(string area) { foreach (var a in Areas[area].Up) a(); }

@@ -82,6 +82,7 @@ public sealed class RunKeysTests : IDisposable
 
         var manager = w.Manager;
         var bike = w.Bike;
+        int bound = manager.accelerate!.PointerDown.ListenerCount;
         w.Tap(Key.Escape);
         InputSystem.Of(w.Host).SetKey(Key.Up, true);
         w.Tap(Key.R);   // from the pause panel too: the run starts again in place, under the player's controls
@@ -89,6 +90,7 @@ public sealed class RunKeysTests : IDisposable
         Assert.False(Live.IsAlive(bike));
         Assert.True(manager.isStart);
         Assert.True(w.Input.forward, "the throttle held through R drives the new bike");
+        Assert.Equal(bound, manager.accelerate.PointerDown.ListenerCount);   // the gone bike's handlers went with it
         InputSystem.Of(w.Host).SetKey(Key.Up, false);
         Assert.False(hud.isPause);
         Assert.Equal(1f, w.Host.Time.TimeScale);
