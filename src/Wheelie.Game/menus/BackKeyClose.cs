@@ -11,7 +11,7 @@ public class BackKeyClose : Component
 
     protected override void OnFrame()
     {
-        if (Ads.BackKeyDown(Host)) Schedule(static (BackKeyClose b) => b.Close(), this, 0f);
+        if (Ads.TakeBackKey(Host)) Schedule(static (BackKeyClose b) => b.Close(), this, 0f);
     }
 
     public void Close() => OnBack.Invoke();

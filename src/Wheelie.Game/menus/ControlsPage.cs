@@ -91,7 +91,7 @@ public class ControlsPage : Component
         }
         if (listeningFor == null)
         {
-            if (input.BackKeyDown && AdSystem.Of(Host).Simulation?.Showing == null) Close();
+            if (AdSystem.Of(Host).Simulation?.Showing == null && input.TakeBackKey()) Close();
             return;
         }
         if (releasing)

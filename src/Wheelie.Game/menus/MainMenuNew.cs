@@ -100,7 +100,9 @@ public class MainMenuNew : Component
 
     protected override void OnFrame()
     {
-        if (Ads.BackKeyDown(Host)) backOperation();
+        // The key is taken only for a page of the controller's own: a page it does not know closes itself.
+        if ((Shown(mainMenu) || Shown(quitPanel) || Shown(settingPanel) || Shown(bikeSelection) || Shown(levelSelection)) && Ads.TakeBackKey(Host))
+            backOperation();
     }
 
     public void CoinsUpdate()

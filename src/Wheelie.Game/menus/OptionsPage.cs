@@ -61,7 +61,7 @@ public class OptionsPage : Component
 
     protected override void OnFrame()
     {
-        if (InputSystem.Of(Host).BackKeyDown && AdSystem.Of(Host).Simulation?.Showing == null) Close();
+        if (AdSystem.Of(Host).Simulation?.Showing == null && InputSystem.Of(Host).TakeBackKey()) Close();
     }
 
     /// <summary>Closes the page (its done button and the back key), handing the focus back.</summary>

@@ -151,7 +151,7 @@ public class ReplayViewer : Component
     {
         if (Playback == null) return;
         var input = InputSystem.Of(Host);
-        if (input.BackKeyDown) { Close(); return; }
+        if (!Ads.Covering(Host) && input.TakeBackKey()) { Close(); return; }
         if (input.GetActionDown(InputActions.Pause)) Playback.TogglePlay();
         if (input.GetKeyDown(Key.PageDown) || input.GetGamepadDown(GamepadControl.RightShoulder)) Playback.NextCheckpoint();
         if (input.GetKeyDown(Key.PageUp) || input.GetGamepadDown(GamepadControl.LeftShoulder)) Playback.PreviousCheckpoint();

@@ -10,8 +10,9 @@ public static class Ads
     /// the keys, so the game's own back-key and run keys wait until it is gone.</summary>
     public static bool Covering(Host host) => AdSystem.Of(host).Simulation?.Showing != null || ControlsPage.IsOpen(host);
 
-    /// <summary>The back key went down this frame and no advert covers the game.</summary>
-    public static bool BackKeyDown(Host host) => InputSystem.Of(host).BackKeyDown && !Covering(host);
+    /// <summary>Takes this frame's back-key press when no advert covers the game (the advert's own close takes it
+    /// otherwise); false when there was none or another screen used it first.</summary>
+    public static bool TakeBackKey(Host host) => !Covering(host) && InputSystem.Of(host).TakeBackKey();
 
     public static void ShowLoadingPanel(bool shown)
     {

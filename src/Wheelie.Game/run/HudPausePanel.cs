@@ -19,7 +19,7 @@ public class HudPausePanel : Component
         // The key press that opened the panel is not also the one that closes it.
         if (Time.FrameCount <= openedOnFrame || Ads.Covering(Host)) return;
         var keys = InputSystem.Of(Host);
-        bool back = keys.BackKeyDown, pause = keys.GetActionDown(InputActions.Pause);
+        bool back = keys.TakeBackKey(), pause = keys.GetActionDown(InputActions.Pause);
         if (!back && !pause) return;
         if (back && settings != null && settings.ActiveSelf)
         {

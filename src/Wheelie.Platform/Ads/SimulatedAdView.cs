@@ -80,7 +80,7 @@ public sealed class SimulatedAdView : Component
     protected override void OnFrame()
     {
         // The back key closes the advert on show, as a phone's back key does.
-        if (screen.ActiveSelf && InputSystem.Of(Host).BackKeyDown) CloseAdvert();
+        if (screen.ActiveSelf && InputSystem.Of(Host).TakeBackKey()) CloseAdvert();
     }
 
     protected override void OnLateFrame()

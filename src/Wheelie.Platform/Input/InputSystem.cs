@@ -52,6 +52,7 @@ public sealed class InputSystem : HostSystem
     private bool[] actionsPrev = [];
     private InputBindings bindings = InputBindings.Defaults();
     private readonly ReportOnce unknownAxes = new();
+    private bool backTaken;
 
     /// <summary>The input system of <paramref name="host"/>; components reach it through <see cref="Of"/>.</summary>
     public InputSystem(Host host) => this.host = host;
@@ -139,6 +140,7 @@ public sealed class InputSystem : HostSystem
         if (!host.Time.Unseen) Device?.Poll(this);
         MouseWheel = rawWheel;
         rawWheel = 0f;
+        backTaken = false;
 
         Array.Copy(keysNow, keysPrev, keyCount);
         Array.Copy(rawKeys, keysNow, keyCount);
@@ -449,6 +451,18 @@ public sealed class InputSystem : HostSystem
 
     internal bool ActionDown(int index) => index < actionsNow.Length && actionsNow[index] && !actionsPrev[index];
 
-    /// <summary>The device's back key went down this frame (the action "back": Escape, the gamepad's East button).</summary>
-    public bool BackKeyDown => GetActionDown(InputActions.Back);
+    /// <summary>The device's back key went down this frame (the action "back": Escape, the gamepad's East button) and
+    /// no screen has taken the press yet (<see cref="TakeBackKey"/>).</summary>
+    public bool BackKeyDown => !backTaken && GetActionDown(InputActions.Back);
+
+    /// <summary>
+    /// Uses this frame's back-key press: true for the first screen that asks, and from then on the press is gone for
+    /// every reader this frame, so a panel that closes on it does not also hand it to the screen it uncovers.
+    /// </summary>
+    public bool TakeBackKey()
+    {
+        if (!BackKeyDown) return false;
+        backTaken = true;
+        return true;
+    }
 }

@@ -144,6 +144,26 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void Escape_that_closes_an_advert_on_the_menu_opens_no_quit_dialog()
+    {
+        var h = w.Host;
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(240);
+        var sim = Wheelie.Platform.Ads.AdSystem.Of(h).Simulation!;
+        _ads_manager.Instance!._show_interstitial_Ad();
+        h.Step(90);
+        Assert.NotNull(sim.Showing);
+        var input = Wheelie.Platform.Input.InputSystem.Of(h);
+        input.SetKey(Wheelie.Platform.Input.Key.Escape, true);
+        h.Step(1);
+        input.SetKey(Wheelie.Platform.Input.Key.Escape, false);
+        h.Step(30);
+        Assert.Null(sim.Showing);
+        Assert.False(MainMenuNew.ins!.quitPanel!.ActiveSelf);
+        Assert.True(MainMenuNew.ins.mainMenu!.ActiveSelf);
+    }
+
+    [Fact]
     public void Level_tiles_show_each_levels_stored_best_stars_and_time()
     {
         var h = w.Host;

@@ -50,8 +50,11 @@ public sealed class RunKeysTests : IDisposable
         w.Tap(Key.Backspace);   // the checkpoint key acts only while riding: no revive, no way back
         Assert.Equal(video, w.Manager.revive!.ActiveInHierarchy);
         Assert.Equal(0, w.Manager.checkpointRestarts);
+        // Escape closes the video advert the panel asked for, and only that: no question, no way out of the run.
         w.Tap(Key.Escape);
-        if (video) Assert.Equal(SceneIndex.Menu, w.Host.Scenes.ActiveSceneIndex);   // back from the panel: the menu
+        Assert.Null(AdSystem.Of(w.Host).Simulation?.Showing);
+        Assert.False(w.Host.FindObjectOfType<RunKeys>()!.leaveQuestion!.ActiveInHierarchy);
+        Assert.Equal(SceneIndex.Gameplay, w.Host.Scenes.ActiveSceneIndex);
     }
 
     [Fact]
