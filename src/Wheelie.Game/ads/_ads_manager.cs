@@ -222,6 +222,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
     /// <summary>The interstitial cascade: primary interstitial, else the rewarded interstitial, else the secondary placement.</summary>
     public void LoadssssAd()
     {
+        if (Withheld) return;
         try
         {
             if (InterstitialLoaded()) interstitial!.Show();
@@ -233,6 +234,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
 
     public void _show_interstitial_Ad()
     {
+        if (Withheld) return;
         ShowLoadingPanel();
         Schedule(DisableLoadingPanel, 1.2f);
         Schedule(LoadssssAd, 0.8f);
@@ -240,6 +242,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
 
     public void LoadOnComplete()
     {
+        if (Withheld) { RequestForRewardedInterstitial(); return; }
         ShowLoadingPanel();
         Schedule(DisableLoadingPanel, 1.2f);
         LoadssssAd();
@@ -263,6 +266,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
     /// <summary>Primary interstitial if loaded, else the secondary interstitial placement.</summary>
     private void InterstitialOrSecondary()
     {
+        if (Withheld) return;
         try
         {
             if (InterstitialLoaded()) interstitial!.Show();
@@ -277,6 +281,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
 
     public void Comp_ad()
     {
+        if (Withheld) return;
         try
         {
             if (InterstitialLoaded()) interstitial!.Show();
@@ -288,7 +293,7 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
     /// <summary>If an interstitial is loaded: 100 coins first, whatever the player then does with the advert.</summary>
     public void CheckIfAdIsAvailbeThenAddCOins()
     {
-        if (!InterstitialLoaded()) return;
+        if (Withheld || !InterstitialLoaded()) return;
         AddCoins(100);
         MenuCoinsUpdate();
         try { interstitial!.Show(); }
@@ -436,6 +441,11 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
 
     private void ShowBanner(ref IBannerView? slot, AdSize size, int position)
     {
+        if (Withheld)
+        {
+            HideSlot(slot);
+            return;
+        }
         try
         {
             var at = (AdPosition)position;
@@ -455,6 +465,16 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
             banner.LoadAd(CreateAdRequest());
         }
         catch (Exception) { }
+    }
+
+    /// <summary>The player switched the simulated adverts off: no banner and no interstitial shows; a rewarded video
+    /// the player asks for still does.</summary>
+    private bool Withheld => !SaveKeys.SimulatedAdverts.Value(Host.Settings);
+
+    /// <summary>Puts the adverts option in force: switched off, the banners on show go at once.</summary>
+    public void ApplyAdvertOption()
+    {
+        if (Withheld) HideAllBanners();
     }
 
     private static void HideSlot(IBannerView? slot)

@@ -40,6 +40,9 @@ public class MainMenuNew : Component
     public bool isMusicOn;
     public Button? btnPlay;
     public SceneObject? nextButton, prevButton;
+
+    /// <summary>The main page's coins-for-an-interstitial offer, shown only while the simulated adverts are on.</summary>
+    public SceneObject? watchForCoins;
     public int isNextNum = 1;
 
     /// <summary>The store page and privacy policy; read from the content's configuration when the menu starts.</summary>
@@ -53,6 +56,7 @@ public class MainMenuNew : Component
         StoredAudioLevels.Apply(Host);
         isSoundOn = AudioListener.Of(Host).Volume > 0f;
         prevButton?.SetActive(false);
+        ShowAdvertOffers();
         unlockBikesWithVideos = 0;
 
         currentCoins = Prefs.HasKey(SaveKeys.TotalCoins.Key) ? SaveKeys.TotalCoins.Read(Prefs) : SaveKeys.StartingCoins;
@@ -169,6 +173,9 @@ public class MainMenuNew : Component
     }
 
     public void ShowAdInter() => MenuAds.InterstitialForCoins();
+
+    /// <summary>Shows or hides the interstitial offer as the adverts option stands.</summary>
+    public void ShowAdvertOffers() => watchForCoins?.SetActive(SaveKeys.SimulatedAdverts.Value(Prefs));
 
     public void Settings() => MenuAds.StandardBanner(MenuAds.BottomRight);
 

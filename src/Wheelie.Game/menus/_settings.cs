@@ -29,7 +29,8 @@ public static class _settings
     }
 
     /// <summary>Puts the player's options in force on a host: the lean mode, reduced motion (shake, kicks and slow
-    /// motion) and the display (read by the window each frame), the fps counter shown or hidden.</summary>
+    /// motion) and the display (read by the window each frame), the fps counter shown or hidden, and when the
+    /// on-screen controls show, and the adverts that are not asked for shown or withheld.</summary>
     public static void ApplyOptions(Host host)
     {
         var store = host.Settings;
@@ -44,6 +45,9 @@ public static class _settings
         var ui = UiSystem.Of(host);
         ui.TextScale = SaveKeys.TextSize.Value(store);
         ui.HighContrast = SaveKeys.HighContrast.Value(store);
+        ui.OnScreenControls = SaveKeys.TouchControls.Value(store);
+        if (Live.IsAlive(_ads_manager.Instance)) _ads_manager.Instance!.ApplyAdvertOption();
+        if (Live.IsAlive(MainMenuNew.ins)) MainMenuNew.ins!.ShowAdvertOffers();
         Splits.ColourSafe = SaveKeys.SplitColours.Value(store);
     }
 

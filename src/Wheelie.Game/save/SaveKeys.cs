@@ -1,4 +1,5 @@
 using Wheelie.Platform.App;
+using Wheelie.Platform.UI;
 
 namespace Wheelie.Game;
 
@@ -135,9 +136,18 @@ public static class SaveKeys
     public static readonly ChoiceSetting<bool> HighContrast = new("high_contrast", "HIGH-CONTRAST HUD", OffOn);
     public static readonly ChoiceSetting<bool> SplitColours = new("split_colours", "SPLITS AND FLAGS", [("GREEN / RED", false), ("BLUE / ORANGE", true)]);
 
+    /// <summary>The touch areas and ride buttons on screen: AUTO (the default) shows them while the mouse or touch is
+    /// used and hides them while keys or a gamepad are.</summary>
+    public static readonly ChoiceSetting<OnScreenControls> TouchControls = new("on_screen_controls", "ON-SCREEN CONTROLS",
+        [("AUTO", OnScreenControls.Auto), ("ON", OnScreenControls.On), ("OFF", OnScreenControls.Off)]);
+
+    /// <summary>The simulated adverts: ON (the default) shows every advert moment; OFF shows no banner and no
+    /// interstitial (nor the coins-for-an-interstitial offer) and keeps only the rewarded videos the player asks for.</summary>
+    public static readonly ChoiceSetting<bool> SimulatedAdverts = new("simulated_adverts", "SIMULATED ADVERTS", [("ON", true), ("OFF", false)]);
+
     /// <summary>The options page's rows, in its order.</summary>
     public static readonly OptionSetting[] Options =
-        [LeanToggle, ReducedMotion, FullScreen, VSync, FrameCap, ShowFps, TextSize, HighContrast, SplitColours];
+        [LeanToggle, ReducedMotion, FullScreen, VSync, FrameCap, ShowFps, TextSize, HighContrast, SplitColours, TouchControls, SimulatedAdverts];
 
     /// <summary>Presence-only: while absent, the multiplayer button is unlocked.</summary>
     public const string MultiplayerMode = "MultiplayerMode";

@@ -30,6 +30,7 @@ public sealed class UiSystem : HostSystem
     private readonly Pointer[] pointers = new Pointer[MaxPointers];
     private int shownCounter;
     private bool advanceFades;
+    private bool hideControls;
     private bool? rideMode;
 
     // Per bound action: held since a key-down that found nothing to press, so it still may press a touch area.
@@ -67,8 +68,8 @@ public sealed class UiSystem : HostSystem
     /// <summary>The control under the mouse.</summary>
     public Selectable? Hovered { get; private set; }
 
-    /// <summary>The alpha of on-screen ride controls while keys or a gamepad are in use.</summary>
-    public float DimmedControlAlpha { get; set; } = 0.35f;
+    /// <summary>When the on-screen ride controls show: with the pointer only (the default), always or never.</summary>
+    public OnScreenControls OnScreenControls { get; set; }
 
     /// <summary>High contrast: translucent panels are drawn over a solid dark backing, and a text with no panel of
     /// its own gets one, so the HUD reads against any scenery.</summary>
@@ -95,8 +96,14 @@ public sealed class UiSystem : HostSystem
         return MathF.Max(size, scaled);
     }
 
-    /// <summary>True while the on-screen controls are drawn translucent (the last input was not a pointer).</summary>
-    public bool ControlsDimmed => Input.LastDevice != InputDeviceKind.Pointer;
+    /// <summary>True while the on-screen ride controls are hidden: switched off, or, on <see cref="OnScreenControls.Auto"/>,
+    /// while the player uses keys or a gamepad. Hidden, they are not drawn, yet their bound keys still press them.</summary>
+    public bool ControlsHidden => OnScreenControls switch
+    {
+        OnScreenControls.On => false,
+        OnScreenControls.Off => true,
+        _ => Input.LastDevice != InputDeviceKind.Pointer,
+    };
 
     internal void AddCanvas(Canvas c)
     {
@@ -138,6 +145,7 @@ public sealed class UiSystem : HostSystem
     {
         drawOrder.Clear();
         SortCanvases();
+        hideControls = ControlsHidden;
         var screen = new ScreenRect(0, 0, width, height);
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -191,7 +199,7 @@ public sealed class UiSystem : HostSystem
             if (sel != null && sel.IsActiveAndEnabled) scale *= sel.CurrentScale;
             rect = root ? parent : r.Compute(parent, unit, scale);
             if (!root) unit *= (scale.X + scale.Y) * 0.5f;
-            if (ControlsDimmed && IsRideControl(r)) alpha *= DimmedControlAlpha;
+            if (hideControls && IsRideControl(r)) alpha = 0f;
             r.ScreenRect = rect;
             r.UnitScale = unit;
             r.Alpha = alpha;

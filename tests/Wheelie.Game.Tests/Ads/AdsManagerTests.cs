@@ -362,6 +362,40 @@ public sealed class AdsManagerTests
         Assert.Equal(loaded, f.Sim.Showing != null);
     }
 
+    public static TheoryData<string, bool> Moments => new()
+    {
+        { "banner", false }, { "interstitial", false }, { "completion interstitial", false }, { "interstitial for coins", false },
+        { "rewarded video", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void With_the_adverts_off_only_the_rewarded_video_the_player_asks_for_shows(string moment, bool shows)
+    {
+        using var f = new AdsFixture();
+        f.Settings.SetInt(SaveKeys.TotalCoins, 500);
+        var m = f.ReadyManager();
+        m._test_banner_small(0);
+        f.Run(AdsFixture.LoadDelay + 0.1f);
+        SaveKeys.SimulatedAdverts.Write(f.Settings, 1);
+        m.ApplyAdvertOption();
+        Assert.DoesNotContain(f.Sim.Banners, b => b.IsVisible);   // switched off, the banner on show goes at once
+
+        switch (moment)
+        {
+            case "banner": m.test_MediumRectangle(5); break;
+            case "interstitial": m._show_interstitial_Ad(); break;
+            case "completion interstitial": m.Comp_ad(); break;
+            case "interstitial for coins": m.CheckIfAdIsAvailbeThenAddCOins(); break;
+            case "rewarded video": m.rewardedWithFallback(); break;
+        }
+        f.Run(AdsFixture.LoadDelay + 1f);
+        Assert.Equal(shows, f.Sim.Showing != null);
+        Assert.DoesNotContain(f.Sim.Banners, b => b.IsVisible);
+        Assert.Equal(500, f.Coins);
+        Assert.False(m.loadingPanel!.ActiveSelf);
+    }
+
     [Fact]
     public void Each_banner_slot_is_created_once_and_then_moved_shown_and_hidden()
     {

@@ -84,6 +84,8 @@ public sealed class OptionsPageTests : IDisposable
         { "", 0, h => UiSystem.Of(h).TextScale, 1f },
         { SaveKeys.TextSize, 2, h => UiSystem.Of(h).TextScale, 1.5f },
         { SaveKeys.HighContrast, 1, h => UiSystem.Of(h).HighContrast, true },
+        { "", 0, h => UiSystem.Of(h).OnScreenControls, OnScreenControls.Auto },
+        { SaveKeys.TouchControls, 2, h => UiSystem.Of(h).OnScreenControls, OnScreenControls.Off },
         { "", 0, _ => (Splits.ColorOf(-5), Splits.ColorOf(5)), (Splits.Ahead, Splits.Behind) },
         { SaveKeys.SplitColours, 1, _ => (Splits.ColorOf(-5), Splits.ColorOf(5), Splits.ColorOf(0)), (Splits.AheadSafe, Splits.BehindSafe, Splits.Even) },
     };

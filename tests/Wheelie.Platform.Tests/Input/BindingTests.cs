@@ -1,6 +1,7 @@
 using Wheelie.Platform.Input;
 using Wheelie.Platform.Tests.Settings;
 using Wheelie.Platform.Tests.UI;
+using Wheelie.Platform.UI;
 
 namespace Wheelie.Platform.Tests.Input;
 
@@ -33,7 +34,7 @@ public class BindingTests
     }
 
     [Fact]
-    public void A_bound_key_does_not_reach_a_covered_touch_area_and_dims_only_while_keys_are_used()
+    public void A_bound_key_does_not_reach_a_covered_touch_area_and_hides_it_only_while_keys_are_used()
     {
         var f = new UiFixture();
         var events = new List<string>();
@@ -41,8 +42,8 @@ public class BindingTests
         var rect = area.SceneObject.GetComponent<Platform.UI.UiRect>()!;
 
         f.Key(Key.Up, true);
-        Assert.True(f.Ui.ControlsDimmed);
-        Assert.Equal(f.Ui.DimmedControlAlpha, rect.Alpha, 0.001f);
+        Assert.True(f.Ui.ControlsHidden);
+        Assert.Equal(0f, rect.Alpha);
         f.Key(Key.Up, false);
 
         // A pause panel over everything: a finger at the area's centre would hit the panel, so the key does nothing.
@@ -53,8 +54,28 @@ public class BindingTests
         f.MouseDown(10, 10); f.MouseUp(10, 10);
 
         Assert.Equal(["down", "up"], events);
-        Assert.False(f.Ui.ControlsDimmed);
+        Assert.False(f.Ui.ControlsHidden);
         Assert.Equal(1f, rect.Alpha, 0.001f);
+    }
+
+    [Theory]
+    [InlineData(OnScreenControls.Auto, false, true)]
+    [InlineData(OnScreenControls.Auto, true, false)]
+    [InlineData(OnScreenControls.On, false, false)]
+    [InlineData(OnScreenControls.Off, true, true)]
+    public void The_on_screen_controls_show_as_set_and_a_key_presses_them_hidden_or_not(OnScreenControls mode, bool mouseLast, bool hidden)
+    {
+        var f = new UiFixture();
+        f.Ui.OnScreenControls = mode;
+        var events = new List<string>();
+        var rect = f.Area("accelerate", 1500, 800, events).SceneObject.GetComponent<Platform.UI.UiRect>()!;
+        f.Key(Key.Up, true);
+        f.Key(Key.Up, false);
+        if (mouseLast) { f.MouseDown(10, 10); f.MouseUp(10, 10); }
+        f.Frame();
+        Assert.Equal(hidden, f.Ui.ControlsHidden);
+        Assert.Equal(hidden ? 0f : 1f, rect.Alpha, 0.001f);
+        Assert.Equal(["down", "up"], events);
     }
 
     /// <summary>A full-screen card over the controls, as the count-down card lies over the pedals until "GO".</summary>
