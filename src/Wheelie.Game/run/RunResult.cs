@@ -12,7 +12,11 @@ public sealed class RunResult
 {
     /// <summary>Line names: the sheet's own rows answer to these, further rows name theirs in a <see cref="ResultRow"/>.</summary>
     public const string Level = "level", BackFlips = "backFlips", FrontFlips = "frontFlips", Air = "air",
-        Finish = "finish", Pickups = "pickups", CheckpointRestarts = "checkpointRestarts";
+        AirBonus = "airBonus", Finish = "finish", Pickups = "pickups", CheckpointRestarts = "checkpointRestarts";
+
+    /// <summary>The most the air bonus pays: the HUD's bonus grows with the square of the run's air time (about 22 s
+    /// of air reach it), so a run that hangs in the air cannot outweigh the rest of the sheet.</summary>
+    public const int AirBonusCap = 500;
 
     /// <summary>Coins a landed flip pays on the sheet.</summary>
     public const int FlipCoins = 100;
@@ -54,13 +58,18 @@ public sealed class RunResult
             Stars = gm == null ? 0 : GameManager.StarsFor(gm._play_time, gm.ThreeStarOf(MainMenuNew.CurrentLevel)),
             PaysCoins = PlayerLevel.PaysCoins,
         };
-        // Summed in this order: level, flips, front flips, air, finish, pickups.
+        // Summed in this order: level, flips, front flips, air, the air bonus, finish, pickups.
         r.Add(new ResultLine(Level, null, sheet._current_episode));
         r.Add(new ResultLine(BackFlips, CountCaption("Back flips", back), back * FlipCoins));
         r.Add(new ResultLine(FrontFlips, CountCaption("Front flips", front), front * FlipCoins));
         // The air line's fixed amount pays whole coins; a row that read 0 on every finish would say nothing.
         int air = (int)sheet._current_INAIR;
         r.Add(new ResultLine(Air, null, air, Shown: air != 0));
+        // The air bonus the HUD counted up during the run, in whole coins, up to its cap.
+        var hud = NewGamePlayPanel.instanceGamePlay;
+        int airBonus = AirBonusCoins(Live.IsAlive(hud) ? hud!._in_air_bonus : 0f);
+        r.Add(new ResultLine(AirBonus, airBonus >= AirBonusCap ? "Air bonus (max " + AirBonusCap.ToString(CultureInfo.InvariantCulture) + ")" : null,
+            airBonus, Shown: airBonus != 0));
         r.Add(new ResultLine(Finish, null, sheet._current_crash));
         r.Add(new ResultLine(Pickups, CountCaption("Coin pickups", pickups), pickups * GameManager.PickupCoins));
         // Going back to a checkpoint pays and costs nothing; the line says how often the run did it.
@@ -104,6 +113,9 @@ public sealed class RunResult
     {
         if (PaysCoins) SaveKeys.TotalCoins.Add(store, (long)Total);
     }
+
+    /// <summary>The HUD's air bonus as the sheet pays it: truncated to whole coins, from 0 to <see cref="AirBonusCap"/>.</summary>
+    public static int AirBonusCoins(float hudBonus) => float.IsFinite(hudBonus) ? (int)Math.Clamp(MathF.Floor(hudBonus), 0f, AirBonusCap) : 0;
 
     public static string CountCaption(string what, int count) => what + " \u00d7 " + count.ToString(CultureInfo.InvariantCulture);
 }

@@ -64,6 +64,25 @@ public sealed class ResultSheetRunTests : IDisposable
         Assert.Equal(GameManager.Hundredths(gm._play_time), LevelRecords.BestHundredths(w.Store, 1));
     }
 
+    [Theory]
+    [InlineData(0f, false, "0", "Air bonus")]
+    [InlineData(78.9f, true, "78", "Air bonus")]                 // the HUD's "AIR BONUS 78", truncated
+    [InlineData(930f, true, "500", "Air bonus (max 500)")]       // 30 s of air: the cap, said on the row
+    [InlineData(float.NaN, false, "0", "Air bonus")]
+    public void The_air_bonus_line_pays_the_huds_bonus_truncated_up_to_its_cap(float hudBonus, bool shown, string paid, string caption)
+    {
+        var w = World(coins: 0);
+        w.ToGo();
+        w.Step(0.5f);
+        NewGamePlayPanel.instanceGamePlay!._in_air_bonus = hudBonus;
+        var sheet = Finish(w, 0f, pickups: 0);
+        var row = sheet.GetComponentsInChildren<ResultRow>(includeHidden: true).Single(r => r.line == RunResult.AirBonus);
+        Assert.Equal(shown, row.SceneObject.ActiveSelf);
+        if (shown) Assert.Equal((paid, caption), (row.value!.Text, row.caption!.Text));
+        float total = sheet._current_episode + sheet._current_crash + (int)sheet._current_INAIR + int.Parse(paid, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal((int)total, w.Store.GetInt(SaveKeys.TotalCoins, 0));
+    }
+
     [Fact]
     public void The_coin_label_counts_the_pickups_with_the_balance_and_the_plus_one_stays_readable()
     {
