@@ -16,19 +16,21 @@ internal sealed class DesktopShell(Host host) : IShell
     /// <summary>The program that opens addresses; replaceable for tests.</summary>
     public string Opener { get; init; } = "xdg-open";
 
-    public void Open(Uri address)
+    public bool Open(Uri address)
     {
         // The service has already refused anything that is not http(s); checked again because this starts a process.
-        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps) return;
+        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps) return false;
         var start = new ProcessStartInfo(Opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(address.AbsoluteUri);
         try
         {
             using var p = Process.Start(start);
+            return p != null;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
             host.Log($"OpenUrl: could not start {Opener}: {e.Message}");
+            return false;
         }
     }
 

@@ -17,6 +17,9 @@ public class BikeSelection : Component
 
     public SceneObject? selectButton;
     public SceneObject? buyButtons;
+
+    /// <summary>The coin BUY button: it looks unavailable while the balance is short of the price.</summary>
+    public Button? buyButton;
     public int currentBike;
     public int tempBikeNUmber;
 
@@ -39,7 +42,10 @@ public class BikeSelection : Component
             for (int b = 1; b <= 4; b++) Prefs.SetInt(SaveKeys.BikeUnlocked(b), 0);
         ShowOnly(currentBike);
         if (currentBike == 0) LeftArrow?.SetActive(false);
+        ShowAffordable();
     }
+
+    protected override void OnEnable() => ShowAffordable();
 
     protected override void OnDestroy()
     {
@@ -97,6 +103,18 @@ public class BikeSelection : Component
         bool owned = IsOwned(currentBike);
         buyButtons?.SetActive(!owned);
         selectButton?.SetActive(owned);
+        ShowAffordable();
+    }
+
+    private Color? buyColor;
+
+    /// <summary>The BUY button in its own colour when the balance covers the price, in the unavailable look when not
+    /// (it can still be pressed, and then says how many coins are missing).</summary>
+    private void ShowAffordable()
+    {
+        if (buyButton == null) return;
+        buyColor ??= buyButton.NormalColor;
+        buyButton.NormalColor = MainMenuNew.currentCoins >= Price(currentBike) ? buyColor.Value : buyButton.DisabledColor;
     }
 
     /// <summary>The price of the bike on the stand; bike 0 has none.</summary>
@@ -107,7 +125,12 @@ public class BikeSelection : Component
         // Bike 0 is owned and has no price entry; the buy buttons are never shown for it.
         if (currentBike < 1 || currentBike - 1 >= bikePrices.Length) return;
         int price = bikePrices[currentBike - 1];
-        if (MainMenuNew.currentCoins < price) return;
+        if (MainMenuNew.currentCoins < price)
+        {
+            // Nothing is bought: the balance and the bike's key stay as they are.
+            ApplicationSystem.Of(Host).ShowToast(ShortOfCoins(price - MainMenuNew.currentCoins));
+            return;
+        }
         Prefs.SetInt(SaveKeys.BikeUnlocked(currentBike), 1);
         SaveKeys.RecordBikesOwned(Prefs);
         buyButtons?.SetActive(false);
@@ -118,6 +141,10 @@ public class BikeSelection : Component
         unlockSounds?.Play();
         selectButton?.SetActive(true);
     }
+
+    /// <summary>The notice of a BUY the balance does not cover.</summary>
+    public static string ShortOfCoins(int missing) =>
+        $"Not enough coins: {missing.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} more needed";
 
     public void UnlockBikesWithVideos()
     {

@@ -170,6 +170,17 @@ public class MainMenuNew : Component
         _ads_manager.ClearPendingRewards();
         isFreeCoins = true;
         MenuAds.RewardedVideo();
+        // The video is the answer; when none could be shown, a notice says so rather than nothing at all.
+        Schedule(static (MainMenuNew m) => m.NoVideoNotice(), this, NoVideoDelay);
+    }
+
+    /// <summary>The notice of a free-coins press that found no video to show, and how long after the press it looks.</summary>
+    public const string NoVideoMessage = "No video is ready yet: try again in a moment";
+    public const float NoVideoDelay = 0.5f;
+
+    private void NoVideoNotice()
+    {
+        if (AdSystem.Of(Host).Simulation?.Showing == null) ApplicationSystem.Of(Host).ShowToast(NoVideoMessage);
     }
 
     public void ShowAdInter() => MenuAds.InterstitialForCoins();

@@ -3,7 +3,8 @@ namespace Wheelie.Platform.App;
 /// <summary>What the game asks of the application around it: web pages, sharing, quitting, screen and sleep.</summary>
 public interface IApplication
 {
-    /// <summary>Opens a web address with the system's opener; only http and https addresses are accepted.</summary>
+    /// <summary>Opens a web address with the system's opener; only http and https addresses are accepted. A notice
+    /// says what happened: opened in the browser, or why not.</summary>
     bool OpenUrl(string url);
 
     /// <summary>Hands a plain-text message to the system's share path (the desktop copies it to the clipboard).</summary>
@@ -24,8 +25,8 @@ public interface IApplication
 /// <summary>The operating-system side of <see cref="IApplication"/>: the desktop implements it, tests record it.</summary>
 public interface IShell
 {
-    /// <summary>Starts the system's opener on an already validated http(s) address.</summary>
-    void Open(Uri address);
+    /// <summary>Starts the system's opener on an already validated http(s) address; false when it could not be started.</summary>
+    bool Open(Uri address);
 
     /// <summary>Puts plain text on the system clipboard.</summary>
     void SetClipboard(string text);
@@ -49,8 +50,16 @@ public sealed class RecordingShell : IShell
     /// <summary>The last keep-awake state asked for.</summary>
     public bool KeepAwake { get; private set; }
 
-    /// <summary>Records the address instead of opening it.</summary>
-    public void Open(Uri address) => Opened.Add(address);
+    /// <summary>Acts as a system without a browser: every open fails.</summary>
+    public bool NoOpener { get; set; }
+
+    /// <summary>Records the address instead of opening it (or fails, as <see cref="NoOpener"/> says).</summary>
+    public bool Open(Uri address)
+    {
+        if (NoOpener) return false;
+        Opened.Add(address);
+        return true;
+    }
     /// <summary>Records the text instead of touching the clipboard.</summary>
     public void SetClipboard(string text) => Clipboard.Add(text);
     /// <summary>Counts the request instead of ending anything.</summary>
@@ -68,6 +77,11 @@ public sealed class ApplicationSystem : HostSystem, IApplication
 {
     /// <summary>The confirmation shown after a share.</summary>
     public const string SharedMessage = "Copied to the clipboard";
+
+    /// <summary>The notices of <see cref="OpenUrl"/>: opened (followed by the site's name), no address set, an
+    /// address refused, no browser to open it in.</summary>
+    public const string OpenedMessage = "Opened in the browser: ", NoAddressMessage = "No web address is set for this button",
+        RefusedMessage = "Not opened: only web (http or https) addresses are", NoBrowserMessage = "Could not start the browser";
 
     private readonly Host host;
     private bool keepAwake;
@@ -110,10 +124,12 @@ public sealed class ApplicationSystem : HostSystem, IApplication
         if (!TryValidateUrl(url, out var address))
         {
             host.Log($"OpenUrl: refused '{url}': only http and https addresses are opened.");
+            ShowToast(string.IsNullOrWhiteSpace(url) ? NoAddressMessage : RefusedMessage);
             return false;
         }
-        Shell.Open(address!);
-        return true;
+        bool opened = Shell.Open(address!);
+        ShowToast(opened ? OpenedMessage + address!.Host : NoBrowserMessage);
+        return opened;
     }
 
     /// <summary>An absolute http or https address with a host; anything else (file:, javascript:, relative) is refused.</summary>

@@ -163,6 +163,57 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(MainMenuNew.ins.mainMenu!.ActiveSelf);
     }
 
+    public static TheoryData<string, string> Notices => new()
+    {
+        { "Share", Wheelie.Platform.App.ApplicationSystem.SharedMessage },
+        { "Rate", "Opened in the browser: wheelie.example.org" },
+        { "Privacy", "Opened in the browser: wheelie.example.org" },
+        { "Free Coins", MainMenuNew.NoVideoMessage },   // before any video has loaded
+    };
+
+    [Theory]
+    [MemberData(nameof(Notices))]
+    public void Each_menu_button_that_leaves_the_game_or_waits_for_a_video_says_what_happened(string button, string notice)
+    {
+        var h = w.Host;
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(1);
+        ButtonNamed(button).Click();
+        h.Step(40);
+        var app = Wheelie.Platform.App.ApplicationSystem.Of(h);
+        Assert.Equal(notice, app.Toast);
+        Assert.True(app.ToastTimeLeft > 0f);
+    }
+
+    [Fact]
+    public void Buy_short_of_coins_looks_unavailable_says_how_many_are_missing_and_buys_nothing()
+    {
+        var h = w.Host;
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(1);
+        ButtonNamed("Play").Click();
+        h.Step(1);
+        ButtonNamed("Level 1").Click();
+        h.Step(1);
+        w.Prefs.SetInt("TotalCoins", 1200);
+        MainMenuNew.ins!.CoinsUpdate();
+        ButtonNamed("Right").Click();
+        var garage = BikeSelection.ins!;
+        int price = garage.Price(1);
+        var buy = ButtonNamed("Buy");
+        Assert.Equal(buy.DisabledColor, buy.NormalColor);
+        buy.Click();
+        Assert.Equal(BikeSelection.ShortOfCoins(price - 1200), Wheelie.Platform.App.ApplicationSystem.Of(h).Toast);
+        Assert.Equal(1200, w.Prefs.GetInt("TotalCoins"));
+        Assert.Equal(0, w.Prefs.GetInt(SaveKeys.BikeUnlocked(1)));
+        Assert.False(garage.IsOwned(1));
+
+        w.Prefs.SetInt("TotalCoins", price);
+        MainMenuNew.ins.CoinsUpdate();
+        garage.CheckForUnlockBike();
+        Assert.NotEqual(buy.DisabledColor, buy.NormalColor);   // enough coins: the button in its own colour again
+    }
+
     [Fact]
     public void Level_tiles_show_each_levels_stored_best_stars_and_time()
     {

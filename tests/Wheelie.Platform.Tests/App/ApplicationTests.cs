@@ -5,16 +5,16 @@ namespace Wheelie.Platform.Tests.App;
 public class ApplicationTests
 {
     [Theory]
-    [InlineData("https://example.org/privacy", true)]
-    [InlineData("http://example.org/store?id=1", true)]
-    [InlineData("  https://example.org  ", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("ftp://example.org/", false)]
-    [InlineData("example.org/page", false)]
-    [InlineData("--help", false)]
-    [InlineData("", false)]
-    public void Only_http_and_https_addresses_are_opened(string url, bool opened)
+    [InlineData("https://example.org/privacy", true, "Opened in the browser: example.org")]
+    [InlineData("http://example.org/store?id=1", true, "Opened in the browser: example.org")]
+    [InlineData("  https://example.org  ", true, "Opened in the browser: example.org")]
+    [InlineData("file:///etc/passwd", false, ApplicationSystem.RefusedMessage)]
+    [InlineData("javascript:alert(1)", false, ApplicationSystem.RefusedMessage)]
+    [InlineData("ftp://example.org/", false, ApplicationSystem.RefusedMessage)]
+    [InlineData("example.org/page", false, ApplicationSystem.RefusedMessage)]
+    [InlineData("--help", false, ApplicationSystem.RefusedMessage)]
+    [InlineData("", false, ApplicationSystem.NoAddressMessage)]
+    public void Only_http_and_https_addresses_are_opened_and_a_notice_says_what_happened(string url, bool opened, string notice)
     {
         using var test = new TestHost();
         var host = test.Host;
@@ -27,6 +27,18 @@ public class ApplicationTests
         Assert.Equal(opened, app.OpenUrl(url));
         Assert.Equal(opened ? 1 : 0, shell.Opened.Count);
         Assert.Equal(opened ? 0 : 1, log.Count(l => l.Contains("OpenUrl: refused")));
+        Assert.Equal(notice, app.Toast);
+        Assert.True(app.ToastTimeLeft > 0f);
+    }
+
+    [Fact]
+    public void A_system_without_a_browser_is_told_as_such()
+    {
+        using var test = new TestHost();
+        var app = ApplicationSystem.Of(test.Host);
+        app.Shell = new RecordingShell { NoOpener = true };
+        Assert.False(app.OpenUrl("https://example.org/"));
+        Assert.Equal(ApplicationSystem.NoBrowserMessage, app.Toast);
     }
 
     [Fact]
