@@ -6,8 +6,9 @@ using Wheelie.Platform.UI;
 namespace Wheelie.Game;
 
 /// <summary>
-/// The controls page, over the menu's settings or the pause panel: every player action with its keyboard key and
-/// gamepad button. Selecting one and pressing a key (or a gamepad control) binds it; a key another action had moves
+/// The controls page, over the menu's settings or the pause panel: every player action with its two keyboard keys
+/// and its gamepad button. Selecting one and pressing a key (or a gamepad control) binds it in place of the one
+/// selected, which no longer presses the action; a key another action had moves
 /// to that action in exchange, and the line below says so. Escape while waiting cancels; "RESET TO DEFAULTS" puts
 /// every binding back. Every change is written to the bindings file at once, which stays the one source: a hand
 /// edit of it still applies at the next start. The rows are built from the action list when the page opens.
@@ -23,9 +24,13 @@ public class ControlsPage : Component
     /// <summary>The control the page's focus starts on (the first row's key button is taken when unset).</summary>
     public Selectable? firstFocus;
 
-    private readonly List<(string Action, Label Key, Label Pad, Button KeyButton, Button PadButton)> built = new();
+    /// <summary>Keys a row shows and binds, each in its own slot.</summary>
+    public const int KeySlots = 2;
+
+    private readonly List<(string Action, Label[] Keys, Label Pad, Button KeyButton, Button PadButton)> built = new();
     private string? listeningFor;
     private bool listeningPad;
+    private int listeningSlot;
     private bool releasing;
     private bool settling;
     private Selectable? focusBefore;
@@ -60,18 +65,28 @@ public class ControlsPage : Component
             if (bindings.Find(action) == null) continue;
             var line = PageRows.Row(Host, rows.SceneObject, "Row " + action, row++, 1040);
             PageRows.Title(Host, line, title);
-            var (keyButton, keyLabel) = PageRows.Button(Host, line, "Key", new Vector2(480, 0), 260, () => Listen(action, pad: false));
-            var (padButton, padLabel) = PageRows.Button(Host, line, "Pad", new Vector2(780, 0), 260, () => Listen(action, pad: true));
-            built.Add((action, keyLabel, padLabel, keyButton, padButton));
+            var keyLabels = new Label[KeySlots];
+            Button? first = null;
+            for (int slot = 0; slot < KeySlots; slot++)
+            {
+                int s = slot;
+                var (button, label) = PageRows.Button(Host, line, slot == 0 ? "Key" : "Key" + (slot + 1), new Vector2(380 + 210 * slot, 0), 200,
+                    () => Listen(action, pad: false, s));
+                first ??= button;
+                keyLabels[slot] = label;
+            }
+            var (padButton, padLabel) = PageRows.Button(Host, line, "Pad", new Vector2(800, 0), 240, () => Listen(action, pad: true));
+            built.Add((action, keyLabels, padLabel, first!, padButton));
         }
         Refresh();
     }
 
     /// <summary>Waits for the key (or gamepad control) to bind to an action.</summary>
-    public void Listen(string action, bool pad)
+    public void Listen(string action, bool pad, int slot = 0)
     {
         listeningFor = action;
         listeningPad = pad;
+        listeningSlot = pad ? 0 : slot;
         releasing = true;   // the key that chose the row is still down: wait for it to come up first
         Input.Capturing = true;
         Say(pad ? $"Press a gamepad button for {TitleOf(action)} (Escape cancels)" : $"Press a key for {TitleOf(action)} (Escape cancels)");
@@ -103,22 +118,23 @@ public class ControlsPage : Component
         {
             if (key == Key.Escape) { Finish("Not changed."); return; }
             if (listeningPad) return;
-            Finish(Bind(listeningFor, key));
+            Finish(Bind(listeningFor, key, listeningSlot));
             return;
         }
         if (listeningPad && input.AnyGamepadDown(out var control)) Finish(Bind(listeningFor, control));
     }
 
-    /// <summary>Binds a key to an action (swapping with the action that had it), saves, and says what happened.</summary>
-    public string Bind(string action, Key key)
+    /// <summary>Binds a key to an action in place of the key in <paramref name="slot"/> (swapping with the action
+    /// that had it), saves, and says what happened.</summary>
+    public string Bind(string action, Key key, int slot = 0)
     {
-        var swapped = Input.Bindings.Rebind(action, key, Names);
+        var swapped = Input.Bindings.Rebind(action, key, Names, slot);
         return Saved(swapped == null
             ? $"{TitleOf(action)}: {KeyName(key)}"
             : $"{TitleOf(action)}: {KeyName(key)} (swapped with {TitleOf(swapped)})");
     }
 
-    /// <summary>Binds a gamepad control to an action, as <see cref="Bind(string, Key)"/>.</summary>
+    /// <summary>Binds a gamepad control to an action, as <see cref="Bind(string, Key, int)"/>.</summary>
     public string Bind(string action, GamepadControl control)
     {
         var swapped = Input.Bindings.Rebind(action, control, Names);
@@ -172,10 +188,11 @@ public class ControlsPage : Component
     private void Refresh()
     {
         var bindings = Input.Bindings;
-        foreach (var (action, keyLabel, padLabel, _, _) in built)
+        foreach (var (action, keyLabels, padLabel, _, _) in built)
         {
             var a = bindings.Find(action);
-            keyLabel.Text = a == null || a.Keys.Count == 0 ? "—" : KeyName(a.Keys[0]);
+            for (int slot = 0; slot < keyLabels.Length; slot++)
+                keyLabels[slot].Text = a == null || slot >= a.Keys.Count ? "—" : KeyName(a.Keys[slot]);
             padLabel.Text = a == null || a.Gamepad.Count == 0 ? "—" : PadName(a.Gamepad[0]);
         }
     }

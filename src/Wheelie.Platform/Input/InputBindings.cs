@@ -71,24 +71,26 @@ public sealed class InputBindings
     // ---- rebinding ----
 
     /// <summary>
-    /// Puts <paramref name="key"/> first on <paramref name="action"/>'s keys, in place of its first key. When another
-    /// action of <paramref name="among"/> had that key, the two swap: it takes the replaced key (or just loses the
-    /// key when there was none to give). Returns the action swapped with, or null.
+    /// Puts <paramref name="key"/> on <paramref name="action"/>'s keys in place of the key at <paramref name="slot"/>
+    /// (the first by default; past the last, the key is added), so the replaced key no longer presses the action.
+    /// When another action of <paramref name="among"/> had that key, the two swap: it takes the replaced key (or just
+    /// loses the key when there was none to give). Returns the action swapped with, or null.
     /// </summary>
-    public string? Rebind(string action, Key key, IReadOnlyList<string> among) =>
-        Rebind(action, key, among, static a => a.Keys);
+    public string? Rebind(string action, Key key, IReadOnlyList<string> among, int slot = 0) =>
+        Rebind(action, key, among, static a => a.Keys, slot);
 
-    /// <summary>As <see cref="Rebind(string, Key, IReadOnlyList{string})"/>, for the first gamepad control.</summary>
-    public string? Rebind(string action, GamepadControl control, IReadOnlyList<string> among) =>
-        Rebind(action, control, among, static a => a.Gamepad);
+    /// <summary>As <see cref="Rebind(string, Key, IReadOnlyList{string}, int)"/>, for a gamepad control.</summary>
+    public string? Rebind(string action, GamepadControl control, IReadOnlyList<string> among, int slot = 0) =>
+        Rebind(action, control, among, static a => a.Gamepad, slot);
 
-    private string? Rebind<T>(string action, T value, IReadOnlyList<string> among, Func<InputAction, List<T>> list) where T : struct, Enum
+    private string? Rebind<T>(string action, T value, IReadOnlyList<string> among, Func<InputAction, List<T>> list, int slot) where T : struct, Enum
     {
         var target = Find(action) ?? throw new ArgumentException($"no action named '{action}'", nameof(action));
         var mine = list(target);
-        if (mine.Count > 0 && EqualityComparer<T>.Default.Equals(mine[0], value)) return null;
-        bool hadOld = mine.Count > 0;
-        T old = hadOld ? mine[0] : default;
+        ArgumentOutOfRangeException.ThrowIfNegative(slot);
+        if (slot < mine.Count && EqualityComparer<T>.Default.Equals(mine[slot], value)) return null;
+        bool hadOld = slot < mine.Count;
+        T old = hadOld ? mine[slot] : default;
         string? swapped = null;
         foreach (var name in among)
         {
@@ -100,8 +102,15 @@ public sealed class InputBindings
             else theirs.RemoveAt(at);
             swapped ??= name;
         }
-        mine.Remove(value);
-        if (hadOld) mine[0] = value; else mine.Insert(0, value);
+        // The key may already be this action's in another slot: it moves to the chosen one.
+        int kept = hadOld ? slot : mine.Count;
+        if (hadOld) mine[slot] = value; else mine.Add(value);
+        for (int i = mine.Count - 1; i >= 0; i--)
+        {
+            if (i == kept || !EqualityComparer<T>.Default.Equals(mine[i], value)) continue;
+            mine.RemoveAt(i);
+            if (i < kept) kept--;
+        }
         return swapped;
     }
 

@@ -81,6 +81,30 @@ public sealed class ControlsPageTests
     }
 
     [Fact]
+    public void Every_key_of_an_action_shows_and_binding_the_second_replaces_it()
+    {
+        using var p = new Page();
+        string[] Shown() => p.Test.Host.AllObjects().Where(o => o.Name == "Row accelerate").Single()
+            .GetComponentsInChildren<Button>().Where(b => b.SceneObject.Name.StartsWith("Key", StringComparison.Ordinal))
+            .Select(b => b.GetComponentInChildren<Label>()!.Text).ToArray();
+        Assert.Equal(["UP ARROW", "W"], Shown());
+        // Right from the first key to the second, and bind E there.
+        p.Tap(Key.Right);
+        p.Tap(Key.Enter);
+        Assert.StartsWith("Press a key for ACCELERATE", p.Status);
+        p.Tap(Key.E);
+        Assert.Equal(["UP ARROW", "E"], Shown());
+        p.Input.SetKey(Key.W, true);
+        p.Frames(1);
+        Assert.False(p.Input.GetAction(InputActions.Accelerate));
+        p.Input.SetKey(Key.W, false);
+        p.Input.SetKey(Key.E, true);
+        p.Frames(1);
+        Assert.True(p.Input.GetAction(InputActions.Accelerate));
+        Assert.Equal([Key.Up, Key.E], InputBindings.Load(p.File, out _).Find("accelerate")!.Keys);
+    }
+
+    [Fact]
     public void Reset_to_defaults_puts_every_binding_back_in_memory_and_in_the_file()
     {
         using var p = new Page();

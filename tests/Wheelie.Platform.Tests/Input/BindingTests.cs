@@ -338,16 +338,19 @@ public class BindingTests
     private static readonly string[] Page = ["accelerate", "brake", "lean_back", "lean_forward", "jump", "nitro", "pause", InputActions.Back];
 
     [Theory]
-    // action, new key → its keys after, the other action's keys after, swapped with
-    [InlineData("accelerate", Key.I, "I W", "brake", "Down S", null)]            // a free key replaces the first
-    [InlineData("brake", Key.W, "W S", "accelerate", "Up Down", "accelerate")]   // taken: the other gets the replaced key
-    [InlineData("accelerate", Key.S, "S W", "brake", "Down Up", "brake")]
-    [InlineData("accelerate", Key.Up, "Up W", "brake", "Down S", null)]          // the same key: nothing moves
-    [InlineData("jump", Key.Escape, "Escape", "back", "Space", "back")]
-    public void Rebinding_a_key_swaps_with_the_action_that_had_it(string action, Key key, string mine, string other, string theirs, string? swapped)
+    // action, slot, new key → its keys after, the other action's keys after, swapped with
+    [InlineData("accelerate", 0, Key.I, "I W", "brake", "Down S", null)]            // a free key replaces the chosen one
+    [InlineData("accelerate", 1, Key.E, "Up E", "brake", "Down S", null)]           // the second: W no longer accelerates
+    [InlineData("brake", 0, Key.W, "W S", "accelerate", "Up Down", "accelerate")]   // taken: the other gets the replaced key
+    [InlineData("accelerate", 0, Key.S, "S W", "brake", "Down Up", "brake")]
+    [InlineData("accelerate", 0, Key.Up, "Up W", "brake", "Down S", null)]          // the same key: nothing moves
+    [InlineData("accelerate", 0, Key.W, "W", "brake", "Down S", null)]              // its own other key moves to the slot
+    [InlineData("jump", 1, Key.J, "Space J", "brake", "Down S", null)]              // past the last key: added
+    [InlineData("jump", 0, Key.Escape, "Escape", "back", "Space", "back")]
+    public void Rebinding_a_key_replaces_the_chosen_one_and_swaps_with_the_action_that_had_it(string action, int slot, Key key, string mine, string other, string theirs, string? swapped)
     {
         var b = InputBindings.Defaults();
-        Assert.Equal(swapped, b.Rebind(action, key, Page));
+        Assert.Equal(swapped, b.Rebind(action, key, Page, slot));
         Assert.Equal(mine, string.Join(" ", b.Find(action)!.Keys));
         Assert.Equal(theirs, string.Join(" ", b.Find(other)!.Keys));
         // Menu navigation is not one of the page's actions: it keeps its keys.
