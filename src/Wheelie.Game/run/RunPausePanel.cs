@@ -19,6 +19,6 @@ public class RunPausePanel : Component
     {
         if (Time.FrameCount <= openedOnFrame || Ads.Covering(Host) || resume == null) return;
         var keys = InputSystem.Of(Host);
-        if (keys.BackKeyDown || keys.GetActionDown(InputActions.Pause)) resume.Click();
+        if (keys.GetActionDown(InputActions.Pause) || keys.TakeBackKey()) resume.Click();
     }
 }

@@ -31,7 +31,7 @@ public sealed class EscapeTests
 
     private static SceneObject Question(RunWorld w) => w.Host.FindObjectOfType<RunKeys>()!.leaveQuestion!;
 
-    private static bool Paused() => NewGamePlayPanel.instanceGamePlay!.isPause;
+    private static bool Paused(RunWorld w) => NewGamePlayPanel.instanceGamePlay!.isPause || w.Manager.isPause;
 
     /// <summary>The screen on show, as the player sees it.</summary>
     private static string Screen(RunWorld w)
@@ -41,13 +41,14 @@ public sealed class EscapeTests
         if (Question(w).ActiveInHierarchy) return "question";
         if (w.Manager.revive!.ActiveInHierarchy) return "crash panel";
         if (w.Manager._mission_progress!.ActiveInHierarchy) return "result sheet";
-        return Paused() ? "pause" : "ride";
+        return Paused(w) ? "pause" : "ride";
     }
 
     public static TheoryData<string, string> Screens() => new()
     {
         { "ride", "pause" },
-        { "pause", "ride" },
+        { "pause", "ride" },           // the run manager's pause, which P opens
+        { "settings pause", "ride" },  // the HUD's, which Escape opens
         { "crash panel", "question" },
         { "question", "crash panel" },
         { "result sheet", "menu" },
@@ -63,12 +64,13 @@ public sealed class EscapeTests
         switch (from)
         {
             case "pause": Tap(w, Key.P); break;
+            case "settings pause": Tap(w, Key.Escape); break;
             case "crash panel": Crash(w); break;
             case "question": Crash(w); Tap(w, Key.Escape); break;
             case "result sheet": Finish(w); break;
             case "viewer": Finish(w); w.Host.FindObjectOfType<RunReplayPanel>()!.WatchReplay(); break;
         }
-        Assert.Equal(from, Screen(w));
+        Assert.Equal(from.Replace("settings ", "", StringComparison.Ordinal), Screen(w));
         Tap(w, Key.Escape);
         w.Step(0.2f);
         Assert.Equal(to, Screen(w));
