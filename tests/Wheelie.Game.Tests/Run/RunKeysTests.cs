@@ -171,6 +171,21 @@ public sealed class RunKeysTests : IDisposable
     }
 
     [Fact]
+    public void The_how_to_ride_card_names_the_keys_the_bindings_hold_jump_and_nitro_included()
+    {
+        var w = World();
+        var keys = InputSystem.Of(w.Host);
+        keys.Bindings.Rebind(InputActions.Accelerate, Key.E, [InputActions.Accelerate], slot: 1);
+        var overlay = w.Host.Instantiate(RunWorld.Content.GetTemplate("ui/hud_tutorial"));
+        w.Step(0.1f);
+        var named = overlay.GetComponentsInChildren<BoundKeysLabel>().ToDictionary(b => b.action, b => b.GetComponent<Label>()!.Text);
+        Assert.Equal("UP ARROW / E", named[InputActions.Accelerate]);
+        Assert.Equal("SPACE", named[InputActions.Jump]);
+        Assert.Equal("LEFT SHIFT / N", named[InputActions.Nitro]);
+        Assert.Equal(6, named.Count);
+    }
+
+    [Fact]
     public void The_result_sheet_focuses_next_and_enter_moves_on_to_the_next_level()
     {
         var w = World();
