@@ -258,6 +258,8 @@ public class _ads_manager : Component, ISecondaryLoadListener, ISecondaryShowLis
 
     private void ShowLoadingPanel()
     {
+        // Over the run's own loading screen ("GET READY") a second caption would only lie across it.
+        if (Host.FindObjectOfType<_loading_screen>() != null) return;
         if (Live.IsAlive(loadingPanel)) loadingPanel!.SetActive(true);
         var animator = GetComponent<Animator>();
         if (animator != null) animator.Enabled = true;

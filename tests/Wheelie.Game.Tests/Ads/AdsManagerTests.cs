@@ -396,6 +396,21 @@ public sealed class AdsManagerTests
         Assert.False(m.loadingPanel!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]   // the run's loading screen is up: no "Loading…" across its "GET READY"
+    public void The_interstitials_loading_caption_shows_unless_the_runs_loading_screen_is_up(bool loadingScreen, bool caption)
+    {
+        using var f = new AdsFixture();
+        var m = f.ReadyManager();
+        if (loadingScreen) f.Host.CreateObject("Loading Screen").AddComponent<_loading_screen>();
+        m._show_interstitial_Ad();
+        f.Run(0.1f);
+        Assert.Equal(caption, m.loadingPanel!.ActiveSelf);
+        f.Run(1.5f);
+        Assert.NotNull(f.Sim.Showing);   // the interstitial itself still shows
+    }
+
     [Fact]
     public void Each_banner_slot_is_created_once_and_then_moved_shown_and_hidden()
     {
