@@ -37,6 +37,8 @@ public class ReplayList : Component
         var store = ReplayStore.Of(Host);
         if (store != null) files.AddRange(store.List().Take(rows.Length));
         int levels = LevelCount();
+        // Bikes by the names the garage gives them.
+        var names = Host.FindObjectOfType<GarageBikeInfo>(includeHidden: true)?.names ?? [];
         var inv = CultureInfo.InvariantCulture;
         Span<char> c = stackalloc char[GameManager.RunTimeChars];
         for (int i = 0; i < rows.Length; i++)
@@ -52,7 +54,8 @@ public class ReplayList : Component
                 var r = ReplayStore.Load(files[i], levels);
                 string time = r.Finished ? new string(c[..GameManager.FormatRunTime(r.FinishTime, c)]) : "not finished";
                 string kind = name.StartsWith("best-", StringComparison.Ordinal) ? "BEST" : "KEPT";
-                text = $"{kind}  LEVEL {r.Level.ToString(inv)}  BIKE {(r.Bike + 1).ToString(inv)}  {time}" +
+                string bike = r.Bike < names.Length && names[r.Bike].Length > 0 ? names[r.Bike].ToUpperInvariant() : $"BIKE {(r.Bike + 1).ToString(inv)}";
+                text = $"{kind}  LEVEL {r.Level.ToString(inv)}  {bike}  {time}" +
                        (r.Revives > 0 ? $"  ({r.Revives.ToString(inv)} revive{(r.Revives == 1 ? "" : "s")})" : "") +
                        $"  {r.Date.ToLocalTime().ToString("yyyy-MM-dd HH:mm", inv)}";
             }

@@ -189,7 +189,7 @@ public sealed class ReplayFromMenuTests
         var list = w.Host.FindObjectOfType<ReplayList>(includeHidden: true)!;
         list.SceneObject.SetActive(true);
         w.Host.Step(1);
-        Assert.Contains("BEST  LEVEL 2  BIKE 2  00 : 21.40", list.labels[0]!.Text);
+        Assert.Contains("BEST  LEVEL 2  DIRT  00 : 21.40", list.labels[0]!.Text);   // the bike by the garage's name for it
         Assert.Contains("kept-L05-B1-20261225-040000.replay", list.labels[1]!.Text);
         Assert.Contains("truncated", list.labels[1]!.Text);
         Assert.False(list.watch[1]!.Interactable);
