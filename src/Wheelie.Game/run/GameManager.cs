@@ -684,11 +684,13 @@ public partial class GameManager : Component, IRunControls, ISceneReset
         ShowCoins();
     }
 
-    /// <summary>The coin labels: the balance plus this run's pickups, which the result sheet will pay.</summary>
+    /// <summary>The coin labels: the balance, and this run's pickups beside it as pending ("40 +3") until the result
+    /// sheet pays them, so leaving the run never seems to take coins back.</summary>
     public void ShowCoins()
     {
-        long coins = (long)SaveKeys.TotalCoins.Read(Store) + (PlayerLevel.PaysCoins ? (long)_collectables_index * PickupCoins : 0);
-        string text = coins.ToString(CultureInfo.InvariantCulture);
+        var inv = CultureInfo.InvariantCulture;
+        long pending = PlayerLevel.PaysCoins ? (long)_collectables_index * PickupCoins : 0;
+        string text = SaveKeys.TotalCoins.Read(Store).ToString(inv) + (pending > 0 ? " +" + pending.ToString(inv) : "");
         for (int i = 0; i < 2 && i < coinsText.Length; i++)
             if (coinsText[i] != null) coinsText[i].Text = text;
     }

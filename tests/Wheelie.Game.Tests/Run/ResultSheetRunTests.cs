@@ -92,7 +92,7 @@ public sealed class ResultSheetRunTests : IDisposable
         int before = hud.Transform.ChildCount;
         Enter(w, BodyVolume(w), w.Tagged("collectables").First().GetComponent<Collider>()!);
         w.Step(0.5f);
-        Assert.All(w.Manager.coinsText, l => Assert.Equal("41", l.Text));
+        Assert.All(w.Manager.coinsText, l => Assert.Equal("40 +1", l.Text));   // the pickup pending beside the balance
         Assert.Equal(before + 1, hud.Transform.ChildCount);   // the "+1" is still up half a second later
         w.Step(GameManager.PickupPopupSeconds);
         Assert.Equal(before, hud.Transform.ChildCount);
