@@ -171,7 +171,8 @@ public class MainMenuNew : Component
         isFreeCoins = true;
         MenuAds.RewardedVideo();
         // The video is the answer; when none could be shown, a notice says so rather than nothing at all.
-        Schedule(static (MainMenuNew m) => m.NoVideoNotice(), this, NoVideoDelay);
+        // Real pace: an advert on show may hold the game's clock.
+        ScheduleAtRealPace(static (MainMenuNew m) => m.NoVideoNotice(), this, NoVideoDelay);
     }
 
     /// <summary>The notice of a free-coins press that found no video to show, and how long after the press it looks.</summary>

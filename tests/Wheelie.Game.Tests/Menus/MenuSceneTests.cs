@@ -186,6 +186,18 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_free_coins_button_with_a_video_ready_plays_it_without_a_notice()
+    {
+        var h = w.Host;
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(240);   // the networks are up and a rewarded video is loaded
+        ButtonNamed("Free Coins").Click();
+        h.Step(60);    // past the notice's look, the video still on
+        Assert.NotNull(Wheelie.Platform.Ads.AdSystem.Of(h).Simulation!.Showing);
+        Assert.NotEqual(MainMenuNew.NoVideoMessage, Wheelie.Platform.App.ApplicationSystem.Of(h).Toast);
+    }
+
+    [Fact]
     public void Buy_short_of_coins_looks_unavailable_says_how_many_are_missing_and_buys_nothing()
     {
         var h = w.Host;
