@@ -9,24 +9,6 @@ namespace Wheelie.Game.Tests.Run;
 [Collection(SingletonCollection.Name)]
 public sealed class EscapeTests
 {
-    private static void Tap(RunWorld w, Key key)
-    {
-        var keys = InputSystem.Of(w.Host);
-        keys.SetKey(key, true);
-        w.Host.Frame(RunWorld.Frame);
-        keys.SetKey(key, false);
-        w.Host.Frame(RunWorld.Frame);
-    }
-
-    private static void Crash(RunWorld w)
-    {
-        var head = w.Bike.GetComponentsInChildren<Triggers>(includeHidden: true)[0].SceneObject;
-        var block = w.Host.CreateObject("Block");
-        block.Layer = Layers.NameToLayer("ground");
-        w.Host.SendTrigger(head, TriggerPhase.Enter, block.AddComponent<BoxCollider>());
-        w.Step(1.5f);
-    }
-
     private static void Finish(RunWorld w) => Replay.ReplayRecordingTests.Ride(w, null);
 
     private static SceneObject Question(RunWorld w) => w.Host.FindObjectOfType<RunKeys>()!.leaveQuestion!;
@@ -63,15 +45,15 @@ public sealed class EscapeTests
         w.ToGo();
         switch (from)
         {
-            case "pause": Tap(w, Key.P); break;
-            case "settings pause": Tap(w, Key.Escape); break;
-            case "crash panel": Crash(w); break;
-            case "question": Crash(w); Tap(w, Key.Escape); break;
+            case "pause": w.Tap(Key.P); break;
+            case "settings pause": w.Tap(Key.Escape); break;
+            case "crash panel": w.CrashHead(); break;
+            case "question": w.CrashHead(); w.Tap(Key.Escape); break;
             case "result sheet": Finish(w); break;
             case "viewer": Finish(w); w.Host.FindObjectOfType<RunReplayPanel>()!.WatchReplay(); break;
         }
         Assert.Equal(from.Replace("settings ", "", StringComparison.Ordinal), Screen(w));
-        Tap(w, Key.Escape);
+        w.Tap(Key.Escape);
         w.Step(0.2f);
         Assert.Equal(to, Screen(w));
     }
@@ -81,14 +63,14 @@ public sealed class EscapeTests
     {
         using var w = new RunWorld(1);
         w.ToGo();
-        Crash(w);
-        Tap(w, Key.Escape);
+        w.CrashHead();
+        w.Tap(Key.Escape);
         var buttons = Question(w).GetComponentsInChildren<Button>();
         Assert.Equal("Stay", UiSystem.Of(w.Host).Focused?.SceneObject.Name);
         buttons.Single(b => b.SceneObject.Name == "Stay").Click();
         w.Step(0.1f);
         Assert.Equal("crash panel", Screen(w));
-        Tap(w, Key.Escape);
+        w.Tap(Key.Escape);
         Question(w).GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Quit").Click();
         w.Step(0.2f);
         Assert.Equal("menu", Screen(w));

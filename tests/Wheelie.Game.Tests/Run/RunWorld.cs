@@ -85,6 +85,16 @@ public sealed class RunWorld : IDisposable
             foreach (var d in Descendants(c.SceneObject)) yield return d;
     }
 
+    /// <summary>The rider's head meets the ground, and the crash's panel has time to come up.</summary>
+    public void CrashHead()
+    {
+        var head = Bike.GetComponentsInChildren<Triggers>(includeHidden: true)[0].SceneObject;
+        var block = Host.CreateObject("Block");
+        block.Layer = Layers.NameToLayer("ground");
+        Host.SendTrigger(head, TriggerPhase.Enter, block.AddComponent<BoxCollider>());
+        Step(1.5f);
+    }
+
     public void Dispose() => Test.Dispose();
 }
 
