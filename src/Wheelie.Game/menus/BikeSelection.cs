@@ -106,15 +106,17 @@ public class BikeSelection : Component
         ShowAffordable();
     }
 
-    private Color? buyColor;
+    private (Color Normal, Color Highlighted)? buyColors;
 
-    /// <summary>The BUY button in its own colour when the balance covers the price, in the unavailable look when not
-    /// (it can still be pressed, and then says how many coins are missing).</summary>
+    /// <summary>The BUY button in its own colours when the balance covers the price, in the unavailable look when not,
+    /// pointed at or not (it can still be pressed, and then says how many coins are missing).</summary>
     private void ShowAffordable()
     {
         if (buyButton == null) return;
-        buyColor ??= buyButton.NormalColor;
-        buyButton.NormalColor = MainMenuNew.currentCoins >= Price(currentBike) ? buyColor.Value : buyButton.DisabledColor;
+        buyColors ??= (buyButton.NormalColor, buyButton.HighlightedColor);
+        bool affordable = MainMenuNew.currentCoins >= Price(currentBike);
+        buyButton.NormalColor = affordable ? buyColors.Value.Normal : buyButton.DisabledColor;
+        buyButton.HighlightedColor = affordable ? buyColors.Value.Highlighted : buyButton.DisabledColor;
     }
 
     /// <summary>The price of the bike on the stand; bike 0 has none.</summary>

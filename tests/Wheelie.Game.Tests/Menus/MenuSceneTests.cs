@@ -213,7 +213,7 @@ public sealed class MenuSceneTests : IDisposable
         var garage = BikeSelection.ins!;
         int price = garage.Price(1);
         var buy = ButtonNamed("Buy");
-        Assert.Equal(buy.DisabledColor, buy.NormalColor);
+        Assert.Equal((buy.DisabledColor, buy.DisabledColor), (buy.NormalColor, buy.HighlightedColor));
         buy.Click();
         Assert.Equal(BikeSelection.ShortOfCoins(price - 1200), Wheelie.Platform.App.ApplicationSystem.Of(h).Toast);
         Assert.Equal(1200, w.Prefs.GetInt("TotalCoins"));
