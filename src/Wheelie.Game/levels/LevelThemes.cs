@@ -9,19 +9,72 @@ namespace Wheelie.Game;
 /// </summary>
 internal static class LevelThemes
 {
-    internal sealed record Theme(string Top, string Edge, string Side, Func<int, JsonObject> Piece, double Spacing);
+    internal sealed record Theme(string Top, string Edge, string Side, Func<int, JsonObject> Piece, double Spacing, Backdrop[] Backdrops);
+
+    /// <summary>One backdrop of a theme's place: the sky, fog and light, the ground plane and the colours and shape of
+    /// the far silhouettes. Each theme has two, one per scenery mode, so both draws show the same place.</summary>
+    internal sealed record Backdrop(string SkyTop, string SkyHorizon, string SkyBottom, string Fog, string AmbientSky, string AmbientGround,
+        string GroundColor, string FarPrimitive, string FarA, string FarB);
 
     private const double Ground = -3.2;
 
+    /// <summary>The theme whose backdrop a level without a theme shows.</summary>
+    public const string DefaultTheme = "quarry";
+
     public static readonly IReadOnlyDictionary<string, Theme> All = new Dictionary<string, Theme>(StringComparer.Ordinal)
     {
-        ["quarry"] = new("#E6D2B0", "#FFF4DC", "#8C6B4A", Quarry, 14),
-        ["docks"] = new("#B8C4CC", "#E8EEF2", "#4A5A66", Docks, 16),
-        ["canyon"] = new("#E8B27A", "#FBE3C2", "#9C4F2E", Canyon, 15),
-        ["storm"] = new("#7C8796", "#C9D3DE", "#2E3440", Storm, 13),
-        ["steelworks"] = new("#A8A29A", "#E0C27A", "#5A3A2E", Steelworks, 18),
-        ["sky"] = new("#F2F4F8", "#FFFFFF", "#7F93B5", Sky, 17),
+        ["quarry"] = new("#E6D2B0", "#FFF4DC", "#8C6B4A", Quarry, 14, [
+            new("#3C78D4", "#D3E5F2", "#E2D6C0", "#DCD8CC", "#9FB0C9", "#8C7A5E", "#C7AE86", "Sphere", "#B5AA98", "#9C9488"),
+            new("#5C5E86", "#E8C8A8", "#D8C0A0", "#D9BFA3", "#A8949A", "#7A6650", "#B09468", "Sphere", "#9C8A78", "#857464")]),
+        ["docks"] = new("#B8C4CC", "#E8EEF2", "#4A5A66", Docks, 16, [
+            new("#4A8AD8", "#DCEAF4", "#9CB8CC", "#C8D8E4", "#9CB0C8", "#4A6070", "#3E6A8A", "Box", "#6E7B86", "#8E9AA5"),
+            new("#14203A", "#5A6E8E", "#2A3A50", "#40506A", "#5A6A88", "#2A3440", "#22405A", "Box", "#2E3846", "#3A4654")]),
+        ["canyon"] = new("#E8B27A", "#FBE3C2", "#9C4F2E", Canyon, 15, [
+            new("#4A92E0", "#F6DDB4", "#F0C890", "#F2D2A4", "#C9A88B", "#8A5A3A", "#D9A066", "Box", "#B5613A", "#9C4F2E"),
+            new("#2E2A5A", "#F29A5B", "#E7A36E", "#E7A36E", "#C98A6B", "#7A4A34", "#C08050", "Box", "#7A3E26", "#8A4426")]),
+        ["storm"] = new("#7C8796", "#C9D3DE", "#2E3440", Storm, 13, [
+            new("#4A5260", "#A4AEBA", "#8A949E", "#9AA4B0", "#7A8494", "#3E463E", "#4B5A48", "Box", "#3F4652", "#4B5362"),
+            new("#1A1E26", "#5A6270", "#3A4250", "#4A525E", "#4A5262", "#262C28", "#333D33", "Box", "#2A2F38", "#343A44")]),
+        ["steelworks"] = new("#A8A29A", "#E0C27A", "#5A3A2E", Steelworks, 18, [
+            new("#7A7A80", "#DCCBA8", "#B8A890", "#C8BAA0", "#9A948C", "#5A5048", "#6A645C", "Box", "#6E5A4E", "#5E5450"),
+            new("#221A18", "#C0602A", "#6A3A28", "#7A4A34", "#7A5A4A", "#3A2E28", "#3E3632", "Box", "#3A2E2A", "#4A3A32")]),
+        ["sky"] = new("#F2F4F8", "#FFFFFF", "#7F93B5", Sky, 17, [
+            new("#2F7FE0", "#DDEBFA", "#F4F7FB", "#E8F0FA", "#B0C4E0", "#C8D4E4", "#EEF3FA", "Sphere", "#FFFFFF", "#E4ECF6"),
+            new("#3A3A7A", "#F7B27A", "#F2D8C8", "#F4C8A8", "#C8A8B8", "#B89AA0", "#F2DCCE", "Sphere", "#FBE6DA", "#F0D0C4")]),
     };
+
+    /// <summary>The backdrop of a theme for a scenery mode (0 or 1) along a track from z = 0 to <paramref name="end"/>
+    /// (negative): a scene object holding the <see cref="ThemeBackdrop"/> that keeps it for its mode, the ground plane
+    /// reaching well past the start and the finish's run-out on both sides, and the far silhouettes.</summary>
+    public static JsonObject BackdropObject(string theme, int mode, double end)
+    {
+        var look = All[theme].Backdrops[mode];
+        const double before = 200, after = 400;
+        var parts = new JsonArray
+        {
+            Part("Plane", look.GroundColor, Ground - 0.02, 1000, 1, before - end + after, 60, (before + end - after) / 2),
+        };
+        int i = 0;
+        for (double z = before - 40; z > end - after + 60; z -= 55, i++)
+            foreach (int side in (int[])[1, -1])
+            {
+                int k = i * 2 + (side > 0 ? 0 : 1);
+                double w = 30 + Hash(k, 6) * 40, h = 8 + Hash(k, 7) * 16, d = 30 + Hash(k, 8) * 40;
+                double x = side * (120 + Hash(k, 9) * 70);
+                string color = Hash(k, 10) < 0.5 ? look.FarA : look.FarB;
+                double y = look.FarPrimitive == "Sphere" ? Ground : Ground + h / 2;
+                parts.Add(Part(look.FarPrimitive, color, y, w, h, d, x, z));
+            }
+        foreach (var p in parts) p!["name"] = "far";
+        parts[0]!["name"] = "ground";
+        return new JsonObject
+        {
+            ["name"] = $"Backdrop {mode}",
+            ["layer"] = "Scenery",
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "ThemeBackdrop", ["Theme"] = theme, ["Mode"] = mode }),
+            ["children"] = parts,
+        };
+    }
 
     /// <summary>The scenery of a theme along a track from z = 10 to <paramref name="end"/> (negative).</summary>
     public static IEnumerable<JsonObject> Scenery(Theme theme, double end)

@@ -625,6 +625,11 @@ internal sealed class TrackBuilder
                 children.Add(piece);
                 sources.Add("$.theme");
             }
+        for (int mode = 0; mode < 2; mode++)
+        {
+            children.Add(LevelThemes.BackdropObject(level.Theme ?? LevelThemes.DefaultTheme, mode, pts[^1].Z));
+            sources.Add("$.theme");
+        }
         var components = new JsonArray(
             new JsonObject { ["type"] = "LevelManager" },
             new JsonObject { ["type"] = "LevelInfo", ["title"] = level.Title, ["description"] = level.Description, ["threeStarTime"] = level.ThreeStarTime });

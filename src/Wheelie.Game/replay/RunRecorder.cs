@@ -201,8 +201,8 @@ public sealed class RunRecorder : Component
 
     /// <summary>
     /// A fingerprint of what a run is ridden on: every object of the level's and the bike's trees with its name,
-    /// tag, layer, local pose and its components' types and plain settings (not the level's <see cref="LevelInfo"/>).
-    /// A ghost rides only on the same content.
+    /// tag, layer, local pose and its components' types and plain settings (not the level's <see cref="LevelInfo"/>, nor
+    /// its <see cref="ThemeBackdrop"/>s, which are looks far off the track). A ghost rides only on the same content.
     /// </summary>
     public static string Fingerprint(params SceneObject[] roots)
     {
@@ -215,6 +215,7 @@ public sealed class RunRecorder : Component
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         var o = t.SceneObject;
+        if (!root && o.GetComponent<ThemeBackdrop>() != null) return;
         sb.Append(o.Name).Append('|').Append(o.Tag).Append('|').Append(o.Layer);
         if (!root) sb.Append('|').Append(t.LocalPosition.ToString("F3", inv)).Append(new System.Numerics.Vector4(t.LocalRotation.X, t.LocalRotation.Y, t.LocalRotation.Z, t.LocalRotation.W).ToString("F4", inv)).Append(t.LocalScale.ToString("F3", inv));
         foreach (var c in o.Components)
