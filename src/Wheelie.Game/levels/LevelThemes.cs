@@ -45,10 +45,12 @@ internal static class LevelThemes
 
     /// <summary>The backdrop of a theme for a scenery mode (0 or 1) along a track from z = 0 to <paramref name="end"/>
     /// (negative): a scene object holding the <see cref="ThemeBackdrop"/> that keeps it for its mode, the ground plane
-    /// reaching well past the start and the finish's run-out on both sides, and the far silhouettes.</summary>
-    public static JsonObject BackdropObject(string theme, int mode, double end)
+    /// reaching well past the start and the finish's run-out on both sides, and the far silhouettes. The ground lies
+    /// below the track's <paramref name="lowest"/> point, so a track that descends is never ridden under it.</summary>
+    public static JsonObject BackdropObject(string theme, int mode, double end, double lowest)
     {
         var look = All[theme].Backdrops[mode];
+        double Ground = Math.Min(LevelThemes.Ground, lowest - 1.0);
         const double before = 200, after = 400;
         var parts = new JsonArray
         {

@@ -625,9 +625,10 @@ internal sealed class TrackBuilder
                 children.Add(piece);
                 sources.Add("$.theme");
             }
+        double lowest = pts.Min(p => p.Y);
         for (int mode = 0; mode < 2; mode++)
         {
-            children.Add(LevelThemes.BackdropObject(level.Theme ?? LevelThemes.DefaultTheme, mode, pts[^1].Z));
+            children.Add(LevelThemes.BackdropObject(level.Theme ?? LevelThemes.DefaultTheme, mode, pts[^1].Z, lowest));
             sources.Add("$.theme");
         }
         var components = new JsonArray(

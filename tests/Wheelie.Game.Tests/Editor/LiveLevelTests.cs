@@ -130,7 +130,8 @@ public class LiveLevelTests
         level.Pieces[flat]["length"] = EditorLevel.Number((double)level.Pieces[flat]["length"]! + 4);
         live.Update(level);
         var (made, moved, destroyed) = live.LastChange;
-        Assert.True(made <= 3 && destroyed == made, $"made {made}, destroyed {destroyed} of {objects}");
+        // The piece and its neighbours, and the theme's two backdrops, which span the track's length.
+        Assert.True(made <= 3 + 2 && destroyed == made, $"made {made}, destroyed {destroyed} of {objects}");
         Assert.True(moved > objects / 2, $"moved {moved} of {objects}");
     }
 
