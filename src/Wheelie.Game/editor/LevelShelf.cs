@@ -77,7 +77,8 @@ public sealed class LevelShelf(string dataFolder)
     private static Replay? ReadReplay(string path)
     {
         if (!File.Exists(path) || new FileInfo(path).LinkTarget != null) return null;
-        try { return ReplayCodec.Decode(File.ReadAllBytes(path)); }
+        // Through the one bounded reader of regular files: a pipe or an endless device in its place costs nothing.
+        try { return ReplayCodec.Decode(SafeFile.ReadBytes(path, ReplayCodec.MaxFileBytes)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException) { return null; }
     }
 
