@@ -5,12 +5,17 @@ namespace Wheelie.Platform.Ads;
 /// <summary>The advert unit identifiers of the primary network: live ones, or its published test ones.</summary>
 public sealed record PrimaryAdIds(string AppId, string Banner, string Interstitial, string RewardedInterstitial, string Rewarded)
 {
+    /// <summary>No identifiers at all: the networks are asked with empty units, which the simulation fills like any other.</summary>
     public static readonly PrimaryAdIds Empty = new("", "", "", "", "");
 }
 
 /// <summary>How the simulated networks behave: how long a load takes, how often it fills, how long a rewarded video runs.</summary>
 public sealed record AdSimulationSettings(float LoadDelay, float FillRate, float RewardedSeconds, int Seed, IReadOnlyList<string> RewardedPlacements)
 {
+    /// <summary>
+    /// What a configuration without a <c>simulation</c> section gets: loads take one second and always fill, a
+    /// rewarded video runs five seconds, the draws start from seed 1, and only the placement "Rewarded" plays as a video.
+    /// </summary>
     public static readonly AdSimulationSettings Default = new(1f, 1f, 5f, 1, ["Rewarded"]);
 }
 

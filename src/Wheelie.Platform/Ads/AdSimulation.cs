@@ -20,6 +20,7 @@ public sealed class FullScreenAd
         Unit = unit;
     }
 
+    /// <summary>Whether it can be closed at once or counts down to a reward; fixed for the advert's life.</summary>
     public FullScreenKind Kind { get; }
 
     /// <summary>Which network serves it, for the placeholder's caption.</summary>
@@ -58,6 +59,10 @@ public sealed class AdSimulation
     private readonly List<SimulatedBanner> banners = new();
     private double clock;
 
+    /// <summary>
+    /// A simulation with the settings' behaviour and a random source seeded from them; every result it reports is
+    /// posted to <paramref name="queue"/>, never called directly.
+    /// </summary>
     public AdSimulation(AdSimulationSettings settings, AdCallbackQueue queue)
     {
         this.queue = queue;
@@ -68,8 +73,19 @@ public sealed class AdSimulation
         RewardedPlacements = settings.RewardedPlacements;
     }
 
+    /// <summary>
+    /// Real seconds from a load's request to its result. A change applies to loads started afterwards; those already
+    /// waiting keep the time they were given.
+    /// </summary>
     public float LoadDelay { get; set; }
+
+    /// <summary>
+    /// The chance, 0 to 1, that a load fills; 1 or more always fills without drawing from the random source, so a
+    /// test that wants every load to fill does not move the sequence the others see.
+    /// </summary>
     public float FillRate { get; set; }
+
+    /// <summary>Seconds a rewarded advert counts down before it reports its reward; read when the advert goes on show.</summary>
     public float RewardedSeconds { get; set; }
 
     /// <summary>Secondary-network placements that play as rewarded videos; the others play as interstitials.</summary>

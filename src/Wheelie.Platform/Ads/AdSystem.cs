@@ -13,14 +13,19 @@ public sealed class AdCallbackQueue
 
     private readonly ConcurrentQueue<Entry> pending = new();
 
+    /// <summary>Callbacks posted and not yet run; safe to read from any thread, though another may post meanwhile.</summary>
     public int Count => pending.Count;
 
+    /// <summary>Posts <paramref name="callback"/> to run on the game thread at the next <see cref="Drain"/>; callable from any thread.</summary>
     public void Post(Action callback) => pending.Enqueue(new Entry(callback, null, false));
 
     /// <summary>Posts <paramref name="callback"/> to be told <paramref name="value"/> on the game thread.</summary>
     public void Post(Action<bool> callback, bool value) => pending.Enqueue(new Entry(null, callback, value));
 
-    /// <summary>Runs what was posted before the call; what those callbacks post waits for the next frame.</summary>
+    /// <summary>
+    /// Runs what was posted before the call, oldest first; what those callbacks post waits for the next frame. A
+    /// callback that throws is reported through <paramref name="log"/> and the rest still run.
+    /// </summary>
     public void Drain(Action<string> log)
     {
         for (int n = pending.Count; n > 0 && pending.TryDequeue(out var entry); n--)
@@ -44,12 +49,14 @@ public sealed class AdSystem : HostSystem
 {
     private readonly Host host;
 
+    /// <summary>A system for <paramref name="host"/> serving simulated networks on the default configuration; hosts get theirs through <see cref="Of"/>.</summary>
     public AdSystem(Host host)
     {
         this.host = host;
         Configure(AdConfig.Default);
     }
 
+    /// <summary>The host's advert service, created on first use with the default configuration.</summary>
     public static AdSystem Of(Host host) => host.GetSystem(static h => new AdSystem(h));
 
     /// <summary>
@@ -61,15 +68,22 @@ public sealed class AdSystem : HostSystem
     /// <summary>After input and the UI's pointer routing, so a close pressed this frame is answered this frame.</summary>
     public override int Order => -800;
 
+    /// <summary>The configuration last given to <see cref="Configure"/> (the default until then): the identifiers the game asks the networks with.</summary>
     public AdConfig Config { get; private set; } = AdConfig.Default;
 
+    /// <summary>The queue every network posts its results to; drained at the start of each frame, after the simulation has moved on.</summary>
     public AdCallbackQueue Callbacks { get; } = new();
 
     /// <summary>The simulation behind the default networks; none once other networks are installed.</summary>
     public AdSimulation? Simulation { get; private set; }
 
+    /// <summary>The primary network the game asks for banners, interstitials and rewarded videos; never null.</summary>
     public IPrimaryAdNetwork Primary { get; private set; } = null!;
+
+    /// <summary>The secondary network the game asks for placements by name; never null.</summary>
     public ISecondaryAdNetwork Secondary { get; private set; } = null!;
+
+    /// <summary>The analytics package the game starts; never null.</summary>
     public IAnalytics Analytics { get; private set; } = null!;
 
     /// <summary>Takes a configuration and starts fresh simulated networks on it.</summary>
@@ -105,6 +119,10 @@ public sealed class AdSystem : HostSystem
 
     private bool showingFullScreen;
 
+    /// <summary>
+    /// Moves the simulation on by the frame's unscaled time, runs the callbacks waiting for the game thread, and
+    /// tells the host of a change of focus when a full-screen advert has just opened or closed.
+    /// </summary>
     public override void BeginFrame()
     {
         Simulation?.Advance(host.Time.UnscaledDeltaTime);

@@ -15,11 +15,16 @@ public sealed class SimulatedAdView : Component
     /// <summary>Reference units per advert point: a 320 × 50 banner covers 640 × 100 of the 1920 × 1080 canvas.</summary>
     public float PointScale = 2f;
 
+    /// <summary>The full-screen advert's card, behind its title, caption and countdown.</summary>
     public Color PlateColor = new(0.106f, 0.137f, 0.188f, 0.92f);
 
     /// <summary>Lighter than the panels, so a banner reads as something laid over the game rather than part of it.</summary>
     public Color BannerColor = new(0.23f, 0.29f, 0.39f, 0.95f);
+
+    /// <summary>The close (or skip) button of the full-screen advert.</summary>
     public Color AccentColor = new(1f, 0.541f, 0.122f, 1f);
+
+    /// <summary>The banners' "Ad" text and the rewarded video's countdown.</summary>
     public Color GoldColor = new(1f, 0.824f, 0.247f, 1f);
 
     private const int BannerPlates = 4;
@@ -34,6 +39,7 @@ public sealed class SimulatedAdView : Component
     private bool shownRewarded;
     private static readonly string[] countdownTexts = Enumerable.Range(0, 100).Select(static s => "Reward in " + s).ToArray();
 
+    /// <summary>Builds the hidden banner plates and the hidden full-screen card; the colours are read here, so set them before.</summary>
     protected override void OnCreate()
     {
         for (int i = 0; i < BannerPlates; i++)
@@ -77,12 +83,17 @@ public sealed class SimulatedAdView : Component
     /// <summary>The advert's close button (it reads "Skip" while a rewarded video counts down).</summary>
     public Button CloseButton => closeButton;
 
+    /// <summary>The back key closes the full-screen advert on show, and is taken so the screen below does not also answer it.</summary>
     protected override void OnFrame()
     {
         // The back key closes the advert on show, as a phone's back key does.
         if (screen.ActiveSelf && InputSystem.Of(Host).TakeBackKey()) CloseAdvert();
     }
 
+    /// <summary>
+    /// Follows the simulation: a plate for each visible banner (the first four), the card while a full-screen advert
+    /// is up with its countdown and button text, and the keys' focus handed to the close button and back afterwards.
+    /// </summary>
     protected override void OnLateFrame()
     {
         var sim = AdSystem.Of(Host).Simulation;
