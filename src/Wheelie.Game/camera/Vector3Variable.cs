@@ -4,13 +4,8 @@ using Wheelie.Platform;
 namespace Wheelie.Game;
 
 /// <summary>A blended vector of a camera set.</summary>
-public sealed class Vector3Variable
+public sealed class Vector3Variable : BlendedVariable<Vector3>
 {
-    public string name = "";
-    public Vector3 value;
-    public float damping;
-    public DampType damptype = DampType.Instant;
-
     public Vector3Variable()
     {
     }
@@ -22,20 +17,7 @@ public sealed class Vector3Variable
         this.name = name;
     }
 
-    /// <summary>One step toward <paramref name="other"/>, by the other's mode and rate.</summary>
-    public void GoToValue(Vector3Variable other, float dt)
-    {
-        switch (other.damptype)
-        {
-            case DampType.Instant:
-                value = other.value;
-                break;
-            case DampType.lerp:
-                value += (other.value - value) * Mathx.Clamp01(other.damping * dt);
-                break;
-            case DampType.MoveTowards:
-                value = Mathx.MoveTowards(value, other.value, other.damping * dt);
-                break;
-        }
-    }
+    protected override Vector3 Lerp(Vector3 from, Vector3 to, float t) => from + (to - from) * t;
+
+    protected override Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep) => Mathx.MoveTowards(from, to, maxStep);
 }

@@ -11,7 +11,7 @@ namespace Wheelie.Game;
 /// Reports come per collider, and the tag, rigid body and constant force are all read from the entering collider's
 /// own object: a bike's untagged part colliders are ignored, so the bike is pushed once per step, through its root.
 /// </remarks>
-public class AddForceToPlayer : Component
+public class AddForceToPlayer : ConstantForceRegion
 {
     /// <summary>The size of the up, down and sideways pushes, before the step's length.</summary>
     public const float PushForce = 10000f;
@@ -22,24 +22,12 @@ public class AddForceToPlayer : Component
     public bool isUp;
     public bool isRight;
     public bool isDown;
-    public bool isOnGameObject;
-    public bool isConstantForce;
-    public float xForce;
-    public SceneObject? onGameObject;
-    public float yForce;
-    public float zForce;
-    public float timeToOff;
-    public float timeToOn;
 
     protected override void OnTriggerEnter(Collider other)
     {
         var body = other.SceneObject;
         if (!body.CompareTag(TagRules.Player)) return;
-        if (isConstantForce)
-        {
-            var c = body.GetComponent<ConstantForce>();
-            if (c != null) switches.Schedule(this, c, timeToOn, timeToOff);
-        }
+        if (isConstantForce) StartSwitching(body);
         if (isRight) RunLinks.SetNitroGauge(NitroFill);
         var rb = body.GetComponent<Rigidbody>();
         if (rb == null) return;
@@ -60,12 +48,6 @@ public class AddForceToPlayer : Component
         if (isDown) rb.AddForce(new Vector3(0f, -push, 0f));
     }
 
-    private readonly ForceSwitches switches = new();
-
     // A switch-on gives the force this region's vector.
-    protected override void OnFrame() =>
-        switches.Run(this, isOnGameObject ? onGameObject : null, new Vector3(xForce, yForce, zForce));
-
-    // Like waiting routines, pending switches end when the region is hidden or destroyed (here also when disabled).
-    protected override void OnDisable() => switches.Clear();
+    protected override Vector3? SwitchOnForce => new Vector3(xForce, yForce, zForce);
 }

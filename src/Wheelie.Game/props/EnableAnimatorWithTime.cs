@@ -1,20 +1,12 @@
 namespace Wheelie.Game;
 
 /// <summary>Some seconds after the bike enters: plays an animation, hides an object and plays a sound.</summary>
-public class EnableAnimatorWithTime : Component
+public class EnableAnimatorWithTime : AnimationCue
 {
-    public Animator? anim;
     public AudioSource? sound;
     public bool isSound;
     public float timeToOn;
     public bool isAnimTrigger;
-    public SceneObject? objects;
-
-    protected override void OnCreate()
-    {
-        if (anim != null) anim.Enabled = false;
-        if (Live.IsAlive(objects)) objects!.SetActive(false);
-    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -32,11 +24,5 @@ public class EnableAnimatorWithTime : Component
         }
         if (Live.IsAlive(objects)) objects!.SetActive(false);
         if (isSound && sound != null) sound.Play();
-    }
-
-    /// <summary>For scene wiring: stops the animation again.</summary>
-    public void ResetAnimation()
-    {
-        if (anim != null) anim.Enabled = false;
     }
 }

@@ -8,17 +8,8 @@ namespace Wheelie.Game;
 /// the report's own switch-off <see cref="timeToOff"/> seconds later. Nothing happens unless
 /// <see cref="isConstantForce"/> is set.
 /// </summary>
-public class FlyRegionNew : Component
+public class FlyRegionNew : ConstantForceRegion
 {
-    public bool isOnGameObject;
-    public bool isConstantForce;
-    public float xForce;
-    public SceneObject? onGameObject;
-    public float yForce;
-    public float zForce;
-    public float timeToOff;
-    public float timeToOn;
-
     protected override void OnTriggerEnter(Collider other)
     {
         var body = other.SceneObject;
@@ -35,16 +26,6 @@ public class FlyRegionNew : Component
         StartSwitching(body);
     }
 
-    private void StartSwitching(SceneObject body)
-    {
-        var c = body.GetComponent<ConstantForce>();
-        if (c != null) switches.Schedule(this, c, timeToOn, timeToOff);
-    }
-
-    private readonly ForceSwitches switches = new();
-
     // A switch-on keeps the vector the force already holds.
-    protected override void OnFrame() => switches.Run(this, isOnGameObject ? onGameObject : null, vector: null);
-
-    protected override void OnDisable() => switches.Clear();
+    protected override Vector3? SwitchOnForce => null;
 }
