@@ -69,6 +69,8 @@ public abstract class Collider : Component
     // Scratch of the physics world's cast regions while one is filled: this collider's place in its list.
     internal long RegionStamp = -1;
     internal int RegionSlot;
+    /// <summary>The colliders this one has a collision switched off with (see <see cref="PhysicsWorld.IgnoreCollision"/>).</summary>
+    internal List<Collider>? IgnoredWith;
     internal Vector3 RelPosition;
     internal Quaternion RelRotation = Quaternion.Identity;
 
@@ -126,6 +128,11 @@ public abstract class Collider : Component
 
     /// <summary>Takes the collider out of the physics world; it stops colliding and reporting triggers.</summary>
     protected sealed override void OnDisable() => World?.RemoveCollider(this);
+
+    private protected sealed override void AfterDestroy()
+    {
+        if (IgnoredWith is { Count: > 0 }) Host.FindSystem<PhysicsWorld>()?.ForgetIgnoredPairs(this);
+    }
 }
 
 /// <summary>The shape of a primitive collider placed in its body's frame.</summary>

@@ -21,13 +21,9 @@ public sealed partial class PhysicsWorld
     private bool structureDirty;
 
     // Bodies joined by a joint (without EnableCollision) do not collide with each other, so limbs can overlap at their sockets.
-    private readonly Dictionary<long, int> jointedPairs = new();
+    private readonly Dictionary<long, int> jointedPairs = new(PairKeys.Comparer);
 
-    private static long BodyKey(Rigidbody a, Rigidbody b)
-    {
-        int x = Math.Min(a.Order, b.Order), y = Math.Max(a.Order, b.Order);
-        return ((long)x << 32) | (uint)y;
-    }
+    private static long BodyKey(Rigidbody a, Rigidbody b) => PairKeys.Of(a.Order, b.Order);
 
     private bool Jointed(Collider a, Collider b) =>
         jointedPairs.Count > 0 && a.Owner != null && b.Owner != null && jointedPairs.ContainsKey(BodyKey(a.Owner, b.Owner));

@@ -11,7 +11,7 @@ namespace Wheelie.Platform;
 public sealed partial class PhysicsWorld
 {
     // Trigger bookkeeping: pairs of this step and the last, keyed by the two collider ids.
-    private Dictionary<long, (Collider A, Collider B)> pairs = new(64), lastPairs = new(64);
+    private Dictionary<long, (Collider A, Collider B)> pairs = new(64, PairKeys.Comparer), lastPairs = new(64, PairKeys.Comparer);
     private readonly List<(Collider A, Collider B, TriggerPhase Phase)> reports = new(64);
     private readonly List<RigidBodyShape> bodyShapes = new(32);
     private JBoundingBox[] bodyBoxes = new JBoundingBox[16];

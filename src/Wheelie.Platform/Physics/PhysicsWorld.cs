@@ -118,7 +118,10 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
     // ---- collision matrix ----
 
     private readonly int[] layerMasks = new int[32];
-    private readonly HashSet<long> ignoredPairs = new();
+    private readonly HashSet<long> ignoredPairs = new(PairKeys.Comparer);
+
+    /// <summary>The pairs <see cref="IgnoreCollision"/> has switched off and whose colliders both still exist.</summary>
+    internal int IgnoredPairCount => ignoredPairs.Count;
 
     /// <summary>Whether colliders on layers a and b collide (and report trigger contacts).</summary>
     public void SetLayerCollision(int a, int b, bool collide)
@@ -131,22 +134,39 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
     /// <summary>Whether colliders on layers a and b collide; false for an index outside 0–31.</summary>
     public bool LayersCollide(int a, int b) => (uint)a < 32 && (uint)b < 32 && (layerMasks[a] & (1 << b)) != 0;
 
-    /// <summary>Switches collisions (and trigger reports) between two colliders off, or back on.</summary>
+    /// <summary>Switches collisions (and trigger reports) between two colliders off, or back on. The pair is
+    /// forgotten when either collider is destroyed.</summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         long key = PairKey(a, b);
-        if (ignore) ignoredPairs.Add(key);
-        else ignoredPairs.Remove(key);
+        if (ignore)
+        {
+            if (!ignoredPairs.Add(key)) return;
+            (a.IgnoredWith ??= new()).Add(b);
+            (b.IgnoredWith ??= new()).Add(a);
+        }
+        else if (ignoredPairs.Remove(key))
+        {
+            a.IgnoredWith!.Remove(b);
+            b.IgnoredWith!.Remove(a);
+        }
+    }
+
+    // A destroyed collider never comes back (ids are not reused): its pairs would only lengthen every lookup.
+    internal void ForgetIgnoredPairs(Collider gone)
+    {
+        foreach (var other in gone.IgnoredWith!)
+        {
+            ignoredPairs.Remove(PairKey(gone, other));
+            other.IgnoredWith!.Remove(gone);
+        }
+        gone.IgnoredWith.Clear();
     }
 
     /// <summary>Whether <see cref="IgnoreCollision"/> has switched this pair off.</summary>
     public bool IsCollisionIgnored(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a, b));
 
-    private static long PairKey(Collider a, Collider b)
-    {
-        int x = Math.Min(a.Id, b.Id), y = Math.Max(a.Id, b.Id);
-        return ((long)x << 32) | (uint)y;
-    }
+    private static long PairKey(Collider a, Collider b) => PairKeys.Of(a.Id, b.Id);
 
     internal bool PairAllowed(Collider a, Collider b) =>
         LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer) && (ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(a, b)));
@@ -263,6 +283,27 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
         disposed = true;
         world.Dispose();
     }
+}
+
+/// <summary>
+/// One key for an unordered pair of ids, and the hashing of such keys. The plain hash of a long folds its halves
+/// together by exclusive or, and two ids handed out close together (a body's colliders, a rider's limbs) fold to a
+/// handful of values: every pair of a set would share a few buckets and each lookup would walk them all.
+/// </summary>
+internal sealed class PairKeys : IEqualityComparer<long>
+{
+    public static readonly PairKeys Comparer = new();
+
+    /// <summary>The key of the pair (<paramref name="a"/>, <paramref name="b"/>), the same either way round.</summary>
+    public static long Of(int a, int b)
+    {
+        int x = Math.Min(a, b), y = Math.Max(a, b);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    public bool Equals(long a, long b) => a == b;
+
+    public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
 }
 
 /// <summary>Reaching the physics world from a component or a host.</summary>

@@ -113,6 +113,33 @@ public class TriggerTests
     }
 
     [Fact]
+    public void AnIgnoredPairLastsWhileBothCollidersExistAndGoesWithEither()
+    {
+        var f = new PhysicsFixture(gravity: false);
+        var a = f.Box("a", Vector3.Zero, Vector3.One);
+        var b = f.Box("b", Vector3.One, Vector3.One);
+        var c = f.Box("c", -Vector3.One, Vector3.One);
+        f.World.IgnoreCollision(a, b);
+        f.World.IgnoreCollision(c, a);
+        f.World.IgnoreCollision(a, c);   // the same pair either way round
+        Assert.Equal(2, f.World.IgnoredPairCount);
+
+        b.Enabled = false;   // switched off and on again it keeps its pair
+        b.SceneObject.SetActive(false);
+        f.Steps(1);
+        b.SceneObject.SetActive(true);
+        b.Enabled = true;
+        Assert.True(f.World.IsCollisionIgnored(b, a));
+
+        f.Host.Destroy(b.SceneObject);
+        Assert.Equal(1, f.World.IgnoredPairCount);
+        Assert.True(f.World.IsCollisionIgnored(a, c));
+        f.Host.Destroy(a);   // the component alone
+        Assert.Equal(0, f.World.IgnoredPairCount);
+        Assert.False(f.World.IsCollisionIgnored(a, c));
+    }
+
+    [Fact]
     public void TheCollisionMatrixAndStaticPairsGiveNoReports()
     {
         var f = new PhysicsFixture(gravity: false);
