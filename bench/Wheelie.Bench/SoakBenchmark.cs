@@ -8,7 +8,7 @@ namespace Wheelie.Bench;
 /// <summary>
 /// Long play in one process: the gameplay scene loaded again and again in one host, cycling through every level (a
 /// restart two loads in three, the menu between the others, as a player retries and moves on), each ridden a short while by the plain rider of the levels
-/// benchmark. Prints, per block of loads, the median and 99th percentile of the frame time (after each level's first
+/// benchmark. After a warm-up round of every level, printed on its own line, it prints per block of loads the median and 99th percentile of the frame time (after each level's first
 /// frames, which finish building it), the managed heap after a full collection and what the host holds: on a game
 /// that keeps nothing from one scene to the next, all of them stay flat however long it plays.
 /// WHEELIE_SOAK_LOADS sets the loads (default 3000), WHEELIE_SOAK_BLOCK the loads per block (default 1000).
@@ -40,17 +40,20 @@ public sealed class SoakBenchmark : IBenchmark
             var frames = new List<double>(block * FramesPerLoad);
             var clock = Stopwatch.StartNew();
             var (pausedBefore, gen0Before, gen2Before) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(2));
-            for (int n = 1; n <= loads; n++)
+            // A first round of every level (three loads each) warms the code and is printed on its own: tiered
+            // compilation and each level's first build make those loads slower, whatever they keep.
+            int warm = Smoke.Pick(3 * levelCount, 0);
+            for (int n = 1 - warm; n <= loads; n++)
             {
-                int level = 1 + (n / 3) % levelCount;
+                int level = 1 + ((n + warm) / 3) % levelCount;
                 // Every third load comes back through the menu, as a player picks the next level; the others restart.
-                if (n % 3 == 0)
+                if ((n + warm) % 3 == 0)
                 {
                     host.Scenes.Load(SceneIndex.Menu);
                     for (int f = 0; f < 5; f++) host.Frame(Frame);
                 }
                 MainMenuNew.CurrentLevel = level;
-                MainMenuNew.CurrentBike = n % 4;
+                MainMenuNew.CurrentBike = (n + warm) % 4;
                 host.Scenes.Load(SceneIndex.Gameplay);
                 var bike = GameLevelManagerController.ins?._player?.GetComponent<BikeController>();
                 for (int f = 0; f < SettleFrames + FramesPerLoad; f++)
@@ -61,12 +64,12 @@ public sealed class SoakBenchmark : IBenchmark
                     // The level finishes building over its first frames: those count as loading, not playing.
                     if (f >= SettleFrames) frames.Add((Stopwatch.GetTimestamp() - t) * 1e6 / Stopwatch.Frequency);
                 }
-                if (n % block != 0) continue;
+                if (n != 0 && n % block != 0) continue;
                 frames.Sort();
                 var pause = GC.GetTotalPauseDuration() - pausedBefore;
                 int gen0 = GC.CollectionCount(0) - gen0Before, gen2 = GC.CollectionCount(2) - gen2Before;
                 long heap = GC.GetTotalMemory(forceFullCollection: true);
-                Console.WriteLine($"loads {n - block + 1,5}-{n,5}: frame p50 {frames[frames.Count / 2],7:F1} µs, p99 {frames[(int)(frames.Count * 0.99)],7:F1} µs; " +
+                Console.WriteLine((n == 0 ? $"warm-up ({warm} loads): " : $"loads {n - block + 1,5}-{n,5}: ") + $"frame p50 {frames[frames.Count / 2],7:F1} µs, p99 {frames[(int)(frames.Count * 0.99)],7:F1} µs; " +
                     $"heap after a full collection {heap / (1024.0 * 1024.0),6:F1} MB; {gen0} collections ({gen2} full), {pause.TotalMilliseconds:F0} ms paused; {clock.Elapsed.TotalSeconds:F0} s so far" +
                     $"; {Held(host)}");
                 frames.Clear();
