@@ -30,13 +30,37 @@ public class CameraFollow : Singleton<CameraFollow>, ISceneReset
     public float currentRotationAngle;
     public Vector3 targetLookat;
 
-    /// <summary>Attaches the rig to a new target and makes the default set the target set; the rig glides out from distance 4.</summary>
+    /// <summary>How far out the rig starts its glide when it is attached to a new target.</summary>
+    public const float GlideFrom = 4f;
+
+    /// <summary>
+    /// Attaches the rig to a new target and makes the default set the target set; the rig glides out from distance 4.
+    /// The current set takes the default set's values at once and the glide starts at its station, 4 out at the set's
+    /// yaw and height and aimed at the target: placed on the target itself with whatever set was current, the camera
+    /// opened inside the bike, looked over the rider's head and swung round from behind.
+    /// </summary>
     public void Enable(Transform newTarget)
     {
         target = newTarget;
-        Transform.Position = newTarget.Position;
-        targetDistance = 4f;
+        targetDistance = GlideFrom;
         target_variables = default_variables;
+        Cur_Variables.Take_values(default_variables);
+        glidingOut = true;
+        Vector3 p = newTarget.Position;
+        currentRotationAngle = Cur_Variables.rotationOffset.value;
+        targetLookat = LookGoal(p);
+        Transform.Position = Goal(p, p.Y + Cur_Variables.height.value) + CurShakeOffset;
+        if (cam != null) cam.Transform.LookAt(targetLookat, Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// The follow camera comes back on (a swing, crane or chase view hands the view back): the rig stood where that
+    /// view took over, so it cuts to the bike instead of sweeping the view across the track to catch up.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (Live.IsAlive(target)) Settle();
     }
 
     /// <summary>
@@ -68,6 +92,7 @@ public class CameraFollow : Singleton<CameraFollow>, ISceneReset
         currentRotationAngle = 0f;
         targetLookat = Vector3.Zero;
         settleSteps = 0;
+        glidingOut = false;
     }
 
     /// <summary>Makes the given set the target set.</summary>
@@ -104,11 +129,20 @@ public class CameraFollow : Singleton<CameraFollow>, ISceneReset
         Follow(t.Position, targetLookat, yawGoal, dt);
     }
 
+    // While the rig glides out from the bike the look-ahead (the offset's along-track part) grows with the square of
+    // how far out it is: aimed a full look-ahead past the bike from close in, the view left the bike at its edge.
     private Vector3 LookGoal(Vector3 p)
     {
         Vector3 custom = Cur_Variables.Get_CustomLookat();
-        return Mathx.Approximately(custom, Vector3.Zero) ? p + Cur_Variables.lookat_offset.value : custom;
+        if (!Mathx.Approximately(custom, Vector3.Zero)) return custom;
+        Vector3 o = Cur_Variables.lookat_offset.value;
+        float d = Cur_Variables.distance.value;
+        float reach = glidingOut && d > 0f ? Mathx.Clamp01(targetDistance / d) : 1f;
+        return p + new Vector3(o.X * reach * reach, o.Y, o.Z * reach * reach);
     }
+
+    // From Enable until the rig has reached its set's distance (or is cut to it).
+    private bool glidingOut;
 
     // Where the rig heads for at height y: its station behind the target, or the set's fixed position.
     private Vector3 Goal(Vector3 p, float y)
@@ -124,6 +158,7 @@ public class CameraFollow : Singleton<CameraFollow>, ISceneReset
     {
         var v = Cur_Variables;
         if (target_variables != null) v.Take_values(target_variables);
+        glidingOut = false;
         Vector3 p = target!.Position;
         currentRotationAngle = v.rotationOffset.value;
         targetDistance = v.distance.value;
@@ -141,6 +176,7 @@ public class CameraFollow : Singleton<CameraFollow>, ISceneReset
         Vector3 r = Transform.Position;
         float y = r.Y + (p.Y + v.height.value - r.Y) * Mathx.Clamp01(dt * v.heightDamping.value);
         targetDistance = Mathx.MoveTowards(targetDistance, v.distance.value, v.zoomoutDamping.value * dt);
+        if (targetDistance == v.distance.value) glidingOut = false;
         Vector3 n = r + (Goal(p, y) - r) * Mathx.Clamp01(dt * v.followDamping.value);
         Transform.Position = n + CurShakeOffset;
     }

@@ -40,9 +40,10 @@ public static class LevelRides
     /// <summary>
     /// Rides the run just set up on <paramref name="host"/> to its result: each step with <paramref name="rider"/>, or
     /// with the controls of <paramref name="controls"/> step by step. Returns the run's replay, or none when the bike
-    /// did not reach the finish in <paramref name="maxSeconds"/> (a crash ends it).
+    /// did not reach the finish in <paramref name="maxSeconds"/> (a crash ends it). <paramref name="watch"/>, if any,
+    /// looks at the world after every frame up to the finish.
     /// </summary>
-    public static Replay? Ride(Host host, IRider? rider, Replay? controls, float maxSeconds = 150f)
+    public static Replay? Ride(Host host, IRider? rider, Replay? controls, float maxSeconds = 150f, Action? watch = null)
     {
         var gm = GameManager.instance ?? throw new InvalidOperationException("no run is set up");
         var bike = GameLevelManagerController.ins!._player!.GetComponent<BikeController>()!;
@@ -59,6 +60,7 @@ public static class LevelRides
             }
             else rider?.Drive();
             host.Frame(Frame);
+            if (!gm.isWin) watch?.Invoke();
         }
         return gm.isWin ? ToResult(host, rec) : null;
     }

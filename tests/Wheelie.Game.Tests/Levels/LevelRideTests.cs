@@ -1,3 +1,4 @@
+using Wheelie.Game.Tests.Cameras;
 using Wheelie.Game.Tests.Run;
 using Wheelie.Platform;
 using Xunit.Abstractions;
@@ -20,24 +21,36 @@ public sealed class LevelRideTests(ITestOutputHelper output)
     }
 
     /// <summary>Rides the kept ride's controls on a fresh run; the problem found, or none.</summary>
-    private static (string? Problem, Game.Replay? Again, RunWorld World) RideAgain(int level, Game.Replay kept, ContentLibrary? library = null)
+    private static (string? Problem, Game.Replay? Again, RunWorld World) RideAgain(int level, Game.Replay kept, ContentLibrary? library = null,
+        Func<RunWorld, Action>? watch = null)
     {
         GameManager.SeedForNextRun = kept.Seed;
         var w = new RunWorld(level, kept.Bike, library: library);
-        var again = LevelRides.Ride(w.Host, null, kept);
+        var again = LevelRides.Ride(w.Host, null, kept, watch: watch?.Invoke(w));
         return (LevelRides.Problem(level, kept, again, RunRecorder.current?.ContentHash ?? "", w.Manager.ThreeStarOf(level)), again, w);
     }
 
+    /// <summary>
+    /// The same ride also watches the camera (one ride for both, to keep the suite quick): from the level's load to
+    /// the finish, through every view the level switches to, the bike and rider stay 5 % inside the screen's edges.
+    /// </summary>
     [Theory]
     [MemberData(nameof(LevelTests.Levels), MemberType = typeof(LevelTests))]
-    public void The_recorded_ride_finishes_the_level_again_step_for_step(int level)
+    public void The_recorded_ride_finishes_the_level_again_step_for_step_with_the_bike_in_view(int level)
     {
         var kept = Kept(level);
-        var (problem, again, w) = RideAgain(level, kept);
+        BikeInView? view = null;
+        var (problem, again, w) = RideAgain(level, kept, watch: w =>
+        {
+            view = new BikeInView(w.Host, w.Setup._player!);
+            return () => view.Look($"{(w.Manager.isStart ? $"at {w.Manager._play_time:F2} s" : "in the count-down")}, {w.Along:F0} m along");
+        });
         using (w)
         {
-            output.WriteLine($"level {level}: bike {kept.Bike}, {kept.FinishTime:F2} s, {kept.Steps} steps, three stars {w.Manager.ThreeStarOf(level)} s");
+            output.WriteLine($"level {level}: bike {kept.Bike}, {kept.FinishTime:F2} s, {kept.Steps} steps, three stars {w.Manager.ThreeStarOf(level)} s; " +
+                             $"nearest the screen's edge {view!.WorstAt}");
             Assert.True(problem == null, problem);
+            Assert.True(view.Misses == 0, $"level {level}: the bike left the view's 5 % margin in {view.Misses} frames, first {view.FirstMiss}");
             Assert.True(w.Manager.isWin);
             var finish = Assert.Single(again!.Events, e => e.Kind == ReplayEventKind.Finish);
             Assert.Equal(kept.Events.Single(e => e.Kind == ReplayEventKind.Finish), finish);
