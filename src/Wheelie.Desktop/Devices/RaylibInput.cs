@@ -91,6 +91,8 @@ internal sealed class RaylibInput : IInputDevice
         }
 
         foreach (var (key, rl) in keys) input.SetKey(key, Raylib.IsKeyDown(rl));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is (>= 0x20 and < 0x7F) or (> 0x9F and < 0xD800) or (>= 0xE000 and <= 0xFFFF)) input.AddTypedChar((char)c);
 
         const int pad = 0;
         if (!Raylib.IsGamepadAvailable(pad))

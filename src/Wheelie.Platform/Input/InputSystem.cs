@@ -54,6 +54,13 @@ public sealed class InputSystem : HostSystem
     private readonly ReportOnce unknownAxes = new();
     private bool backTaken;
 
+    /// <summary>Most characters typed in one frame that are kept (more are dropped).</summary>
+    public const int MaxTypedPerFrame = 64;
+
+    private readonly char[] rawTyped = new char[MaxTypedPerFrame];
+    private readonly char[] typed = new char[MaxTypedPerFrame];
+    private int rawTypedCount, typedCount;
+
     /// <summary>The input system of <paramref name="host"/>; components reach it through <see cref="Of"/>.</summary>
     public InputSystem(Host host) => this.host = host;
 
@@ -108,6 +115,15 @@ public sealed class InputSystem : HostSystem
     /// <summary>Adds wheel turns (notches, positive away from the user) since the last poll.</summary>
     public void AddMouseWheel(float notches) => rawWheel += notches;
 
+    /// <summary>A character the keyboard typed (the device's text input, with the keyboard's layout applied).</summary>
+    public void AddTypedChar(char c)
+    {
+        if (rawTypedCount < MaxTypedPerFrame) rawTyped[rawTypedCount++] = c;
+    }
+
+    /// <summary>The characters typed this frame, in order (for a text field; keys and actions are read apart).</summary>
+    public ReadOnlySpan<char> TypedText => typed.AsSpan(0, typedCount);
+
     /// <summary>Records mouse button 0 (left), 1 (right) or 2 (middle) as held or released; other buttons are ignored.</summary>
     public void SetMouseButton(int button, bool down)
     {
@@ -140,6 +156,9 @@ public sealed class InputSystem : HostSystem
         if (!host.Time.Unseen) Device?.Poll(this);
         MouseWheel = rawWheel;
         rawWheel = 0f;
+        Array.Copy(rawTyped, typed, rawTypedCount);
+        typedCount = rawTypedCount;
+        rawTypedCount = 0;
         backTaken = false;
 
         Array.Copy(keysNow, keysPrev, keyCount);

@@ -42,12 +42,15 @@ public static class SafeFile
     /// <summary>
     /// A new, empty file at <paramref name="path"/> open for writing: whatever stood there (a file, a link to a file
     /// elsewhere) is removed first, and the file is created exclusively, which fails rather than follow a link that
-    /// appears in the meantime.
+    /// appears in the meantime. With <paramref name="ownerOnly"/> it is created readable and writable by its owner
+    /// alone (on Unix).
     /// </summary>
-    public static FileStream CreateNew(string path, int bufferSize = 1)
+    public static FileStream CreateNew(string path, int bufferSize = 1, bool ownerOnly = false)
     {
         if (File.Exists(path) || new FileInfo(path).LinkTarget != null) File.Delete(path);
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = bufferSize };
+        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(path, options);
     }
 
     /// <summary>True when <paramref name="path"/> is a regular file (or a link to one), false for a pipe, a device, a folder or nothing.</summary>

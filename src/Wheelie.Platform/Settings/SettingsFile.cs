@@ -363,11 +363,11 @@ internal static partial class SettingsFile
 
     /// <summary>Writes a file through to the disk. On failure (a full disk) the partial file is removed, so it takes no
     /// room, and the error is passed on.</summary>
-    internal static void WriteDurably(string path, byte[] content)
+    internal static void WriteDurably(string path, byte[] content, bool ownerOnly = false)
     {
         try
         {
-            using var stream = SafeFile.CreateNew(path);
+            using var stream = SafeFile.CreateNew(path, ownerOnly: ownerOnly);
             stream.Write(content);
             stream.Flush(flushToDisk: true);
         }
