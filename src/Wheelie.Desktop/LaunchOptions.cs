@@ -47,6 +47,9 @@ internal sealed record LaunchOptions
     /// <summary>The largest window asked for with --size (an 8K screen); larger ones fail in the display server.</summary>
     public const int MaxWidth = 7680, MaxHeight = 4320;
 
+    /// <summary>The online server for this launch (--server URL), in place of the saved address; never saved.</summary>
+    public string? Server { get; init; }
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
@@ -68,6 +71,7 @@ internal sealed record LaunchOptions
           --seed <n>            the random seed of this launch (default: from the clock; the log names it)
           --ride <l>,<b>,<s>    ride level l with bike b under the ride fuzzer's random rider of seed s
           --autoride            the run rides itself as the level rides were recorded (for measuring)
+          --server <url>        the online server for this launch (http:// or https://; Settings > ONLINE keeps one)
         """;
 
     /// <summary>What an option that is given but can do nothing in this launch does instead ("--screenshot without a window"), or none.</summary>
@@ -120,6 +124,14 @@ internal sealed record LaunchOptions
                 }
                 case "--bench-startup": o = o with { BenchStartup = true, VSync = false }; break;
                 case "--autoride": o = o with { AutoRide = true }; break;
+                case "--server":
+                {
+                    string v = Value();
+                    if (Wheelie.Game.OnlineAddress.Parse(v, out string? problem) == null)
+                        throw new ArgumentException($"--server wants an http:// or https:// address, not '{JsonChecker.Shown(v, 80)}': {problem}.");
+                    o = o with { Server = v };
+                    break;
+                }
                 case "--data-dir": Value(); break;   // read by the settings store
                 case "--size":
                 {

@@ -61,6 +61,9 @@ namespace Wheelie.Desktop
             StartupTrace.Mark("settings");
             host.Log($"Random seed {host.Random.Seed} (--seed {host.Random.Seed} plays it again).");
             QualitySettings.Of(host).SetQualityLevel(options.Quality ?? Wheelie.Game.SaveKeys.GraphicsQuality.Read(settings));
+            // The online side starts with the launch: it looks for its server in the background while the game loads.
+            Wheelie.Game.OnlineSystem.LaunchServer = options.Server;
+            Wheelie.Game.OnlineSystem.Of(host).Begin();
 
             ContentLibrary library;
             try

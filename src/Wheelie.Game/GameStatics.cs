@@ -40,6 +40,7 @@ public static class GameStatics
         ReplayViewer.bikeBeforeWatching = 0;
         ReplayViewer.returnToLevels = false;
         LookAPlayerCamera.PlayerSource = null;
+        OnlineSystem.LaunchServer = null;
 
         // The menu's choices and the run's reward flags.
         MainMenuNew.CurrentLevel = 1;

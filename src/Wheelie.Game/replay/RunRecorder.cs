@@ -159,6 +159,9 @@ public sealed class RunRecorder : Component
     /// <summary>The best run this run was measured against (the ghost's), if any.</summary>
     public Replay? Rival;
 
+    /// <summary>The server's check of this finish, when it was sent (<see cref="OnlineSystem.OfferFinish"/>).</summary>
+    public RunCheck? OnlineCheck;
+
     /// <summary>
     /// Ends the run at the finish: the replay is made and, when it is a clean finish faster than the best run kept
     /// for its level and bike, written as the new best. Called once, before the result sheet is shown.

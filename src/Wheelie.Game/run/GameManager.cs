@@ -333,6 +333,8 @@ public partial class GameManager : Component, IRunControls, ISceneReset
         if (!Live.IsAlive(rec)) return;
         int levels = GameLevelManagerController.ins?.dataContainer?.levelRefferences.Length ?? LastLevel;
         rec!.Conclude(_play_time, StarsFor(_play_time, ThreeStarOf(MainMenuNew.CurrentLevel)), levels);
+        // A clean finish that beats the player's verified best goes to the server in the background.
+        if (rec.Result != null) rec.OnlineCheck = Host.FindSystem<OnlineSystem>()?.OfferFinish(rec.Result);
     }
 
     // ---- restart in place ----

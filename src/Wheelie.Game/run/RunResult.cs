@@ -12,7 +12,8 @@ public sealed class RunResult
 {
     /// <summary>Line names: the sheet's own rows answer to these, further rows name theirs in a <see cref="ResultRow"/>.</summary>
     public const string Level = "level", BackFlips = "backFlips", FrontFlips = "frontFlips", Air = "air",
-        AirBonus = "airBonus", Finish = "finish", Pickups = "pickups", CheckpointRestarts = "checkpointRestarts";
+        AirBonus = "airBonus", Finish = "finish", Pickups = "pickups", CheckpointRestarts = "checkpointRestarts",
+        OnlineRank = "onlineRank";
 
     /// <summary>The most the air bonus pays: the HUD's bonus grows with the square of the run's air time (about 22 s
     /// of air reach it), so a run that hangs in the air cannot outweigh the rest of the sheet.</summary>
@@ -75,6 +76,11 @@ public sealed class RunResult
         // Going back to a checkpoint pays and costs nothing; the line says how often the run did it.
         int restarts = gm?.checkpointRestarts ?? 0;
         r.Add(new ResultLine(CheckpointRestarts, CountCaption("Checkpoint restarts", restarts), 0, Shown: restarts > 0));
+        // A finish sent to the server: "checking…", then its verified rank or why it was refused (its row keeps the
+        // caption current, RunCheckLabel). It pays nothing, and shares its place on the sheet with the checkpoint
+        // restarts row: a run that went back to a checkpoint is never sent.
+        var check = Live.IsAlive(RunRecorder.current) ? RunRecorder.current!.OnlineCheck : null;
+        r.Add(new ResultLine(OnlineRank, check?.Text, 0, Shown: check != null));
         return r;
     }
 
