@@ -33,18 +33,32 @@ public sealed class MutationRunTests(ITestOutputHelper output)
         var results = new List<(Case Case, Outcome Outcome, string Detail)>();
         long mostAllocated = 0;
         string mostAllocatedBy = "";
+        var peaks = new List<(Case Case, long Peak, long Before)>();
         foreach (var c in cases)
         {
             (Outcome, string) r;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            long rssBefore = ProcessPeak.Resident();
+            ProcessPeak.Reset();
             long before = GC.GetAllocatedBytesForCurrentThread();
             try { r = c.Run(); }
             catch (Exception e) { r = (Outcome.Crash, $"{e.GetType().Name}: {e.Message}"); }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            peaks.Add((c, ProcessPeak.HighWater(), rssBefore));
             if (allocated > mostAllocated) (mostAllocated, mostAllocatedBy) = (allocated, $"{c.File}: {c.What}");
             // A file under the size limits costs a bounded amount whatever it holds (a bomb once took 8.6 GB).
             if (allocated > MaxBytesPerCase && r.Item1 != Outcome.Crash) r = (Outcome.Silent, $"allocated {allocated >> 20} MB ({r.Item2})");
             results.Add((c, r.Item1, r.Item2));
         }
+        // The process's peak over each case (its high-water mark is reset before it). Run alone (a filter on this test)
+        // it is what one case takes on top of what the run holds; beside the suite's other tests it counts theirs
+        // too, so it is printed, and the bound held to is the case's own allocation above.
+        foreach (var kind in peaks.GroupBy(p => p.Case.Kind))
+        {
+            var top = kind.MaxBy(p => p.Peak);
+            output.WriteLine($"peak {kind.Key,-9}: max {top.Peak >> 20} MB (from {top.Before >> 20} MB before it; {top.Case.File}: {top.Case.What}), median {kind.Select(p => p.Peak).Order().ElementAt(kind.Count() / 2) >> 20} MB");
+        }
+        foreach (var p in peaks.OrderByDescending(p => p.Peak - p.Before).Take(12)) output.WriteLine($"  rise {(p.Peak - p.Before) >> 20} MB to {p.Peak >> 20} MB: {p.Case.File}: {p.Case.What}");
         output.WriteLine($"most allocated by one case: {mostAllocated >> 20} MB ({mostAllocatedBy}); process peak {Environment.WorkingSet >> 20} MB now");
         foreach (var kind in results.GroupBy(r => r.Case.Kind))
             output.WriteLine($"{kind.Key,-9} {kind.Count(),3} cases: " + string.Join(", ",
@@ -54,6 +68,32 @@ public sealed class MutationRunTests(ITestOutputHelper output)
 
         Assert.True(results.Count >= 100, $"only {results.Count} cases");
         Assert.True(bad.Count == 0, string.Join(Environment.NewLine, bad.Select(b => $"{b.Outcome}: {b.Case.File}: {b.Case.What}: {b.Detail}")));
+    }
+
+    /// <summary>The process's resident memory and its high-water mark, which the kernel resets on request (Linux; 0 elsewhere).</summary>
+    private static class ProcessPeak
+    {
+        public static void Reset()
+        {
+            try { File.WriteAllText("/proc/self/clear_refs", "5"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+
+        public static long HighWater() => Read("VmHWM:");
+
+        public static long Resident() => Read("VmRSS:");
+
+        private static long Read(string field)
+        {
+            try
+            {
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                    if (line.StartsWith(field, StringComparison.Ordinal))
+                        return long.Parse(line.AsSpan(field.Length).Trim().TrimEnd("kB").Trim()) * 1024;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return 0;
+        }
     }
 
     /// <summary>Most a case may allocate in all (its peak is less): the goal is a peak under 500 MB.</summary>
@@ -284,9 +324,12 @@ public sealed class MutationRunTests(ITestOutputHelper output)
 
     private static (Outcome, string) CheckLevel(string text) => CheckLevel(file => File.WriteAllText(file, text));
 
+    /// <summary>A level within every limit is built and runs half a second without a hook failure; only its cost can be wrong.</summary>
+    private static (Outcome, string) CheckFits(string text) => CheckLevel(file => File.WriteAllText(file, text), fits: true);
+
     /// <summary>The player's level made at a path by <paramref name="make"/> (a file, a pipe, a link) is refused
-    /// within a second with its name, or ridden to the finish.</summary>
-    private static (Outcome, string) CheckLevel(Action<string> make, string? at = null)
+    /// within a second with its name, or ridden to the finish (or, one that <paramref name="fits"/> every limit, built and run).</summary>
+    private static (Outcome, string) CheckLevel(Action<string> make, string? at = null, bool fits = false)
     {
         string dir = Directory.CreateTempSubdirectory("wheelie-mutant-").FullName;
         try
@@ -303,9 +346,15 @@ public sealed class MutationRunTests(ITestOutputHelper output)
             }, expectHookFailures: true);
             // Within a second on a quiet machine (the kit's own tests hold it to that); the suite runs its projects side by side.
             if (clock.Elapsed > TimeSpan.FromSeconds(3)) return (Outcome.Silent, $"the level took {clock.Elapsed.TotalSeconds:F1} s to load or refuse");
+            if (problem != null && fits) return (Outcome.Silent, $"a level within every limit was refused: {problem.Split('\n')[0]}");
             if (problem != null)
                 return problem.Contains(file, StringComparison.Ordinal) ? (Outcome.Refused, problem.Split('\n')[0]) : (Outcome.Silent, $"refused without the file: {problem}");
             if (w.Test.Failures.Count > 0) return (Outcome.Silent, $"hook failure: {w.Test.Failures[0].Error.Message}");
+            if (fits)
+            {
+                w.Step(0.5f);
+                return w.Test.Failures.Count > 0 ? (Outcome.Silent, $"hook failure: {w.Test.Failures[0].Error.Message}") : (Outcome.Harmless, "built and run");
+            }
             float t = new RideScript(w).Ride(60f);
             return w.Manager.isWin ? (Outcome.Harmless, $"ridden in {t:F1} s") : (Outcome.Silent, $"the ride stopped at {w.Along:F0} m");
         }
@@ -433,6 +482,13 @@ public sealed class MutationRunTests(ITestOutputHelper output)
         p.WaitForExit();
     }
 
+    /// <summary>As big a level as the limits let through: 19 sections of a 500 m run of bumps (1,000 track points), 15
+    /// props (the <paramref name="prop"/> of each number) and, in the first ten, a row of 100 coins.</summary>
+    private static string AtTheLimits(Func<int, string> prop) => LevelOf("{ \"piece\": \"flat\", \"length\": 30 }, " + string.Join(", ",
+        Enumerable.Range(0, 19).Select(i => "{ \"piece\": \"bumps\", \"count\": 10, \"amplitude\": 0.3, \"period\": 50, \"step\": 0.5 }, " +
+            string.Join(", ", Enumerable.Range(0, 15).Select(k => $$"""{ "piece": "prop", "template": "{{prop(i * 15 + k)}}", "at": {{-(k * 30 + 10)}} }""")) +
+            (i < 10 ? ", { \"piece\": \"coins\", \"count\": 100, \"spacing\": 4, \"at\": -450 }" : ""))));
+
     private static IEnumerable<Case> CraftedLevels()
     {
         var texts = new (string What, string Text)[]
@@ -457,6 +513,12 @@ public sealed class MutationRunTests(ITestOutputHelper output)
         };
         foreach (var (what, text) in texts)
             yield return new Case("crafted", "mutant.json", what, () => CheckLevel(text));
+        // Accepted, and the costliest levels there are: their cost is what the limits are for.
+        var palette = PlayerLevelRules.Props;
+        yield return new Case("crafted", "mutant.json", "19,000 track points, 285 props of every kind, 1,000 coins",
+            () => CheckFits(AtTheLimits(n => palette[n % palette.Count].Name)));
+        yield return new Case("crafted", "mutant.json", "19,000 track points, 285 half-rounds (the costliest prop), 1,000 coins",
+            () => CheckFits(AtTheLimits(_ => "half_round")));
         yield return new Case("crafted", "mutant.json", "a pipe as the level file", () => CheckLevel(MakeFifo));
         yield return new Case("crafted", "/dev/zero", "an endless device as the level file", () => CheckLevel(_ => { }, "/dev/zero"));
     }
