@@ -76,6 +76,12 @@ public static class ReplayCodec
     /// <summary>Most recorded channels a step (the rig's parts times their channels, with room to grow).</summary>
     public const int MaxChannels = 512;
 
+    /// <summary>Most recorded values (steps times channels) a replay holds.</summary>
+    public const long MaxStateValues = 20_000_000;
+
+    /// <summary>Most steps a replay of <paramref name="channels"/> channels a step holds (about twenty minutes of the bikes' rigs).</summary>
+    public static int MaxStepsOf(int channels) => (int)Math.Min(MaxSteps, MaxStateValues / Math.Max(1, channels));
+
     /// <summary>Most analog inputs a step.</summary>
     public const int MaxAnalogInputs = 8;
 
@@ -192,9 +198,9 @@ public static class ReplayCodec
             };
             if (!DateTime.TryParse(Text(o, "date"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out r.Date))
                 throw new ReplayFormatException("the file is damaged (its header's date is not a date)");
-            if (r.Steps < 0 || r.Steps > MaxSteps || r.Channels < ReplayRig.PartChannel || r.Channels > MaxChannels
+            if (r.Steps < 0 || r.Channels < ReplayRig.PartChannel || r.Channels > MaxChannels || r.Steps > MaxStepsOf(r.Channels)
                 || (r.Channels - ReplayRig.PartChannel) % ReplayRig.ChannelsPerPart != 0 || r.AnalogInputs < 0 || r.AnalogInputs > MaxAnalogInputs
-                || !(r.StepSeconds >= 0.001f && r.StepSeconds <= 0.1f) || (long)r.Steps * r.Channels > 20_000_000)
+                || !(r.StepSeconds >= 0.001f && r.StepSeconds <= 0.1f))
                 throw new ReplayFormatException("the file is damaged (its header's sizes are impossible)");
             if (r.Level < 1 || r.Bike < 0 || r.Bike > MaxBike || r.Stars < 0 || r.Stars > 3 || r.Revives < 0 || r.Revives > r.Steps)
                 throw new ReplayFormatException("the file is damaged (its header names an impossible level, bike, star count or revive count)");

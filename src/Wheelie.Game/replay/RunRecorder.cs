@@ -17,6 +17,10 @@ public sealed class RunRecorder : Component
 
     public ReplayRig? Rig { get; private set; }
     public int Steps { get; private set; }
+
+    /// <summary>True once the run went on past the longest replay a file holds: recording stopped there (its buffers
+    /// grow no further), and the run is kept as no best run.</summary>
+    public bool Overlong { get; private set; }
     public int Channels { get; private set; }
     public bool Recording { get; private set; } = true;
     public int Revives { get; private set; }
@@ -59,6 +63,12 @@ public sealed class RunRecorder : Component
     public void RecordStep()
     {
         if (!Recording || Rig == null) return;
+        if (Steps == ReplayCodec.MaxStepsOf(Channels))
+        {
+            Recording = false;
+            Overlong = true;
+            return;
+        }
         if (Steps == inputs.Length) Grow();
         inputs[Steps] = (byte)(input?.TakeStepInputs() ?? RideInputs.None);
         leans[Steps * 2] = _Input.Quantised(input?.backleanAmount ?? 0f);
@@ -77,6 +87,7 @@ public sealed class RunRecorder : Component
     public void Clear()
     {
         Steps = 0;
+        Overlong = false;
         Revives = 0;
         CheckpointRestarts = 0;
         Events.Clear();
@@ -87,7 +98,7 @@ public sealed class RunRecorder : Component
 
     private void Grow()
     {
-        Array.Resize(ref inputs, inputs.Length * 2);
+        Array.Resize(ref inputs, Math.Min(inputs.Length * 2, ReplayCodec.MaxStepsOf(Channels)));
         Array.Resize(ref leans, inputs.Length * Replay.LeanAmounts);
         Array.Resize(ref state, inputs.Length * Channels);
     }
@@ -164,7 +175,7 @@ public sealed class RunRecorder : Component
 
     /// <summary>
     /// Ends the run at the finish: the replay is made and, when it is a clean finish faster than the best run kept
-    /// for its level and bike, written as the new best. Called once, before the result sheet is shown.
+    /// for its level and bike (and no longer than a replay holds), written as the new best. Called once, before the result sheet is shown.
     /// </summary>
     public Replay Conclude(float finishTime, int stars, int levelCount)
     {
@@ -172,7 +183,7 @@ public sealed class RunRecorder : Component
         Result = Finish(finishTime, stars);
         var store = ReplayStore.Of(Host);
         // A player's own level keeps no best run: it would stand as the best of the listed level of that number.
-        if (store == null || PlayerLevel.IsActive) return Result;
+        if (store == null || PlayerLevel.IsActive || Overlong) return Result;
         try
         {
             NewBest = store.OfferBest(Result, levelCount);

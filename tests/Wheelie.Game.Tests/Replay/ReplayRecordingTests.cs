@@ -101,6 +101,24 @@ public sealed class ReplayRecordingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_run_longer_than_a_replay_holds_stops_recording_there_and_keeps_no_best()
+    {
+        using var w = new RunWorld(1, 0);
+        var rec = RunRecorder.current!;
+        int most = ReplayCodec.MaxStepsOf(rec.Channels);
+        while (rec.Steps < most) rec.RecordStep();
+        Assert.True(rec.Recording);
+        for (int i = 0; i < 100; i++) rec.RecordStep();   // a run left going: its buffers stop growing
+        Assert.Equal(most, rec.Steps);
+        Assert.True(rec.Overlong);
+
+        var replay = rec.Conclude(most * 0.01f + 1f, 1, 30);
+        Assert.Equal(most, replay.Steps);
+        Assert.False(rec.NewBest);
+        Assert.False(File.Exists(new ReplayStore(w.Store.Folder).BestPath(1, 0)));
+    }
+
+    [Fact]
     public void Recording_a_step_allocates_nothing_once_warm()
     {
         using var w = new RunWorld(1, 0);
