@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
         PreStep(dt, profile);
         stepDt = dt;
         world.Step(dt, false);
+        pairTable?.Fit();
         profile?.Mark(PhysicsProfile.Stage.WorldStep);
         PostStep();
         profile?.Mark(PhysicsProfile.Stage.WritePoses);
@@ -174,11 +175,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Sets both velocities as the library's two setters would, but re-files a continuous-collision body in the
-    /// broad phase once rather than once per setter (its swept bounds depend on both): the angular velocity goes in
-    /// first, raw, so that the linear setter's update sees it.
+    /// Sets both velocities as the library's two setters would, without filing a continuous-collision body in the
+    /// broad phase again: its shapes' swept bounds, which the continuous-collision pass queries the tree with, are
+    /// worked out again in place, and the tree itself is brought up to date at the end of the step as always (the
+    /// setters' re-filing cost about 2 µs a step).
     /// </summary>
-    private static void SetVelocities(RigidBody body, Vector3 linear, Vector3 angular)
+    private void SetVelocities(RigidBody body, Vector3 linear, Vector3 angular)
     {
         JVector v = Jx.J(linear), w = Jx.J(angular);
         if (!body.EnableCcd)
@@ -188,25 +190,19 @@ public sealed partial class PhysicsWorld
             return;
         }
         MotionAxes allowed = body.AllowedMotion;
-        JVector lockedV = v, lockedW = w;
-        if ((allowed & MotionAxes.LinearX) == 0) lockedV.X = 0f;
-        if ((allowed & MotionAxes.LinearY) == 0) lockedV.Y = 0f;
-        if ((allowed & MotionAxes.LinearZ) == 0) lockedV.Z = 0f;
-        if ((allowed & MotionAxes.AngularX) == 0) lockedW.X = 0f;
-        if ((allowed & MotionAxes.AngularY) == 0) lockedW.Y = 0f;
-        if ((allowed & MotionAxes.AngularZ) == 0) lockedW.Z = 0f;
+        if ((allowed & MotionAxes.LinearX) == 0) v.X = 0f;
+        if ((allowed & MotionAxes.LinearY) == 0) v.Y = 0f;
+        if ((allowed & MotionAxes.LinearZ) == 0) v.Z = 0f;
+        if ((allowed & MotionAxes.AngularX) == 0) w.X = 0f;
+        if ((allowed & MotionAxes.AngularY) == 0) w.Y = 0f;
+        if ((allowed & MotionAxes.AngularZ) == 0) w.Z = 0f;
         ref RigidBodyData data = ref body.Data;
-        if (lockedV == data.Velocity || lockedW == data.AngularVelocity)
-        {
-            // At most one of them re-files the body anyway.
-            body.Velocity = v;
-            body.AngularVelocity = w;
-            return;
-        }
-        data.AngularVelocity = lockedW;
-        // What the angular setter does besides: a turning body is kept awake.
-        if (lockedW.LengthSquared() >= 1e-16f) body.SetActivationState(true);
-        body.Velocity = v;
+        data.Velocity = v;
+        data.AngularVelocity = w;
+        // What the setters do besides: a moving body is kept awake.
+        if (v.LengthSquared() >= 1e-16f || w.LengthSquared() >= 1e-16f) body.SetActivationState(true);
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(stepDt);
     }
 
     /// <summary>

@@ -44,27 +44,13 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
         sweepPre = SweepCandidate;
         sweepPost = SweepAccepts;
         world.PreSubStep += ApplyGravity;
-        ShrinkPairTable(world.DynamicTree, PairTableSlots);
+        pairTable = PairTable.Of(world.DynamicTree);
     }
 
-    /// <summary>Slots of the broad phase's pair table at first (the library starts at 16384).</summary>
-    internal const int PairTableSlots = 2048;
+    private readonly PairTable? pairTable;
 
-    // The library visits every slot of its table of potential pairs at each step, and the table starts at 16384
-    // slots: about 16 µs a step on one core whatever the world holds, as much as all the rest of a bike's world
-    // step. A smaller start keeps that to the few hundred pairs a level's moving bodies have; the table grows back
-    // to the library's sizes by itself once the pairs fill half of it. The table is private to the library, so it
-    // is reached by name: with another version of the library that lacks it, the world keeps the library's table.
-    private static void ShrinkPairTable(DynamicTree tree, int slots)
-    {
-        if (tree.HashSetInfo.Count != 0) return;
-        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
-        object? set = typeof(DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree);
-        var slotsField = set?.GetType().GetField("Slots");
-        Type? pair = slotsField?.FieldType.GetElementType();
-        if (set == null || slotsField == null || pair == null || !pair.IsValueType || slotsField.FieldType != pair.MakeArrayType()) return;
-        slotsField.SetValue(set, Array.CreateInstance(pair, slots));
-    }
+    /// <summary>Slots of the broad phase's table of potential pairs in use now (for tests).</summary>
+    internal int PairSlots => world.DynamicTree.HashSetInfo.TotalSize;
 
     private Vector3 gravity = new(0f, -9.81f, 0f);
 
@@ -240,6 +226,9 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
             var b = ColliderOf(proxyB);
             if (a == null || b == null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
+            // Two shapes that nothing moves but code (static, kinematic) get no contact that could act on either:
+            // the library would test them and then drop what it found.
+            if (!Dynamic(proxyA) && !Dynamic(proxyB)) return false;
             return owner.PairAllowed(a, b) && !owner.Jointed(a, b) && !owner.ProvedApart(proxyA, proxyB);
         }
     }
@@ -249,7 +238,9 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
 
     /// <summary>
     /// A body's sphere or box proved clear of a mesh triangle by more than the margin plus all the way the two could
-    /// close within the step (their relative speed and turning, as the library's continuous collision reckons it).
+    /// close within the step: the part of their relative motion that closes the gap along the axis that separates
+    /// them, and all that their turning could add (as the library's continuous collision reckons both). A wheel's
+    /// hub sliding along the track at speed closes no gap to it.
     /// The library asks the broad-phase filter both before its contact test and before each continuous-collision
     /// sweep; a pair so far apart gets no contact from the first and no hit from the second, so skipping both
     /// leaves the step as it was.
@@ -264,10 +255,14 @@ public sealed partial class PhysicsWorld : HostSystem, IDisposable
         if (shape?.RigidBody is not { } body || triangle.RigidBody is not { } ground) return false;
         ref RigidBodyData a = ref body.Data;
         ref RigidBodyData b = ref ground.Data;
-        float speed = (b.Velocity - a.Velocity).Length() + Extent(shape, a) * a.AngularVelocity.Length() + Extent(triangle, b) * b.AngularVelocity.Length();
-        if (!float.IsFinite(speed)) return false;
-        return ShapeGap.ClearOfTriangle(shape, triangle, ShapeGap.Margin + 1.1f * speed * stepDt);
+        // The library reckons a sweep from both bodies' velocities; what turning adds is bounded by each shape's reach.
+        Vector3 drift = Jx.N(a.Velocity - b.Velocity) * (1.1f * stepDt);
+        float turning = Extent(shape, a) * a.AngularVelocity.Length() + Extent(triangle, b) * b.AngularVelocity.Length();
+        if (!float.IsFinite(turning) || !Jx.IsFinite(drift)) return false;
+        return ShapeGap.ClearOfTriangle(shape, triangle, ShapeGap.Margin + 1.1f * turning * stepDt, drift);
     }
+
+    private static bool Dynamic(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Dynamic };
 
     /// <summary>How far the shape reaches from its body's centre, by its bounds (as the library measures it for its sweeps).</summary>
     private static float Extent(RigidBodyShape shape, in RigidBodyData body)

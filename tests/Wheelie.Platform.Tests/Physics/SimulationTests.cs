@@ -73,18 +73,24 @@ public class SimulationTests
     }
 
     [Fact]
-    public void ACrowdOfBodiesStandsOnTheGroundAfterTheBroadPhasePairTableOutgrowsItsSmallStart()
+    public void TheBroadPhasePairTableGrowsForACrowdAndShrinksBackWhenItIsGone()
     {
         var f = new PhysicsFixture();
-        Assert.Equal(PhysicsWorld.PairTableSlots, f.World.JitterWorld.DynamicTree.HashSetInfo.TotalSize);
+        Assert.Equal(PairTable.MinimumSlots, f.World.PairSlots);
         f.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         var crowd = new List<Rigidbody>();
         for (int i = 0; i < 15; i++)
             for (int j = 0; j < 15; j++)
                 crowd.Add(f.Body($"b{i}_{j}", new Vector3(i - 7f, 0.5f, j - 7f)));
         f.Steps(100);
-        Assert.True(f.World.JitterWorld.DynamicTree.HashSetInfo.TotalSize > PhysicsWorld.PairTableSlots);
+        Assert.True(f.World.PairSlots > PairTable.MinimumSlots);
         foreach (var rb in crowd) Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f);
+        // All but one leave: the table is made small again, and what is left still stands on the ground.
+        foreach (var rb in crowd.Skip(1)) f.Host.Destroy(rb.SceneObject);
+        f.Steps(5);
+        Assert.Equal(PairTable.MinimumSlots, f.World.PairSlots);
+        f.Steps(60);
+        Assert.InRange(crowd[0].Transform.Position.Y, 0.45f, 0.55f);
     }
 
     [Fact]
