@@ -281,7 +281,7 @@ internal sealed class GameWindow
         var update = new List<double>(1 << 16);
         var draw = new List<double>(1 << 16);
         var swap = new List<double>(1 << 16);
-        long drawCalls = 0, drawAllocated = 0;
+        long drawCalls = 0, vertices = 0, drawAllocated = 0;
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
@@ -309,6 +309,7 @@ internal sealed class GameWindow
             draw.Add(d);
             swap.Add(s);
             drawCalls += presenter.LastDrawCalls;
+            vertices += presenter.LastVertices;
             long allocatedNow = GC.GetAllocatedBytesForCurrentThread();
             int stretch = Math.Clamp((int)((f1 - start) / freq / options.BenchSeconds * stretches), 0, stretches - 1);
             stretchBytes[stretch] += allocatedNow - lastAllocated;
@@ -332,7 +333,7 @@ internal sealed class GameWindow
             Width: Raylib.GetScreenWidth(), Height: Raylib.GetScreenHeight(), Quality: QualitySettings.Of(host).Level,
             Seconds: seconds, Frames: frames, FramesPerSecond: frames / seconds, CpuMsPerFrame: cpuMs / Math.Max(1, frames),
             UpdateMedianMs: Median(update), DrawMedianMs: Median(draw), SwapMedianMs: Median(swap),
-            DrawCallsPerFrame: drawCalls / (double)Math.Max(1, frames), AllocatedBytesPerFrame: allocated / (double)Math.Max(1, frames),
+            DrawCallsPerFrame: drawCalls / (double)Math.Max(1, frames), VerticesPerFrame: vertices / (double)Math.Max(1, frames), AllocatedBytesPerFrame: allocated / (double)Math.Max(1, frames),
             DrawAllocatedBytesPerFrame: drawAllocated / (double)Math.Max(1, frames), SteadyAllocatedBytesPerFrame: steadyBytes,
             Gen0Collections: gcs, PeakMegabytes: PeakResidentMegabytes(), TravelMetres: travel);
         Console.WriteLine(r.ToText());
@@ -365,7 +366,7 @@ internal sealed class GameWindow
 /// <summary>The figures of a render benchmark run, printed as readable lines and one line for tools.</summary>
 internal readonly record struct BenchFigures(
     int Width, int Height, int Quality, double Seconds, long Frames, double FramesPerSecond, double CpuMsPerFrame,
-    double UpdateMedianMs, double DrawMedianMs, double SwapMedianMs, double DrawCallsPerFrame, double AllocatedBytesPerFrame,
+    double UpdateMedianMs, double DrawMedianMs, double SwapMedianMs, double DrawCallsPerFrame, double VerticesPerFrame, double AllocatedBytesPerFrame,
     double DrawAllocatedBytesPerFrame, double SteadyAllocatedBytesPerFrame,
     long Gen0Collections, double PeakMegabytes, double TravelMetres)
 {
@@ -377,9 +378,10 @@ internal readonly record struct BenchFigures(
           draw submission, median    {DrawMedianMs:F3} ms
           buffer swap, median        {SwapMedianMs:F3} ms
           draw calls per frame       {DrawCallsPerFrame:F1}
+          vertices per frame         {VerticesPerFrame:F0}
           managed bytes per frame    {AllocatedBytesPerFrame:F1} ({Gen0Collections} gen-0 collections), of which drawing {DrawAllocatedBytesPerFrame:F1}; steadiest fifth {SteadyAllocatedBytesPerFrame:F1}
           peak resident memory       {PeakMegabytes:F0} MB
           the bike rode              {TravelMetres:F0} m
-        BENCH fps={FramesPerSecond:F2} cpu_ms={CpuMsPerFrame:F3} update_ms={UpdateMedianMs:F4} draw_ms={DrawMedianMs:F4} swap_ms={SwapMedianMs:F4} draws={DrawCallsPerFrame:F1} alloc_bytes={AllocatedBytesPerFrame:F1} draw_alloc_bytes={DrawAllocatedBytesPerFrame:F1} steady_alloc_bytes={SteadyAllocatedBytesPerFrame:F1} peak_mb={PeakMegabytes:F0} travel_m={TravelMetres:F1}
+        BENCH fps={FramesPerSecond:F2} cpu_ms={CpuMsPerFrame:F3} update_ms={UpdateMedianMs:F4} draw_ms={DrawMedianMs:F4} swap_ms={SwapMedianMs:F4} draws={DrawCallsPerFrame:F1} verts={VerticesPerFrame:F0} alloc_bytes={AllocatedBytesPerFrame:F1} draw_alloc_bytes={DrawAllocatedBytesPerFrame:F1} steady_alloc_bytes={SteadyAllocatedBytesPerFrame:F1} peak_mb={PeakMegabytes:F0} travel_m={TravelMetres:F1}
         """);
 }

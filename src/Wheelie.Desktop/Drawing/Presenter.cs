@@ -40,6 +40,9 @@ internal sealed class Presenter : IPresenter, IDisposable
 
     public int LastDrawCalls => world.DrawCalls;
 
+    /// <summary>Vertices the last frame's world handed the GL library.</summary>
+    public int LastVertices => world.Vertices;
+
     /// <summary>Managed bytes the last frame's drawing allocated on the drawing thread (the rest of a frame's are the game's).</summary>
     public long LastDrawAllocated { get; private set; }
 

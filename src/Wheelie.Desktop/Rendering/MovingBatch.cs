@@ -29,6 +29,9 @@ internal sealed unsafe class MovingBatch : IDisposable
 
     public bool IsEmpty => indexCount == 0;
 
+    /// <summary>Vertices gathered so far.</summary>
+    public int VertexCount => vertexCount;
+
     /// <summary>What has been gathered so far, in render order (world space).</summary>
     internal ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, vertexCount);
     internal ReadOnlySpan<RColor> Colors => colors.AsSpan(0, vertexCount);

@@ -67,7 +67,7 @@ internal sealed unsafe partial class WorldRenderer
         foreach (var b in batches)
         {
             if (!b.CastShadows) continue;
-            foreach (var chunk in meshes.Get(b.Mesh).Chunks) { Raylib.DrawMesh(chunk, depthMaterial, mirrorModel); DrawCalls++; }
+            foreach (var chunk in meshes.Get(b.Mesh).Chunks) { Raylib.DrawMesh(chunk, depthMaterial, mirrorModel); DrawCalls++; Vertices += chunk.VertexCount; }
         }
         var list = world.Renderers;
         for (int i = 0; i < list.Count; i++)
@@ -77,7 +77,7 @@ internal sealed unsafe partial class WorldRenderer
             var mesh = r.SharedMesh;
             if (mesh == null) continue;
             var model = RenderMath.ToRaylib(RenderMath.Model(r.Transform.LocalToWorldMatrix));
-            foreach (var chunk in meshes.Get(mesh).Chunks) { Raylib.DrawMesh(chunk, depthMaterial, model); DrawCalls++; }
+            foreach (var chunk in meshes.Get(mesh).Chunks) { Raylib.DrawMesh(chunk, depthMaterial, model); DrawCalls++; Vertices += chunk.VertexCount; }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();

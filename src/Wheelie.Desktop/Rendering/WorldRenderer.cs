@@ -81,6 +81,9 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Vertices those draw calls handed the GL library in the last frame (its per-vertex work is on the main thread).</summary>
+    public int Vertices { get; private set; }
+
     public WorldRenderer(TextureCache textures)
     {
         this.textures = textures;
@@ -108,6 +111,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     public void Draw(RenderWorld world, int width, int height)
     {
         DrawCalls = 0;
+        Vertices = 0;
         var settings = world.Settings;
         var camera = world.MainCamera;
         var preset = Presets[Math.Clamp(world.Quality.Level, 0, Presets.Length - 1)];
@@ -261,6 +265,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         if (u != program.LastUnlit) { program.Set(program.Unlit, u); program.LastUnlit = u; }
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.White;
+        Vertices += batch.VertexCount;
         DrawCalls += batch.Draw(material, RenderMath.ToRaylib(RenderMath.Mirror));
         batch.Clear();
     }
@@ -292,6 +297,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         {
             Raylib.DrawMesh(chunk, material, raylibModel);
             DrawCalls++;
+            Vertices += chunk.VertexCount;
         }
     }
 
