@@ -71,7 +71,7 @@ internal static class AnswerReader
     {
         Expect(e, JsonValueKind.Object, at);
         return new BoardEntry(Int(e, "rank", at, 1, int.MaxValue), Player(Object(e, "player", at), at + ".player"), Long(e, "runId", at),
-            Int(e, "timeMs", at, 0, int.MaxValue), Time(e, "submittedAt", at));
+            Int(e, "timeMs", at, 0, int.MaxValue), Time(e, "submittedAt", at), OptionalInt(e, "bike", at, 0, ReplayCodec.MaxBike));
     }
 
     public static SharedLevelPage SharedLevels(JsonElement e) => new(

@@ -295,7 +295,7 @@ public sealed class LocalOnlineService : IOnlineService
             .GroupBy(r => r.Player.Id)
             .Select(g => g.OrderBy(r => r.TimeMs).ThenBy(r => r.SubmittedAt).First())
             .OrderBy(r => r.TimeMs).ThenBy(r => r.SubmittedAt).ToList();
-        return best.Select((r, i) => new BoardEntry(i + 1, r.Player, r.Id, r.TimeMs ?? 0, r.SubmittedAt)).ToList();
+        return best.Select((r, i) => new BoardEntry(i + 1, r.Player, r.Id, r.TimeMs ?? 0, r.SubmittedAt, r.Bike)).ToList();
     }
 
     private OnlineRun WithRank(OnlineRun run)

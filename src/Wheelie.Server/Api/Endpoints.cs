@@ -227,6 +227,7 @@ public static class Endpoints
         player = new { id = r.PlayerId, name = r.PlayerName },
         runId = r.RunId,
         timeMs = r.TimeMs,
+        bike = r.Bike,
         submittedAt = Time(r.SubmittedMs),
         replay = $"/api/runs/{r.RunId}/replay",
     };

@@ -64,6 +64,8 @@ public sealed class BoardRow
     public long RunId { get; set; }
     public int TimeMs { get; set; }
     public long SubmittedMs { get; set; }
+    /// <summary>The bike the run was ridden on.</summary>
+    public int Bike { get; set; }
 }
 
 public sealed class SharedLevelRow
@@ -281,14 +283,14 @@ public sealed class Store(Database db)
     // ---- boards ----
 
     private const string BoardRows = """
-        SELECT b.player_id AS PlayerId, p.name AS PlayerName, b.run_id AS RunId, b.time_ms AS TimeMs, r.submitted_ms AS SubmittedMs
+        SELECT b.player_id AS PlayerId, p.name AS PlayerName, b.run_id AS RunId, b.time_ms AS TimeMs, r.submitted_ms AS SubmittedMs, r.bike AS Bike
         FROM bests b JOIN players p ON p.id = b.player_id JOIN runs r ON r.id = b.run_id
         WHERE b.level_fingerprint = @level AND b.simulation = @simulation AND b.bike = @bike
         ORDER BY b.time_ms, b.run_id LIMIT @count OFFSET @first
         """;
 
     private static string BoardNear(string side, string direction) => $"""
-        SELECT b.player_id AS PlayerId, p.name AS PlayerName, b.run_id AS RunId, b.time_ms AS TimeMs, r.submitted_ms AS SubmittedMs
+        SELECT b.player_id AS PlayerId, p.name AS PlayerName, b.run_id AS RunId, b.time_ms AS TimeMs, r.submitted_ms AS SubmittedMs, r.bike AS Bike
         FROM bests b JOIN players p ON p.id = b.player_id JOIN runs r ON r.id = b.run_id
         WHERE b.level_fingerprint = @level AND b.simulation = @simulation AND b.bike = @bike AND {side}
         ORDER BY b.time_ms {direction}, b.run_id {direction} LIMIT @around
