@@ -121,6 +121,11 @@ public sealed class ServerFlowTests
         var (_, board) = await server.GetAsync($"/api/shared-levels/{level}/board");
         Assert.Equal(1, board.GetProperty("total").GetInt32());
         Assert.Equal(authorId, board.GetProperty("top")[0].GetProperty("player").GetProperty("id").GetInt64());
+        // Another player's run of it is ridden on its file and ranked on its board.
+        var theirs = await server.DecidedAsync((await server.SubmitAsync(Rides.OfSharedLevel, player)).GetProperty("id").GetInt64());
+        Assert.True(theirs.GetProperty("status").GetString() == "verified", theirs.ToString());
+        Assert.Equal(level, theirs.GetProperty("sharedLevel").GetInt64());
+        Assert.Equal(2, (await server.GetAsync($"/api/shared-levels/{level}/board")).Body.GetProperty("total").GetInt32());
         var (dup, dupBody) = await server.PostAsync("/api/shared-levels", new { level = Rides.SharedLevel, replay = Convert.ToBase64String(Rides.OfSharedLevel) }, player);
         Assert.Equal(HttpStatusCode.Conflict, dup);
         Assert.Equal("level-exists", dupBody.GetProperty("code").GetString());

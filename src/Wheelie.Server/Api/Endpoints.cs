@@ -134,9 +134,14 @@ public static class Endpoints
         await rate.PlayerWriteAsync(http, player.Id);
         var body = await BodyAsync<RunBody>(http.Request);
         var replay = ReadReplay(body.Replay, limits, out var bytes);
-        // The checks that need no ride answer at once; a run that passes them waits for a worker.
-        var refused = verifier.Check(replay, null);
-        long id = await store.AddRunAsync(RunOf(replay, bytes, player.Id, RunVerifier.LevelPart(replay.ContentHash), refused, game));
+        // A run of a listed shared level names it by its level's fingerprint (it is ridden on that level's file); any
+        // other run is of the shipped level its replay names. The checks that need no ride answer at once; a run that
+        // passes them waits for a worker.
+        string fingerprint = RunVerifier.LevelPart(replay.ContentHash);
+        long? shared = game.LevelOf(fingerprint) > 0 ? null : await store.SharedLevelByFingerprintAsync(fingerprint, listedOnly: true);
+        var refused = verifier.Check(replay, shared == null ? null : fingerprint);
+        var run = RunOf(replay, bytes, player.Id, fingerprint, refused, game);
+        long id = await store.AddRunAsync(shared == null ? run : run with { LevelNumber = 0, SharedLevelId = shared });
         if (refused == null) queue.Wake();
         return Results.Json(await RunJson(store, (await store.RunAsync(id))!), statusCode: 202);
     }

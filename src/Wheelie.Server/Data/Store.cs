@@ -353,11 +353,14 @@ public sealed class Store(Database db)
         return await c.QuerySingleOrDefaultAsync<SharedLevelRow>($"SELECT {LevelColumns} FROM shared_levels l JOIN players p ON p.id = l.author_id WHERE l.id = @id", new { id });
     }
 
-    public async Task<long?> SharedLevelByFingerprintAsync(string fingerprint)
+    public async Task<long?> SharedLevelByFingerprintAsync(string fingerprint, bool listedOnly = false)
     {
         await using var c = await db.ConnectAsync();
-        return await c.ExecuteScalarAsync<long?>("SELECT id FROM shared_levels WHERE fingerprint = @fingerprint AND status <> @rejected ORDER BY id LIMIT 1",
-            new { fingerprint, rejected = LevelStatus.Rejected });
+        return listedOnly
+            ? await c.ExecuteScalarAsync<long?>("SELECT id FROM shared_levels WHERE fingerprint = @fingerprint AND status = @listed ORDER BY id LIMIT 1",
+                new { fingerprint, listed = LevelStatus.Listed })
+            : await c.ExecuteScalarAsync<long?>("SELECT id FROM shared_levels WHERE fingerprint = @fingerprint AND status <> @rejected ORDER BY id LIMIT 1",
+                new { fingerprint, rejected = LevelStatus.Rejected });
     }
 
     /// <summary>Stores a shared level, pending, with the run that finishes it (queued for verification).</summary>
