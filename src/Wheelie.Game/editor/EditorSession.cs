@@ -35,6 +35,10 @@ public sealed class EditorSession
     /// <summary>A line for the status bar (what the last action did).</summary>
     public string Status = "";
 
+    /// <summary>The level last published to the online service, followed until the server has answered (it
+    /// outlives the editor's scene, so a ride meanwhile loses no answer).</summary>
+    public OnlinePublish? Online;
+
     public EditorSession(EditorLevel level, string name)
     {
         History = new EditHistory(level);

@@ -90,6 +90,7 @@ public sealed class TrackEditor : Component
 
     protected override void OnFrame()
     {
+        if (session.Online?.Poll(Time.UnscaledTime) is { } said) Say(said);
         Rebuild();
         var input = InputSystem.Of(Host);
         switch (mode)
@@ -758,15 +759,20 @@ public sealed class TrackEditor : Component
             return;
         }
         if (LevelShelf.Of(Host) is not { } shelf) return;
+        string name;
         try
         {
-            string path = shelf.Publish(session.Name, Level, ride);
-            Say("Published " + Path.GetFileNameWithoutExtension(path) + ": it is in MY LEVELS on the level page");
+            name = Path.GetFileNameWithoutExtension(shelf.Publish(session.Name, Level, ride));
+            Say("Published " + name + ": it is in MY LEVELS on the level page");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Say("Not published: " + e.Message);
+            return;
         }
+        // And to the online service when the game is online, with the ride that proves it: its answer shows in the
+        // status line as it comes.
+        if (OnlineSystem.Of(Host).Service is { } service) session.Online = new OnlinePublish(service, name, Level.Write(), ReplayCodec.Encode(ride));
     }
 
     // ---- MY LEVELS ----
