@@ -41,6 +41,10 @@ public static class GameStatics
         ReplayViewer.returnToLevels = false;
         LookAPlayerCamera.PlayerSource = null;
         OnlineSystem.LaunchServer = null;
+        GhostRider.Chosen = [];
+        GhostRider.SplitsAgainst = -1;
+        GhostRider.ChosenFor = null;
+        SharedRide.ToRate = null;
 
         // The menu's choices and the run's reward flags.
         MainMenuNew.CurrentLevel = 1;

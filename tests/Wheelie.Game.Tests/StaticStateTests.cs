@@ -31,6 +31,8 @@ public sealed class StaticStateTests
         var t when t == typeof(float) => (float)f.GetValue(null)! + 0.5f,
         var t when t == typeof(float?) => ((float?)f.GetValue(null) ?? 0f) + 0.5f,
         var t when t == typeof(string) => (string?)f.GetValue(null) + "changed",
+        var t when t.IsArray => Array.CreateInstance(t.GetElementType()!, 1),
+        var t when t == typeof(OnlineLevel?) => OnlineLevel.Shipped(((OnlineLevel?)f.GetValue(null))?.Number + 7 ?? 7),
         var t when t == typeof(System.Numerics.Vector3?) => ((System.Numerics.Vector3?)f.GetValue(null) ?? default) + System.Numerics.Vector3.One,
         var t when typeof(Delegate).IsAssignableFrom(t) => Delegate.CreateDelegate(t, typeof(StaticStateTests).GetMethod(nameof(NoObject), BindingFlags.NonPublic | BindingFlags.Static)!),
         var t when t.IsClass && !t.IsAbstract && t != typeof(string) => RuntimeHelpers.GetUninitializedObject(t),

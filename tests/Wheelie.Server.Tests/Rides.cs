@@ -51,7 +51,9 @@ public static class Rides
     /// <summary>A clean finish of <see cref="SharedLevel"/> by the game's scripted rider on the trials bike.</summary>
     public static byte[] OfSharedLevel => sharedRide.Value;
 
-    private static readonly Lock recording = new();
+    /// <summary>Held by whatever drives the game in this process (a host resets the game's program-wide state as it
+    /// starts), so two such tests never run at once.</summary>
+    public static readonly Lock GameState = new();
 
     /// <summary>Rides a level file with the scripted rider, as the game would record it.</summary>
     public static byte[] Record(string levelText) => Record(levelText, 1, 0, null);
@@ -61,7 +63,7 @@ public static class Rides
 
     private static byte[] Record(string? levelText, int level, int bike, float? cruise)
     {
-        lock (recording)
+        lock (GameState)
         {
             using var t = new TestHost(4321);
             var content = ContentLibrary.FromDefaultFolder();

@@ -85,6 +85,27 @@ public sealed class TestHost : IDisposable
         return Settings;
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, for answers that come from other threads (an online
+    /// service's), pausing a few milliseconds between frames; throws once <paramref name="seconds"/> of real time
+    /// have passed, naming <paramref name="what"/> it waited for.
+    /// </summary>
+    public void StepUntil(Func<bool> done, string what, double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"still waiting for {what} after {seconds} s");
+            Host.Step(1);
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>The button of the shown object called <paramref name="name"/> (the first in the scene's order).</summary>
+    public UI.Button Button(string name) =>
+        Host.AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy && o.GetComponent<UI.Button>() != null)?.GetComponent<UI.Button>()
+        ?? throw new InvalidOperationException($"no shown button \"{name}\"");
+
     private void OnComponentFailed(Component component, Exception error)
     {
         lock (failures) failures.Add((component, error));

@@ -55,7 +55,19 @@ public static class PlayerLevel
         {
             return $"{shown}: {(e.Message.Contains("larger than", StringComparison.Ordinal) ? $"a level file is at most {PlayerLevelRules.MaxBytes / 1024} KB" : JsonChecker.Shown(e.Message, 300))}";
         }
-        string name = new string(Path.GetFileNameWithoutExtension(file).Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
+        return LoadText(library, Path.GetFileNameWithoutExtension(file), text, shown);
+    }
+
+    /// <summary>
+    /// Checks a level file's <paramref name="text"/> that came from elsewhere than a file (a level downloaded from
+    /// the online service) under the same rules, and makes it the level the gameplay scene plays; returns null, or
+    /// every problem found, told of <paramref name="shown"/>.
+    /// </summary>
+    public static string? LoadText(ContentLibrary library, string name, string text, string shown)
+    {
+        if (System.Text.Encoding.UTF8.GetByteCount(text) > PlayerLevelRules.MaxBytes)
+            return $"{shown}: a level file is at most {PlayerLevelRules.MaxBytes / 1024} KB";
+        name = new string(name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
         var template = library.AddGeneratedFile(LevelGenerator.FolderName, name.Length > 0 ? name : "level", text);
         try
         {

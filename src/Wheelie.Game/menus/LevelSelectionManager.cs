@@ -48,6 +48,20 @@ public class LevelSelectionManager : Component
     public void loadLevel(int levelNumber)
     {
         lvlNum = levelNumber;
+        ShowGarage();
+        MainMenuNew.CurrentLevel = levelNumber - ButtonOffset;
+        HideGarageBanners();
+    }
+
+    /// <summary>Opens the garage for the level chosen already (a shared level downloaded to play).</summary>
+    public void OpenGarage()
+    {
+        ShowGarage();
+        HideGarageBanners();
+    }
+
+    private static void ShowGarage()
+    {
         var menu = MainMenuNew.ins;
         if (Live.IsAlive(menu))
         {
@@ -58,7 +72,10 @@ public class LevelSelectionManager : Component
             menu.garage?.SetActive(true);
             menu.levelSelection?.SetActive(false);
         }
-        MainMenuNew.CurrentLevel = levelNumber - ButtonOffset;
+    }
+
+    private static void HideGarageBanners()
+    {
         MenuAds.SmartBannerHide();
         MenuAds.SmallBannerHide();
         MenuAds.LargeBannerHide();

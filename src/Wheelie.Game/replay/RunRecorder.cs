@@ -170,6 +170,9 @@ public sealed class RunRecorder : Component
     /// <summary>The best run this run was measured against (the ghost's), if any.</summary>
     public Replay? Rival;
 
+    /// <summary>Who rode <see cref="Rival"/> when it is a run chosen on a board; none for the player's own best.</summary>
+    public string? RivalName;
+
     /// <summary>The server's check of this finish, when it was sent (<see cref="OnlineSystem.OfferFinish"/>).</summary>
     public RunCheck? OnlineCheck;
 

@@ -30,7 +30,7 @@ public class RunReplayPanel : Component
         Span<char> c = stackalloc char[GameManager.RunTimeChars];
         if (rivalText != null)
             rivalText.Text = rival == null ? "no best run to race yet"
-                : $"against the best run, {new string(c[..GameManager.FormatRunTime(rival.FinishTime, c)])}";
+                : $"against {(rec!.RivalName is { } name ? name + "'s run" : "the best run")}, {new string(c[..GameManager.FormatRunTime(rival.FinishTime, c)])}";
         int row = 0;
         if (run != null)
         {
