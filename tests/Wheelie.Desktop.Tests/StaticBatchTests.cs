@@ -136,3 +136,25 @@ public class MovingBatchTests
                 batch.Indices.Slice(6 + t, 3).ToArray().Select(i => (int)i).ToArray());
     }
 }
+
+public class FrustumTests
+{
+    /// <summary>
+    /// A camera at the origin looking along +z (60° high, 16:9, 0.1 to 140 m): a box is culled only when it lies
+    /// wholly outside the view, including one that crosses the view with every corner outside it, and a long
+    /// stretch beside the view whose bounding sphere reaches into it.
+    /// </summary>
+    [Theory]
+    [InlineData(-500f, -1f, 50f, 500f, 1f, 51f, true)]      // a wall across the view, all corners outside
+    [InlineData(-1f, -1f, 10f, 1f, 1f, 11f, true)]          // a crate ahead
+    [InlineData(-1f, -1f, -50f, 1f, 1f, -40f, false)]       // behind the camera
+    [InlineData(-1f, -1f, 200f, 1f, 1f, 210f, false)]       // past the far plane
+    [InlineData(60f, -1f, -100f, 62f, 1f, 40f, false)]      // a long stretch beside the view
+    [InlineData(30f, -1f, -100f, 62f, 1f, 40f, true)]       // the same, reaching into the view
+    [InlineData(-5f, 30f, 20f, 5f, 40f, 30f, false)]        // above the view
+    public void A_box_is_culled_only_when_it_lies_wholly_outside_the_view(float x0, float y0, float z0, float x1, float y1, float z1, bool seen)
+    {
+        var frustum = new WorldRenderer.Frustum(Vector3.Zero, Quaternion.Identity, 60f, 16f / 9f, 0.1f, 140f);
+        Assert.Equal(seen, frustum.SeesBox(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)));
+    }
+}

@@ -23,7 +23,7 @@ internal sealed class GpuMeshes : IDisposable
         public Mesh[] Chunks = [];
         public int Version = -1;
         public long LastUsed;
-        public Vector3 Centre;
+        public Vector3 Centre, Min, Max;
         public float Radius;
     }
 
@@ -45,6 +45,7 @@ internal sealed class GpuMeshes : IDisposable
             e.Version = mesh.Version;
             var (min, max) = mesh.Bounds;
             e.Centre = (min + max) / 2f;
+            (e.Min, e.Max) = (min, max);
             e.Radius = (max - min).Length() / 2f;
         }
         return e;

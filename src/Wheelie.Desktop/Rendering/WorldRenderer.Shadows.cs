@@ -64,10 +64,19 @@ internal sealed unsafe partial class WorldRenderer
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         var mirrorModel = RenderMath.ToRaylib(RenderMath.Mirror);
+        // Only what lies in the map's box can cast into it (the projection clips the rest): the level's other
+        // stretches and pieces stay out of the GL library's vertex work.
+        bool InMap(Vector3 worldCentre, float radius)
+        {
+            var p = Vector3.Transform(RenderMath.ToRender(worldCentre), lightView);
+            return MathF.Abs(p.X) <= half + radius && MathF.Abs(p.Y) <= half + radius && -p.Z >= 1f - radius && -p.Z <= 300f + radius;
+        }
         foreach (var b in batches)
         {
             if (!b.CastShadows) continue;
-            foreach (var chunk in meshes.Get(b.Mesh).Chunks) { Raylib.DrawMesh(chunk, depthMaterial, mirrorModel); DrawCalls++; Vertices += chunk.VertexCount; }
+            var gpu = meshes.Get(b.Mesh);
+            if (!InMap(gpu.Centre, gpu.Radius)) continue;
+            foreach (var chunk in gpu.Chunks) { Raylib.DrawMesh(chunk, depthMaterial, mirrorModel); DrawCalls++; Vertices += chunk.VertexCount; }
         }
         var list = world.Renderers;
         for (int i = 0; i < list.Count; i++)
@@ -76,8 +85,11 @@ internal sealed unsafe partial class WorldRenderer
             if (!r.CastShadows || r.Material.Color.A < 0.5f || !camera.Shows(r.SceneObject.Layer)) continue;
             var mesh = r.SharedMesh;
             if (mesh == null) continue;
-            var model = RenderMath.ToRaylib(RenderMath.Model(r.Transform.LocalToWorldMatrix));
-            foreach (var chunk in meshes.Get(mesh).Chunks) { Raylib.DrawMesh(chunk, depthMaterial, model); DrawCalls++; Vertices += chunk.VertexCount; }
+            var l2w = r.Transform.LocalToWorldMatrix;
+            var gpu = meshes.Get(mesh);
+            if (!InMap(Vector3.Transform(gpu.Centre, l2w), gpu.Radius * MaxScale(l2w))) continue;
+            var model = RenderMath.ToRaylib(RenderMath.Model(l2w));
+            foreach (var chunk in gpu.Chunks) { Raylib.DrawMesh(chunk, depthMaterial, model); DrawCalls++; Vertices += chunk.VertexCount; }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();

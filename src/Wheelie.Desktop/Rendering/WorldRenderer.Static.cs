@@ -36,6 +36,9 @@ internal sealed unsafe partial class WorldRenderer
         {
             if (!frame.Camera.Shows(b.Layer) || (b.Underground && camPos.Y > groundY && frame.Camera.Shows(groundLayer))) continue;
             var gpu = meshes.Get(b.Mesh);
+            // A stretch of scenery reaches far across the level as well as along it, so its bounding sphere holds
+            // most of the view: its box says better whether any of it is in sight.
+            if (!frame.Frustum.SeesBox(gpu.Min, gpu.Max)) continue;
             // Huge pieces (ground planes, far hills) mostly lie behind the rest: their centre says more than their edge.
             float d = Vector3.Distance(gpu.Centre, camPos);
             order.Add((gpu.Radius > 100f ? d : MathF.Max(0f, d - gpu.Radius), b));
@@ -76,8 +79,7 @@ internal sealed unsafe partial class WorldRenderer
             if (mesh == null || mesh.Vertices.Length == 0) continue;
             int layer = r.SceneObject.Layer;
             var look = r.Material;
-            // Round props and scenery (trees, posts, the backdrop's hills) in fewer segments: a low-poly outline.
-            if (preset.CoarseRound && r.Mesh == null) mesh = Primitives.GetCoarse(r.Primitive) ?? mesh;
+            mesh = Shown(r, preset) ?? mesh;
             bool bake = look.MainTexture == null && look.Color.A >= 0.999f;
             int g = groups.FindIndex(x => x.Layer == layer && x.Cast == r.CastShadows && x.Baked == bake
                 && (bake ? x.Look.Unlit == look.Unlit : x.Look.LooksLike(look)));

@@ -132,10 +132,10 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         var savedModelView = Rlgl.GetMatrixModelview();
         EnterWorldSpace(frame);
         DrawStaticBatches(frame);
-        DrawMoving(world, camera, frame.Frustum, translucent: false);
+        DrawMoving(world, camera, frame, translucent: false);
         Rlgl.EnableColorBlend();
         DrawSkyBehindWorld(settings, camera, screen, savedProjection, savedModelView);
-        DrawMoving(world, camera, frame.Frustum, translucent: true);
+        DrawMoving(world, camera, frame, translucent: true);
         LeaveShadowTexture(frame.Shadows);
         DrawParticles(world, camera, frame.Rotation);
 
@@ -216,16 +216,18 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     /// rider's parts, coins) are gathered into the frame's batch and drawn in one call; a textured, large or unlit-
     /// changing piece first draws the run so far, so that what overlaps keeps the order it had.
     /// </summary>
-    private void DrawMoving(RenderWorld world, PCamera camera, in Frustum frustum, bool translucent)
+    private void DrawMoving(RenderWorld world, PCamera camera, in FrameView frame, bool translucent)
     {
         var list = world.Renderers;
+        var frustum = frame.Frustum;
+        var preset = frame.Preset;
         batch.Clear();
         bool batchUnlit = false;
         if (!translucent)
         {
             int vertices = 0, indices = 0;
             for (int i = 0; i < list.Count; i++)
-                if (Batchable(list[i]) is { } m) { vertices += m.Vertices.Length; indices += m.Indices.Length; }
+                if (Batchable(list[i], preset) is { } m) { vertices += m.Vertices.Length; indices += m.Indices.Length; }
             batch.Reserve(vertices, indices);
         }
         for (int i = 0; i < list.Count; i++)
@@ -234,10 +236,10 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             var look = r.Material;
             if ((look.Color.A < 0.999f) != translucent) continue;
             if (!camera.Shows(r.SceneObject.Layer)) continue;
-            var mesh = r.SharedMesh;
+            var mesh = Shown(r, preset);
             if (mesh == null) continue;
             var l2w = r.Transform.LocalToWorldMatrix;
-            if (!translucent && Batchable(r) != null)
+            if (!translucent && Batchable(r, preset) != null)
             {
                 var (min, max) = mesh.Bounds;
                 if (!frustum.Sees(Vector3.Transform((min + max) / 2f, l2w), (max - min).Length() / 2f * MaxScale(l2w))) continue;
@@ -252,8 +254,16 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     }
 
     /// <summary>The mesh of a renderer whose pieces can join the frame's batch: opaque, untextured and small.</summary>
-    private static MeshData? Batchable(MeshRenderer r) =>
-        r.SharedMesh is { } m && r.Material.MainTexture == null && r.Material.Color.A >= 0.999f && m.Vertices.Length <= MovingBatch.MaxPieceVertices ? m : null;
+    private static MeshData? Batchable(MeshRenderer r, in Preset preset) =>
+        Shown(r, preset) is { } m && r.Material.MainTexture == null && r.Material.Color.A >= 0.999f && m.Vertices.Length <= MovingBatch.MaxPieceVertices ? m : null;
+
+    /// <summary>
+    /// The mesh a renderer is drawn with at a quality level: at the lowest, round primitives (the rider's limbs and
+    /// helmet, wheels, trees, posts, the backdrop's hills) in fewer segments, a low-poly outline of what is mostly a
+    /// few dozen pixels across.
+    /// </summary>
+    private static MeshData? Shown(MeshRenderer r, in Preset preset) =>
+        preset.CoarseRound && r.Mesh == null ? Primitives.GetCoarse(r.Primitive) : r.SharedMesh;
 
     /// <summary>Draws the batch gathered so far (white and untextured: the colours are in its vertices) and empties it.</summary>
     private void DrawBatch(bool unlit)
@@ -323,7 +333,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     }
 
     /// <summary>The camera's view volume in world space, for sphere tests.</summary>
-    private readonly struct Frustum
+    internal readonly struct Frustum
     {
         private readonly Vector3 position;
         private readonly Quaternion inverse;
@@ -347,6 +357,32 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             if (p.Z < near - radius || p.Z > far + radius) return false;
             if (MathF.Abs(p.X) * cosH - p.Z * sinH > radius) return false;
             if (MathF.Abs(p.Y) * cosV - p.Z * sinV > radius) return false;
+            return true;
+        }
+
+        /// <summary>False when the whole box lies outside one of the view volume's six planes.</summary>
+        public bool SeesBox(Vector3 min, Vector3 max)
+        {
+            Vector3 centre = (min + max) / 2f;
+            if (!Sees(centre, (max - min).Length() / 2f)) return false;
+            // Each plane as (normal, offset) in view space, outside where dot(normal, p) > offset.
+            Span<Vector4> planes = [
+                new(0f, 0f, -1f, -near), new(0f, 0f, 1f, far),
+                new(cosH, 0f, -sinH, 0f), new(-cosH, 0f, -sinH, 0f),
+                new(0f, cosV, -sinV, 0f), new(0f, -cosV, -sinV, 0f)];
+            Span<Vector3> corners = stackalloc Vector3[8];
+            for (int i = 0; i < 8; i++)
+            {
+                var c = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+                corners[i] = Vector3.Transform(c - position, inverse);
+            }
+            foreach (var plane in planes)
+            {
+                var n = new Vector3(plane.X, plane.Y, plane.Z);
+                bool allOut = true;
+                for (int i = 0; i < 8 && allOut; i++) allOut = Vector3.Dot(n, corners[i]) > plane.W;
+                if (allOut) return false;
+            }
             return true;
         }
     }
