@@ -44,7 +44,7 @@ public class BenchSmokeTests
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}. Output:\n{text}\n{err}");
         Assert.DoesNotContain("FAILED", text);
         // Each listed benchmark ran.
-        foreach (string name in new[] { "animation", "bike", "content", "fuzz", "host", "levels", "longtrack", "physics", "render", "replays", "retry", "soak", "startup", "window" })
+        foreach (string name in new[] { "animation", "bike", "content", "fuzz", "host", "levels", "longtrack", "online", "physics", "render", "replays", "retry", "soak", "startup", "window" })
             Assert.Contains($"== {name}\n", text);
     }
 }
