@@ -93,6 +93,11 @@ internal sealed class RaylibInput : IInputDevice
         foreach (var (key, rl) in keys) input.SetKey(key, Raylib.IsKeyDown(rl));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is (>= 0x20 and < 0x7F) or (> 0x9F and < 0xD800) or (>= 0xE000 and <= 0xFFFF)) input.AddTypedChar((char)c);
+        // The editing keys from the queue of presses, which keeps a press shorter than a frame that the key state misses.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (k == KeyboardKey.Backspace) input.AddTypedChar(InputSystem.TypedBackspace);
+            else if (k is KeyboardKey.Enter or KeyboardKey.KpEnter) input.AddTypedChar(InputSystem.TypedEnter);
+            else if (k == KeyboardKey.Escape) input.AddTypedChar(InputSystem.TypedEscape);
 
         const int pad = 0;
         if (!Raylib.IsGamepadAvailable(pad))

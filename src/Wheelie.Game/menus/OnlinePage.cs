@@ -115,15 +115,22 @@ public class OnlinePage : Component
         }
         int max = editing == Field.Server ? OnlineAddress.MaxLength : 24;
         foreach (char c in input.TypedText)
-            if (typed.Length < max && !char.IsControl(c)) typed += c;
-        if (input.GetKeyDown(Key.Backspace) && typed.Length > 0) typed = typed[..^1];
-        if (input.GetKeyDown(Key.Escape)) Stop();
-        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter))
         {
-            var field = editing;
-            Stop();
-            if (field == Field.Server) Online.SetServer(typed);
-            else Online.Register(typed);
+            if (c == InputSystem.TypedBackspace && typed.Length > 0) typed = typed[..^1];
+            else if (c == InputSystem.TypedEscape)
+            {
+                Stop();
+                return;
+            }
+            else if (c == InputSystem.TypedEnter)
+            {
+                var field = editing;
+                Stop();
+                if (field == Field.Server) Online.SetServer(typed);
+                else Online.Register(typed);
+                return;
+            }
+            else if (typed.Length < max && !char.IsControl(c)) typed += c;
         }
     }
 

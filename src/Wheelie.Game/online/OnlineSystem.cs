@@ -425,6 +425,7 @@ public sealed class OnlineSystem : HostSystem, IDisposable
     private void Decide(RunCheck? check, OnlineRun run, OnlineLevel level)
     {
         check?.Taken(run);
+        if (run.Status == OnlineRunStatus.Rejected) host.Log($"The server refused the run of {level}: {JsonChecker.Shown(run.Reason ?? "no reason given", 300)}");
         if (run.Status == OnlineRunStatus.Verified && run.TimeMs is { } ms) NoteBest(level, run.Bike, ms);
     }
 

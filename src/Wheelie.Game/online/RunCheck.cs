@@ -42,9 +42,17 @@ public sealed class RunCheck
         }
     }
 
+    /// <summary>Longest reason shown on the sheet's line (the whole of it is in <see cref="Reason"/> and the log).</summary>
+    public const int MaxShownReason = 44;
+
+    /// <summary>Why the server refused the run, in full; none unless it did.</summary>
+    public string? Reason { get; private set; }
+
     internal void Refused(string reason)
     {
         Decided = true;
-        Text = "Refused: " + JsonChecker.Shown(reason, 120);
+        Reason = reason;
+        string shown = JsonChecker.Shown(reason, 400);
+        Text = "Refused: " + (shown.Length <= MaxShownReason ? shown : shown[..(MaxShownReason - 1)].TrimEnd() + "\u2026");
     }
 }

@@ -115,13 +115,18 @@ public sealed class InputSystem : HostSystem
     /// <summary>Adds wheel turns (notches, positive away from the user) since the last poll.</summary>
     public void AddMouseWheel(float notches) => rawWheel += notches;
 
-    /// <summary>A character the keyboard typed (the device's text input, with the keyboard's layout applied).</summary>
+    /// <summary>The editing keys as <see cref="TypedText"/> gives them, each press in its place among the characters.</summary>
+    public const char TypedBackspace = '\b', TypedEnter = '\n', TypedEscape = '\u001b';
+
+    /// <summary>A character the keyboard typed (the device's text input, with the keyboard's layout applied), or an
+    /// editing key (<see cref="TypedBackspace"/>, <see cref="TypedEnter"/>, <see cref="TypedEscape"/>).</summary>
     public void AddTypedChar(char c)
     {
         if (rawTypedCount < MaxTypedPerFrame) rawTyped[rawTypedCount++] = c;
     }
 
-    /// <summary>The characters typed this frame, in order (for a text field; keys and actions are read apart).</summary>
+    /// <summary>The characters typed this frame and the editing keys pressed, in order (for a text field; keys and
+    /// actions are read apart). A press shorter than a frame is kept here even when the key state never saw it.</summary>
     public ReadOnlySpan<char> TypedText => typed.AsSpan(0, typedCount);
 
     /// <summary>Records mouse button 0 (left), 1 (right) or 2 (middle) as held or released; other buttons are ignored.</summary>
