@@ -18,7 +18,7 @@ public sealed class BadAnswerTests
     private static readonly Dictionary<string, Case> cases = new()
     {
         ["malformed JSON"] = new(_ => Answer.Json("""{"id": 1, "name": """), false, OnlineFailureKind.BadAnswer, "malformed JSON", true),
-        ["wrong types"] = new(_ => Answer.Json($$"""{"id": "{{Secret}}", "name": 5}"""), false, OnlineFailureKind.BadAnswer, "at $.id: a number expected", true),
+        ["wrong types"] = new(_ => Answer.Json($$"""{"id": "{{Secret}}", "name": 5}"""), false, OnlineFailureKind.BadAnswer, "at $.id: a number expected, not a string", true),
         ["a field missing"] = new(_ => Answer.Json("""{"id": 4}"""), false, OnlineFailureKind.BadAnswer, "\"name\" is missing", true),
         ["a huge body"] = new(_ => new Answer(200, [], Writer: Endless), false, OnlineFailureKind.BadAnswer, "larger than 256 KB", true),
         ["a replay that fails to decode"] = new(_ => Answer.Bytes("WHEELIE-REPLAY\n\u0002\0\0\0 garbage"u8.ToArray()), true, OnlineFailureKind.BadAnswer, "does not decode", true),

@@ -142,19 +142,8 @@ internal static class AnswerReader
 
     private static void Expect(JsonElement e, JsonValueKind kind, string at)
     {
-        if (e.ValueKind != kind) throw new BadAnswerException($"at {at}: {Kind(kind)} expected, not {Kind(e.ValueKind)}");
+        if (e.ValueKind != kind) throw new BadAnswerException($"at {at}: {JsonChecker.KindName(kind)} expected, not {JsonChecker.KindName(e.ValueKind)}");
     }
-
-    private static string Kind(JsonValueKind k) => k switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "a list",
-        JsonValueKind.String => "a text",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "true or false",
-        JsonValueKind.Null => "null",
-        _ => "nothing",
-    };
 
     public static JsonElement Object(JsonElement e, string name, string at)
     {
@@ -194,7 +183,7 @@ internal static class AnswerReader
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw new BadAnswerException($"at {at}.{name}: true or false expected, not {Kind(v.ValueKind)}"),
+            _ => throw new BadAnswerException($"at {at}.{name}: true or false expected, not {JsonChecker.KindName(v.ValueKind)}"),
         };
     }
 

@@ -8,7 +8,7 @@ namespace Wheelie.Game;
 /// Update (or <see cref="OnlineResults.TryTake{T}"/>), so no frame ever waits on the network.
 /// <para>The player's token is the implementation's own business: <see cref="Register"/> keeps it, and the calls
 /// that need it send it. It never appears in a result or a failure.</para>
-/// <para><c>HttpOnlineService</c> speaks to a server; <see cref="LocalOnlineService"/> serves the same answers
+/// <para><see cref="HttpOnlineService"/> speaks to a server; <see cref="LocalOnlineService"/> serves the same answers
 /// in process, for tests and screens.</para>
 /// </summary>
 public interface IOnlineService

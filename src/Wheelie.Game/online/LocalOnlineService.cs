@@ -222,15 +222,7 @@ public sealed class LocalOnlineService : IOnlineService
         }
         if (file.Errors.Count > 0) return Refuse<PublishedLevel>(422, "level-invalid", string.Join("\n", file.Errors));
         if (file.Title.Trim().Length == 0) return Refuse<PublishedLevel>(422, "text-missing", "a shared level needs a title");
-        Replay ride;
-        try
-        {
-            ride = ReplayCodec.Decode(provingRide);
-        }
-        catch (ReplayFormatException e)
-        {
-            return Refuse<PublishedLevel>(400, "replay-unreadable", "the replay file cannot be read: " + e.Message);
-        }
+        if (Unreadable(provingRide, out var ride) is { } problem) return Refuse<PublishedLevel>(400, "replay-unreadable", problem);
         string fingerprint = LevelPart(ride.ContentHash);
         if (levels.Any(l => l.Level.Fingerprint == fingerprint)) return Refuse<PublishedLevel>(409, "level-exists", "this level is already shared");
         if (!ride.Clean) return Refuse<PublishedLevel>(422, "run-refused", "the proving ride must finish without a revive or a checkpoint return");
@@ -262,15 +254,7 @@ public sealed class LocalOnlineService : IOnlineService
 
     private OnlineResult<OnlineRun> AddSubmitted(byte[] replayFile, long? sharedId)
     {
-        Replay r;
-        try
-        {
-            r = ReplayCodec.Decode(replayFile);
-        }
-        catch (ReplayFormatException e)
-        {
-            return Refuse<OnlineRun>(400, "replay-unreadable", "the replay file cannot be read: " + e.Message);
-        }
+        if (Unreadable(replayFile, out var r) is { } problem) return Refuse<OnlineRun>(400, "replay-unreadable", problem);
         string part = LevelPart(r.ContentHash);
         sharedId ??= levels.FirstOrDefault(l => l.Level.Fingerprint == part)?.Level.Id;
         string? reason = !r.Finished ? "the run did not finish"
@@ -317,6 +301,21 @@ public sealed class LocalOnlineService : IOnlineService
 
     // Each instant a millisecond after the last, so submissions keep their order.
     private DateTime Now() => new(clockTicks += TimeSpan.TicksPerMillisecond, DateTimeKind.Utc);
+
+    /// <summary>Why a sent replay file cannot be read, or none (and the run in <paramref name="run"/>).</summary>
+    private static string? Unreadable(byte[] file, out Replay run)
+    {
+        try
+        {
+            run = ReplayCodec.Decode(file);
+            return null;
+        }
+        catch (ReplayFormatException e)
+        {
+            run = null!;
+            return "the replay file cannot be read: " + e.Message;
+        }
+    }
 
     private static string LevelPart(string contentHash) => contentHash.Contains('-') ? contentHash[..contentHash.IndexOf('-')] : contentHash;
 

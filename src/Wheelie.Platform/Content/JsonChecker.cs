@@ -290,7 +290,8 @@ public sealed class JsonChecker
         return raw.Length > 40 ? raw[..37] + "..." : raw;
     }
 
-    private static string KindName(JsonValueKind kind) => kind switch
+    /// <summary>A JSON value's kind as a message names it ("an object", "a number"...).</summary>
+    public static string KindName(JsonValueKind kind) => kind switch
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "an array",
