@@ -9,7 +9,8 @@ namespace Wheelie.Bench;
 /// Long play in one process: the gameplay scene loaded again and again in one host, cycling through every level (a
 /// restart two loads in three, the menu between the others, as a player retries and moves on), each ridden a short while by the plain rider of the levels
 /// benchmark. After a warm-up round of every level, printed on its own line, it prints per block of loads the median and 99th percentile of the frame time (after each level's first
-/// frames, which finish building it), the managed heap after a full collection and what the host holds: on a game
+/// frames, which finish building it), the managed heap after a full collection, the process's resident memory (native
+/// memory the heap does not show) and what the host holds: on a game
 /// that keeps nothing from one scene to the next, all of them stay flat however long it plays.
 /// WHEELIE_SOAK_LOADS sets the loads (default 3000), WHEELIE_SOAK_BLOCK the loads per block (default 1000).
 /// </summary>
@@ -70,7 +71,7 @@ public sealed class SoakBenchmark : IBenchmark
                 int gen0 = GC.CollectionCount(0) - gen0Before, gen2 = GC.CollectionCount(2) - gen2Before;
                 long heap = GC.GetTotalMemory(forceFullCollection: true);
                 Console.WriteLine((n == 0 ? $"warm-up ({warm} loads): " : $"loads {n - block + 1,5}-{n,5}: ") + $"frame p50 {frames[frames.Count / 2],7:F1} µs, p99 {frames[(int)(frames.Count * 0.99)],7:F1} µs; " +
-                    $"heap after a full collection {heap / (1024.0 * 1024.0),6:F1} MB; {gen0} collections ({gen2} full), {pause.TotalMilliseconds:F0} ms paused; {clock.Elapsed.TotalSeconds:F0} s so far" +
+                    $"heap after a full collection {heap / (1024.0 * 1024.0),6:F1} MB, process {Environment.WorkingSet / (1024.0 * 1024.0),6:F1} MB resident; {gen0} collections ({gen2} full), {pause.TotalMilliseconds:F0} ms paused; {clock.Elapsed.TotalSeconds:F0} s so far" +
                     $"; {Held(host)}");
                 frames.Clear();
                 (pausedBefore, gen0Before, gen2Before) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(2));
