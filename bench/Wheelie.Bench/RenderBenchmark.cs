@@ -67,7 +67,9 @@ public sealed class WindowLevelBenchmark : IBenchmark
 /// Launch to the first drawn frame and to the menu on screen (the splash shows for its second), then the first load
 /// of level 1 in the process (cold: its code runs for the first time), five launches of the built game under Xvfb
 /// with an empty data folder each time; prints the medians. WHEELIE_BENCH_GAME names another build of the game to
-/// launch (the Wheelie.dll of a `dotnet publish`, say) instead of the one beside the harness.
+/// launch (the Wheelie.dll of a `dotnet publish`, say) instead of the one beside the harness. WHEELIE_BENCH_FIRST=1
+/// makes every launch a first launch ever: an empty cache folder too, so no start-up profile of an earlier launch
+/// is there to compile ahead from.
 /// </summary>
 public sealed class StartupBenchmark : IBenchmark
 {
@@ -115,13 +117,17 @@ internal static class GameProcess
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data);
         psi.Environment["DISPLAY"] = display.Display;
+        string? cache = Environment.GetEnvironmentVariable("WHEELIE_BENCH_FIRST") is "1" ? data + "-cache" : null;
+        if (cache != null) psi.Environment["XDG_CACHE_HOME"] = cache;
         using var p = Process.Start(psi)!;
         var err = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
         p.BeginErrorReadLine();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        foreach (string? folder in (string?[])[data, cache])
+            if (folder != null && Directory.Exists(folder))
+                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         return (p.ExitCode, output, err.ToString());
     }
 
