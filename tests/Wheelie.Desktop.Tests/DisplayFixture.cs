@@ -18,23 +18,23 @@ public sealed class DisplayFixture : IDisposable
             Display = existing;
             return;
         }
-        for (int n = 90 + Environment.ProcessId % 200; n < 400; n++)
+        // Xvfb picks a free display number itself and writes it once it accepts connections: scanning for one
+        // here took the lock files of servers that died without clearing them for numbers in use, and a machine
+        // that had run many test runs had none left.
+        var p = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            });
-            if (p == null) continue;
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (p.HasExited) continue;   // lost a race for the number; try the next
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        });
+        var number = p?.StandardOutput.ReadLineAsync();
+        if (p != null && number != null && number.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(number.Result, out int n))
+        {
             xvfb = p;
             Display = $":{n}";
             return;
         }
+        if (p != null && !p.HasExited) p.Kill();
         throw new InvalidOperationException("No display: DISPLAY is unset and Xvfb could not be started (install xvfb).");
     }
 
