@@ -316,10 +316,13 @@ public partial class GameManager : Component, IRunControls, ISceneReset
     /// <summary>The current finish's result, made from <paramref name="sheet"/>'s fixed amounts the first time it is asked for.</summary>
     public RunResult ResultFor(CompleteStats sheet) => result ??= RunResult.Of(sheet, this);
 
+    /// <summary>
+    /// The level-complete panel: the HUD goes, the run's replay is made and the sheet and its banners come up. The
+    /// gameplay camera stays on, so the finish, the crowd and the bike on the run-out show dimmed behind the sheet
+    /// (with it off the world vanished into a blank sky).
+    /// </summary>
     public void _mission_complete_UI()
     {
-        var setup = GameLevelManagerController.ins;
-        if (Live.IsAlive(setup)) setup!._camera?.SetActive(false);
         _HUD?.SetActive(false);
         ConcludeRecording();
         _mission_progress?.SetActive(true);

@@ -1,6 +1,7 @@
 using Wheelie.Platform.Ads;
 using System.Numerics;
 using Wheelie.Platform;
+using Wheelie.Platform.Rendering;
 
 namespace Wheelie.Game.Tests.Run;
 
@@ -334,7 +335,8 @@ public sealed class RunRuleTests : IDisposable
         Assert.True(w.Host.Time.HasFactor(TimeFactors.SlowMotion), "the finish is crossed in slow motion");
         w.Step(2f);
         Assert.True(w.Manager._mission_progress!.ActiveSelf);
-        Assert.False(w.Setup._camera!.ActiveSelf);
+        Assert.True(w.Setup._camera!.ActiveSelf, "the world stays in view behind the result sheet");
+        Assert.Same(w.Setup._camera.GetComponent<Camera>(), Camera.Main(w.Host));
         Assert.All(w.Manager.star, s => Assert.True(s.ActiveSelf));
     }
 
