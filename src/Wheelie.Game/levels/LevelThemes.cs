@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Wheelie.Platform;
 
 namespace Wheelie.Game;
 
@@ -7,7 +8,7 @@ namespace Wheelie.Game;
 /// scenery that stands along the far side of the track (beyond it from the camera, on the backdrop's ground). The
 /// scenery is static, holds no collider, and is laid out the same way every time from the track's length.
 /// </summary>
-internal static class LevelThemes
+public static class LevelThemes
 {
     internal sealed record Theme(string Top, string Edge, string Side, Func<int, JsonObject> Piece, double Spacing, Backdrop[] Backdrops);
 
@@ -18,10 +19,22 @@ internal static class LevelThemes
 
     private const double Ground = -3.2;
 
+    /// <summary>How far scenery stands from the track band's edge, in metres: nearer, a rider cannot tell it from
+    /// something he can hit.</summary>
+    public const double Clearance = 2;
+
+    /// <summary>How far a scenery colour stays from each of the track's colours (the distance between their red, green
+    /// and blue, 0 to 255 each): nearer, the scenery reads as part of the track.</summary>
+    public const double ColorDistance = 60;
+
+    /// <summary>The height of the backdrop's ground for a track whose lowest point is <paramref name="lowest"/>: below
+    /// the track, so a descending track is never ridden under it; the scenery stands on it.</summary>
+    public static double GroundUnder(double lowest) => Math.Min(Ground, lowest - 1.0);
+
     /// <summary>The theme whose backdrop a level without a theme shows.</summary>
     public const string DefaultTheme = "quarry";
 
-    public static readonly IReadOnlyDictionary<string, Theme> All = new Dictionary<string, Theme>(StringComparer.Ordinal)
+    internal static readonly IReadOnlyDictionary<string, Theme> All = new Dictionary<string, Theme>(StringComparer.Ordinal)
     {
         ["quarry"] = new("#E6D2B0", "#FFF4DC", "#8C6B4A", Quarry, 14, [
             new("#3C78D4", "#D3E5F2", "#E2D6C0", "#DCD8CC", "#9FB0C9", "#8C7A5E", "#C7AE86", "Sphere", "#B5AA98", "#9C9488"),
@@ -47,10 +60,10 @@ internal static class LevelThemes
     /// (negative): a scene object holding the <see cref="ThemeBackdrop"/> that keeps it for its mode, the ground plane
     /// reaching well past the start and the finish's run-out on both sides, and the far silhouettes. The ground lies
     /// below the track's <paramref name="lowest"/> point, so a track that descends is never ridden under it.</summary>
-    public static JsonObject BackdropObject(string theme, int mode, double end, double lowest)
+    public static JsonObject BackdropObject(string theme, int mode, double end, double lowest, IReadOnlyList<string> trackColors)
     {
         var look = All[theme].Backdrops[mode];
-        double Ground = Math.Min(LevelThemes.Ground, lowest - 1.0);
+        double Ground = GroundUnder(lowest);
         const double before = 200, after = 400;
         var parts = new JsonArray
         {
@@ -69,6 +82,8 @@ internal static class LevelThemes
             }
         foreach (var p in parts) p!["name"] = "far";
         parts[0]!["name"] = "ground";
+        // The ground is what the track stands on; the silhouettes are scenery and keep out of the track's colours.
+        foreach (var p in parts.Skip(1)) KeepColorsOff((JsonObject)p!, trackColors);
         return new JsonObject
         {
             ["name"] = $"Backdrop {mode}",
@@ -78,19 +93,102 @@ internal static class LevelThemes
         };
     }
 
-    /// <summary>The scenery of a theme along a track from z = 10 to <paramref name="end"/> (negative).</summary>
-    public static IEnumerable<JsonObject> Scenery(Theme theme, double end)
+    /// <summary>
+    /// The scenery of a theme along a track from z = 10 to <paramref name="end"/> (negative), standing on the ground at
+    /// <paramref name="ground"/>. Each piece keeps to the scenery rule: its footprint, turned as it stands, stays
+    /// <see cref="Clearance"/> beyond the edge of the track band (<paramref name="trackHalfWidth"/> either side of the
+    /// line), and none of its colours is within <see cref="ColorDistance"/> of the track's.
+    /// </summary>
+    internal static IEnumerable<JsonObject> Scenery(Theme theme, double end, double ground, double trackHalfWidth, IReadOnlyList<string> trackColors)
     {
         int i = 0;
         for (double z = 10; z > end - 20; z -= theme.Spacing, i++)
         {
             var o = theme.Piece(i);
-            double x = 7 + Hash(i, 1) * 6;
-            o["position"] = Vec(x, Ground, z - Hash(i, 2) * theme.Spacing * 0.5);
-            o["rotation"] = Vec(0, Math.Round(Hash(i, 3) * 40 - 20), 0);
+            double yaw = Math.Round(Hash(i, 3) * 40 - 20);
+            double x = Math.Max(7 + Hash(i, 1) * 6, trackHalfWidth + Clearance - Reach(o, yaw));
+            o["position"] = Vec(x, ground, z - Hash(i, 2) * theme.Spacing * 0.5);
+            o["rotation"] = Vec(0, yaw, 0);
+            KeepColorsOff(o, trackColors);
             yield return o;
         }
     }
+
+    // How far a piece's parts reach towards the track (−x) from where it stands, turned by yaw degrees either way:
+    // the most negative x of the corners of each part's footprint (every primitive fills the unit box it is scaled from).
+    private static double Reach(JsonObject piece, double yaw)
+    {
+        double reach = 0;
+        foreach (var part in Parts(piece))
+        {
+            var pos = part["position"]!.AsArray();
+            var scale = part["scale"]!.AsArray();
+            double px = (double)pos[0]!, pz = (double)pos[2]!, hx = (double)scale[0]! / 2, hz = (double)scale[2]! / 2;
+            foreach (double a in (double[])[yaw, -yaw])
+            {
+                double c = Math.Cos(a * Math.PI / 180), sn = Math.Sin(a * Math.PI / 180);
+                foreach (double cx in (double[])[px - hx, px + hx])
+                    foreach (double cz in (double[])[pz - hz, pz + hz])
+                        reach = Math.Min(reach, cx * c + cz * sn);
+            }
+        }
+        return reach;
+    }
+
+    private static IEnumerable<JsonObject> Parts(JsonObject o)
+    {
+        if (o["scale"] != null) yield return o;
+        if (o["children"] is JsonArray children)
+            foreach (var child in children)
+                foreach (var part in Parts((JsonObject)child!))
+                    yield return part;
+    }
+
+    /// <summary>Recolours every mesh of <paramref name="o"/> whose colour is within <see cref="ColorDistance"/> of one
+    /// of <paramref name="trackColors"/>: the same hue, darker or lighter until it is clear of them all.</summary>
+    private static void KeepColorsOff(JsonObject o, IReadOnlyList<string> trackColors)
+    {
+        foreach (var part in Parts(o))
+            foreach (var c in part["components"]!.AsArray())
+                if (c!["Color"] is JsonValue v && v.GetValue<string>() is { } color)
+                    c["Color"] = ClearOf(color, trackColors);
+    }
+
+    /// <summary>The colour itself when it is clear of the track's colours, else the first of its lighter and darker
+    /// shades that is (black or white as a last resort).</summary>
+    public static string ClearOf(string color, IReadOnlyList<string> trackColors)
+    {
+        var clear = ClearOf(Rgb(color), trackColors.Select(Rgb).ToArray());
+        return clear == Rgb(color) ? color : $"#{(int)clear.R:X2}{(int)clear.G:X2}{(int)clear.B:X2}";
+    }
+
+    /// <inheritdoc cref="ClearOf(string, IReadOnlyList{string})"/>
+    public static Color ClearOf(Color color, IReadOnlyList<Color> trackColors)
+    {
+        static (double, double, double) Of(Color c) => (Math.Round(c.R * 255), Math.Round(c.G * 255), Math.Round(c.B * 255));
+        var clear = ClearOf(Of(color), trackColors.Select(Of).ToArray());
+        return clear == Of(color) ? color : new Color((float)(clear.R / 255), (float)(clear.G / 255), (float)(clear.B / 255), color.A);
+    }
+
+    private static (double R, double G, double B) ClearOf((double R, double G, double B) rgb, (double R, double G, double B)[] track)
+    {
+        foreach (double f in (double[])[1, 1.4, 0.6, 1.8, 0.4, 0.25])
+        {
+            var shade = (Math.Floor(Math.Min(255, rgb.R * f)), Math.Floor(Math.Min(255, rgb.G * f)), Math.Floor(Math.Min(255, rgb.B * f)));
+            if (f == 1) shade = rgb;
+            if (track.All(t => Distance(shade, t) >= ColorDistance)) return shade;
+        }
+        return track.All(t => Distance((0, 0, 0), t) >= ColorDistance) ? (0, 0, 0) : (255, 255, 255);
+    }
+
+    /// <summary>The distance between two colours' red, green and blue (0 to 255 each).</summary>
+    public static double ColorGap(string a, string b) => Distance(Rgb(a), Rgb(b));
+
+    private static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
+        Math.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+
+    private static (double R, double G, double B) Rgb(string hex) =>
+        (Convert.ToInt32(hex.Substring(1, 2), 16), Convert.ToInt32(hex.Substring(3, 2), 16), Convert.ToInt32(hex.Substring(5, 2), 16));
 
     /// <summary>A fixed pseudo-random number in [0, 1) for a scenery piece and a channel.</summary>
     private static double Hash(int i, int channel)

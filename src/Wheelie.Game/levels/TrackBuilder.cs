@@ -8,6 +8,9 @@ internal sealed class TrackBuilder
 {
     private const string White = "#FFFFFF";
     private const string CrowdTemplate = "props/audience";
+
+    /// <summary>How far the crowd's bench and fans reach towards the track from where it stands.</summary>
+    private const double CrowdReach = 0.6;
     /// <summary>The riding surface's width (the track's TrackSurface).</summary>
     private const double TrackWidth = 4.5;
     private readonly LevelFile level;
@@ -585,8 +588,9 @@ internal sealed class TrackBuilder
                 Mesh("banner", 0, 2.6, 0, 6.0, 0.9, 0.15, "#FF8A1F"),
                 Mesh("chequer", 0, -2.47, 0, 4.5, 0.02, 1.2, "#202020")),
         });
-        // The crowd stands beyond the track, just past the gate, for the finish's celebration.
-        if (templateExists(CrowdTemplate)) Place(Placement(CrowdTemplate, 4.2, fy, fz - 5, null, null));
+        // The crowd stands beyond the track, just past the gate, for the finish's celebration, its bench the scenery's
+        // clearance off the track band.
+        if (templateExists(CrowdTemplate)) Place(Placement(CrowdTemplate, TrackWidth / 2 + LevelThemes.Clearance + CrowdReach, fy, fz - 5, null, null));
         Finished = true;
     }
 
@@ -619,16 +623,17 @@ internal sealed class TrackBuilder
             children.Add(node);
             sources.Add(source);
         }
+        double lowest = pts.Min(p => p.Y);
+        string[] trackColors = [level.TopColor, level.EdgeColor, level.SideColor];
         if (level.Theme != null)
-            foreach (var piece in LevelThemes.Scenery(LevelThemes.All[level.Theme], pts[^1].Z))
+            foreach (var piece in LevelThemes.Scenery(LevelThemes.All[level.Theme], pts[^1].Z, LevelThemes.GroundUnder(lowest), TrackWidth / 2, trackColors))
             {
                 children.Add(piece);
                 sources.Add("$.theme");
             }
-        double lowest = pts.Min(p => p.Y);
         for (int mode = 0; mode < 2; mode++)
         {
-            children.Add(LevelThemes.BackdropObject(level.Theme ?? LevelThemes.DefaultTheme, mode, pts[^1].Z, lowest));
+            children.Add(LevelThemes.BackdropObject(level.Theme ?? LevelThemes.DefaultTheme, mode, pts[^1].Z, lowest, trackColors));
             sources.Add("$.theme");
         }
         var components = new JsonArray(
