@@ -38,17 +38,23 @@ public sealed class BikeInView(Host host, SceneObject bike, float margin = 0.05f
         foreach (var r in parts)
         {
             if (!r.Enabled || !r.SceneObject.ActiveInHierarchy || r.SharedMesh is not { } mesh) continue;
-            var (lo, hi) = mesh.Bounds;
-            var toWorld = r.Transform.LocalToWorldMatrix;
-            for (int c = 0; c < 8; c++)
+            foreach (var corner in Corners(r, mesh))
             {
-                var corner = new Vector3((c & 1) != 0 ? hi.X : lo.X, (c & 2) != 0 ? hi.Y : lo.Y, (c & 4) != 0 ? hi.Z : lo.Z);
-                Vector3 s = cam.WorldToScreenPoint(Vector3.Transform(corner, toWorld), screen);
+                Vector3 s = cam.WorldToScreenPoint(corner, screen);
                 float x = s.X / screen.X, y = s.Y / screen.Y;
                 float edge = s.Z <= 0f ? -1f : MathF.Min(MathF.Min(x, 1f - x), MathF.Min(y, 1f - y));
                 inside = MathF.Min(inside, edge);
             }
         }
         return inside;
+    }
+
+    /// <summary>The eight corners of a mesh's bounds, where its renderer's object puts them in the world.</summary>
+    public static IEnumerable<Vector3> Corners(MeshRenderer r, MeshData mesh)
+    {
+        var (lo, hi) = mesh.Bounds;
+        var toWorld = r.Transform.LocalToWorldMatrix;
+        for (int c = 0; c < 8; c++)
+            yield return Vector3.Transform(new Vector3((c & 1) != 0 ? hi.X : lo.X, (c & 2) != 0 ? hi.Y : lo.Y, (c & 4) != 0 ? hi.Z : lo.Z), toWorld);
     }
 }

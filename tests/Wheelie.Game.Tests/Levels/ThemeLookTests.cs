@@ -97,12 +97,9 @@ public class ThemeLookTests
 
     private static (Vector3 Lo, Vector3 Hi) WorldBounds(MeshRenderer r, MeshData mesh)
     {
-        var (lo, hi) = mesh.Bounds;
-        var toWorld = r.Transform.LocalToWorldMatrix;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        for (int c = 0; c < 8; c++)
+        foreach (var p in Cameras.BikeInView.Corners(r, mesh))
         {
-            var p = Vector3.Transform(new Vector3((c & 1) != 0 ? hi.X : lo.X, (c & 2) != 0 ? hi.Y : lo.Y, (c & 4) != 0 ? hi.Z : lo.Z), toWorld);
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
