@@ -119,7 +119,7 @@ public class SharedLevelsPage : Component
             int given = s;
             var (b, l) = PageRows.Button(Host, rateRow, "Stars " + s, new Vector2(920 + (s - 1) * 128, 5), 116, () => Rate(given));
             l.Text = new string('\u2605', s);
-            l.FontSize = s > 3 ? 18f : 24f;
+            l.FontSize = 21f;
             stars.Add(b);
         }
     }
@@ -134,6 +134,7 @@ public class SharedLevelsPage : Component
 
     private void Ask()
     {
+        said = null;
         var query = new SharedLevelQuery(Sort, Theme, Search.Trim().Length > 0 ? Search.Trim() : null, RowCount);
         listCall = OnlineCalls.Make(Host, s => s.SharedLevels(query));
         Refresh();
@@ -178,7 +179,7 @@ public class SharedLevelsPage : Component
             changed = true;
             listed.Clear();
             if (page.Ok) listed.AddRange(page.Value!.Levels.Take(RowCount));
-            said = page.Ok ? null : page.Failure!.Shown;
+            else said = page.Failure!.Shown;
         }
         if (fileCall.TryTake(out var file))
         {
@@ -193,6 +194,8 @@ public class SharedLevelsPage : Component
         {
             rateCall = null;
             changed = true;
+            // The list again, with the rating in it.
+            if (rated.Ok) Ask();
             said = rated.Ok
                 ? string.Create(CultureInfo.InvariantCulture, $"Thank you: {Rating?.Title} now rates {rated.Value!.Rating:0.0} from {rated.Value.Ratings} rating{(rated.Value.Ratings == 1 ? "" : "s")}.")
                 : rated.Failure!.Code switch

@@ -51,15 +51,15 @@ public class GhostRider : Component
     public string LastSplit { get; private set; } = "";
 
     /// <summary>
-    /// Puts the ghosts into the run being set up, when the settings allow it: the level's best run ridden on the
-    /// content it has now (this bike's best, else the fastest with another bike) and each chosen run ridden on this
-    /// level as it is. Returns the ghost rider, or none when no ghost rides.
+    /// Puts the ghosts into the run being set up: the level's best run ridden on the content it has now (this bike's
+    /// best, else the fastest with another bike) when the settings let it ride, and each run chosen on this level's
+    /// board that was ridden on the level as it is. Returns the ghost rider, or none when no ghost rides.
     /// </summary>
     public static GhostRider? Join(GameManager manager, ITemplate? splitBanner)
     {
         var host = manager.Host;
         var store = host.Settings;
-        if (store == null || !GhostSwitch.IsOn(store)) return null;
+        if (store == null) return null;
         var replays = ReplayStore.Of(host);
         var setup = GameLevelManagerController.ins;
         var rec = RunRecorder.current;
@@ -67,8 +67,10 @@ public class GhostRider : Component
         if (replays == null || bikes == null || !Live.IsAlive(rec)) return null;
         int levels = setup!.dataContainer!.levelRefferences.Length;
         // A player's level keeps its own best: its levels' numbers are the shipped ones'.
+        // The settings' switch is for the best run; the runs chosen on a board ride because they were chosen.
         string? error = null;
-        var best = PlayerLevel.IsActive ? PlayerLevel.Ghost : replays.LoadGhost(rec!.Level, rec.Bike, bikes.Length, levels, out error);
+        var best = !GhostSwitch.IsOn(store) ? null
+            : PlayerLevel.IsActive ? PlayerLevel.Ghost : replays.LoadGhost(rec!.Level, rec.Bike, bikes.Length, levels, out error);
         if (error != null) host.Log(error);
         var racing = new List<(RaceGhost Ghost, bool Rival)>();
         bool Fits(Replay r, string whose)

@@ -74,6 +74,8 @@ public sealed class OnlineScreensTests : IDisposable
         Assert.Contains(log, l => l.Contains("Rider 03") && l.Contains("refused as a ghost"));
         Assert.Equal("RACE 2 GHOSTS", page.raceLabel!.Text);
 
+        // The settings' ghost switch is for the best run: the chosen runs ride all the same.
+        SaveKeys.Ghost.Write(w.Prefs, 0);
         page.Race();
         w.Host.Step(1);
         Assert.True(MainMenuNew.ins!.bikeSelection!.ActiveSelf);
@@ -210,6 +212,9 @@ public sealed class SharedLevelsScreenTests : IDisposable
         Assert.True(Button("Stars 4").SceneObject.ActiveInHierarchy);
         page.Rate(4);
         Until(() => page.Rating == null, "the rating's answer");
+        Assert.Equal("Thank you: Harbour hill now rates 4.0 from 1 rating.", page.status!.Text);
+        Until(() => !page.Asking, "the list with the rating");
+        Assert.Equal(4.0, page.Listed.First(l => l.Title == "Harbour hill").Rating);
         Assert.Equal("Thank you: Harbour hill now rates 4.0 from 1 rating.", page.status!.Text);
 
         // Once only, and never one's own: answered in words.
