@@ -65,7 +65,7 @@ public static class PlayerLevelRules
             "where the crane hands the view back, from the crane (metres; z is along the track, negative ahead)")),
         P("crumble_deck"), P("clock_deck"), P("truck_drop"), P("loose_board"),
         P("windmill"), P("spin_sign"), P("balloon"), P("billboard"), P("flip_board"), P("falling_sign"), P("finish_rumble"),
-        P("crossing"), P("updraft"), P("downdraft"), P("camera_chase"),
+        P("crossing"), P("updraft"), P("downdraft"), P("camera_chase"), P("swing_doors"),
     ];
 
     private static readonly Dictionary<string, Prop> byTemplate = Props.ToDictionary(p => p.Template, StringComparer.Ordinal);

@@ -141,4 +141,47 @@ public sealed class SceneryInPlayTests(ITestOutputHelper output)
         Assert.InRange(to - from, 35f, 45f);
         Assert.Same(follow, Camera.Main(w.Host));
     }
+
+    [Fact]
+    public void Level_two_swing_doors_burst_open_as_the_rider_pushes_through_and_a_revive_shuts_them_for_the_next_pass()
+    {
+        using var w = new RunWorld(2, 0);
+        var doors = new[] { Find(w, "Swing Doors", "doorway/door L"), Find(w, "Swing Doors", "doorway/door R") };
+        float doorAt = -doors[0].Position.Z;
+        // How far each door has swung from shut, about its post.
+        float[] Swung() => doors.Select(d => Turned(Quaternion.Identity, d.Rotation)).ToArray();
+        var ride = new RideScript(w);
+        w.ToGo();
+
+        void RidePast(float along)
+        {
+            for (int i = 0; i < 6000 && w.Along < along; i++)
+            {
+                ride.Drive();
+                w.Host.Frame(RunWorld.Frame);
+            }
+            Assert.True(w.Along >= along, $"stopped at {w.Along:F1} m before the doors at {doorAt:F1} m");
+        }
+
+        RidePast(doorAt - 3f);
+        Assert.All(Swung(), a => Assert.True(a < 0.5f, $"a door swung {a:F1}° before the rider got there"));
+        RidePast(doorAt + 4f);
+        output.WriteLine($"doors at {doorAt:F1} m swung {string.Join(" / ", Swung().Select(a => a.ToString("F1")))}° once the rider is through");
+        Assert.All(Swung(), a => Assert.InRange(a, 75f, 85f));
+        Assert.All(doors, d => Assert.Contains(d.SceneObject, w.Manager.resetObjects));
+        // Forward, away from the rider: each door's free edge now points along the run (−z).
+        Assert.All(doors, d => Assert.True(d.TransformDirection(d.LocalPosition.X < 0 ? Vector3.UnitX : -Vector3.UnitX).Z < -0.9f));
+
+        w.CrashHead();
+        w.Manager.RevivePlayerByAds();
+        w.Step(0.8f);
+        Assert.All(Swung(), a => Assert.InRange(a, 75f, 85f));   // the reset comes 1 s after the revive
+        w.Step(0.4f);
+        Assert.All(Swung(), a => Assert.True(a < 0.01f, $"a door still stands {a:F2}° open after the revive"));
+
+        // The revived rider meets them shut and pushes through again.
+        Assert.True(w.Along < doorAt - 10f, $"revived at {w.Along:F1} m, not before the doors");
+        RidePast(doorAt + 4f);
+        Assert.All(Swung(), a => Assert.InRange(a, 75f, 85f));
+    }
 }
