@@ -37,6 +37,7 @@ internal sealed class RaylibInput : IInputDevice
     private readonly Host host;
     private bool wasFocused = true;
     private bool everFocused;
+    private bool pointerSeen;
 
     public RaylibInput(Host host) => this.host = host;
 
@@ -67,8 +68,10 @@ internal sealed class RaylibInput : IInputDevice
     public void Poll(InputSystem input)
     {
         ApplicationSystem.Of(host).SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        // The mouse is read whatever the focus (the window only sees it while the pointer is over it).
-        input.SetMousePosition(Raylib.GetMousePosition());
+        // The mouse is read whatever the focus (the window only sees it while the pointer is over it). Until the pointer
+        // has been over the window, the position raylib gives is a placeholder (0, 0), not where the mouse is.
+        pointerSeen |= Raylib.IsCursorOnScreen();
+        if (pointerSeen) input.SetMousePosition(Raylib.GetMousePosition());
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));

@@ -39,7 +39,7 @@ public sealed class InputSystem : HostSystem
     private readonly bool[] mouseNow = new bool[3];
     private readonly bool[] mousePrev = new bool[3];
     private Vector2 rawMousePosition, mousePosition, mousePrevPosition;
-    private bool mouseSeen;
+    private bool mouseSeen, mouseHadPosition;
 
     private readonly (int Id, Vector2 Pos)[] rawTouches = new (int, Vector2)[MaxTouches];
     private int rawTouchCount;
@@ -174,9 +174,10 @@ public sealed class InputSystem : HostSystem
         DeriveAxisControls();
         Array.Copy(mouseNow, mousePrev, 3);
         Array.Copy(rawMouse, mouseNow, 3);
-        mousePrevPosition = mousePosition;
+        // The first position a mouse reports is where it is, not a move from the window's corner: it moves from there.
+        mousePrevPosition = mouseHadPosition ? mousePosition : rawMousePosition;
         mousePosition = rawMousePosition;
-        if (!mouseSeen) mousePrevPosition = mousePosition;
+        mouseHadPosition = mouseSeen;
 
         BuildTouches();
         UpdateActions();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Wheelie.Platform;
 using Wheelie.Platform.Audio;
 using Wheelie.Platform.UI;
@@ -278,6 +279,10 @@ public sealed class MenuSceneTests : IDisposable
             input.SetMousePosition(Named(name).GetComponent<UiRect>()!.ScreenRect.Center);
             h.Step(1);
         }
+        // The pointer comes to rest over the window first (its first position is no move), then moves onto the tiles.
+        input.SetMousePosition(Vector2.Zero);
+        h.Step(1);
+        Tells(2, page.Description(2));
         Point("Level 3");
         Tells(3, page.Description(3));
         Point("Lock 7");
