@@ -329,10 +329,43 @@ public sealed class MenuSceneTests : IDisposable
         input.SetKey(Wheelie.Platform.Input.Key.Escape, true);
         h.Step(1);
         input.SetKey(Wheelie.Platform.Input.Key.Escape, false);
-        h.Step(2);
+        h.Step(30);   // the screen fades out before it hides
         Assert.False(statsPanel.ActiveSelf);
         Assert.True(menu.mainMenu.ActiveSelf);
         Assert.False(menu.quitPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_stats_screen_is_a_panel_that_fades_in_when_opened_and_fades_out_before_it_hides_when_closed()
+    {
+        var h = w.Host;
+        h.Scenes.Load(SceneIndex.Menu);
+        h.Step(1);
+        ButtonNamed("Stats").Click();
+        var panel = h.FindObjectOfType<Ui_Panel>()!;
+        var fade = panel.GetComponent<CanvasGroup>()!;
+        Assert.Same(h.FindObjectOfType<stats>()!.SceneObject, panel.SceneObject);
+        Assert.True(panel.isActive);
+        h.Step(6);
+        Assert.InRange(fade.Alpha, 0.05f, 0.95f);     // on its way in, 0.1 s into the 0.25 s clip
+        h.Step(20);
+        Assert.Equal(1f, fade.Alpha, 3);
+        Assert.False(panel.controller!.Enabled);      // at rest once open
+
+        ButtonNamed("Close").Click();
+        Assert.False(panel.isActive);
+        Assert.True(MainMenuNew.ins!.mainMenu!.ActiveSelf);
+        h.Step(6);
+        Assert.True(panel.SceneObject.ActiveSelf, "hidden before it faded out");
+        Assert.InRange(fade.Alpha, 0.05f, 0.95f);
+        h.Step(20);
+        Assert.False(panel.SceneObject.ActiveSelf);
+
+        // Opened again, it fades in from the start.
+        ButtonNamed("Stats").Click();
+        h.Step(1);
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.True(fade.Alpha < 0.3f, $"alpha {fade.Alpha} on opening again");
     }
 
     [Fact]
