@@ -26,12 +26,43 @@ public sealed class DeterminismTests
             Assert.True(outputs[0] == outputs[i], $"with {string.Join(", ", settings[i].Select(s => $"{s.Name}={s.Value}"))}:\n{outputs[i]}\nwithout:\n{outputs[0]}");
     }
 
-    private static string Verify((string Name, string Value)[] env)
+    /// <summary>A run played at the window's uneven frame rate (on level 1, and on level 8 past its boosters' timed
+    /// push) is ridden again by the server step by step: it finishes on the step and at the time the run claims.</summary>
+    [Fact]
+    public void A_run_ridden_at_irregular_frame_times_verifies_on_its_own_step_and_time()
+    {
+        string folder = Directory.CreateTempSubdirectory("wheelie-frames-").FullName;
+        try
+        {
+            var claims = new List<string>();
+            var files = new List<string>();
+            foreach (int level in (int[])[1, 8])
+            {
+                var ride = Rides.RecordAtIrregularFrames(level, seed: level);
+                string file = Path.Combine(folder, $"level{level}.replay");
+                File.WriteAllBytes(file, Wheelie.Game.ReplayCodec.Encode(ride));
+                files.Add(file);
+                int step = ride.Events.Single(e => e.Kind == Wheelie.Game.ReplayEventKind.Finish).Step;
+                claims.Add($"level{level}.replay: verified {(int)MathF.Round(ride.FinishTime * 1000f)} ms at step {step}");
+            }
+            string output = Verify([], files);
+            Assert.All(claims, c => Assert.Contains(c, output));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string Verify((string Name, string Value)[] env) =>
+        Verify(env, levels.Select(l => Wheelie.Game.LevelRides.PathIn(Wheelie.Platform.ContentLocator.FindRoot(), l)));
+
+    private static string Verify((string Name, string Value)[] env, IEnumerable<string> files)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ServerProcess.ServerDll);
         psi.ArgumentList.Add("verify");
-        foreach (int l in levels) psi.ArgumentList.Add(Wheelie.Game.LevelRides.PathIn(Wheelie.Platform.ContentLocator.FindRoot(), l));
+        foreach (string f in files) psi.ArgumentList.Add(f);
         foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

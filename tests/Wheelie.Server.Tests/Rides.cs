@@ -61,6 +61,33 @@ public static class Rides
     /// <summary>A ride of shipped level <paramref name="level"/> by the scripted rider at a cruising speed.</summary>
     public static byte[] RecordShipped(int level, int bike, float cruise) => Record(null, level, bike, cruise);
 
+    /// <summary>
+    /// A ride of shipped level <paramref name="level"/> as the window rides one with <c>--autoride</c> (the scripted
+    /// rider at each physics step), at frame times drawn from <paramref name="seed"/> between 1/144 and 1/30 s:
+    /// one, two, three or no steps a frame.
+    /// </summary>
+    public static Replay RecordAtIrregularFrames(int level, int seed)
+    {
+        lock (GameState)
+        {
+            using var t = new TestHost(4321);
+            var content = ContentLibrary.FromDefaultFolder();
+            t.OpenSettings().SetInt(SaveKeys.LeanTutorialDone, 1);
+            MainMenuNew.CurrentLevel = level;
+            MainMenuNew.CurrentBike = 0;
+            content.Install(t.Host);
+            t.Host.Scenes.Load(SceneIndex.Gameplay);
+            t.Host.Frame(LevelRides.Frame);
+            t.Host.CreateObject("Auto rider").AddComponent<AutoRider>();
+            var frames = new Random(seed);
+            float NextFrame() => 1f / (30f + 114f * frames.NextSingle());
+            for (int f = 0; f < 60000 && RunRecorder.current?.Result == null; f++) t.Host.Frame(NextFrame());
+            var ride = RunRecorder.current?.Result;
+            Assert.True(ride is { Clean: true }, $"the scripted rider does not finish level {level} cleanly");
+            return ride!;
+        }
+    }
+
     private static byte[] Record(string? levelText, int level, int bike, float? cruise)
     {
         lock (GameState)

@@ -31,7 +31,8 @@ public abstract class ConstantForceRegion : Component
         if (c != null) switches.Schedule(this, c, timeToOn, timeToOff);
     }
 
-    protected override void OnFrame() => switches.Run(this, isOnGameObject ? onGameObject : null, SwitchOnForce);
+    // The switches change what moves the bike, so they keep the physics clock, whatever the frame rate.
+    protected override void OnPhysicsStep() => switches.Run(this, isOnGameObject ? onGameObject : null, SwitchOnForce);
 
     // Like waiting routines, pending switches end when the region is hidden or destroyed (here also when disabled).
     protected override void OnDisable() => switches.Clear();

@@ -5,15 +5,16 @@ namespace Wheelie.Game;
 /// <summary>
 /// The pending switch-ons and switch-offs of a region's constant forces, kept as plain entries instead of one waiting
 /// routine each: a fly region schedules two in every physics step the bike spends inside it, and entries in a reused
-/// list cost nothing once the list has grown. They keep the routines' timing: a switch is due once its delay of scaled
-/// time has passed, never within the frame that scheduled it, and due switches fire in the order they were scheduled.
+/// list cost nothing once the list has grown. They keep the physics clock, not the frame's: a switch is due once its
+/// delay of scaled time has passed by the end of a step, never the step that scheduled it, and due switches fire in the
+/// order they were scheduled, so a ride takes the same forces at any frame rate.
 /// </summary>
 internal sealed class ForceSwitches
 {
     private struct Pending
     {
         public double Due;
-        public long Frame;
+        public long Step;
         public ConstantForce Force;
         public bool On;
     }
@@ -57,17 +58,19 @@ internal sealed class ForceSwitches
     }
 
     private void Add(Component owner, ConstantForce c, float delay, bool on) =>
-        pending.Add(new Pending { Due = owner.Time.TimeSinceStartPrecise + delay, Frame = owner.Time.FrameCount, Force = c, On = on });
+        pending.Add(new Pending { Due = owner.Time.FixedTime + delay, Step = owner.Time.PhysicsStepCount, Force = c, On = on });
 
-    /// <summary>Takes the next due switch, in scheduling order; false when none is left this frame.</summary>
+    /// <summary>Takes the next due switch, in scheduling order; false when none is left this step. A switch falls due
+    /// at the end of a step whose physics clock has reached its time (a later one than the step that scheduled it),
+    /// and is carried out in the next step's hook, before that step moves the bodies.</summary>
     private bool Next(Component owner, out ConstantForce force, out bool on)
     {
-        double now = owner.Time.TimeSinceStartPrecise;
-        long frame = owner.Time.FrameCount;
+        double ended = owner.Time.FixedTime - owner.Time.FixedDeltaTime;
+        long endedStep = owner.Time.PhysicsStepCount - 1;
         for (; cursor < pending.Count; cursor++)
         {
             var p = pending[cursor];
-            if (p.Due <= now && p.Frame < frame)
+            if (p.Due <= ended && p.Step < endedStep)
             {
                 pending.RemoveAt(cursor);
                 force = p.Force;

@@ -88,9 +88,17 @@ public partial class GameManager : Component, IRunControls, ISceneReset
     public List<Animator> LastAnim = new();
 
     public bool isWin { get; set; }
-    /// <summary>The run is under way: set by the HUD's count-down at "GO"; the clock, the star gauge and the ride
-    /// controls act only from then on.</summary>
+    /// <summary>The run is under way: set at "GO" (<see cref="GoStep"/>), which the HUD's count-down shows; the clock,
+    /// the star gauge and the ride controls act only from then on.</summary>
     public bool isStart { get; set; }
+
+    /// <summary>
+    /// The bike's physics step (counted from its first on the track, as its replay counts them) at which "GO" starts
+    /// the run: the count-down's 5.65 s from the level's load, and the few steps before the bike's first. It is
+    /// counted in steps, not frames, so a run starts on the same step at any frame rate and its controls ridden
+    /// again step by step (by the server among others) ride the same run.
+    /// </summary>
+    public const int GoStep = 568;
     public bool isPause;
 
     public SceneObject? cashDoublerObj;
@@ -132,7 +140,11 @@ public partial class GameManager : Component, IRunControls, ISceneReset
 
     // ---- creation: the run starts ----
 
-    protected override void OnCreate() => BeginRun();
+    protected override void OnCreate()
+    {
+        RunSteps.Of(Host);
+        BeginRun();
+    }
 
     /// <summary>What the manager's creation does: the run starts (a restart in place does it again).</summary>
     private void BeginRun()
@@ -202,19 +214,35 @@ public partial class GameManager : Component, IRunControls, ISceneReset
     /// player's choice (a crash still costs the time until the panel opens).</summary>
     public bool ClockRunning => isStart && !isWin && !(revive != null && revive.ActiveInHierarchy);
 
+    /// <summary>
+    /// The end of each physics step (<see cref="RunSteps"/>), once every body has moved and the finish line has
+    /// reported itself: "GO" once the bike has taken <see cref="GoStep"/> steps, then the clock counts each step
+    /// ridden that did not finish the run. Time a slow frame dropped is no step and counts for nothing, so a run
+    /// times the same at any frame rate, and as its controls ridden again step by step time it.
+    /// </summary>
+    internal void StepEnded(float dt)
+    {
+        if (!isStart)
+        {
+            if (Live.IsAlive(RunRecorder.current) && RunRecorder.current!.Steps >= GoStep) isStart = true;
+            return;
+        }
+        if (ClockRunning) _play_time += dt;
+    }
+
+    // The clock as the HUD last showed it: its text and the star gauge change only with the clock.
+    private float shownClock = -1f;
+
     protected override void OnFrame()
     {
-        if (!ClockRunning) return;
-        // Time the physics dropped on a frame too slow for its steps is time in which the bike did not move: the
-        // clock leaves it out, so a run times the same on a slow machine as on a fast one.
-        float dt = Time.DeltaTime - Time.DroppedDeltaTime;
-        _play_time += dt;
+        if (!isStart || _play_time == shownClock) return;
+        shownClock = _play_time;
         if (_play_time_text != null)
         {
             Span<char> clock = stackalloc char[RunTimeChars];
             _play_time_text.SetText(clock[..FormatRunTime(_play_time, clock)]);
         }
-        if (starsSlider != null) starsSlider.Value = starsSlider.Value - dt;
+        if (starsSlider != null) starsSlider.Value = starsSlider.MaxValue - _play_time;
     }
 
     /// <summary>Room for any run time <see cref="FormatRunTime"/> writes.</summary>

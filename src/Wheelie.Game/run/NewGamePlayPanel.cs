@@ -105,16 +105,21 @@ public class NewGamePlayPanel : Component, ISceneReset
     // The waits are fixed, so one of each serves every run.
     private static readonly WaitSeconds ContractWait = new(1.25f), CountDownWait = new(4.4f), GoWait = new(1.2f);
 
+    // "GO" of a bike on the track is the run's own, on its physics step (GameManager.GoStep): the count-down shows it
+    // on the frame it came in.
+    private static readonly WaitUntil RunStarted = new(() => !Live.IsAlive(GameManager.instance) || GameManager.instance!.isStart);
+
     private IEnumerator _count_down()
     {
         startingContract?.SetActive(true);
         yield return ContractWait;
         _count_down_panel?.SetActive(true);
         ApplicationSystem.Of(Host).KeepAwake = true;
-        yield return CountDownWait;
+        var gm = GameManager.instance;
+        yield return Live.IsAlive(gm) && Live.IsAlive(RunRecorder.current) ? RunStarted : CountDownWait;
         startingContract?.SetActive(false);
         gamePlayAudio?.Play();
-        var gm = GameManager.instance;
+        gm = GameManager.instance;
         if (Live.IsAlive(gm))
         {
             gm!.isStart = true;

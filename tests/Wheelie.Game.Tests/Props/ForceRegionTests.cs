@@ -101,8 +101,8 @@ public class ForceRegionTests : IDisposable
         { 0.5f, 1.0f, [0.0f, 0.3f, 0.7f, 1.2f], [false, false, true, false] },
         // off before on: the off step finds it off already, then it comes on and stays on.
         { 1.0f, 0.5f, [0.3f, 0.7f, 1.2f, 3.0f], [false, false, true, true] },
-        // on at 0: not within the entry, but at the routine's first resumption.
-        { 0f, 1.0f, [0.0f, 0.01f, 0.5f], [false, true, true] },
+        // on at 0: not within the entry's step; due at the end of the next, it acts from the one after.
+        { 0f, 1.0f, [0.0f, 0.01f, 0.02f, 0.5f], [false, false, true, true] },
     };
 
     [Theory]
