@@ -60,12 +60,12 @@ public static class PlayerLevelRules
         P("explosive_barrel"), P("breakable_ramp"), P("falling_bridge"), P("moving_platform"), P("scroll_belt"), P("storm"),
         P("lean_tutorial"), P("lean_tutorial_end"),
         P("pipe"), P("half_round"), P("blast_ramp"), P("stunt_no_hands"), P("stunt_superman"), P("stunt_no_feet"), P("popup_ramp"),
-        P("camera_swing"),
+        P("swing_doors"), P("camera_swing"),
         P("camera_crane", new Field("off", "position", [new(-20, 20), new(-30, 60), new(-200, -5)],
             "where the crane hands the view back, from the crane (metres; z is along the track, negative ahead)")),
         P("crumble_deck"), P("clock_deck"), P("truck_drop"), P("loose_board"),
         P("windmill"), P("spin_sign"), P("balloon"), P("billboard"), P("flip_board"), P("falling_sign"), P("finish_rumble"),
-        P("crossing"), P("updraft"), P("downdraft"), P("camera_chase"), P("swing_doors"),
+        P("crossing"), P("updraft"), P("downdraft"), P("camera_chase"),
     ];
 
     private static readonly Dictionary<string, Prop> byTemplate = Props.ToDictionary(p => p.Template, StringComparer.Ordinal);
