@@ -3,7 +3,9 @@ namespace Wheelie.Platform;
 /// <summary>
 /// Runs the animation pass of the frame: every enabled <see cref="Animator"/> on a shown object advances (scaled
 /// frame time unless it asks for real time), applies its clips and runs its IK pass, in the order the animators
-/// were enabled. Holds the <see cref="AnimationLibrary"/> that animators name their controllers from.
+/// were enabled. The animators that step with physics (<see cref="Animator.StepsWithPhysics"/>) do the same at the
+/// end of each physics step instead, after the physics world, by the fixed step. Holds the
+/// <see cref="AnimationLibrary"/> that animators name their controllers from.
 /// </summary>
 public sealed class AnimationSystem : HostSystem
 {
@@ -37,8 +39,13 @@ public sealed class AnimationSystem : HostSystem
         if (animators.Remove(a)) dirty = true;
     }
 
-    /// <summary>Advances every effective animator by <paramref name="dt"/> and writes its pose to its objects.</summary>
-    public override void AnimationPass(float dt)
+    /// <summary>Advances every effective animator of the frame by <paramref name="dt"/> and writes its pose to its objects.</summary>
+    public override void AnimationPass(float dt) => Advance(dt, physicsStep: false);
+
+    /// <summary>Advances every effective animator that steps with physics by the step's <paramref name="dt"/>.</summary>
+    public override void PhysicsStep(float dt) => Advance(dt, physicsStep: true);
+
+    private void Advance(float dt, bool physicsStep)
     {
         if (dirty)
         {
@@ -52,8 +59,8 @@ public sealed class AnimationSystem : HostSystem
         for (int i = 0; i < snapshotCount; i++)
         {
             var a = snapshot[i];
-            if (!a.IsActiveAndEnabled) continue;
-            try { a.Advance(a.UnscaledTime ? unscaled : dt); }
+            if (!a.IsActiveAndEnabled || a.StepsWithPhysics != physicsStep) continue;
+            try { a.Advance(a.UnscaledTime && !physicsStep ? unscaled : dt); }
             catch (Exception e) { host.ReportError(a, e); }
         }
     }

@@ -58,6 +58,13 @@ public sealed partial class Animator : Component, ISceneReset
     /// <summary>A speed factor for every layer.</summary>
     public float Speed = 1f;
 
+    /// <summary>
+    /// Advance in the physics step, by the fixed step, instead of in the frame: for an animator whose clips move or
+    /// switch colliders (a moving deck, a gate, a hump that gives way), so what the bodies meet at each step is the
+    /// same at any frame rate. Its clips then change poses between two steps, and game time (not real time) drives it.
+    /// </summary>
+    public bool StepsWithPhysics { get; set; }
+
     // Run-time state: a copy of this animator (an instantiated object) builds its own when it first runs.
     private AnimatorController? controllerAsset;
     [NotCloned] private CompiledController? compiled;
