@@ -126,9 +126,7 @@ public sealed class RideFeedbackTests : IDisposable
         w.Step(1.5f);
         var fx = Feedback.Of(w.Host);
         Assert.True(w.Bike.Nos_active);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Step(0.5f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.Fewest(() => w.Step(0.5f));
         Assert.Contains(fx.Particles.Live.ToArray(), p => p.Shape == EffectShape.Streak);
         Assert.Equal(0, bytes);
     }

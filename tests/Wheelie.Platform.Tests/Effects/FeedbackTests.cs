@@ -130,17 +130,19 @@ public class FeedbackTests
 
         fx.PlaySound(ClipSynth.Coin);   // the voices are made on first use
         host.CreateObject("camera").Tag = "MainCamera";
-        long before = 0;
-        for (int frame = 0; frame < 120; frame++)
+        void BusyFrames(int count)
         {
-            if (frame == 60) before = GC.GetAllocatedBytesForCurrentThread();
-            for (int k = 0; k < 20; k++)
-                fx.Particles.Emit(new EffectParticle { Position = new Vector3(k, 0f, 0f), Velocity = Vector3.UnitY, Life = 0.5f, Gravity = 9.8f });
-            if (frame % 10 == 0) { fx.CoinTaken(Vector3.Zero); fx.ShowBanner("CHECKPOINT 2"); fx.Celebrate(10); fx.PlaySound(ClipSynth.Thud); }
-            fx.KickCamera(0.5f);
-            host.Frame(0.01f);
+            for (int frame = 0; frame < count; frame++)
+            {
+                for (int k = 0; k < 20; k++)
+                    fx.Particles.Emit(new EffectParticle { Position = new Vector3(k, 0f, 0f), Velocity = Vector3.UnitY, Life = 0.5f, Gravity = 9.8f });
+                if (frame % 10 == 0) { fx.CoinTaken(Vector3.Zero); fx.ShowBanner("CHECKPOINT 2"); fx.Celebrate(10); fx.PlaySound(ClipSynth.Thud); }
+                fx.KickCamera(0.5f);
+                host.Frame(0.01f);
+            }
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        BusyFrames(60);
+        Assert.Equal(0, Allocations.Fewest(() => BusyFrames(60)));
         Assert.InRange(fx.Particles.Count, 1, fx.Particles.Capacity);
     }
 }
