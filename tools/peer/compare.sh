@@ -5,9 +5,9 @@
 #
 #   WHEELIE_PEER_CMD='<the peer's command line: one level, uncapped, windowed at 1280x720>' tools/peer/compare.sh [rounds]
 #
-# Each round draws our levels 1 and 30 (`--bench`, 2 s warm-up then 10 s; the round's number is the launch seed, so
-# that both builds see the same scenery in a round) and then runs the peer command with
-# swapcount.so preloaded: it counts the peer's buffer swaps and, after the same 2 s warm-up, measures 10 s of frames
+# Each round draws our levels 1 and 30 ridden by their recorded rides (`--bench --autoride`, 2 s warm-up then 10 s;
+# the round's number is the launch seed, so that both builds see the same scenery in a round) and then runs the peer
+# command with swapcount.so preloaded: it counts the peer's buffer swaps and, after the same 2 s warm-up, measures 10 s of frames
 # per second, CPU time per frame and peak memory, then ends the peer. Nothing of the peer is read but those timings.
 # The peer runs with HOME in a scratch folder (its settings and caches go there; one untimed launch first fills
 # them). Set WHEELIE_PEER_PRINTS=1 when the command prints its own "PEER ..." line (a benchmark mode of its own
@@ -34,11 +34,12 @@ if [ "${WHEELIE_PEER_PRINTS:-0}" != 1 ]; then
 fi
 dotnet build bench/Wheelie.Bench -c Release -v q >/dev/null
 game=bench/Wheelie.Bench/bin/Release/net10.0/Wheelie.dll
-n=$((150 + $$ % 200)); while [ -e /tmp/.X11-unix/X$n ] || [ -e /tmp/.X$n-lock ]; do n=$((n + 1)); done
-Xvfb :$n -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
+# Xvfb picks a free display number itself and writes it to the file (stale locks of dead servers are skipped).
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" >/dev/null 2>&1 & xvfb=$!
 trap 'kill $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
-sleep 1
-export DISPLAY=:$n
+for _ in $(seq 1 50); do [ -s "$work/display" ] && break; sleep 0.1; done
+if [ ! -s "$work/display" ]; then echo "peer comparison skipped: Xvfb could not be started"; exit 0; fi
+export DISPLAY=:$(head -n1 "$work/display")
 mkdir -p "$work/peer-home"
 
 peer() {   # seconds to measure; prints the counter's line and the outside measurement
@@ -47,7 +48,7 @@ peer() {   # seconds to measure; prints the counter's line and the outside measu
 }
 ours() {   # build, level, seed; prints our BENCH line and the outside measurement
   local data; data=$(mktemp -d)
-  /usr/bin/time -f 'OUTSIDE cpu_s=%U+%S peak_kb=%M' dotnet "$1" --scene gameplay --start-level "$2" --seed "$3" --bench "$seconds" \
+  /usr/bin/time -f 'OUTSIDE cpu_s=%U+%S peak_kb=%M' dotnet "$1" --scene gameplay --start-level "$2" --seed "$3" --bench "$seconds" --autoride \
     --size 1280x720 --data-dir "$data" 2>&1 | grep -E '^(BENCH|OUTSIDE) ' || true
   rm -rf "$data"
 }
