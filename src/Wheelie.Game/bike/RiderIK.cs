@@ -44,6 +44,13 @@ public class RiderIK : Component
 
     protected override void OnPhysicsStep() => Set_Joint();
 
+    // The sway's draws come from a sequence of the rider's own, seeded by the run's seed: the host's sequence is also
+    // drawn from in frames (a camera shake, lightning), which would shift the ride's draws with the frame rate.
+    [NotCloned] private RandomSource? swayRandom;
+
+    private RandomSource SwayRandom => swayRandom ??=
+        new RandomSource(Live.IsAlive(GameManager.instance) ? GameManager.instance!.runSeed : Random.Seed);
+
     /// <summary>Moves, tilts, stiffens and softens the hinge for this step's controls and speed.</summary>
     public void Set_Joint()
     {
@@ -61,7 +68,7 @@ public class RiderIK : Component
         if (input.frontlean) goal = front_pos;
         else if (input.backlean) goal = back_pos;
         else if (bike.In_Air) goal = InAir_default_pos;
-        else goal = default_pos + RiderRules.Sway(ref defaultOffset, ref defaultTargetOffset, dt, Random, bike.Normalized_speed());
+        else goal = default_pos + RiderRules.Sway(ref defaultOffset, ref defaultTargetOffset, dt, SwayRandom, bike.Normalized_speed());
         var frame = joint.Transform;
         frame.LocalPosition = Mathx.Lerp(frame.LocalPosition, goal, MathF.Min(1f, dt * 5f));
 
