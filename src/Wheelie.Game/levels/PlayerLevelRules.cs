@@ -12,8 +12,10 @@ public static class PlayerLevelRules
     /// <summary>Largest level file read; a level is a few kilobytes, so anything near this is not one.</summary>
     public const int MaxBytes = 512 * 1024;
 
-    /// <summary>Most points of a level's riding profile (the shipped levels have under a thousand).</summary>
-    public const int MaxPoints = 20_000;
+    /// <summary>Most points of a level's riding profile (the shipped levels have under a thousand). Each point costs
+    /// about 15 KB in the window (its stretch of the drawn track and of the collider over the whole solid): at this
+    /// limit, with the costliest props and every coin a level may hold, a level stays under 500 MB.</summary>
+    public const int MaxPoints = 5_000;
 
     /// <summary>Longest track, in metres from the start (the scenery along it grows with it).</summary>
     public const double MaxLength = 10_000;

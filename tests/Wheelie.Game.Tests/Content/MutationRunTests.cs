@@ -482,10 +482,10 @@ public sealed class MutationRunTests(ITestOutputHelper output)
         p.WaitForExit();
     }
 
-    /// <summary>As big a level as the limits let through: 19 sections of a 500 m run of bumps (1,000 track points), 15
+    /// <summary>As big a level as the limits let through: 19 sections of a 500 m run of bumps (250 track points), 15
     /// props (the <paramref name="prop"/> of each number) and, in the first ten, a row of 100 coins.</summary>
     private static string AtTheLimits(Func<int, string> prop) => LevelOf("{ \"piece\": \"flat\", \"length\": 30 }, " + string.Join(", ",
-        Enumerable.Range(0, 19).Select(i => "{ \"piece\": \"bumps\", \"count\": 10, \"amplitude\": 0.3, \"period\": 50, \"step\": 0.5 }, " +
+        Enumerable.Range(0, 19).Select(i => "{ \"piece\": \"bumps\", \"count\": 10, \"amplitude\": 0.3, \"period\": 50, \"step\": 2 }, " +
             string.Join(", ", Enumerable.Range(0, 15).Select(k => $$"""{ "piece": "prop", "template": "{{prop(i * 15 + k)}}", "at": {{-(k * 30 + 10)}} }""")) +
             (i < 10 ? ", { \"piece\": \"coins\", \"count\": 100, \"spacing\": 4, \"at\": -450 }" : ""))));
 
@@ -515,9 +515,9 @@ public sealed class MutationRunTests(ITestOutputHelper output)
             yield return new Case("crafted", "mutant.json", what, () => CheckLevel(text));
         // Accepted, and the costliest levels there are: their cost is what the limits are for.
         var palette = PlayerLevelRules.Props;
-        yield return new Case("crafted", "mutant.json", "19,000 track points, 285 props of every kind, 1,000 coins",
+        yield return new Case("crafted", "mutant.json", "4,750 track points, 285 props of every kind, 1,000 coins",
             () => CheckFits(AtTheLimits(n => palette[n % palette.Count].Name)));
-        yield return new Case("crafted", "mutant.json", "19,000 track points, 285 half-rounds (the costliest prop), 1,000 coins",
+        yield return new Case("crafted", "mutant.json", "4,750 track points, 285 half-rounds (the costliest prop), 1,000 coins",
             () => CheckFits(AtTheLimits(_ => "half_round")));
         yield return new Case("crafted", "mutant.json", "a pipe as the level file", () => CheckLevel(MakeFifo));
         yield return new Case("crafted", "/dev/zero", "an endless device as the level file", () => CheckLevel(_ => { }, "/dev/zero"));
