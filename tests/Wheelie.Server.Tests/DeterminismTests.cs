@@ -27,8 +27,9 @@ public sealed class DeterminismTests
     }
 
     /// <summary>A run played at the window's uneven frame rate (on level 1, on level 4 over its moving decks, on level
-    /// 8 past its boosters' timed push, on level 14 over humps that give way) is ridden again by the server step by
-    /// step: it finishes on the step and at the time the run claims.</summary>
+    /// 8 past its boosters' timed push, on level 14 over humps that give way, on level 25 over a falling bridge whose
+    /// planks give way under the wheels) is ridden again by the server step by step: it finishes on the step and at
+    /// the time the run claims.</summary>
     [Fact]
     public void A_run_ridden_at_irregular_frame_times_verifies_on_its_own_step_and_time()
     {
@@ -37,7 +38,7 @@ public sealed class DeterminismTests
         {
             var claims = new List<string>();
             var files = new List<string>();
-            foreach (int level in (int[])[1, 4, 8, 14])
+            foreach (int level in (int[])[1, 4, 8, 14, 25])
             {
                 var ride = Rides.RecordAtIrregularFrames(level, seed: level);
                 string file = Path.Combine(folder, $"level{level}.replay");

@@ -2,11 +2,24 @@ using System.Numerics;
 
 namespace Wheelie.Game;
 
-/// <summary>A bridge piece that gives way a moment after the bike touches it, and is gone 4 s later.</summary>
+/// <summary>
+/// A bridge piece that gives way a moment after the bike touches it, and is gone 4 s later. Both keep the physics
+/// clock, not the frame's: each is due once its delay has passed by the end of a step (a later one than the step the
+/// bike touched it in) and is carried out in the next step's hook, so the wheels meet the piece on the same steps at
+/// any frame rate.
+/// </summary>
 public class bridggeBikeCollision : Component
 {
     public Rigidbody? rigid;
     public BoxCollider? box;
+
+    /// <summary>How long after the touch the piece stops bearing the bike, and after how long it is gone.</summary>
+    public const float GiveWaySeconds = 0.035f, GoneSeconds = 4f;
+
+    private bool touched;
+    private double touchedAt;
+    private long touchedStep;
+    private bool givenWay;
 
     protected override void Start()
     {
@@ -16,14 +29,28 @@ public class bridggeBikeCollision : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TagRules.IsPlayer(other)) return;
-        Schedule(disableAfterFewSecs, 0.035f);
+        if (!TagRules.IsPlayer(other) || touched) return;
+        touched = true;
+        touchedAt = Time.FixedTime;
+        touchedStep = Time.PhysicsStepCount;
         if (rigid != null)
         {
             rigid.Mass = 1000f;
             rigid.UseGravity = true;
         }
-        Host.Destroy(SceneObject, 4f);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!touched) return;
+        double ended = Time.FixedTime - Time.FixedDeltaTime;
+        if (Time.PhysicsStepCount - 1 <= touchedStep) return;
+        if (!givenWay && touchedAt + GiveWaySeconds <= ended)
+        {
+            givenWay = true;
+            disableAfterFewSecs();
+        }
+        if (touchedAt + GoneSeconds <= ended) Host.Destroy(SceneObject);
     }
 
     public void disableAfterFewSecs()

@@ -146,9 +146,11 @@ public sealed partial class PhysicsWorld
         if (!CastAccepts(proxy)) return false;
         if (proxy is not MeshTriangleShape triangle) return true;
         triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
-        // A tie goes to the later candidate, as in the library's own search.
+        // Triangles at exactly the same distance (a sphere landing on the edge two of them share) tie: the one made
+        // later wins, whatever order the tree's walk reaches them in. That order follows the tree's shape, which
+        // every move of a body's shapes reshapes, so it may differ between two rides that meet the same track.
         if (SphereSweep.Triangle(sweepOrigin, sweepDir, sweepRadius, sweepBest, Jx.N(a), Jx.N(b), Jx.N(c), SweepStartGap, out float t, out Vector3 p)
-            && t <= sweepBest)
+            && (t < sweepBest || t == sweepBest && WinsTie(triangle, sweepTriangle)))
         {
             sweepBest = t;
             sweepPoint = p;
@@ -156,6 +158,11 @@ public sealed partial class PhysicsWorld
         }
         return false;
     }
+
+    /// <summary>Whether <paramref name="triangle"/> takes a tie from <paramref name="held"/>: none held, or made later
+    /// (a later collider, else a later triangle of the same one).</summary>
+    private static bool WinsTie(MeshTriangleShape triangle, MeshTriangleShape? held) =>
+        held == null || (triangle.Collider.Id != held.Collider.Id ? triangle.Collider.Id > held.Collider.Id : triangle.Index > held.Index);
 
     /// <summary>Fills <paramref name="results"/> with the colliders overlapping a sphere; returns their number.</summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.Everything)
