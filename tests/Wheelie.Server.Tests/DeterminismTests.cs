@@ -27,8 +27,8 @@ public sealed class DeterminismTests
     }
 
     /// <summary>A run played at the window's uneven frame rate (on level 1, on level 4 over its moving decks, on level
-    /// 8 past its boosters' timed push, on level 14 over humps that give way, on level 25 over a falling bridge whose
-    /// planks give way under the wheels) is ridden again by the server step by step: it finishes on the step and at
+    /// 8 past its boosters' timed push, on level 14 over humps that give way, on levels 25, 27 and 29 over falling bridges
+    /// whose planks give way under the wheels and, on 27 and 29, a deck that crumbles a moment after the bike is on it) is ridden again by the server step by step: it finishes on the step and at
     /// the time the run claims.</summary>
     [Fact]
     public void A_run_ridden_at_irregular_frame_times_verifies_on_its_own_step_and_time()
@@ -38,7 +38,7 @@ public sealed class DeterminismTests
         {
             var claims = new List<string>();
             var files = new List<string>();
-            foreach (int level in (int[])[1, 4, 8, 14, 25])
+            foreach (int level in (int[])[1, 4, 8, 14, 25, 27, 29])
             {
                 var ride = Rides.RecordAtIrregularFrames(level, seed: level);
                 string file = Path.Combine(folder, $"level{level}.replay");

@@ -16,9 +16,7 @@ public class bridggeBikeCollision : Component
     /// <summary>How long after the touch the piece stops bearing the bike, and after how long it is gone.</summary>
     public const float GiveWaySeconds = 0.035f, GoneSeconds = 4f;
 
-    private bool touched;
-    private double touchedAt;
-    private long touchedStep;
+    private StepDelay? touched;
     private bool givenWay;
 
     protected override void Start()
@@ -29,10 +27,8 @@ public class bridggeBikeCollision : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TagRules.IsPlayer(other) || touched) return;
-        touched = true;
-        touchedAt = Time.FixedTime;
-        touchedStep = Time.PhysicsStepCount;
+        if (!TagRules.IsPlayer(other) || touched != null) return;
+        touched = StepDelay.Start(Time);
         if (rigid != null)
         {
             rigid.Mass = 1000f;
@@ -42,15 +38,13 @@ public class bridggeBikeCollision : Component
 
     protected override void OnPhysicsStep()
     {
-        if (!touched) return;
-        double ended = Time.FixedTime - Time.FixedDeltaTime;
-        if (Time.PhysicsStepCount - 1 <= touchedStep) return;
-        if (!givenWay && touchedAt + GiveWaySeconds <= ended)
+        if (touched is not { } t) return;
+        if (!givenWay && t.Passed(Time, GiveWaySeconds))
         {
             givenWay = true;
             disableAfterFewSecs();
         }
-        if (touchedAt + GoneSeconds <= ended) Host.Destroy(SceneObject);
+        if (t.Passed(Time, GoneSeconds)) Host.Destroy(SceneObject);
     }
 
     public void disableAfterFewSecs()
